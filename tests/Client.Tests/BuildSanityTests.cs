@@ -1,0 +1,7 @@
+namespace Client.Tests;
+
+public class BuildSanityTests
+{
+    [Fact]
+    public void Assembly_loads() => Assert.NotNull(typeof(BuildSanityTests).Assembly);
+}

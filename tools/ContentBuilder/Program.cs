@@ -1,0 +1,10 @@
+namespace Velmora.ContentBuilder;
+
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        Console.Error.WriteLine("ContentBuilder: not built yet.");
+        return 1;
+    }
+}

@@ -12,11 +12,38 @@ public sealed class TrueTypeFile
     private readonly int _cmap;  // offset of the chosen cmap subtable
     private readonly int _cmapFormat;
 
+    private readonly int _hmtx;
+    private readonly int _longMetrics;
+
     private TrueTypeFile(byte[] font, int cmap, int format)
     {
         _font = font;
         _cmap = cmap;
         _cmapFormat = format;
+        ReadOnlySpan<byte> f = font;
+        int hhea = FindTable(f, 0x68686561); // "hhea"
+        _hmtx = FindTable(f, 0x686D7478);    // "hmtx"
+        if (hhea < 0 || _hmtx < 0)
+            throw new InvalidDataException("The font has no horizontal metrics.");
+        Ascent = (short)U16(f, hhea + 4);
+        Descent = (short)U16(f, hhea + 6);
+        _longMetrics = U16(f, hhea + 34);
+        if (Ascent - Descent <= 0 || _longMetrics == 0 || _hmtx + _longMetrics * 4 > f.Length)
+            throw new InvalidDataException("The font's horizontal metrics are broken.");
+    }
+
+    /// <summary>Ascender and descender in font units (descender negative), as the rasteriser scales by.</summary>
+    public int Ascent { get; }
+
+    public int Descent { get; }
+
+    /// <summary>Advance of a glyph for text <paramref name="pixelHeight"/> high, scaled the way Raylib's glyph bitmaps are (ascent to descent = height).</summary>
+    public float Advance(int codepoint, float pixelHeight)
+    {
+        int glyph = GlyphIndex(codepoint);
+        int i = Math.Min(glyph, _longMetrics - 1);
+        int units = U16(_font, _hmtx + i * 4);
+        return units * pixelHeight / (Ascent - Descent);
     }
 
     /// <summary>The face as a plain single-font file.</summary>

@@ -53,7 +53,7 @@ public sealed class ContentBuild
     public BuildErrors Errors => _errors;
 
     /// <summary>Validates the sources against the engine's formats; set by the caller (tests may leave it).</summary>
-    public ITemplateValidator Validator { get; init; } = new JsonOnlyValidator();
+    public ITemplateValidator Validator { get; init; } = EngineValidator.ForClient();
 
     /// <summary>Builds everything; null when any error was found (see <see cref="Errors"/>).</summary>
     public BuildResult? Run()
@@ -131,10 +131,10 @@ public sealed class ContentBuild
             result.Sounds.Add(sound);
             string clip = $"assets/resources/sound/{sound.Name}.wav";
             AddAsset(SoundBundle, clip, AssetKind.Sound, sound.Wav, "sounds.json");
-            AddAsset(SoundBundle, $"assets/resources/prefabs/sound/{sound.Name}.prefab", AssetKind.Template, Validator.SoundTemplate(sound.Name, clip, sound.IsMusic), "sounds.json");
+            AddAsset(SoundBundle, $"assets/resources/prefabs/sound/{sound.Name}.prefab", AssetKind.Template, Validator.SoundTemplate(sound.Name, clip, sound.IsMusic, sound.Seconds), "sounds.json");
             // built in as well, so the first screens have their sounds before any download
             AddBuiltIn(result, $"sound/{sound.Name}.wav", sound.Wav, "sounds.json");
-            AddBuiltIn(result, $"prefabs/sound/{sound.Name}.json", Validator.SoundTemplate(sound.Name, $"sound/{sound.Name}.wav", sound.IsMusic), "sounds.json");
+            AddBuiltIn(result, $"prefabs/sound/{sound.Name}.json", Validator.SoundTemplate(sound.Name, $"sound/{sound.Name}.wav", sound.IsMusic, sound.Seconds), "sounds.json");
         }
     }
 
@@ -433,7 +433,7 @@ public interface ITemplateValidator
     byte[] AtlasTemplate(BuiltAtlas atlas, string texturePath);
 
     /// <summary>The template of a named sound source.</summary>
-    byte[] SoundTemplate(string name, string clipPath, bool isMusic);
+    byte[] SoundTemplate(string name, string clipPath, bool isMusic, float seconds);
 }
 
 /// <summary>Checks only that sources are JSON; the engine-aware validator replaces it.</summary>
@@ -450,21 +450,7 @@ public sealed class JsonOnlyValidator : ITemplateValidator
         return errors.All.Count == before ? new TemplateReferences() : null;
     }
 
-    public byte[] AtlasTemplate(BuiltAtlas atlas, string texturePath)
-    {
-        ArgumentNullException.ThrowIfNull(atlas);
-        var sb = new StringBuilder();
-        sb.Append("{\"name\":\"").Append(atlas.Name).Append("\",\"texture\":\"").Append(texturePath).Append("\",\"width\":").Append(atlas.Width)
-          .Append(",\"height\":").Append(atlas.Height).Append(",\"sprites\":[");
-        for (int i = 0; i < atlas.Sprites.Count; i++)
-        {
-            var (s, x, y) = atlas.Sprites[i];
-            sb.Append(i == 0 ? "" : ",").Append("{\"name\":\"").Append(s.Name).Append("\",\"x\":").Append(x).Append(",\"y\":").Append(y)
-              .Append(",\"w\":").Append(s.Width).Append(",\"h\":").Append(s.Height).Append(",\"border\":[").Append(string.Join(',', s.Border)).Append("]}");
-        }
-        return Encoding.UTF8.GetBytes(sb.Append("]}").ToString());
-    }
+    public byte[] AtlasTemplate(BuiltAtlas atlas, string texturePath) => EngineValidator.ForClient().AtlasTemplate(atlas, texturePath);
 
-    public byte[] SoundTemplate(string name, string clipPath, bool isMusic) =>
-        Encoding.UTF8.GetBytes($"{{\"name\":\"{name}\",\"clip\":\"{clipPath}\",\"loop\":{(isMusic ? "true" : "false")}}}");
+    public byte[] SoundTemplate(string name, string clipPath, bool isMusic, float seconds) => EngineValidator.SoundTemplateJson(name, clipPath, isMusic, seconds);
 }

@@ -52,6 +52,8 @@ public sealed class ContentBuildTests : IDisposable
             foreach (string name in manifest.GetAllAssetBundles())
                 Assert.Equal(BundleFormat.Hash(File.ReadAllBytes(Path.Combine(folder, name))), manifest.GetAssetBundleHash(name));
             Assert.Equal(["atlas_base", "atlas_model", "global", "sound", "scene_lobby"], manifest.GetAllAssetBundles());
+            Assert.Equal(["atlas_base", "atlas_model"], manifest.GetAllDependencies("scene_lobby"));
+            Assert.Empty(manifest.GetAllDependencies("global"));
             Assert.True(File.Exists(Path.Combine(folder, "state.xml")));
         }
         finally
@@ -100,6 +102,16 @@ public sealed class ContentBuildTests : IDisposable
         { "bundles/sound/prefabs/sound/fx_click.json", """{ "name": "fx_click" }""", "bundles/sound/prefabs/sound/fx_click.json", "duplicate asset path \"assets/resources/prefabs/sound/fx_click.prefab\"" },
         { "builtin/prefabs/sound/fx_click.json", """{ "name": "fx_click" }""", "builtin/prefabs/sound/fx_click.json", "duplicate built-in resource \"prefabs/sound/fx_click.json\"" },
         { "server/state.xml", """<state><server stime="" /></state>""", "server/state.xml", "\"version\" attribute" },
+        { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "components": [ { "kind": "UIWidgetOfDoom" } ] }""",
+            "bundles/global/global_prefabs/p_ok_base.json", "$.components[0]" },
+        { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "children": [ { "name": "l", "components": [ { "kind": "UILabel", "fontSize": 20 } ] } ] }""",
+            "bundles/global/global_prefabs/p_ok_base.json", "$.children[0].components[0].fontSize" },
+        { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "components": [ { "kind": "UISprite", "AtlasName": "nope", "SpriteName": "x" } ] }""",
+            "bundles/global/global_prefabs/p_ok_base.json", "no atlas \"nope\"" },
+        { "scenes/Lobby.json", """{ "name": "Lobby", "objects": [ { "name": "UI", "components": [ { "kind": "UISprite", "AtlasName": "base_ui", "SpriteName": "btn_green" } ] } ] }""",
+            "scenes/Lobby.json", "$.objects[0].components[0].SpriteName: atlas \"base_ui\" has no sprite \"btn_green\"" },
+        { "builtin/scenes/Patch.json", """{ "name": "Patch", "objects": [ { "name": "UI", "components": [ { "kind": "UISprite", "AtlasName": "model", "SpriteName": "body_1" } ] } ] }""",
+            "builtin/scenes/Patch.json", "not built in" },
         { "server/state.xml", """<state><server version="1.0.0">""", "server/state.xml", "line" },
     };
 

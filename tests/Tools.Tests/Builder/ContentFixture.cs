@@ -25,7 +25,11 @@ internal sealed class ContentFixture : IDisposable
             """);
         Write("sounds.json", """{ "fx_click": { "recipe": "click" }, "bgm_lobby": { "recipe": "loop", "seed": 2, "seconds": 2 } }""");
         Write("bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p_ok_base", "components": [] }""");
-        Write("scenes/Lobby.json", """{ "name": "Lobby", "objects": [ { "name": "UI" } ] }""");
+        Write("scenes/Lobby.json", """
+            { "name": "Lobby", "objects": [ { "name": "UI", "children": [
+              { "name": "btn_start", "components": [ { "kind": "UISprite", "AtlasName": "base_ui", "SpriteName": "btn_pink", "Type": "Sliced", "Width": 200, "Height": 60 } ] },
+              { "name": "layer_skin_body1", "components": [ { "kind": "UISprite", "AtlasName": "model", "SpriteName": "body_1" } ] } ] } ] }
+            """);
         Write("builtin/scenes/Patch.json", """{ "name": "Patch", "objects": [] }""");
         Write("server/state.xml", """<?xml version="1.0" encoding="utf-8"?><state><server version="1.0.0" stime="" etime="" /></state>""");
     }

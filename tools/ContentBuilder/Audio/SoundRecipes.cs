@@ -3,7 +3,10 @@ using System.Text.Json;
 namespace Velmora.ContentBuilder.Audio;
 
 /// <summary>One generated clip: its sound name (as the sound control addresses it) and WAV bytes.</summary>
-public sealed record BuiltSound(string Name, byte[] Wav, bool IsMusic);
+public sealed record BuiltSound(string Name, byte[] Wav, bool IsMusic)
+{
+    public float Seconds => (Wav.Length - 44) / 2f / SoundSynth.SampleRate;
+}
 
 /// <summary>Reads the sound list: name to recipe, seed and length. A name holding "bgm" is music.</summary>
 public static class SoundRecipes

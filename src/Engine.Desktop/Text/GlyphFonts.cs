@@ -60,8 +60,9 @@ public sealed class GlyphFonts : IGlyphMetrics, ITextMeasurer, IDisposable
     /// <summary>Notes characters that will be drawn; their glyphs load before the next draw.</summary>
     public void Require(ReadOnlySpan<char> text)
     {
-        foreach (System.Text.Rune r in text.EnumerateRunes())
-            Require(r.Value);
+        // Glyphs are drawn in their shaped forms (Arabic joining), so those are what must be loaded.
+        foreach (int cp in ArabicShaper.Shape(text))
+            Require(cp);
     }
 
     public void Require(int codepoint)
@@ -91,8 +92,20 @@ public sealed class GlyphFonts : IGlyphMetrics, ITextMeasurer, IDisposable
             if (face.Font is Font old)
                 Raylib.UnloadFont(old);
             int[] codepoints = [.. face.Loaded.Order()];
-            Font font = Raylib.LoadFontFromMemory(".ttf", face.File.Bytes, BaseSize, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font) || font.GlyphCount == 0)
+            Font font = default;
+            // Raylib sizes the glyph atlas from an estimate that is too small for a few large glyphs,
+            // and a glyph that does not fit gets a garbage rectangle: ask again with repeats as filler.
+            for (int repeat = 1; repeat <= 8; repeat *= 2)
+            {
+                int[] request = repeat == 1 ? codepoints : [.. Enumerable.Repeat(codepoints, repeat).SelectMany(c => c)];
+                font = Raylib.LoadFontFromMemory(".ttf", face.File.Bytes, BaseSize, request, request.Length);
+                if (Raylib.IsFontValid(font) && AllPacked(font))
+                    break;
+                if (Raylib.IsFontValid(font))
+                    Raylib.UnloadFont(font);
+                font = default;
+            }
+            if (font.GlyphCount == 0)
             {
                 face.Font = null;
                 continue;
@@ -100,6 +113,20 @@ public sealed class GlyphFonts : IGlyphMetrics, ITextMeasurer, IDisposable
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             face.Font = font;
         }
+    }
+
+    private static unsafe bool AllPacked(Font font)
+    {
+        if (font.GlyphCount <= 0 || font.Recs is null)
+            return false;
+        float w = font.Texture.Width, h = font.Texture.Height;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Rectangle r = font.Recs[i];
+            if (!(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h))
+                return false;
+        }
+        return true;
     }
 
     /// <summary>The Raylib font and glyph index to draw a character with; false when nothing can draw it.</summary>

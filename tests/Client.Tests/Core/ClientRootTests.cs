@@ -5,7 +5,7 @@ namespace Client.Tests.Core;
 
 public class ClientRootTests
 {
-    public ClientRootTests() => Singletons.Reset();
+    private readonly Velmora.Engine.HeadlessHost host = Singletons.FreshHost();
 
     public static TheoryData<CControl.EControlID, Type, bool> Table => new()
     {

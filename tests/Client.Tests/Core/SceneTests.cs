@@ -165,6 +165,51 @@ public class SceneTests
         Assert.False(input.GetTouchClick(CInput.e_Touch.screen));
     }
 
+    [Theory]
+    [InlineData(true, true)]    // fingers 0 and 1 in the move and button-option slots, both dragging
+    [InlineData(false, false)]  // both took the screen slot in turn: finger 0 has no slot
+    public void Zoom_needs_two_dragging_fingers_with_slots(bool openSlots, bool zoom)
+    {
+        RootScene("Coordi");
+        host.LoadScene("Coordi");
+        CInput input = CSingleton<CInput>.Instance;
+        input.SetTouchInput(CInput.e_Touch.move, openSlots);
+        input.SetTouchInput(CInput.e_Touch.buttonOption, openSlots);
+        host.Input.Touch(0, TouchPhase.Began, 100f, 100f);
+        host.RunFrame();
+        // The move slot was in input last frame now, so the next finger goes on to the button-option slot.
+        input.SetTouchPrevInput(CInput.e_Touch.move, true);
+        host.Input.Touch(0, TouchPhase.Stationary, 100f, 100f);
+        host.Input.Touch(1, TouchPhase.Began, 300f, 300f);
+        host.RunFrame();
+        Assert.False(input.IsZoomTouch());
+        host.Input.Touch(0, TouchPhase.Moved, 50f, 50f);
+        host.Input.Touch(1, TouchPhase.Moved, 350f, 350f);
+        host.RunFrame();
+        Assert.Equal(zoom, input.IsZoomTouch());
+        host.Input.Touch(1, TouchPhase.Moved, 360f, 360f);
+        host.RunFrame();
+        Assert.False(input.IsZoomTouch());
+    }
+
+    [Theory]
+    [InlineData(Key.A, true)]
+    [InlineData(Key.S, true)]
+    [InlineData(Key.D, false)]
+    public void Stand_in_keys_count_as_a_touch(Key key, bool touch)
+    {
+        RootScene("Game");
+        host.LoadScene("Game");
+        CInput input = CSingleton<CInput>.Instance;
+        host.Input.PressKey(key);
+        host.RunFrame();
+        Assert.Equal(touch, input.eventTouch);
+        Assert.Equal(touch, input.tutorialTouch);
+        host.RunFrame();
+        Assert.False(input.eventTouch);
+        Assert.False(input.tutorialTouch);
+    }
+
     [Fact]
     public void Frame_counter_counts_real_frames()
     {

@@ -81,6 +81,7 @@ public sealed class CClient
         foreach (CControl control in m_dicControl.Values)
         {
             control.dicControl = m_dicControl;
+            control.Root = this;
             control.Init();
         }
         m_bInitialize = true;

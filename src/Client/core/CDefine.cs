@@ -47,7 +47,7 @@ public static class CDefine
     public static string APP_PACKAGE_NAME { get; set; } = "com.velmora.runway";
 
     /// <summary>Address of the web page asked for the network time (a setting).</summary>
-    public static string TIME_URL { get; set; } = "http://127.0.0.1/";
+    public static string TIME_URL { get; set; } = "";
 
     /// <summary>The app's private data folder (a setting).</summary>
     public static string DataFolder { get; set; } =

@@ -74,6 +74,15 @@ public class ClientRootTests
         Assert.Equal(11, client.iControlLoadCount);
     }
 
+    [Fact]
+    public void Controls_report_to_the_root_that_initialised_them()
+    {
+        var own = new CClient();
+        own.Init();
+        Assert.Equal(11, own.iControlLoadCount);
+        Assert.Equal(0, CSingleton<CClient>.Instance.iControlLoadCount);
+    }
+
     public static TheoryData<int[], bool> LoadReports => new()
     {
         // Eleven distinct reports: start-up waits for the data control.

@@ -6,7 +6,7 @@ namespace Velmora.Client;
 /// Holder of one scene component of type <typeparamref name="T"/>: found on demand, looked up again once the
 /// cached one is destroyed. It does not keep the object across scene changes by itself.
 /// </summary>
-public static class CSingletonMono<T> where T : Component, new()
+public static class CSingletonMono<T> where T : Component
 {
     private static T? s_instance;
 
@@ -35,7 +35,7 @@ public static class CSingletonMono<T> where T : Component, new()
             {
                 return found;
             }
-            s_instance = new SceneObject(typeof(T).Name).AddComponent<T>();
+            s_instance = (T)new SceneObject(typeof(T).Name).AddComponent(typeof(T));
             return s_instance;
         }
     }

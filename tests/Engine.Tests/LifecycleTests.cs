@@ -1,13 +1,11 @@
 namespace Velmora.Engine.Tests;
 
-public sealed class LifecycleTests : IDisposable
+public sealed class LifecycleTests
 {
     private readonly HeadlessHost host = new();
     private readonly List<string> log = new();
 
-    public LifecycleTests() => Probe.Log = log;
-
-    public void Dispose() => Probe.Log = null;
+    public LifecycleTests() => Probe.LogInto(host.Runtime, log);
 
     [Fact]
     public void Awake_and_enable_at_once_start_before_first_update_destroy_at_frame_end()

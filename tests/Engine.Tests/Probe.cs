@@ -6,9 +6,15 @@ namespace Velmora.Engine.Tests;
 /// <summary>Records every lifecycle call into a shared log as "name.Phase".</summary>
 public class Probe : Component
 {
-    public static List<string>? Log;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, List<string>> logs = new();
 
-    protected void Note(string what) => Log?.Add($"{Name}.{what}");
+    /// <summary>Every probe of <paramref name="runtime"/> writes into <paramref name="log"/> (tests run in parallel, one runtime each).</summary>
+    public static void LogInto(EngineRuntime runtime, List<string> log) => logs.AddOrUpdate(runtime, log);
+
+    protected void Note(string what)
+    {
+        if (logs.TryGetValue(Runtime, out var log)) log.Add($"{Name}.{what}");
+    }
 
     protected override void Awake() => Note("Awake");
     protected override void OnEnable() => Note("OnEnable");

@@ -214,7 +214,7 @@ public sealed partial class UISystem
         {
             ref readonly var e = ref _colliders[_colliderKeys[i].Index];
             var b = e.Collider;
-            if (!b.IsAlive() || !b.Enabled || !b.SceneObject.ActiveInHierarchy) continue;
+            if (!b.IsAlive() || !b.Enabled || !b.TouchesEnabled || !b.SceneObject.ActiveInHierarchy) continue;
             ref readonly var p = ref _panels[e.Panel];
             if (p.HasClip && !p.Clip.Contains(point)) continue;
             if (b.ContainsWorldPoint(point, e.World)) return b;

@@ -54,7 +54,7 @@ public sealed class CloneContext
                 }
                 return copy;
             }
-            case IList list:
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 for (int i = 0; i < list.Count; i++)

@@ -30,7 +30,10 @@ internal sealed class ComponentTypeInfo
         return false;
     }
 
-    /// <summary>Instance fields declared below <see cref="Component"/> whose values a copy must remap.</summary>
+    /// <summary>
+    /// Instance fields declared below <see cref="Component"/> that a copy must not share with its original:
+    /// references to objects (remapped into the copied tree), calls (re-aimed), arrays and lists (copied).
+    /// </summary>
     public FieldInfo[] CloneFields(Type type)
     {
         if (cloneFields is not null) return cloneFields;
@@ -38,19 +41,13 @@ internal sealed class ComponentTypeInfo
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && !f.FieldType.IsValueType) { if (NeedsRemap(f.FieldType)) list.Add(f); continue; }
-                if (NeedsRemap(f.FieldType)) list.Add(f);
-            }
+                if (NeedsCopy(f.FieldType)) list.Add(f);
         }
         return cloneFields = list.ToArray();
     }
 
-    internal static bool NeedsRemap(Type type)
-    {
-        if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(MethodCall)) return true;
-        if (type.IsArray) return NeedsRemap(type.GetElementType()!);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return NeedsRemap(type.GetGenericArguments()[0]);
-        return false;
-    }
+    private static bool NeedsCopy(Type type)
+        => typeof(EngineObject).IsAssignableFrom(type) || type == typeof(MethodCall) || type.IsArray
+           || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+           || type == typeof(object);
 }

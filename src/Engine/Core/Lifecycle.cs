@@ -231,6 +231,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public static void Doom(SceneObject o)
     {
         o.doomed = true;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) comps[i].doomed = true;
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++) Doom(kids[i]);
     }

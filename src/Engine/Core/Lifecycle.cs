@@ -231,19 +231,32 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public static void Doom(SceneObject o)
     {
         o.doomed = true;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) comps[i].doomed = true;
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++) Doom(kids[i]);
     }
 
     /// <summary>OnDisable for live components, OnDestroy for awoken ones, parents before children; then detaches.</summary>
-    public void TearDown(SceneObject o)
+    public void TearDown(SceneObject o, bool detach = true)
     {
         if (o.destroyed) return;
         Doom(o);
         DisableTree(o);
         DestroyTree(o);
+        if (!detach) return;
         if (o.parent is null) runtime.roots.Remove(o);
         else if (!o.parent.destroyed) o.parent.children.Remove(o);
+    }
+
+    /// <summary>Drops torn-down roots in one pass (a scene unload tears down many).</summary>
+    public void DropDestroyedRoots()
+    {
+        var roots = runtime.roots;
+        int w = 0;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].destroyed) roots[w++] = roots[i];
+        roots.RemoveRange(w, roots.Count - w);
     }
 
     private void DisableTree(SceneObject o)

@@ -149,7 +149,8 @@ public sealed class SceneManager
         var roots = runtime.roots;
         for (int i = 0; i < roots.Count; i++)
             if (!roots[i].surviveSceneLoad) scratch.Add(roots[i]);
-        for (int i = 0; i < scratch.Count; i++) runtime.Lifecycle.TearDown(scratch[i]);
+        for (int i = 0; i < scratch.Count; i++) runtime.Lifecycle.TearDown(scratch[i], detach: false);
+        runtime.Lifecycle.DropDestroyedRoots();
         runtime.FlushDestroys();
         ActiveScene.IsLoaded = false;
         ActiveScene = new Scene(op.SceneName, ++nextHandle);

@@ -14,6 +14,9 @@ public class BoxCollider : Component
 
     public bool IsTrigger { get; set; }
 
+    /// <summary>Whether touches can hit it; a dragged item is skipped by touches but keeps its contacts.</summary>
+    public bool TouchesEnabled { get; set; } = true;
+
     /// <summary>Fits the box to the widget on the same object.</summary>
     public void FitToWidget()
     {

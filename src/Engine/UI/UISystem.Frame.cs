@@ -35,18 +35,14 @@ public sealed partial class UISystem
         public int PanelDepth, PanelOrder, Depth, Order, Index;
     }
 
-    private sealed class KeyComparer : IComparer<SortKey>
+    // a cached delegate: sorting with an IComparer would wrap it in a new delegate on every sort
+    private static readonly Comparison<SortKey> CompareKeys = static (a, b) =>
     {
-        public static readonly KeyComparer Instance = new();
-
-        public int Compare(SortKey a, SortKey b)
-        {
-            if (a.PanelDepth != b.PanelDepth) return a.PanelDepth < b.PanelDepth ? -1 : 1;
-            if (a.PanelOrder != b.PanelOrder) return a.PanelOrder < b.PanelOrder ? -1 : 1;
-            if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
-            return a.Order.CompareTo(b.Order);
-        }
-    }
+        if (a.PanelDepth != b.PanelDepth) return a.PanelDepth < b.PanelDepth ? -1 : 1;
+        if (a.PanelOrder != b.PanelOrder) return a.PanelOrder < b.PanelOrder ? -1 : 1;
+        if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
+        return a.Order.CompareTo(b.Order);
+    };
 
     private PanelEntry[] _panels = new PanelEntry[32];
     private int _panelCount;
@@ -186,13 +182,13 @@ public sealed partial class UISystem
 
     private void SortColliders()
     {
-        if (_colliderCount > 1) Array.Sort(_colliderKeys, 0, _colliderCount, KeyComparer.Instance);
+        if (_colliderCount > 1) _colliderKeys.AsSpan(0, _colliderCount).Sort(CompareKeys);
     }
 
     private void BuildDrawList()
     {
         _drawList.Clear();
-        if (_widgetCount > 1) Array.Sort(_widgetKeys, 0, _widgetCount, KeyComparer.Instance);
+        if (_widgetCount > 1) _widgetKeys.AsSpan(0, _widgetCount).Sort(CompareKeys);
         for (int i = 0; i < _widgetCount; i++)
         {
             ref readonly var e = ref _widgets[_widgetKeys[i].Index];
@@ -218,7 +214,7 @@ public sealed partial class UISystem
         {
             ref readonly var e = ref _colliders[_colliderKeys[i].Index];
             var b = e.Collider;
-            if (!b.IsAlive() || !b.Enabled || !b.SceneObject.ActiveInHierarchy) continue;
+            if (!b.IsAlive() || !b.Enabled || !b.TouchesEnabled || !b.SceneObject.ActiveInHierarchy) continue;
             ref readonly var p = ref _panels[e.Panel];
             if (p.HasClip && !p.Clip.Contains(point)) continue;
             if (b.ContainsWorldPoint(point, e.World)) return b;

@@ -68,20 +68,34 @@ public sealed class ContentBuild
         Dictionary<string, Rgba> palette = ReadPalette();
         var art = new ArtRecipes(palette);
         var atlasIndex = new Dictionary<string, BuiltAtlas>(StringComparer.Ordinal);
-        foreach (string file in Files("art/atlases", "*.json"))
+        var recipes = new List<(string Name, string File, JsonDocument Doc)>();
+        try
         {
-            string name = Path.GetFileNameWithoutExtension(file);
-            if (!ArtRecipes.IsSpriteName(name))
+            foreach (string file in Files("art/atlases", "*.json"))
             {
-                _errors.Add(Rel(file), "", "bad atlas name: lower-case letters, digits and '_' only");
-                continue;
+                string name = Path.GetFileNameWithoutExtension(file);
+                if (!ArtRecipes.IsSpriteName(name))
+                {
+                    _errors.Add(Rel(file), "", "bad atlas name: lower-case letters, digits and '_' only");
+                    continue;
+                }
+                JsonDocument doc = Json.Parse(File.ReadAllBytes(file), Rel(file), _errors);
+                recipes.Add((name, Rel(file), doc));
+                art.Register(name, doc.RootElement);
             }
-            using JsonDocument doc = Json.Parse(File.ReadAllBytes(file), Rel(file), _errors);
-            if (art.Build(name, doc.RootElement, Rel(file), _errors) is BuiltAtlas atlas)
+            foreach (var (name, file, doc) in recipes)
             {
-                atlasIndex[name] = atlas;
-                result.Atlases.Add(atlas);
+                if (art.Build(name, doc.RootElement, file, _errors) is BuiltAtlas atlas)
+                {
+                    atlasIndex[name] = atlas;
+                    result.Atlases.Add(atlas);
+                }
             }
+        }
+        finally
+        {
+            foreach (var (_, _, doc) in recipes)
+                doc.Dispose();
         }
         foreach (BuiltAtlas atlas in result.Atlases)
         {
@@ -129,9 +143,11 @@ public sealed class ContentBuild
         foreach (BuiltSound sound in SoundRecipes.Build(doc.RootElement, Rel(file), _errors))
         {
             result.Sounds.Add(sound);
-            string clip = $"assets/resources/sound/{sound.Name}.wav";
+            // bundle paths are lower case; the built-in copies keep the name's case for exact lookups
+            string lower = sound.Name.ToLowerInvariant();
+            string clip = $"assets/resources/sound/{lower}.wav";
             AddAsset(SoundBundle, clip, AssetKind.Sound, sound.Wav, "sounds.json");
-            AddAsset(SoundBundle, $"assets/resources/prefabs/sound/{sound.Name}.prefab", AssetKind.Template, Validator.SoundTemplate(sound.Name, clip, sound.IsMusic, sound.Seconds), "sounds.json");
+            AddAsset(SoundBundle, $"assets/resources/prefabs/sound/{lower}.prefab", AssetKind.Template, Validator.SoundTemplate(sound.Name, clip, sound.IsMusic, sound.Seconds), "sounds.json");
             // built in as well, so the first screens have their sounds before any download
             AddBuiltIn(result, $"sound/{sound.Name}.wav", sound.Wav, "sounds.json");
             AddBuiltIn(result, $"prefabs/sound/{sound.Name}.json", Validator.SoundTemplate(sound.Name, $"sound/{sound.Name}.wav", sound.IsMusic, sound.Seconds), "sounds.json");

@@ -19,11 +19,36 @@ public sealed class ArtRecipes
 {
     private static readonly string[] s_atlasKeys = ["bundle", "builtin", "sprites"];
     private static readonly string[] s_spriteKeys = ["size", "border", "shapes", "like", "recolor"];
-    private static readonly string[] s_shapeKeys = ["rect", "radius", "circle", "ellipse", "polygon", "mirror", "line", "width", "fill", "fill2", "stroke", "alpha"];
+    private static readonly string[] s_shapeKeys = ["rect", "radius", "circle", "ellipse", "polygon", "mirror", "line", "width", "fill", "fill2", "stroke", "alpha", "draw", "scale", "offset", "recolor"];
 
     private readonly Dictionary<string, Rgba> _palette;
+    private readonly Dictionary<string, JsonElement> _allSprites = new(StringComparer.Ordinal);
 
     public ArtRecipes(Dictionary<string, Rgba> palette) => _palette = palette;
+
+    /// <summary>Makes an atlas's sprite recipes known, so other recipes can draw them ("atlas:sprite").</summary>
+    public void Register(string atlas, JsonElement root)
+    {
+        if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("sprites", out JsonElement sprites) && sprites.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty p in sprites.EnumerateObject())
+                _allSprites.TryAdd(atlas + ":" + p.Name, p.Value);
+        }
+    }
+
+    /// <summary>A placement of drawn shapes: scale then offset, in pixels.</summary>
+    private readonly record struct Place(float Scale, float Dx, float Dy)
+    {
+        public static readonly Place Identity = new(1, 0, 0);
+
+        public float X(float x) => x * Scale + Dx;
+
+        public float Y(float y) => y * Scale + Dy;
+
+        public float L(float v) => v * Scale;
+
+        public Place Then(Place inner) => new(Scale * inner.Scale, inner.Dx * Scale + Dx, inner.Dy * Scale + Dy);
+    }
 
     public static Dictionary<string, Rgba> ReadPalette(JsonElement root, string file, BuildErrors errors)
     {
@@ -90,12 +115,55 @@ public sealed class ArtRecipes
                     Array.Copy(image.Rgba, row * image.Width * 4, canvas, ((y + row) * w + x) * 4, image.Width * 4);
                 placed.Add((image, x, y));
             }
+            BleedEdges(canvas, w, h);
             return new BuiltAtlas(name, bundle, builtIn, w, h, PngWriter.Encode(w, h, canvas), placed);
         }
         catch (RecipeException e)
         {
             errors.Add(file, e.JsonPath, e.Message);
             return null;
+        }
+    }
+
+    // Filtering mixes a sprite's edge with its transparent neighbours; giving those the edge's colour
+    // (still fully transparent) keeps edges from darkening when sprites are scaled.
+    private static void BleedEdges(byte[] rgba, int w, int h)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var source = (byte[])rgba.Clone();
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = (y * w + x) * 4;
+                    if (source[i + 3] != 0)
+                        continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if ((dx | dy) == 0 || nx < 0 || ny < 0 || nx >= w || ny >= h)
+                                continue;
+                            int j = (ny * w + nx) * 4;
+                            if (source[j + 3] == 0 && (source[j] | source[j + 1] | source[j + 2]) == 0)
+                                continue;
+                            r += source[j];
+                            g += source[j + 1];
+                            b += source[j + 2];
+                            n++;
+                        }
+                    }
+                    if (n > 0)
+                    {
+                        rgba[i] = (byte)(r / n);
+                        rgba[i + 1] = (byte)(g / n);
+                        rgba[i + 2] = (byte)(b / n);
+                    }
+                }
+            }
         }
     }
 
@@ -146,32 +214,66 @@ public sealed class ArtRecipes
         int i = 0;
         foreach (JsonElement shape in shapes.EnumerateArray())
         {
-            Paint(canvas, shape, $"{path}.shapes[{i}]", recolor);
+            Paint(canvas, shape, $"{path}.shapes[{i}]", recolor, Place.Identity, 0);
             i++;
         }
         return new SpriteImage(name, w, h, canvas.ToRgba8(), border);
     }
 
-    private void Paint(Canvas canvas, JsonElement e, string path, Dictionary<string, string>? recolor)
+    private void Paint(Canvas canvas, JsonElement e, string path, Dictionary<string, string>? recolor, Place at, int depth)
     {
         Json.Object(e, path);
         Json.OnlyKnown(e, path, s_shapeKeys);
+        if (e.TryGetProperty("draw", out JsonElement draw))
+        {
+            // another sprite's shapes, placed and optionally recoloured (icons drawn from the clothes)
+            string other = Json.String(draw, path + ".draw");
+            if (depth > 4 || !_allSprites.TryGetValue(other, out JsonElement recipe))
+                throw new RecipeException(path + ".draw", $"\"{other}\" is no sprite (\"atlas:sprite\") or the chain is too long");
+            float scale = e.TryGetProperty("scale", out JsonElement sc) ? Json.Number(sc, path + ".scale") : 1;
+            float[] off = e.TryGetProperty("offset", out JsonElement of) ? Json.Numbers(of, path + ".offset", 2) : [0, 0];
+            var swaps = recolor is null ? new Dictionary<string, string>(StringComparer.Ordinal) : new Dictionary<string, string>(recolor, StringComparer.Ordinal);
+            string atlasOf = other[..other.IndexOf(':', StringComparison.Ordinal)];
+            while (recipe.TryGetProperty("like", out JsonElement like))
+            {
+                if (recipe.TryGetProperty("recolor", out JsonElement lrc))
+                {
+                    foreach (JsonProperty p in lrc.EnumerateObject())
+                        swaps.TryAdd(p.Name, p.Value.GetString() ?? "");
+                }
+                if (!_allSprites.TryGetValue(atlasOf + ":" + like.GetString(), out recipe) || ++depth > 8)
+                    throw new RecipeException(path + ".draw", $"\"{other}\" is drawn like a sprite that does not exist");
+            }
+            if (e.TryGetProperty("recolor", out JsonElement rc))
+            {
+                Json.Object(rc, path + ".recolor");
+                foreach (JsonProperty p in rc.EnumerateObject())
+                    swaps[p.Name] = Json.String(p.Value, path + ".recolor." + p.Name);
+            }
+            Place inner = at.Then(new Place(scale, off[0], off[1]));
+            if (!recipe.TryGetProperty("shapes", out JsonElement shapes) || shapes.ValueKind != JsonValueKind.Array)
+                throw new RecipeException(path + ".draw", $"\"{other}\" has no shapes");
+            int k = 0;
+            foreach (JsonElement s2 in shapes.EnumerateArray())
+                Paint(canvas, s2, $"{path}.draw({other}).shapes[{k++}]", swaps, inner, depth + 1);
+            return;
+        }
         Shape shape;
         if (e.TryGetProperty("rect", out JsonElement r))
         {
             float[] v = Json.Numbers(r, path + ".rect", 4);
             float radius = e.TryGetProperty("radius", out JsonElement rad) ? Json.Number(rad, path + ".radius") : 0;
-            shape = new RoundedRect(v[0], v[1], v[2], v[3], radius);
+            shape = new RoundedRect(at.X(v[0]), at.Y(v[1]), at.L(v[2]), at.L(v[3]), at.L(radius));
         }
         else if (e.TryGetProperty("circle", out JsonElement c))
         {
             float[] v = Json.Numbers(c, path + ".circle", 3);
-            shape = new Ellipse(v[0], v[1], v[2], v[2]);
+            shape = new Ellipse(at.X(v[0]), at.Y(v[1]), at.L(v[2]), at.L(v[2]));
         }
         else if (e.TryGetProperty("ellipse", out JsonElement el))
         {
             float[] v = Json.Numbers(el, path + ".ellipse", 4);
-            shape = new Ellipse(v[0], v[1], v[2], v[3]);
+            shape = new Ellipse(at.X(v[0]), at.Y(v[1]), at.L(v[2]), at.L(v[3]));
         }
         else if (e.TryGetProperty("polygon", out JsonElement pg))
         {
@@ -188,13 +290,13 @@ public sealed class ArtRecipes
                 for (int k = points.Count - 1; k >= 0; k--)
                     points.Add(new Vector2(2 * axis - points[k].X, points[k].Y));
             }
-            shape = new Polygon(points);
+            shape = new Polygon([.. points.Select(q => new Vector2(at.X(q.X), at.Y(q.Y)))]);
         }
         else if (e.TryGetProperty("line", out JsonElement ln))
         {
             float[] v = Json.Numbers(ln, path + ".line", 4);
             float width = e.TryGetProperty("width", out JsonElement lw) ? Json.Number(lw, path + ".width") : 2;
-            shape = new Capsule(v[0], v[1], v[2], v[3], width);
+            shape = new Capsule(at.X(v[0]), at.Y(v[1]), at.X(v[2]), at.Y(v[3]), at.L(width));
         }
         else
         {
@@ -214,7 +316,7 @@ public sealed class ArtRecipes
             if (isLine)
                 throw new RecipeException(path + ".stroke", "a line is painted with fill");
             float width = e.TryGetProperty("width", out JsonElement sw) ? Json.Number(sw, path + ".width") : 2;
-            canvas.Stroke(shape, width, Velmora.ContentBuilder.Art.Paint.Solid(Colour(stroke, path + ".stroke", recolor).WithAlpha(alpha)));
+            canvas.Stroke(shape, at.L(width), Velmora.ContentBuilder.Art.Paint.Solid(Colour(stroke, path + ".stroke", recolor).WithAlpha(alpha)));
         }
         if (!e.TryGetProperty("fill", out _) && !e.TryGetProperty("stroke", out _))
             throw new RecipeException(path, "a shape needs a fill or a stroke");

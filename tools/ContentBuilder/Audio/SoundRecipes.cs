@@ -11,6 +11,10 @@ public sealed record BuiltSound(string Name, byte[] Wav, bool IsMusic)
 /// <summary>Reads the sound list: name to recipe, seed and length. A name holding "bgm" is music.</summary>
 public static class SoundRecipes
 {
+    /// <summary>Sound names keep their case (the music lists name "BGM_Night"); bundles hold them in lower case.</summary>
+    public static bool IsSoundName(string name) =>
+        name.Length is > 0 and <= 64 && name.All(c => c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_');
+
     public static List<BuiltSound> Build(JsonElement root, string file, BuildErrors errors)
     {
         var sounds = new List<BuiltSound>();
@@ -23,8 +27,8 @@ public static class SoundRecipes
         {
             try
             {
-                if (!Art.ArtRecipes.IsSpriteName(p.Name))
-                    throw new RecipeException(p.Name, "bad sound name: lower-case letters, digits and '_' only");
+                if (!IsSoundName(p.Name))
+                    throw new RecipeException(p.Name, "bad sound name: letters, digits and '_' only");
                 Json.Object(p.Value, p.Name);
                 Json.OnlyKnown(p.Value, p.Name, "recipe", "seed", "seconds");
                 string recipe = p.Value.TryGetProperty("recipe", out JsonElement r) ? Json.String(r, p.Name + ".recipe") : throw new RecipeException(p.Name + ".recipe", "missing");

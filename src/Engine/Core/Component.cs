@@ -64,6 +64,12 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>The app went to the background (true) or came back (false); sent to every enabled component on an active object.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The app is ending; sent once to every enabled component on an active object.</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
     /// <summary>
     /// Called on a copy right after <see cref="Instantiate(SceneObject, Transform?, bool)"/> copied this component's fields
     /// (references into the copied tree are already remapped). Override to deep-copy other mutable state.

@@ -156,7 +156,7 @@ public sealed class EngineRuntime
                 for (; i < n; i++)
                 {
                     var c = items[i];
-                    if (c is null || c.doomed) continue;
+                    if (c is null || c.doomed || !c.live) continue;   // also guards an entry removed after the list grew
                     switch (which)
                     {
                         case 0: c.Update(); break;

@@ -61,6 +61,21 @@ public sealed class SceneTests
         Assert.Equal(["first awake", "last awake", "first start sees last", "last start sees last"], seen);
     }
 
+    private sealed class FindsItself : Component
+    {
+        public FindsItself? Found;
+        protected override void Awake() => Found = FindFirst<FindsItself>();
+    }
+
+    [Fact]
+    public void A_component_finds_itself_from_its_own_awake_while_its_scene_is_created()
+    {
+        host.Runtime.Scenes.Register("F", _ => new SceneObject("root_screen").AddComponent<FindsItself>());
+        host.LoadScene("F");
+        var screen = EngineObject.FindFirst<FindsItself>()!;
+        Assert.Same(screen, screen.Found);
+    }
+
     [Fact]
     public void Progress_holds_at_nine_tenths_until_activation_is_allowed()
     {

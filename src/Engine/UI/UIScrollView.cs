@@ -73,7 +73,7 @@ public class UIScrollView : Component
         bool any = false;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var inv = Matrix4x4.Invert(Transform.WorldMatrix, out var m) ? m : Matrix4x4.Identity;
+        var inv = UISystem.Inverse2D(Transform.WorldMatrix);
         var list = new List<UIWidget>();
         SceneObject.GetComponentsInChildren(false, list);
         foreach (var w in list)
@@ -271,8 +271,13 @@ public class UIScrollView : Component
 
     protected internal override void LateUpdate()
     {
-        if (_pressed) return;
         var dt = Runtime.Time.DeltaTime;
+        if (_pressed)
+        {
+            // a finger that holds still lets the momentum die away, so releasing it does not fling
+            if (dt > 0f) _momentum *= MathF.Pow(1f - Dampen, dt * 60f * 3f);
+            return;
+        }
         if (dt <= 0f || _momentum.LengthSquared() < 0.0001f)
         {
             _momentum = Vector3.Zero;

@@ -36,6 +36,26 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void Only_widgets_under_an_enabled_panel_are_drawn()
+    {
+        var s = new UIScene();
+        s.Sprite("loose", s.Object("no_panel"));
+        var outer = s.Panel("outer", 0);
+        var inner = s.Panel("inner", 5, outer.SceneObject);
+        s.Sprite("a", inner.SceneObject, 1);
+        s.Sprite("b", outer.SceneObject, 2);
+        s.Host.RunFrame();
+        Assert.Equal("b a", string.Join(' ', s.DrawnNames()));
+        // a switched-off panel leaves its widgets to the panel above it
+        inner.Enabled = false;
+        s.Host.RunFrame();
+        Assert.Equal("a b", string.Join(' ', s.DrawnNames()));
+        outer.Enabled = false;
+        s.Host.RunFrame();
+        Assert.Empty(s.DrawnNames());
+    }
+
+    [Fact]
     public void Nested_panel_draws_by_its_own_depth_and_hidden_or_disabled_widgets_are_left_out()
     {
         var s = new UIScene();
@@ -158,5 +178,22 @@ public sealed class DrawListTests
         Assert.True(c.Gradient);
         Assert.Equal(new Color(1, 0, 0, 0.5f), c.GradientTop);
         Assert.Equal(new Vector2(-150, -20), c.V0);
+    }
+
+    [Fact]
+    public void A_reused_entry_keeps_nothing_of_the_previous_frame()
+    {
+        var s = new UIScene();
+        var p = s.Panel("p", 0).SceneObject;
+        var label = s.Object("l", p).AddComponent<UILabel>();
+        label.Text = "old";
+        label.ApplyGradient = true;
+        s.Host.RunFrame();
+        label.SceneObject.SetActive(false);
+        var sprite = s.Sprite("s", p);
+        s.Host.RunFrame();
+        var c = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        Assert.Equal((DrawKind.Quad, null, false, 0), (c.Kind, c.Text, c.Gradient, c.FontSize));
+        Assert.Same(sprite, c.Widget);
     }
 }

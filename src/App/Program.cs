@@ -46,10 +46,8 @@ internal static class Program
             runtime.Assets.AddFallbackSource(new FolderResourceSource(settings.ResourcesFolder));
         else
             Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
-        runtime.Assets.RegisterLoader(new AtlasAssetLoader());
         MediaValues.Register(runtime.Kinds);
         runtime.Kinds.RegisterAssembly(typeof(CDefine).Assembly, t => runtime.Kinds.Find(t) is null && !runtime.Kinds.TryGet(t.Name, out _));
-        runtime.UI.AtlasResolver = name => runtime.Assets.Load<Atlas>("atlas/" + name);
         host.Attach(runtime);
 
         // The first scene; the client's start-up takes over from here once it exists.

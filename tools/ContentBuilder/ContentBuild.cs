@@ -105,7 +105,7 @@ public sealed class ContentBuild
             if (atlas.BuiltIn)
             {
                 AddBuiltIn(result, $"atlas/{atlas.Name}.png", atlas.Png, $"art/atlases/{atlas.Name}.json");
-                AddBuiltIn(result, $"atlas/{atlas.Name}.json", Validator.AtlasTemplate(atlas, $"atlas/{atlas.Name}.png"), $"art/atlases/{atlas.Name}.json");
+                AddBuiltIn(result, $"atlas/{atlas.Name}.atlas.json", Validator.AtlasTemplate(atlas, $"atlas/{atlas.Name}.png"), $"art/atlases/{atlas.Name}.json");
             }
         }
         var context = new ReferenceContext(atlasIndex);

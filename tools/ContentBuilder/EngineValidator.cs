@@ -109,8 +109,37 @@ public sealed class EngineValidator : ITemplateValidator
     public byte[] AtlasTemplate(BuiltAtlas atlas, string texturePath)
     {
         ArgumentNullException.ThrowIfNull(atlas);
-        return AtlasFile.Write(atlas.Name, texturePath, atlas.Width, atlas.Height,
-            atlas.Sprites.Select(s => new AtlasSprite(s.Sprite.Name, s.X, s.Y, s.Sprite.Width, s.Sprite.Height, s.Sprite.Border[0], s.Sprite.Border[1], s.Sprite.Border[2], s.Sprite.Border[3])));
+        // the widget kit's atlas file: texture key, size and each sprite's rectangle and borders
+        using var memory = new MemoryStream();
+        using (var json = new Utf8JsonWriter(memory))
+        {
+            json.WriteStartObject();
+            json.WriteString("name", atlas.Name);
+            json.WriteString("texture", texturePath);
+            json.WriteNumber("width", atlas.Width);
+            json.WriteNumber("height", atlas.Height);
+            json.WriteStartArray("sprites");
+            foreach (var (s, x, y) in atlas.Sprites.OrderBy(p => p.Sprite.Name, StringComparer.Ordinal))
+            {
+                json.WriteStartObject();
+                json.WriteString("name", s.Name);
+                json.WriteNumber("x", x);
+                json.WriteNumber("y", y);
+                json.WriteNumber("w", s.Width);
+                json.WriteNumber("h", s.Height);
+                if (s.Border.Any(b => b != 0))
+                {
+                    json.WriteStartArray("border");
+                    foreach (int b in s.Border)
+                        json.WriteNumberValue(b);
+                    json.WriteEndArray();
+                }
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return memory.ToArray();
     }
 
     public byte[] SoundTemplate(string name, string clipPath, bool isMusic, float seconds) => SoundTemplateJson(name, clipPath, isMusic, seconds);

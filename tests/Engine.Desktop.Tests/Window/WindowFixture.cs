@@ -42,9 +42,7 @@ public sealed class WindowFixture : IDisposable
     {
         var runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock(), RethrowErrors = true });
         runtime.Assets.AddFallbackSource(BuiltIn);
-        runtime.Assets.RegisterLoader(new AtlasAssetLoader());
         MediaValues.Register(runtime.Kinds);
-        runtime.UI.AtlasResolver = name => runtime.Assets.Load<Atlas>("atlas/" + name);
         Host.Attach(runtime);
         return runtime;
     }

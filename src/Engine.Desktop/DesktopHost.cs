@@ -75,10 +75,9 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         if (_open)
             return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ConfigFlags flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: sprites carry their own anti-aliased edges, and extra samples cost fill rate.
         if (_options.Resizable)
-            flags |= ConfigFlags.ResizableWindow;
-        Raylib.SetConfigFlags(flags);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         int width = Math.Max(120, (int)MathF.Round(Viewport.LayoutWidth * _options.WindowScale));
         int height = Math.Max(260, (int)MathF.Round(Viewport.LayoutHeight * _options.WindowScale));
         Raylib.InitWindow(width, height, _options.Title);

@@ -6,9 +6,9 @@ using RColor = Raylib_cs.Color;
 namespace Velmora.Engine.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's draw list in order. Quads go straight into Raylib's vertex batch, so runs of
-/// commands on one texture become one draw call; a clip change ends the batch with a scissor box.
-/// Text is laid out by <see cref="TextLayout"/>, the same code that measures labels.
+/// Draws the engine's draw list as if in order, gathering quads into draw batches first
+/// (<see cref="QuadBatcher"/>). Text is laid out by <see cref="TextLayout"/>, the same code that
+/// measures labels.
 /// </summary>
 public sealed class DrawListRenderer
 {
@@ -16,7 +16,8 @@ public sealed class DrawListRenderer
 
     private readonly TextureStore _textures;
     private readonly GlyphFonts _fonts;
-    private readonly List<LaidLine> _lines = [];
+    private readonly QuadBatcher _batcher = new();
+    private readonly HashSet<string> _required = new(StringComparer.Ordinal);
     private readonly Dictionary<TextKey, List<LaidLine>> _layoutCache = [];
     private Viewport _view;
     private bool _clipOn;
@@ -34,20 +35,23 @@ public sealed class DrawListRenderer
     public void Draw(ReadOnlySpan<DrawCommand> commands, Viewport view)
     {
         _view = view;
-        QuadCount = 0;
         // Glyphs for every text of the frame are loaded before anything is drawn.
         foreach (ref readonly DrawCommand c in commands)
         {
-            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text))
+            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && _required.Add(c.Text))
                 _fonts.Require(c.Text);
         }
+        if (_required.Count > 8192)
+            _required.Clear();
         _fonts.Upload();
         if (_layoutCache.Count > 4096)
             _layoutCache.Clear();
 
+        _batcher.Clear();
         foreach (ref readonly DrawCommand c in commands)
         {
-            SetClip(c.HasClip, c.Clip);
+            _clipOn = c.HasClip;
+            _clip = c.Clip;
             if (c.HasClip && c.Clip.IsEmpty)
                 continue;
             if (c.Kind == DrawKind.Quad)
@@ -55,24 +59,72 @@ public sealed class DrawListRenderer
             else
                 DrawText(in c);
         }
-        SetClip(false, default);
-        Rlgl.SetTexture(0);
+        Flush();
     }
 
-    private void SetClip(bool on, ClipRect clip)
+    /// <summary>Draw calls the last frame needed (one per batch).</summary>
+    public int BatchCount { get; private set; }
+
+    private void Flush()
     {
-        if (on == _clipOn && (!on || clip == _clip))
-            return;
-        if (_clipOn)
+        bool clipOn = false;
+        ClipRect clip = default;
+        for (int b = 0; b < _batcher.BatchCount; b++)
+        {
+            ref readonly QuadBatcher.Batch batch = ref _batcher.BatchAt(b);
+            if (batch.ClipOn != clipOn || (clipOn && batch.Clip != clip))
+            {
+                if (clipOn)
+                    Raylib.EndScissorMode();
+                clipOn = batch.ClipOn;
+                clip = batch.Clip;
+                if (clipOn)
+                {
+                    Vector2 a = _view.UiToWindow(new Vector2(clip.MinX, clip.MaxY));
+                    Vector2 z = _view.UiToWindow(new Vector2(clip.MaxX, clip.MinY));
+                    int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
+                    Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(z.X) - x), Math.Max(0, (int)MathF.Ceiling(z.Y) - y));
+                }
+            }
+            // One texture and one begin per batch; the batch itself flushes when its buffer fills.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(batch.Texture);
+            Rlgl.Begin(DrawQuads);
+            RColor current = default;
+            bool haveColor = false;
+            for (int q = batch.First; q >= 0; q = _batcher.QuadAt(q).Next)
+            {
+                ref readonly QuadBatcher.Quad v = ref _batcher.QuadAt(q);
+                bool flat = v.Top.Equals(v.Bottom);
+                if (!flat || !haveColor || !current.Equals(v.Top))
+                {
+                    Rlgl.Color4ub(v.Top.R, v.Top.G, v.Top.B, v.Top.A);
+                    current = v.Top;
+                    haveColor = true;
+                }
+                Rlgl.TexCoord2f(v.UvTl.X, v.UvTl.Y);
+                Rlgl.Vertex2f(v.Tl.X, v.Tl.Y);
+                if (!flat)
+                    Rlgl.Color4ub(v.Bottom.R, v.Bottom.G, v.Bottom.B, v.Bottom.A);
+                Rlgl.TexCoord2f(v.UvBl.X, v.UvBl.Y);
+                Rlgl.Vertex2f(v.Bl.X, v.Bl.Y);
+                Rlgl.TexCoord2f(v.UvBr.X, v.UvBr.Y);
+                Rlgl.Vertex2f(v.Br.X, v.Br.Y);
+                if (!flat)
+                {
+                    Rlgl.Color4ub(v.Top.R, v.Top.G, v.Top.B, v.Top.A);
+                    current = v.Top;
+                }
+                Rlgl.TexCoord2f(v.UvTr.X, v.UvTr.Y);
+                Rlgl.Vertex2f(v.Tr.X, v.Tr.Y);
+            }
+            Rlgl.End();
+        }
+        if (clipOn)
             Raylib.EndScissorMode();
-        _clipOn = on;
-        _clip = clip;
-        if (!on)
-            return;
-        Vector2 a = _view.UiToWindow(new Vector2(clip.MinX, clip.MaxY));
-        Vector2 b = _view.UiToWindow(new Vector2(clip.MaxX, clip.MinY));
-        int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
-        Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(b.X) - x), Math.Max(0, (int)MathF.Ceiling(b.Y) - y));
+        Rlgl.SetTexture(0);
+        QuadCount = _batcher.QuadCount;
+        BatchCount = _batcher.BatchCount;
     }
 
     private void DrawQuad(in DrawCommand c)
@@ -94,22 +146,21 @@ public sealed class DrawListRenderer
     // Corners in window pixels: top-left, bottom-left, bottom-right, top-right (Raylib's quad order).
     private void Emit(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, RColor top, RColor bottom)
     {
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawQuads);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.TexCoord2f(uvTl.X, uvTl.Y);
-        Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
-        Rlgl.TexCoord2f(uvBl.X, uvBl.Y);
-        Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(uvBr.X, uvBr.Y);
-        Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
-        Rlgl.TexCoord2f(uvTr.X, uvTr.Y);
-        Rlgl.Vertex2f(tr.X, tr.Y);
-        Rlgl.End();
-        QuadCount++;
+        float minX = MathF.Min(MathF.Min(tl.X, bl.X), MathF.Min(br.X, tr.X)), maxX = MathF.Max(MathF.Max(tl.X, bl.X), MathF.Max(br.X, tr.X));
+        float minY = MathF.Min(MathF.Min(tl.Y, bl.Y), MathF.Min(br.Y, tr.Y)), maxY = MathF.Max(MathF.Max(tl.Y, bl.Y), MathF.Max(br.Y, tr.Y));
+        if (_clipOn)
+        {
+            // what lies outside the clip is never seen, so it cannot hide anything either
+            Vector2 a = _view.UiToWindow(new Vector2(_clip.MinX, _clip.MaxY)), z = _view.UiToWindow(new Vector2(_clip.MaxX, _clip.MinY));
+            minX = MathF.Max(minX, a.X);
+            minY = MathF.Max(minY, a.Y);
+            maxX = MathF.Min(maxX, z.X);
+            maxY = MathF.Min(maxY, z.Y);
+            if (minX >= maxX || minY >= maxY)
+                return;
+        }
+        _batcher.Add(texture, _clipOn, _clip, new ClipRect(minX, minY, maxX, maxY),
+            new QuadBatcher.Quad { Tl = tl, Bl = bl, Br = br, Tr = tr, UvTl = uvTl, UvBl = uvBl, UvBr = uvBr, UvTr = uvTr, Top = top, Bottom = bottom });
     }
 
     private unsafe void DrawText(in DrawCommand c)

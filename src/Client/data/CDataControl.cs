@@ -16,9 +16,30 @@ public readonly record struct ProfileItem(int index, int code);
 /// <summary>A language menu entry: the language and its own name.</summary>
 public readonly record struct LangItem(E_LANG lang, string text);
 
-/// <summary>Derived lists, maps and lookups built once from the loaded tables.</summary>
-public partial class CDataControl
+/// <summary>Control 1: derived lists, maps and lookups built once from the loaded tables; reports loaded once they exist.</summary>
+public sealed class CDataControl : CControl
 {
+    public CDataControl(EControlID id, float period) : base(id, period)
+    {
+    }
+
+    public override void OnDestroy()
+    {
+    }
+
+    // Loaded only once the tables are in, which the title screen brings about (LoadTableData).
+    public override void Init()
+    {
+    }
+
+    public override void OnLoadControl()
+    {
+    }
+
+    public override void Update()
+    {
+    }
+
     /// <summary>White, the colour of an index without a row.</summary>
     public static readonly Rgba32 color_white = new(255, 255, 255, 255);
 
@@ -147,9 +168,6 @@ public partial class CDataControl
         IsLoad = true;
         ReportLoaded();
     }
-
-    /// <summary>Tells the client root that this control is loaded.</summary>
-    partial void ReportLoaded();
 
     /// <summary>The level of an experience value; 1 below the first level, in a gap or with no levels.</summary>
     public int ExpToLevel(int exp)

@@ -23,9 +23,27 @@ public enum E_LANG
     LANG_MAX = 17,
 }
 
-/// <summary>The current language and the text of a text code in it. There is no fallback between languages.</summary>
-public partial class CLanguageControl
+/// <summary>Control 2: the current language and the text of a text code in it. There is no fallback between languages.</summary>
+public sealed class CLanguageControl : CControl
 {
+    public CLanguageControl(EControlID id, float period) : base(id, period)
+    {
+    }
+
+    public override void OnDestroy()
+    {
+    }
+
+    public override void Init() => ReportLoaded();
+
+    public override void OnLoadControl()
+    {
+    }
+
+    public override void Update()
+    {
+    }
+
     private static readonly string[] LangCodes =
         ["en", "kr", "prt", "esp", "ita", "rus", "pol", "chn", "tur", "are", "jpn", "deu", "fra", "tha", "vnm", "idn", "twn"];
 

@@ -13,7 +13,7 @@ public class CDataControlTests : TableTestBase
         return data;
     }
 
-    internal static CDataControl NewControl() => new();
+    internal static CDataControl NewControl() => new(CControl.EControlID.CI_DATA_CONTROL, CPeriodUpdate.PERIOD_NEVER);
 
     private static Item Piece(int num, short layer = 110, bool baseEquip = false, byte collection = 2, int parent = 0, byte skin = 0) =>
         new() { Num = num, classification = layer, base_equip = baseEquip, collection = collection, parent_item = parent, skin = skin };
@@ -209,6 +209,7 @@ public class CDataControlTests : TableTestBase
         data.LoadTableData();
         Assert.True(data.IsLoad);
         Assert.Single(data.pLevel);
+        Assert.Equal(1, CSingleton<CClient>.Instance.iControlLoadCount);
         Assert.Equal(Enumerable.Range(0, 17).Select(i => (E_LANG)i), data.pLang.Select(l => l.lang));
         Assert.Equal(" اللغة العربية", data.pLang[9].text);
     }

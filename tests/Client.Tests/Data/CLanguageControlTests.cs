@@ -4,7 +4,7 @@ namespace Client.Tests.Data;
 
 public class CLanguageControlTests : TableTestBase
 {
-    private static CLanguageControl NewControl() => new();
+    private static CLanguageControl NewControl() => new(CControl.EControlID.CI_LANG_CONTROL, CPeriodUpdate.PERIOD_NEVER);
 
     [Fact]
     public void GetText_of_a_code_without_a_row_is_empty_in_every_language()

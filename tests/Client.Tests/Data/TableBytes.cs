@@ -68,7 +68,11 @@ internal sealed class FakeSource : ITableSource
 /// <summary>Clears the static tables before each test of a class that uses it.</summary>
 public abstract class TableTestBase
 {
-    protected TableTestBase() => Table.Clear();
+    protected TableTestBase()
+    {
+        Table.Clear();
+        Singletons.Reset();
+    }
 
     internal static (TableLoad Loader, List<TableLoadError> Errors, List<int> Completions) Loader(FakeSource streaming, FakeSource? builtIn = null)
     {

@@ -115,6 +115,8 @@ public sealed class ContentBuild
         BuildScenes(context);
         BuildBuiltIn(result, context);
         BuildTables(result);
+        if (Directory.Exists(Path.Combine(_root, "tables")))
+            TableReferences.Check(Path.Combine(_root, "tables"), context, _errors);
         BuildState(result);
         if (_errors.Any)
             return null;

@@ -81,6 +81,41 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Equal(["btn_blue", "btn_pink", "icon_star"], result.Atlases.Single(a => a.Name == "base_ui").Sprites.Select(s => s.Sprite.Name).Order());
     }
 
+    [Fact]
+    public void A_sprite_can_draw_another_atlas_sprite_placed_and_recoloured()
+    {
+        _content.Write("art/atlases/base_ui.json", """
+            { "bundle": "atlas_base", "sprites": { "icon_body": { "size": [20, 40], "shapes": [
+              { "draw": "model:body_1", "scale": 0.5, "offset": [10, 0], "recolor": { "#f1c7a5": "#000000" } } ] } } }
+            """);
+        _content.Write("scenes/Lobby.json", """{ "name": "Lobby", "objects": [] }""");
+        _content.Write("builtin/scenes/Patch.json", """{ "name": "Patch", "objects": [] }""");
+        BuildResult result = new ContentBuild(_content.Root).Run()!;
+        var atlas = result.Atlases.Single(a => a.Name == "base_ui");
+        var (sprite, _, _) = atlas.Sprites.Single();
+        byte[] px = sprite.Rgba;
+        int At(int x, int y) => (y * sprite.Width + x) * 4;
+        // the body (ellipse centred at 10, 20 of 20 x 40) drawn at half size at x 10..20, y 0..20: its centre (15, 10)
+        Assert.Equal(255, px[At(15, 10) + 3]);
+        Assert.True(px[At(15, 10)] < 10, "the drawn sprite's colour was not swapped");
+        Assert.Equal(0, px[At(4, 10) + 3]);
+        Assert.Equal(0, px[At(15, 30) + 3]);
+    }
+
+    [Fact]
+    public void Sound_names_keep_their_case_built_in_and_are_lower_case_in_bundles()
+    {
+        _content.Write("sounds.json", """{ "BGM_Night": { "recipe": "loop", "seconds": 1 } }""");
+        BuildResult result = new ContentBuild(_content.Root).Run()!;
+        Assert.Contains("prefabs/sound/BGM_Night.json", result.BuiltIn.Keys);
+        Assert.Contains("sound/BGM_Night.wav", result.BuiltIn.Keys);
+        AssetBundle sound = AssetBundle.TryRead(result.Bundles.Single(b => b.Name == "sound").Bytes, out _)!;
+        Assert.Equal(["assets/resources/prefabs/sound/bgm_night.prefab", "assets/resources/sound/bgm_night.wav"], sound.GetAllAssetNames());
+        string template = System.Text.Encoding.UTF8.GetString(result.BuiltIn["prefabs/sound/BGM_Night.json"]);
+        Assert.Contains("\"Key\":\"sound/BGM_Night.wav\"", template, StringComparison.Ordinal);
+        Assert.Contains("\"Loop\":true", template, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string, string, string> Faults() => new()
     {
         { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "shapes": [ { "rect": [0, 0, 8, 8], "radiuss": 2, "fill": "pink" } ] } } }""",
@@ -102,6 +137,10 @@ public sealed class ContentBuildTests : IDisposable
         { "bundles/sound/prefabs/sound/fx_click.json", """{ "name": "fx_click" }""", "bundles/sound/prefabs/sound/fx_click.json", "duplicate asset path \"assets/resources/prefabs/sound/fx_click.prefab\"" },
         { "builtin/prefabs/sound/fx_click.json", """{ "name": "fx_click" }""", "builtin/prefabs/sound/fx_click.json", "duplicate built-in resource \"prefabs/sound/fx_click.json\"" },
         { "server/state.xml", """<state><server stime="" /></state>""", "server/state.xml", "\"version\" attribute" },
+        { "tables/Gesture.csv", "Num,category,atlas,sprite,have_item\n400001,40,base_ui,gesture_wave,1\n", "tables/Gesture.csv", "row 2: sprite: atlas \"base_ui\" has no sprite \"gesture_wave\"" },
+        { "tables/Gesture.csv", "Num,category,atlas,sprite,have_item\n400001,40,atlas_gesture,icon_star,1\n", "tables/Gesture.csv", "row 2: atlas: no atlas \"atlas_gesture\"" },
+        { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "shapes": [ { "draw": "model:nobody" } ] } } }""",
+            "art/atlases/base_ui.json", "sprites.b.shapes[0].draw: \"model:nobody\" is no sprite" },
         { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "components": [ { "kind": "UIWidgetOfDoom" } ] }""",
             "bundles/global/global_prefabs/p_ok_base.json", "$.components[0]" },
         { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "children": [ { "name": "l", "components": [ { "kind": "UILabel", "fontSize": 20 } ] } ] }""",

@@ -1,0 +1,72 @@
+using Raylib_cs;
+using Velmora.ContentBuilder.Audio;
+using Velmora.Engine;
+using Velmora.Engine.Desktop.Audio;
+using Velmora.Engine.Desktop.Rendering;
+
+namespace Engine.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class DeviceTests(WindowFixture window)
+{
+    [Fact]
+    public void A_render_target_reads_back_what_was_drawn_into_it()
+    {
+        Assert.NotNull(window.Host);
+        using var target = new OffscreenTarget(64, 32);
+        target.Clear(255, 0, 0, 255);
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), target.ReadPixel(5, 5));
+        target.Begin();
+        Raylib.DrawRectangle(40, 0, 24, 8, new Raylib_cs.Color(0, 0, 255, 255));
+        target.End();
+        // drawn from the top-left: the blue block is at the top right, the rest stays red
+        Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), target.ReadPixel(50, 3));
+        Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), target.ReadPixel(50, 28));
+        Assert.Throws<ArgumentOutOfRangeException>(() => target.ReadPixel(64, 0));
+    }
+
+    [Fact]
+    public void Sounds_play_when_there_is_a_device_and_every_call_is_safe_without_one()
+    {
+        using var audio = new DesktopAudio();
+        byte[] wav = SoundSynth.ToWav(SoundSynth.Render("click", 0, 0));
+        // before the device is opened every call is silent and harmless
+        Assert.Null(audio.Load(wav));
+        audio.Play(null);
+        audio.SetVolume(null, 0.5f);
+        Assert.False(audio.IsPlaying(null));
+
+        if (!audio.Open())
+            return; // no device here: the game runs silent, which is what the calls above show
+        Assert.Null(audio.Load([1, 2, 3]));
+        Assert.Null(audio.Load(new byte[100]));
+        DesktopClip clip = audio.Load(wav)!;
+        Assert.InRange(clip.Seconds, 0.04f, 0.06f);
+        audio.SetVolume(clip, 0.1f);
+        audio.Play(clip);
+        audio.Pause(clip);
+        audio.Resume(clip);
+        audio.Stop(clip);
+        Assert.False(audio.IsPlaying(clip));
+        audio.Unload(clip);
+        audio.Play(clip); // an unloaded clip does nothing
+        Assert.False(audio.IsPlaying(clip));
+    }
+
+    [Fact]
+    public void The_kit_audio_output_plays_clips_by_key_and_ignores_unknown_ones()
+    {
+        using var audio = new DesktopAudio();
+        var output = new DesktopAudioOutput(audio, key => key == "sound/fx.wav" ? SoundSynth.ToWav(SoundSynth.Render("pop", 0, 0)) : null);
+        bool device = audio.Open();
+        int voice = output.Play(new SoundClip("sound/fx.wav", 0.09f), 1f, 1f, loop: false);
+        Assert.Equal(device, voice != 0);
+        Assert.Equal(0, output.Play(new SoundClip("sound/none.wav", 1f), 1f, 1f, loop: true));
+        output.SetVolume(voice, 0.2f);
+        output.Pause(voice, true);
+        output.Stop(voice);
+        output.Stop(12345);
+        output.PlayOneShot(new SoundClip("sound/fx.wav", 0.09f), 1f, 1f);
+        output.Reap();
+    }
+}

@@ -52,6 +52,7 @@ public sealed partial class CoreClientNet
         SocketErrorText(out string name, out int code);
         ReportFromAnyThread($"connect failed err = {name} / code= {code.ToString(CultureInfo.InvariantCulture)}");
         m_MoveServer = false;
+        m_moveDialled = false;
         is_connecting = false;
     }
 
@@ -64,10 +65,18 @@ public sealed partial class CoreClientNet
     private bool OnDisconnected()
     {
         bool done = ForceDestroy();
+        if (m_moveDialled)
+        {
+            // The move's own target closed before authenticating: the move has failed. Dialling it
+            // again would loop for as long as that server keeps refusing.
+            m_moveDialled = false;
+            m_MoveServer = false;
+        }
+
         server_leave_handler?.Invoke(new ConnectionInfo(m_Address, m_MoveServer));
         if (m_MoveServer)
         {
-            ReConnect(m_MoveAddr.m_ip, m_MoveAddr.m_port);
+            m_moveDialled = ReConnect(m_MoveAddr.m_ip, m_MoveAddr.m_port);
         }
 
         return done;
@@ -239,6 +248,7 @@ public sealed partial class CoreClientNet
         AuthFromServer = true;
         server_join_handler?.Invoke(new ConnectionInfo(m_Address, m_MoveServer));
         m_MoveServer = false;
+        m_moveDialled = false;
     }
 
     private void OnMoveServer(CMessage m)

@@ -33,6 +33,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private volatile bool m_bReqLeave;
     private volatile bool is_connecting;
     private volatile bool m_MoveServer;
+    private bool m_moveDialled;
     private volatile bool SelfDisconnected = true;
 
     // Asked of Connect only to be refused; kept so the recovery queries read as they should.

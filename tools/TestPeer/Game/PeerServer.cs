@@ -242,6 +242,10 @@ public sealed class PeerServer : IPacketSender, IDisposable
         else
         {
             s.Send(EngineMessages.SC_Accept(s.Id, 0, 10000, 10000));
+            if (FaultHere(s, PeerFault.MoveBeforeAuth))
+            {
+                s.Send(EngineMessages.MoveServerSC(ChannelTarget()));
+            }
         }
 
         s.StartReader();
@@ -389,10 +393,10 @@ public sealed class PeerServer : IPacketSender, IDisposable
     }
 
     /// <summary>A probe call: <see cref="ProbeCallId"/> carrying <paramref name="text"/>.</summary>
-    public static CMessage ProbeCall(string text, short callId = ProbeCallId)
+    public static CMessage ProbeCall(string text, short callId = ProbeCallId, CPackOption? options = null)
     {
         var m = new CMessage();
-        m.WriteStart((PacketType)callId, CPackOption.Basic, 0, true);
+        m.WriteStart((PacketType)callId, options ?? CPackOption.Basic, 0, true);
         m.Write(text);
         return m;
     }
@@ -418,6 +422,12 @@ public sealed class PeerServer : IPacketSender, IDisposable
                 s.Send(ProbeCall("before"));
                 s.SendRaw(raw);
                 return;
+            case PeerFault.FrameLength40964:
+                var largest = new byte[Defines.MAX_RECV_FRAME];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(largest, largest.Length);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(largest.AsSpan(Defines.HEADERSIZE + 14), UnknownCallId);
+                s.SendRaw(largest);
+                break;
             case PeerFault.FrameCutMidBody:
                 s.Send(ProbeCall("before"));
                 byte[] cut = [.. Length(100), .. new byte[40]];
@@ -436,10 +446,11 @@ public sealed class PeerServer : IPacketSender, IDisposable
                 s.Send(trailing);
                 break;
             case PeerFault.PackMode1:
-                s.Send(ProbeCall("scrambled"), CPackOption.Encrypt);
+                s.Send(ProbeCall("scrambled", options: CPackOption.Encrypt), CPackOption.Encrypt);
                 break;
             case PeerFault.PackMode2:
-                s.Send(ProbeCall("mode2"), new CPackOption(Protocol8.Protocol_Tcp, (PacketMode8)2));
+                var mode2 = new CPackOption(Protocol8.Protocol_Tcp, (PacketMode8)2);
+                s.Send(ProbeCall("mode2", options: mode2), mode2);
                 break;
             case PeerFault.UnknownCallId:
                 s.Send(ProbeCall("unknown", UnknownCallId));
@@ -467,6 +478,11 @@ public sealed class PeerServer : IPacketSender, IDisposable
 
     public void Dispose()
     {
+        if (_stopping)
+        {
+            return;
+        }
+
         _stopping = true;
         _login?.Stop();
         _channel?.Stop();

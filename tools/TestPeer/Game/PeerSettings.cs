@@ -90,6 +90,9 @@ public enum PeerFault
     /// <summary>Answer the moving <c>CS_Leave</c> with <c>SC_Leave</c> refusing the move.</summary>
     LeaveRefusesMove,
 
+    /// <summary><c>MoveServerSC</c> right behind <c>SC_Accept</c>, before the client is authenticated.</summary>
+    MoveBeforeAuth,
+
     /// <summary>Drop the connection on the moving <c>CS_Leave</c> without answering it.</summary>
     DropOnMoveLeave,
 
@@ -103,6 +106,9 @@ public enum PeerFault
 
     /// <summary>A frame announcing 40965 bytes.</summary>
     FrameLength40965,
+
+    /// <summary>A frame of 40964 bytes, the largest a client takes (a call with an id no call has).</summary>
+    FrameLength40964,
 
     /// <summary>A frame announcing -1 bytes.</summary>
     FrameLengthNegative,

@@ -67,7 +67,7 @@ public sealed class GameLoop : IDisposable
     {
         try
         {
-            foreach (Action work in _work.GetConsumingEnumerable())
+            while (Next(out Action? work))
             {
                 try
                 {
@@ -85,6 +85,42 @@ public sealed class GameLoop : IDisposable
         {
         }
     }
+
+    /// <summary>
+    /// The next piece of work; spins briefly before blocking, so a call answered at once does not pay
+    /// for putting this thread to sleep and waking it again.
+    /// </summary>
+    private bool Next([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Action? work)
+    {
+        var spin = new SpinWait();
+        for (int i = 0; i < SpinRounds; i++)
+        {
+            if (_work.TryTake(out work))
+            {
+                return true;
+            }
+
+            if (_work.IsCompleted)
+            {
+                return false;
+            }
+
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+
+        try
+        {
+            work = _work.Take();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            work = null;
+            return false;
+        }
+    }
+
+    private const int SpinRounds = 200;
 
     public void Dispose()
     {

@@ -234,6 +234,27 @@ public class CallTests
         Assert.Single(sender.Reports);
     }
 
+    [Theory]
+    [InlineData(Defines.MAX_SEND_MESSAGE, 814, 815)]
+    [InlineData(Defines.RECV_BUFFER_SIZE, 8188, 8189)]
+    public void Server_side_sender_may_raise_the_limit_to_what_a_client_receives(int limit, int fits, int refused)
+    {
+        var sink = new CaptureSender();
+        var proxy = new Proxy { MaxMessageLength = limit };
+        proxy.SetOwner(sink);
+        List<Items> Items(int n) => Enumerable.Range(0, n).Select(i => new Items { Item = i, Category = 1 }).ToList();
+        Assert.True(proxy.sc_inven_info(RemoteID.Remote_Server, CPackOption.Basic, Items(fits)));
+        Assert.False(proxy.sc_inven_info(RemoteID.Remote_Server, CPackOption.Basic, Items(refused)));
+
+        var stub = new Stub();
+        List<object?[]> seen = Capture(stub, nameof(Stub.sc_inven_info));
+        var msg = new CMessage(Assert.Single(sink.Sent));
+        PacketType type = msg.ReadStart(out CPackOption option);
+        Assert.True(stub.ProcessMsg(new CRecvedMsg().From(RemoteID.Remote_Server, msg, type, option)));
+        Assert.Equal(fits, ((List<Items>)Assert.Single(seen)[0]!).Count);
+        Assert.Throws<ArgumentOutOfRangeException>(() => proxy.MaxMessageLength = Defines.RECV_BUFFER_SIZE + 1);
+    }
+
     public static TheoryData<string, Func<Proxy, bool>> Missing => new()
     {
         { "string", p => p.cs_user_login(RemoteID.Remote_Server, CPackOption.Basic, null!, 0, 0) },

@@ -80,6 +80,23 @@ internal sealed class FramingSender : IPacketSender
     }
 }
 
+/// <summary>Keeps the bytes of every message handed to it, as a server connection that frames itself would.</summary>
+internal sealed class CaptureSender : IPacketSender
+{
+    public List<byte[]> Sent { get; } = [];
+
+    public List<ResultInfo> Reports { get; } = [];
+
+    public bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal)
+    {
+        msg.StampHeader(remote, RemoteID.Remote_Server, 0);
+        Sent.Add(msg.AsSpan().ToArray());
+        return true;
+    }
+
+    public void Report(ResultInfo result) => Reports.Add(result);
+}
+
 internal static class Repo
 {
     public static string Root { get; } = Find();

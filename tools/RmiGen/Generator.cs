@@ -280,7 +280,7 @@ public static class Generator
         {
             s.Append(CultureInfo.InvariantCulture, $"\n    public bool {c.Name}(RemoteID remote, CPackOption pkOption{Parameters(c)})\n    {{\n");
             s.Append("        if (owner is null)\n        {\n            return false;\n        }\n\n");
-            s.Append("        var sMsg = new CMessage();\n");
+            s.Append("        CMessage sMsg = NewMessage();\n");
             s.Append(CultureInfo.InvariantCulture, $"        sMsg.WriteStart((PacketType)Common.{c.Name}, pkOption, 0, true);\n");
             foreach (Field p in c.Params)
             {

@@ -25,6 +25,14 @@ public sealed class CMessage
         _buffer = new byte[ZVar.PACKET_MAX_SIZE];
     }
 
+    /// <summary>An empty message for writing with room for <paramref name="capacity"/> bytes (a server's larger replies).</summary>
+    public CMessage(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, Defines.MSG_HEADER_SIZE);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(capacity, Defines.RECV_BUFFER_SIZE);
+        _buffer = new byte[capacity];
+    }
+
     /// <summary>A received message: an exact copy of <paramref name="copy_size"/> bytes from <paramref name="startlength"/>.</summary>
     public CMessage(byte[] buf, int startlength, int copy_size)
         : this(new ReadOnlySpan<byte>(buf, startlength, copy_size))

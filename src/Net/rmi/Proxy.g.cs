@@ -17,7 +17,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.serv_message, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, type);
         global::RemoteClass.Marshaler.Write(sMsg, value);
@@ -44,7 +44,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sync_message, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, msg);
@@ -70,7 +70,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.room_message, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -98,7 +98,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_refresh, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -111,7 +111,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_refresh, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, time_to_server);
         return PacketSend(remote, pkOption, sMsg);
@@ -124,7 +124,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_recovery, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -137,7 +137,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_recovery, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, result);
@@ -151,7 +151,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_user_login, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, login_id);
         global::RemoteClass.Marshaler.Write(sMsg, login_type);
@@ -166,7 +166,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_user_create, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, nick);
@@ -181,7 +181,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_user_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -194,7 +194,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_user_code, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, code);
@@ -208,7 +208,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_user_trans, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, guest_id);
@@ -225,7 +225,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_user_profile, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.StructWrite(sMsg, userinfo);
@@ -239,7 +239,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_inven_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -252,7 +252,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_friend_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -265,7 +265,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_friend_remove, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, FUID);
@@ -279,7 +279,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_friend_gift, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, FUID);
@@ -293,7 +293,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_friend_gift_all, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -306,7 +306,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_request_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -319,7 +319,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_request_accept, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, FUID);
@@ -333,7 +333,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_request_remove, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, FUID);
@@ -347,7 +347,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_request_user, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, FUID);
@@ -361,7 +361,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_mail_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -374,7 +374,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_mail_receive, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, mail);
@@ -388,7 +388,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_mail_receive_all, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -401,7 +401,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_mail_remove, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, mail);
@@ -415,7 +415,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_quest_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -428,7 +428,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_quest_check, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -441,7 +441,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_quest_refresh, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, quest);
@@ -455,7 +455,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_quest_process, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, quest);
@@ -470,7 +470,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_quest_reward, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, quest);
@@ -484,7 +484,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_item_buy, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, item);
@@ -499,7 +499,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_payment_secure, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, product);
@@ -513,7 +513,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_payment_process, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, product);
@@ -528,7 +528,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_coordi_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -541,7 +541,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_coordi_update, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, slot);
@@ -556,7 +556,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_scratch_process, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, scratch);
@@ -570,7 +570,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_ads_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, advert);
@@ -584,7 +584,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_ads_rand, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -597,7 +597,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_ads_cumulate, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, advert);
@@ -611,7 +611,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_package_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         return PacketSend(remote, pkOption, sMsg);
@@ -624,7 +624,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_report_bug, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, type);
@@ -639,7 +639,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_room_join, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -654,7 +654,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_room_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -668,7 +668,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_room_out, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -682,7 +682,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_room_status, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -697,7 +697,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_room_start, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -711,7 +711,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_room_bot, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -725,7 +725,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_room_user, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -739,7 +739,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_room_result, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -755,7 +755,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cc_room_equip, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -770,7 +770,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cc_room_score, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, UUID);
         global::RemoteClass.Marshaler.Write(sMsg, ROOMID);
@@ -786,7 +786,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_user_login, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.Write(sMsg, newuser);
@@ -801,7 +801,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_user_create, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         return PacketSend(remote, pkOption, sMsg);
@@ -814,7 +814,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_user_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.StructWrite(sMsg, userinfo);
         return PacketSend(remote, pkOption, sMsg);
@@ -827,7 +827,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_user_code, pkOption, 0, true);
         global::RemoteClass.Marshaler.StructWrite(sMsg, user);
         return PacketSend(remote, pkOption, sMsg);
@@ -840,7 +840,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_user_trans, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         return PacketSend(remote, pkOption, sMsg);
@@ -853,7 +853,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_user_profile, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         return PacketSend(remote, pkOption, sMsg);
@@ -866,7 +866,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_inven_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.ListWrite(sMsg, inven);
         return PacketSend(remote, pkOption, sMsg);
@@ -879,7 +879,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_friend_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.ListWrite(sMsg, friends);
@@ -894,7 +894,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_friend_gift, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.StructWrite(sMsg, assets);
@@ -909,7 +909,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_request_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.ListWrite(sMsg, friends);
@@ -923,7 +923,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_request_user, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         return PacketSend(remote, pkOption, sMsg);
@@ -936,7 +936,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_mail_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.ListWrite(sMsg, mailbox);
@@ -950,7 +950,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_mail_receive, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.StructWrite(sMsg, assets);
@@ -965,7 +965,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_quest_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.ListWrite(sMsg, quests);
         return PacketSend(remote, pkOption, sMsg);
@@ -978,7 +978,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_quest_update, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.StructWrite(sMsg, quest);
@@ -992,7 +992,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_quest_reward, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.Write(sMsg, quest);
@@ -1007,7 +1007,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_item_buy, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.Write(sMsg, item);
@@ -1023,7 +1023,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_payment_secure, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.Write(sMsg, product);
@@ -1038,7 +1038,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_payment_process, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.Write(sMsg, product);
@@ -1053,7 +1053,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_coordi_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.ListWrite(sMsg, coordis);
@@ -1067,7 +1067,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_scratch_process, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.StructWrite(sMsg, scratch);
@@ -1081,7 +1081,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_ads_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.StructWrite(sMsg, @record);
         global::RemoteClass.Marshaler.StructWrite(sMsg, accrue);
@@ -1095,7 +1095,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_ads_rand, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.StructWrite(sMsg, adsrand);
@@ -1109,7 +1109,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_ads_cumulate, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.Write(sMsg, view);
@@ -1126,7 +1126,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_package_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, packages);
         return PacketSend(remote, pkOption, sMsg);
@@ -1139,7 +1139,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_report_bug, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         return PacketSend(remote, pkOption, sMsg);
@@ -1152,7 +1152,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_room_info, pkOption, 0, true);
         global::RemoteClass.Marshaler.StructWrite(sMsg, roominfo);
         return PacketSend(remote, pkOption, sMsg);
@@ -1165,7 +1165,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_room_out, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         return PacketSend(remote, pkOption, sMsg);
@@ -1178,7 +1178,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_room_bot, pkOption, 0, true);
         global::RemoteClass.Marshaler.StructWrite(sMsg, botinfo);
         return PacketSend(remote, pkOption, sMsg);
@@ -1191,7 +1191,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_room_user, pkOption, 0, true);
         global::RemoteClass.Marshaler.ListWrite(sMsg, userinfo);
         return PacketSend(remote, pkOption, sMsg);
@@ -1204,7 +1204,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_room_result, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, result);
         global::RemoteClass.Marshaler.StructWrite(sMsg, userinfo);
@@ -1218,7 +1218,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.cs_server_state, pkOption, 0, true);
         global::RemoteClass.Marshaler.Write(sMsg, key);
         return PacketSend(remote, pkOption, sMsg);
@@ -1231,7 +1231,7 @@ public sealed class Proxy : PKProxy
             return false;
         }
 
-        var sMsg = new CMessage();
+        CMessage sMsg = NewMessage();
         sMsg.WriteStart((PacketType)Common.sc_server_state, pkOption, 0, true);
         global::RemoteClass.Marshaler.StructWrite(sMsg, data);
         return PacketSend(remote, pkOption, sMsg);

@@ -68,7 +68,7 @@ public class BadFrameTests
         var head = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(head, length);
         raw.Send(head);
-        Assert.True(peer.WaitFor(log => log.Any(r => r.Kind == PeerRecordKind.Closed), EngineHarness.Timeout));
+        Assert.True(peer.WaitFor(log => log.Any(r => r.Kind == PeerRecordKind.Closed), Patience));
         Assert.Equal($"bad frame length {length}", peer.Log.Single(r => r.Kind == PeerRecordKind.Closed).Text);
     }
 }

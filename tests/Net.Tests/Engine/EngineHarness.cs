@@ -10,7 +10,7 @@ namespace Net.Tests.Engine;
 /// </summary>
 internal sealed class EngineHarness : IDisposable
 {
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     public EngineHarness(Action<PeerServer>? setUp = null, PeerSettings? settings = null)
     {
@@ -77,7 +77,7 @@ internal sealed class EngineHarness : IDisposable
     /// <summary>Pumps the engine as the game's fixed step does until <paramref name="done"/> holds.</summary>
     public void PumpUntil(Func<bool> done, string what)
     {
-        DateTime until = DateTime.UtcNow + Timeout;
+        DateTime until = DateTime.UtcNow + Patience;
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, $"timed out waiting for {what}; events: {string.Join(" | ", Events)}; texts: {string.Join(" | ", TextsNow())}");
@@ -106,7 +106,7 @@ internal sealed class EngineHarness : IDisposable
         PumpUntilEvent("join channel moved=True");
     }
 
-    public bool WaitPeer(Func<IReadOnlyList<PeerRecord>, bool> done) => Peer.WaitFor(done, Timeout);
+    public bool WaitPeer(Func<IReadOnlyList<PeerRecord>, bool> done) => Peer.WaitFor(done, Patience);
 
     /// <summary>Sends one counted call, <c>cs_refresh</c>, through the generated sender.</summary>
     public bool SendCall() => Proxy.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, Guid.NewGuid());

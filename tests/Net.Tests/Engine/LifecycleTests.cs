@@ -48,6 +48,20 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_peer_sends_through_the_generated_sender_beyond_a_client_frame()
+    {
+        using var h = new EngineHarness(settings: HandshakeTests.Ephemeral(autoMove: false));
+        h.ConnectLogin();
+        h.PumpUntilEvent("join login moved=False");
+        var serverProxy = new Rmi.Proxy { MaxMessageLength = Defines.RECV_BUFFER_SIZE };
+        serverProxy.SetOwner(h.Peer);
+        string text = new('x', 16000);
+        Assert.True(h.Peer.Loop.Invoke(() => serverProxy.sc_refresh(h.Net.GetSelfRemoteID(), CPackOption.Basic, text), Patience));
+        h.PumpUntil(() => h.Probes.Count == 1, "the large reply");
+        Assert.Equal(text, h.Probes[0]);
+    }
+
+    [Fact]
     public void Sends_before_any_connection_are_accepted_and_lost()
     {
         using var net = new CoreClientNet();

@@ -58,14 +58,17 @@ public sealed class PeerSession
                 msg.Encrypt();
             }
 
-            CPacket? frame = CPacket.create(msg);
-            if (frame == null)
+            // Framed here rather than by CPacket: a server may send up to what a client receives.
+            ReadOnlySpan<byte> body = msg.AsSpan();
+            if (body.Length > Defines.RECV_BUFFER_SIZE)
             {
                 return false;
             }
 
-            frame.record_size(order);
-            return WriteLocked(frame.AsSpan());
+            byte[] frame = new byte[Defines.HEADERSIZE + body.Length];
+            BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+            body.CopyTo(frame.AsSpan(Defines.HEADERSIZE));
+            return WriteLocked(frame);
         }
     }
 

@@ -45,8 +45,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private NetAddress m_MoveAddr = new();
     private Guid m_MoveKey;
     private int port_udp_server;
-    private int m_tickUdpMs = 10000;
-    private int m_tickUdpAliveMs = 10000;
+    private CParamAccept param_accept = new();
     private bool Recov_option_auth;
     private Guid recov_id = Guid.NewGuid();
     private bool isMobileMode;
@@ -110,7 +109,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     public int ServerUdpPort => port_udp_server;
 
     /// <summary>The two UDP intervals of the accept message, in ms (unused: no UDP channel).</summary>
-    public (int TickUdpMs, int TickUdpAliveMs) UdpTicks => (m_tickUdpMs, m_tickUdpAliveMs);
+    public CParamAccept AcceptParams => param_accept;
 
     /// <summary>The server granted engine recovery in its authentication (never acted upon).</summary>
     public bool RecoveryGranted => Recov_option_auth;

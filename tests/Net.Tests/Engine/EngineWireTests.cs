@@ -23,7 +23,7 @@ public sealed class EngineWireTests : IDisposable
         _net.server_leave_handler = info => _events.Add("leave moved=" + info.moved);
     }
 
-    private const string Accept7 = "05 00  07 00 00 00  00 00 00 00  10 27 00 00  10 27 00 00";
+    private const string Accept7 = "05 00  07 00 00 00  00 00 00 00  E8 03 00 00  20 4E 00 00";
 
     // CS_Auth with recovery off and no move: 25 body bytes, a 45-byte frame, order 0, to the server, from 7.
     private const string AuthFrame =
@@ -36,6 +36,7 @@ public sealed class EngineWireTests : IDisposable
         Connect();
         SendEngine(Accept7);
         Assert.Equal(Hex.Norm(AuthFrame), Hex.Of(ReadFrame()));
+        Assert.Equal((1000, 20000), (_net.AcceptParams.nTickUdpMS, _net.AcceptParams.nTickUdpAliveMS));
         SendEngine("08 00  01  01  00  " + new string('0', 32) + "  07 00 00 00");
         Pump(() => _events.Contains("join"));
         Assert.Equal((RemoteID)7, _net.GetSelfRemoteID());

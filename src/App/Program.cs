@@ -54,7 +54,7 @@ internal static class Program
         if (runtime.Assets.Exists<SceneAsset>("scenes/Patch"))
             runtime.Scenes.LoadSceneAsync("Patch");
 
-        for (int frame = 0; !host.ShouldClose && frame != frames; frame++)
+        for (int frame = 0; !host.ShouldClose && !runtime.QuitRequested && frame != frames; frame++)
         {
             if (screenshot is not null && frame == frames - 1)
                 host.CaptureNextFrame();
@@ -62,6 +62,7 @@ internal static class Program
         }
         if (screenshot is not null)
             host.LastFrame?.SavePng(screenshot);
+        runtime.Shutdown();
         return 0;
     }
 }

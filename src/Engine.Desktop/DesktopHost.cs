@@ -48,6 +48,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     private bool _captureNext;
     private bool _open;
     private EngineRuntime? _runtime;
+    private bool _background;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -166,7 +167,16 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         if (!_open)
             return;
         if (runtime is not null)
+        {
             UpdateScreen(runtime);
+            // a minimised or unfocused window is the phone's app in the background
+            bool background = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            if (background != _background)
+            {
+                _background = background;
+                runtime.SetPaused(background);
+            }
+        }
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(24, 18, 32, 255));
         Viewport view = Viewport;

@@ -1,3 +1,4 @@
+using Velmora.TestPeer.Content;
 using Velmora.TestPeer.Game;
 
 namespace Velmora.TestPeer;
@@ -9,6 +10,11 @@ internal static class Program
         using var game = new PeerServer(PeerSettings.FromEnvironment()).Start();
         Console.WriteLine($"TestPeer: login {game.Settings.LoginAddress}:{game.LoginPort}, channel {game.Settings.ChannelAddress}:{game.ChannelPort}");
 
+        // the content half: the built content folder over HTTP (VELMORA_CONTENT_ADDRESS / _PORT / _ROOT)
+        ContentServerSettings contentSettings = ContentServerSettings.FromEnvironment(FindRepositoryRoot());
+        using var content = contentSettings.Start();
+        Console.WriteLine($"TestPeer: content {content.BaseAddress}VelmoraRunway/81/ from {contentSettings.Root}");
+
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -17,5 +23,16 @@ internal static class Program
         };
         stop.Wait();
         return 0;
+    }
+
+    // The folder holding VelmoraRunway.sln above the program, else the working folder.
+    private static string FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln")))
+                return dir.FullName;
+        }
+        return Directory.GetCurrentDirectory();
     }
 }

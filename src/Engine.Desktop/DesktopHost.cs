@@ -169,8 +169,8 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         if (runtime is not null)
         {
             UpdateScreen(runtime);
-            // a minimised or unfocused window is the phone's app in the background
-            bool background = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+            // a minimised window is the phone's app in the background (focus alone is not: desktops move it freely)
+            bool background = Raylib.IsWindowMinimized();
             if (background != _background)
             {
                 _background = background;

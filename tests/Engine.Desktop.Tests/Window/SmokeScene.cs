@@ -3,7 +3,10 @@ namespace Engine.Desktop.Tests.Window;
 /// <summary>The fixture screen: flat colours at known places, so pixels can be checked.</summary>
 internal static class SmokeScene
 {
-    public const string Panel = "#ffd6e7", Bar = "#ff4f9a", Icon = "#4fb0ff", Item = "#7ed957", Ink = "#3a2b4a";
+    public const string Panel = "#ffd6e7", Bar = "#ff4f9a", Icon = "#4fb0ff", Item = "#7ed957", Ink = "#3a2b4a", Photo = "#ffa25f";
+
+    /// <summary>The bar colour at half alpha over the black background.</summary>
+    public const string FadedBar = "#80284d";
 
     public const string AtlasRecipe = """
         {
@@ -35,6 +38,11 @@ internal static class SmokeScene
               "components": [ { "kind": "UISprite", "AtlasName": "smoke_ui", "SpriteName": "bar", "Type": "Filled", "FillDirection": "Horizontal", "FillAmount": 0.5, "Width": 400, "Height": 60 } ] },
             { "name": "img_icon", "transform": { "position": [-200, -100] },
               "components": [ { "kind": "UISprite", "AtlasName": "smoke_ui", "SpriteName": "icon", "Width": 96, "Height": 96 } ] },
+            { "name": "tex_photo", "transform": { "position": [200, -100] },
+              "components": [ { "kind": "UITexture", "MainTexture": { "Key": "fixtures/photo.png", "Width": 64, "Height": 64 }, "Width": 96, "Height": 96 } ] },
+            { "name": "faded", "transform": { "position": [200, 230] },
+              "components": [ { "kind": "UIPanel", "Depth": 2, "Alpha": 0.5 } ],
+              "children": [ { "name": "img_faded_bar", "components": [ { "kind": "UISprite", "AtlasName": "smoke_ui", "SpriteName": "bar", "Width": 120, "Height": 40 } ] } ] },
             { "name": "list", "transform": { "position": [100, -400] },
               "components": [ { "kind": "UIPanel", "Depth": 1, "Clipping": true, "ClipRegion": [0, 0, 300, 200] }, { "kind": "UIScrollView", "Movement": "Vertical" } ],
               "children": [

@@ -19,6 +19,9 @@ public sealed class WindowSmokeTests(WindowFixture window)
         EngineRuntime runtime = window.NewRuntime();
         var source = (MemoryResourceSource)runtime.Assets.Sources[^1];
         source.Add("fixtures/smoke.json", Encoding.UTF8.GetBytes(template));
+        var photo = new Velmora.ContentBuilder.Art.Canvas(64, 64);
+        photo.Fill(new Velmora.ContentBuilder.Art.RoundedRect(0, 0, 64, 64, 0), Velmora.ContentBuilder.Art.Paint.Solid(new Velmora.ContentBuilder.Art.Rgba(1f, 0xa2 / 255f, 0x5f / 255f)));
+        source.Add("fixtures/photo.png", Velmora.ContentBuilder.Art.PngWriter.Encode(64, 64, photo.ToRgba8()));
         TemplateAsset asset = runtime.Assets.Load<TemplateAsset>("fixtures/smoke") ?? throw new InvalidOperationException("fixture template missing");
         runtime.MakeCurrent();
         EngineObject.Instantiate(asset);
@@ -38,6 +41,8 @@ public sealed class WindowSmokeTests(WindowFixture window)
         { "filled bar, the empty half", 100, 100, Black },
         { "simple icon, centre", -200, -100, SmokeScene.Icon },
         { "simple icon, outside the circle", -200 + 46, -100 + 46, Black },
+        { "texture widget, centre", 200, -100, SmokeScene.Photo },
+        { "panel at half alpha", 200, 230, SmokeScene.FadedBar },
         { "scroll list, first item", 100, -350, SmokeScene.Item },
         { "scroll list, second item", 100, -450, SmokeScene.Item },
         { "scroll list, third item clipped away", 100, -550, Black },

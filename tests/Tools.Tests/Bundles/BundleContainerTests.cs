@@ -96,6 +96,22 @@ public class BundleContainerTests
         Assert.False(string.IsNullOrEmpty(error), why);
     }
 
+    [Theory]
+    [InlineData(true, "assets/scenes/lobby.json", true)]
+    [InlineData(true, "scenes/Lobby.json", true)]
+    [InlineData(false, "scenes/Lobby.json", false)]
+    [InlineData(true, "scenes/Game.json", false)]
+    [InlineData(true, "assets/scenes/LOBBY.json", false)]
+    public void A_bundle_source_finds_its_assets_and_a_scene_bundle_its_scenes_by_name(bool sceneBundle, string path, bool found)
+    {
+        var writer = new BundleWriter("src_" + (sceneBundle ? "scene" : "plain") + "_" + Math.Abs(path.GetHashCode(StringComparison.Ordinal)), sceneBundle);
+        writer.Add("assets/scenes/lobby.json", AssetKind.Scene, Encoding.UTF8.GetBytes("{}"));
+        var source = new Velmora.Engine.Bundles.BundleResourceSource(AssetBundle.TryRead(writer.ToBytes(), out _)!);
+        Assert.Equal(found, source.Contains(path));
+        Assert.Equal(found, source.TryRead(path, out byte[] data));
+        Assert.Equal(found ? "{}" : "", Encoding.UTF8.GetString(data));
+    }
+
     [Fact]
     public void A_missing_file_gives_null() => Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Path.GetTempPath(), "no-such-bundle-" + Guid.NewGuid())));
 

@@ -44,7 +44,20 @@ public sealed class GlyphFonts : IGlyphMetrics, ITextMeasurer, IDisposable
             return _faces[face].File.Advance(codepoint, fontSize);
         if (_faces.Count > 0)
             return _faces[0].File.Advance('?', fontSize);
-        return fontSize / 2;
+        return BuiltInAdvance(codepoint, fontSize);
+    }
+
+    // Without any face Raylib's own font draws; measure with its metrics so labels still fit what is drawn.
+    private static unsafe float BuiltInAdvance(int codepoint, float fontSize)
+    {
+        if (!Raylib.IsWindowReady())
+            return fontSize / 2;
+        Font font = Raylib.GetFontDefault();
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        if (index < 0 || index >= font.GlyphCount || font.BaseSize <= 0)
+            return fontSize / 2;
+        float units = font.Glyphs[index].AdvanceX != 0 ? font.Glyphs[index].AdvanceX : font.Recs[index].Width;
+        return units * fontSize / font.BaseSize;
     }
 
     /// <summary>The index of the first face that has the character, or -1.</summary>

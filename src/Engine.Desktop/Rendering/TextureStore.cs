@@ -4,13 +4,20 @@ namespace Velmora.Engine.Desktop.Rendering;
 
 /// <summary>
 /// GPU textures by key, decoded from PNG bytes the first time a key is drawn. A key whose bytes
-/// cannot be had or decoded is remembered as missing and reported once.
+/// cannot be had or decoded is reported once and asked for again a while later (its bundle may
+/// arrive in the meantime).
 /// </summary>
 public sealed class TextureStore : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
     private readonly Func<string, byte[]?> _source;
     private readonly Action<string>? _report;
+    private readonly Dictionary<string, long> _missing = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private long _asks;
+
+    /// <summary>Lookups of a missing key between two attempts to read it.</summary>
+    public const int RetryAfter = 600;
 
     public TextureStore(Func<string, byte[]?> source, Action<string>? report = null)
     {
@@ -22,6 +29,7 @@ public sealed class TextureStore : IDisposable
     public bool Put(string key, byte[] png)
     {
         Forget(key);
+        _missing.Remove(key);
         Texture2D? texture = Decode(png);
         _textures[key] = texture;
         return texture is not null;
@@ -29,6 +37,12 @@ public sealed class TextureStore : IDisposable
 
     public bool TryGet(string key, out Texture2D texture)
     {
+        _asks++;
+        if (_missing.TryGetValue(key, out long retryAt) && _asks < retryAt)
+        {
+            texture = default;
+            return false;
+        }
         if (!_textures.TryGetValue(key, out Texture2D? found))
         {
             byte[]? bytes = null;
@@ -42,7 +56,14 @@ public sealed class TextureStore : IDisposable
             }
             found = bytes is null ? null : Decode(bytes);
             if (found is null)
-                _report?.Invoke($"texture \"{key}\" is missing or no PNG; it is not drawn");
+            {
+                if (_reported.Add(key))
+                    _report?.Invoke($"texture \"{key}\" is missing or no PNG; it is not drawn");
+                _missing[key] = _asks + RetryAfter;
+                texture = default;
+                return false;
+            }
+            _missing.Remove(key);
             _textures[key] = found;
         }
         texture = found ?? default;

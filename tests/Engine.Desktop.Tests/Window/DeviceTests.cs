@@ -26,6 +26,29 @@ public sealed class DeviceTests(WindowFixture window)
     }
 
     [Fact]
+    public void A_missing_texture_is_reported_once_and_asked_for_again_later()
+    {
+        Assert.NotNull(window.Host);
+        byte[]? bytes = null;
+        int reads = 0;
+        var reports = new List<string>();
+        using var store = new TextureStore(_ => { reads++; return bytes; }, reports.Add);
+        Assert.False(store.TryGet("late.png", out _));
+        for (int i = 0; i < TextureStore.RetryAfter - 2; i++)
+            Assert.False(store.TryGet("late.png", out _));
+        Assert.Equal(1, reads);
+        var canvas = new Velmora.ContentBuilder.Art.Canvas(4, 4);
+        bytes = Velmora.ContentBuilder.Art.PngWriter.Encode(4, 4, canvas.ToRgba8());
+        for (int i = 0; i < 4 && !store.TryGet("late.png", out _); i++)
+        {
+        }
+        Assert.True(store.TryGet("late.png", out Texture2D texture));
+        Assert.Equal((4, 4), (texture.Width, texture.Height));
+        Assert.Equal(2, reads);
+        Assert.Single(reports);
+    }
+
+    [Fact]
     public void Sounds_play_when_there_is_a_device_and_every_call_is_safe_without_one()
     {
         using var audio = new DesktopAudio();

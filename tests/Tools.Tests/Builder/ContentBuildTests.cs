@@ -43,8 +43,9 @@ public sealed class ContentBuildTests : IDisposable
     {
         Assert.NotNull(ContentBuild.BuildTo(_content.Root, _content.Out, null, out _));
         string folder = Path.Combine(_content.Out, "server", ContentBuild.ServerFolder);
-        AssetBundle android = AssetBundle.LoadFromFile(Path.Combine(folder, "Android"))!;
-        try
+        // read, not loaded: other tests may hold a loaded bundle of that name
+        AssetBundle android = AssetBundle.TryRead(File.ReadAllBytes(Path.Combine(folder, "Android")), out _)!;
+        Assert.Equal("Android", android.Name);
         {
             BundleManifest manifest = android.LoadManifest()!;
             string[] files = [.. Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n is not ("Android" or "state.xml"))!];
@@ -55,10 +56,6 @@ public sealed class ContentBuildTests : IDisposable
             Assert.Equal(["atlas_base", "atlas_model"], manifest.GetAllDependencies("scene_lobby"));
             Assert.Empty(manifest.GetAllDependencies("global"));
             Assert.True(File.Exists(Path.Combine(folder, "state.xml")));
-        }
-        finally
-        {
-            android.Unload(true);
         }
         var builtIn = ReadTree(Path.Combine(_content.Out, "builtin")).Keys;
         Assert.Contains("atlas/base_ui.png", builtIn);

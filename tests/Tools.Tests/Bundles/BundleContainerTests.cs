@@ -119,7 +119,7 @@ public class BundleContainerTests
     public void The_manifest_bundle_lists_names_in_order_with_hashes_and_dependencies()
     {
         UInt128 h1 = BundleFormat.Hash([1]), h2 = BundleFormat.Hash([2]);
-        byte[] bytes = BundleWriter.ManifestBundle("Android",
+        byte[] bytes = BundleWriter.ManifestBundle("manifest_test",
         [
             new("streaming", h1, []),
             new("scene_lobby", h2, ["atlas_base", "sound"]),

@@ -453,22 +453,3 @@ public interface ITemplateValidator
     /// <summary>The template of a named sound source.</summary>
     byte[] SoundTemplate(string name, string clipPath, bool isMusic, float seconds);
 }
-
-/// <summary>Checks only that sources are JSON; the engine-aware validator replaces it.</summary>
-public sealed class JsonOnlyValidator : ITemplateValidator
-{
-    public TemplateReferences? Template(string file, byte[] bytes, ReferenceContext context, BuildErrors errors) => Check(file, bytes, errors);
-
-    public TemplateReferences? Scene(string file, byte[] bytes, ReferenceContext context, BuildErrors errors) => Check(file, bytes, errors);
-
-    private static TemplateReferences? Check(string file, byte[] bytes, BuildErrors errors)
-    {
-        int before = errors.All.Count;
-        using JsonDocument doc = Json.Parse(bytes, file, errors);
-        return errors.All.Count == before ? new TemplateReferences() : null;
-    }
-
-    public byte[] AtlasTemplate(BuiltAtlas atlas, string texturePath) => EngineValidator.ForClient().AtlasTemplate(atlas, texturePath);
-
-    public byte[] SoundTemplate(string name, string clipPath, bool isMusic, float seconds) => EngineValidator.SoundTemplateJson(name, clipPath, isMusic, seconds);
-}

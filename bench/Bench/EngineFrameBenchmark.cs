@@ -6,12 +6,17 @@ namespace Velmora.Bench;
 /// <summary>
 /// One headless frame over 5,000 objects carrying 10,000 components, 500 of which update every frame.
 /// The rest are idle components, as most widgets are: they must cost nothing per frame.
+/// With <see cref="WidgetKit"/> off the widget kit's input and draw stages are taken out, so the figure is the
+/// engine's own; with it on, the frame includes the kit's walk over the objects for its draw list.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class EngineFrameBenchmark
 {
     private HeadlessHost host = null!;
+
+    [Params(false, true)]
+    public bool WidgetKit { get; set; }
 
     public sealed class Idle : Component
     {
@@ -28,6 +33,11 @@ public class EngineFrameBenchmark
     public void Setup()
     {
         host = new HeadlessHost();
+        if (!WidgetKit)
+        {
+            host.Runtime.DrawStage = null;
+            host.Runtime.InputStage = null;
+        }
         int updating = 0;
         // 50 panels of 99 children (two levels), 5,000 objects in all
         for (int p = 0; p < 50; p++)

@@ -150,4 +150,33 @@ public sealed class ContentTests
     {
         public Range span;
     }
+
+    public sealed class Guarded : Component
+    {
+        private int positive;
+        public int Positive
+        {
+            get => positive;
+            set => positive = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "must not be negative");
+        }
+    }
+
+    [Fact]
+    public void A_copy_that_fails_half_way_leaves_nothing_behind_and_woke_nothing()
+    {
+        var log = new List<string>();
+        Probe.LogInto(host.Runtime, log);
+        host.Runtime.Kinds.Register<Guarded>();
+        host.Runtime.Kinds.Register<Probe>();
+        files.Add("prefabs/g.json", """
+            { "name": "g", "components": [ { "kind": "Probe" } ],
+              "children": [ { "name": "bad", "components": [ { "kind": "Guarded", "Positive": -1 } ] } ] }
+            """);
+        var template = host.Runtime.Assets.Load<TemplateAsset>("prefabs/g")!;
+        var e = Assert.Throws<ContentFormatException>(() => EngineObject.Instantiate(template));
+        Assert.Equal("$.children[0].components[0].Positive", e.JsonPath);
+        Assert.Contains("must not be negative", e.Problem, StringComparison.Ordinal);
+        Assert.Empty(log);
+        Assert.Empty(host.Runtime.Roots);
+    }
 }

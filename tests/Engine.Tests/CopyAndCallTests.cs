@@ -72,6 +72,7 @@ public sealed class CopyAndCallTests
         { nameof(Counter.Add), [1, 2], true, "3" },          // int converts to the float parameter
         { nameof(Counter.Add), ["1", 2.5f], true, "3.5" },   // so does a string of digits
         { nameof(Counter.Say), [], false, "" },              // wrong arity
+        { nameof(Counter.Add), ["one", 2], false, "" },      // found, but the argument does not convert
         { "Missing", [], false, "" },
     };
 

@@ -87,6 +87,32 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void What_a_scene_builds_onto_a_surviving_object_wakes_with_the_scene()
+    {
+        var keeper = new SceneObject("keeper");
+        keeper.SurviveSceneLoad = true;
+        host.Runtime.Scenes.Register("D", _ =>
+        {
+            new SceneObject("under_keeper").Transform.SetParent(keeper.Transform);
+            keeper.Transform.Find("under_keeper")!.SceneObject.AddComponent<Probe>();
+            keeper.AddComponent<Probe>();
+        });
+        host.LoadScene("D");
+        Assert.Equal(["under_keeper.Awake", "under_keeper.OnEnable", "keeper.Awake", "keeper.OnEnable"], log);
+    }
+
+    [Fact]
+    public void A_scene_whose_builder_throws_ends_its_load_with_the_error()
+    {
+        host.Runtime.RethrowErrors = false;
+        host.Runtime.Scenes.Register("E", _ => throw new InvalidOperationException("no floor"));
+        var op = host.Runtime.Scenes.LoadSceneAsync("E");
+        host.RunFrame();
+        Assert.True(op.IsDone);
+        Assert.Contains("no floor", op.Error);
+    }
+
+    [Fact]
     public void An_unknown_scene_fails_without_touching_the_current_one()
     {
         host.LoadScene("A");

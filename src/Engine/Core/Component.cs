@@ -39,8 +39,6 @@ public abstract class Component : EngineObject
     /// <summary>The name of the object this component is on.</summary>
     public override string Name { get => owner.Name; set => owner.Name = value; }
 
-    internal override bool Absent => doomed || owner.doomed;
-
     /// <summary>Enabled by itself; it runs only when also its object is active in the hierarchy.</summary>
     public bool Enabled
     {

@@ -156,7 +156,7 @@ public sealed class EngineRuntime
                 for (; i < n; i++)
                 {
                     var c = items[i];
-                    if (c is null || c.doomed || c.owner.doomed) continue;
+                    if (c is null || c.doomed) continue;
                     switch (which)
                     {
                         case 0: c.Update(); break;
@@ -356,7 +356,7 @@ public sealed class EngineRuntime
         if (!original.IsAlive()) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
         var context = new CloneContext();
         Lifecycle.BeginBuild();
-        SceneObject copy;
+        SceneObject? copy = null;
         try
         {
             copy = CloneTree(original, context);
@@ -366,10 +366,10 @@ public sealed class EngineRuntime
         }
         catch
         {
-            Lifecycle.EndBuild(new List<SceneObject>());
+            Lifecycle.AbortBuild(copy ?? context.FirstCopy);
             throw;
         }
-        Lifecycle.EndBuild(copy);
+        Lifecycle.EndBuild();
         return copy;
     }
 
@@ -394,6 +394,7 @@ public sealed class EngineRuntime
             if (comps[i].doomed) continue;
             var c = comps[i].CloneFor(copy);
             copy.components.Add(c);
+            Lifecycle.AddedWhileBuilding(c);
             context.Map(comps[i], c);
         }
         var kids = source.children;

@@ -17,6 +17,7 @@ public sealed partial class UISystem : IDrawStage, IInputStage
 
     private readonly EngineRuntime _runtime;
     private readonly DrawList _drawList = new();
+    internal readonly Geometry.Piece[] Pieces = new Geometry.Piece[9];
 
     private UISystem(EngineRuntime runtime)
     {

@@ -159,4 +159,21 @@ public sealed class DrawListTests
         Assert.Equal(new Color(1, 0, 0, 0.5f), c.GradientTop);
         Assert.Equal(new Vector2(-150, -20), c.V0);
     }
+
+    [Fact]
+    public void A_reused_entry_keeps_nothing_of_the_previous_frame()
+    {
+        var s = new UIScene();
+        var p = s.Panel("p", 0).SceneObject;
+        var label = s.Object("l", p).AddComponent<UILabel>();
+        label.Text = "old";
+        label.ApplyGradient = true;
+        s.Host.RunFrame();
+        label.SceneObject.SetActive(false);
+        var sprite = s.Sprite("s", p);
+        s.Host.RunFrame();
+        var c = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        Assert.Equal((DrawKind.Quad, null, false, 0), (c.Kind, c.Text, c.Gradient, c.FontSize));
+        Assert.Same(sprite, c.Widget);
+    }
 }

@@ -1,0 +1,145 @@
+using System.Net.Sockets;
+
+namespace Tessel;
+
+/// <summary>
+/// The TCP sending half of the engine. Sends run on the caller's thread with one blocking write per
+/// frame; the socket reference is set by the socket thread and read here, so it is volatile.
+/// </summary>
+public sealed class CUserClient
+{
+    private Socket? _socket;
+    private volatile bool _firstConnectComplete;
+
+    internal CUserClient(CoreClientNet owner)
+    {
+        client_ptr = owner;
+    }
+
+    public CoreClientNet client_ptr { get; }
+
+    /// <summary>The socket of the current attempt, or null.</summary>
+    public Socket? socket => Volatile.Read(ref _socket);
+
+    /// <summary>Set once a connect has succeeded; never cleared.</summary>
+    public bool first_connect_complete => _firstConnectComplete;
+
+    internal void on_connect(Socket s)
+    {
+        Volatile.Write(ref _socket, s);
+        _firstConnectComplete = true;
+    }
+
+    /// <summary>Forgets <paramref name="s"/> unless a newer attempt has already put its own socket here.</summary>
+    internal void release(Socket s) => Interlocked.CompareExchange(ref _socket, null, s);
+
+    /// <summary>
+    /// Frames and writes one message. False, with nothing written, while a leave has been asked, for a
+    /// message that failed to compose or does not fit a frame, and for the UDP channel (kept off).
+    /// </summary>
+    public bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        ArgumentNullException.ThrowIfNull(options);
+        CoreClientNet net = client_ptr;
+        if (net.IsRequestLeave())
+        {
+            return false;
+        }
+
+        if (msg.WriteFailed || msg.position < Defines.MSG_HEADER_SIZE)
+        {
+            return false;
+        }
+
+        if (options.IsUdp())
+        {
+            // The UDP channel is never switched on: nothing would carry this message.
+            return false;
+        }
+
+        if (options.m_pack_mode == PacketMode8.PM_Encrypt_Mode)
+        {
+            msg.Encrypt();
+        }
+
+        uint order = net.next_pack_order(options, msg);
+        msg.StampHeader(remote, net.GetSelfRemoteID(), order);
+        if (msg.position > Defines.MAX_SEND_MESSAGE)
+        {
+            // The order number stays used, as the numbering on the wire expects.
+            return false;
+        }
+
+        CPacket? frame = CPacket.create(msg);
+        if (frame == null)
+        {
+            return false;
+        }
+
+        send_try(frame, order);
+        return true;
+    }
+
+    public bool send_try(CPacket frame, uint order)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        frame.record_size(order);
+        return DoSend(frame);
+    }
+
+    /// <summary>One blocking write of the whole frame; false when there is no live socket or the write failed.</summary>
+    public bool DoSend(CPacket frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        Socket? s = socket;
+        if (s == null || !s.Connected)
+        {
+            return false;
+        }
+
+        try
+        {
+            s.Send(frame.buffer, 0, frame.position, SocketFlags.None);
+            return true;
+        }
+        catch (SocketException e)
+        {
+            client_ptr.ReportFromAnyThread($"EngineMsg : send error code {e.ErrorCode} : check use rmi proxy in state 'CoreClientNet - IsNetworkAuthed'");
+            client_ptr.ClearMoveServer();
+            client_ptr.ReportFromAnyThread("EngineMsg : Send fail ret -1");
+            return false;
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed under us (a leave or the teardown): the same as no socket.
+            return false;
+        }
+    }
+
+    /// <summary>Shuts the socket down for sending (errors ignored) and closes it.</summary>
+    public void disconnect()
+    {
+        Socket? s = socket;
+        if (s != null)
+        {
+            Close(s);
+        }
+    }
+
+    internal static void Close(Socket s)
+    {
+        try
+        {
+            s.Shutdown(SocketShutdown.Send);
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        s.Dispose();
+    }
+}

@@ -1,0 +1,291 @@
+using System.Globalization;
+
+namespace Tessel;
+
+public sealed partial class CoreClientNet
+{
+    /// <summary>
+    /// The pump: handles every queued event, those queued meanwhile included, in arrival order, on the
+    /// calling thread. True when a <c>disconnected</c> teardown completed in this call.
+    /// </summary>
+    public bool NetLoop()
+    {
+        bool result = false;
+        while (event_manager.has_event())
+        {
+            CRecvedMsg ev = event_manager.dequeue_network_event();
+            switch (ev.evt)
+            {
+                case NETWORK_EVENT.connected:
+                    OnConnected();
+                    break;
+                case NETWORK_EVENT.connect_fail:
+                    OnConnectFail();
+                    break;
+                case NETWORK_EVENT.disconnected:
+                    result = OnDisconnected();
+                    break;
+                case NETWORK_EVENT.pkt:
+                    OnPacket(ev);
+                    break;
+                default:
+                    break;
+            }
+        }
+
+        return result;
+    }
+
+    private void OnConnected()
+    {
+        clear_pack_send_count();
+        m_bReqLeave = false;
+        SelfDisconnected = false;
+        ConnectedNow = true;
+        server_connect_result_handler?.Invoke(true);
+        is_connecting = false;
+    }
+
+    private void OnConnectFail()
+    {
+        server_connect_result_handler?.Invoke(false);
+        SocketErrorText(out string name, out int code);
+        ReportFromAnyThread($"connect failed err = {name} / code= {code.ToString(CultureInfo.InvariantCulture)}");
+        m_MoveServer = false;
+        m_moveDialled = false;
+        is_connecting = false;
+    }
+
+    private void SocketErrorText(out string name, out int code)
+    {
+        code = Volatile.Read(ref last_connect_socket_err);
+        name = ((System.Net.Sockets.SocketError)code).ToString();
+    }
+
+    private bool OnDisconnected()
+    {
+        bool done = ForceDestroy();
+        if (m_moveDialled)
+        {
+            // The move's own target closed before authenticating: the move has failed. Dialling it
+            // again would loop for as long as that server keeps refusing.
+            m_moveDialled = false;
+            m_MoveServer = false;
+        }
+
+        server_leave_handler?.Invoke(new ConnectionInfo(m_Address, m_MoveServer));
+        if (m_MoveServer)
+        {
+            m_moveDialled = ReConnect(m_MoveAddr.m_ip, m_MoveAddr.m_port);
+        }
+
+        return done;
+    }
+
+    private void OnPacket(CRecvedMsg ev)
+    {
+        CMessage? msg = ev.msg;
+        if (msg == null || ev.pkop == null)
+        {
+            return;
+        }
+
+        byte mode = (byte)ev.pkop.m_pack_mode;
+        if (mode == (byte)PacketMode8.PM_Encrypt_Mode)
+        {
+            msg.Decrypt();
+        }
+        else if (mode != 0)
+        {
+            ReportFromAnyThread("packmode warning " + mode.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (ev.pkID == PacketType.PacketType_Internal)
+        {
+            OnEngineMessage(ev.remote, msg);
+            return;
+        }
+
+        int count = 0;
+        for (int i = 0; i < stub_list.Count; i++)
+        {
+            if (i > 0)
+            {
+                // Every receiver reads the body from its start, not from where the previous one stopped.
+                msg.ResetPosition();
+                msg.ReadStart(out _);
+            }
+
+            bool taken;
+            try
+            {
+                taken = stub_list[i].ProcessMsg(ev);
+            }
+            catch (MessageReadException e)
+            {
+                ReportFromAnyThread($"ProcessMsg read error msgID {TypeText(ev.pkID)} : {e.Message}");
+                return;
+            }
+
+            if (taken)
+            {
+                count++;
+            }
+
+            if (count >= 2)
+            {
+                ReportFromAnyThread($"ProcessMsg duplicate warning msgID {TypeText(ev.pkID)}  callCnt {count.ToString(CultureInfo.InvariantCulture)}");
+            }
+        }
+
+        if (count == 0)
+        {
+            ReportFromAnyThread($"ProcessMsg warning msgID {TypeText(ev.pkID)}  call zero");
+        }
+    }
+
+    private static string TypeText(PacketType t) => t.ToString();
+
+    private void OnEngineMessage(RemoteID remote, CMessage msg)
+    {
+        try
+        {
+            if (!msg.Read(out short id))
+            {
+                throw new MessageReadException("no engine message id");
+            }
+
+            if (!RecvClientInternal(remote, id, msg))
+            {
+                ReportFromAnyThread("RecvInternal need implement : pkid : " + EngineMessages.Name(id));
+            }
+        }
+        catch (MessageReadException e)
+        {
+            ReportFromAnyThread("RecvInternal ErrorException : " + e.Message);
+        }
+    }
+
+    /// <summary>Handles one engine message whose id has been read; false for an id it does not handle.</summary>
+    public bool RecvClientInternal(RemoteID remote, short pkID, CMessage msgData)
+    {
+        ArgumentNullException.ThrowIfNull(msgData);
+        switch ((PackInternal)pkID)
+        {
+            case PackInternal.ePID_SC_Accept:
+                OnAccept(msgData);
+                return true;
+            case PackInternal.ePID_SC_LimitConnection:
+                server_limit_handler?.Invoke();
+                Leave();
+                return true;
+            case PackInternal.ePID_SC_Auth:
+                OnAuth(msgData);
+                return true;
+            case PackInternal.ePID_MoveServerSC:
+                OnMoveServer(msgData);
+                return true;
+            case PackInternal.ePID_SC_Leave:
+                OnLeaveAnswer(msgData);
+                return true;
+            case PackInternal.ePID_AliveSC:
+                return true;
+            default:
+                // The UDP, recovery and group messages too: none of that is switched on here.
+                return false;
+        }
+    }
+
+    private static void Need(bool ok, string what)
+    {
+        if (!ok)
+        {
+            throw new MessageReadException(what + " runs past the end of the message");
+        }
+    }
+
+    private void OnAccept(CMessage m)
+    {
+        Need(m.Read(out RemoteID id), "SC_Accept client id");
+        Need(m.Read(out int udpPort), "SC_Accept UDP port");
+        Need(m.Read(out int tick), "SC_Accept UDP tick");
+        Need(m.Read(out int alive), "SC_Accept UDP alive tick");
+        Volatile.Write(ref m_remote, (int)id);
+        port_udp_server = udpPort;
+        m_tickUdpMs = tick;
+        m_tickUdpAliveMs = alive;
+        SendInternal(EngineMessages.CS_Auth(new AuthRequest(
+            CoreEngineVersion,
+            ProtocolVersion,
+            0,
+            RecoveryOption: false,
+            Recovering: false,
+            RemoteID.Remote_None,
+            Guid.Empty,
+            m_MoveServer ? m_MoveKey : null)));
+    }
+
+    private void OnAuth(CMessage m)
+    {
+        Need(m.Read(out bool engineOk), "SC_Auth engine flag");
+        Need(m.Read(out bool protocolOk), "SC_Auth protocol flag");
+        Need(m.Read(out bool recovery), "SC_Auth recovery flag");
+        Need(m.Read(out Guid recovId), "SC_Auth recovery id");
+        Need(m.Read(out RemoteID id), "SC_Auth client id");
+        Recov_option_auth = recovery;
+        recov_id = recovId;
+        Volatile.Write(ref m_remote, (int)id);
+        if (!engineOk)
+        {
+            ReportFromAnyThread("Engine Version Error");
+        }
+
+        if (!protocolOk)
+        {
+            ReportFromAnyThread("Protocol Version Error client");
+        }
+
+        AuthFromServer = true;
+        server_join_handler?.Invoke(new ConnectionInfo(m_Address, m_MoveServer));
+        m_MoveServer = false;
+        m_moveDialled = false;
+    }
+
+    private void OnMoveServer(CMessage m)
+    {
+        Need(m.Read(out bool granted), "MoveServerSC flag");
+        if (!granted)
+        {
+            move_fail_handler?.Invoke();
+            return;
+        }
+
+        Need(m.Read(out NetAddress target), "MoveServerSC address");
+        m_MoveServer = true;
+        m_MoveAddr = target;
+        Leave();
+    }
+
+    private void OnLeaveAnswer(CMessage m)
+    {
+        Need(m.Read(out bool move), "SC_Leave move flag");
+        bool granted = false;
+        if (move)
+        {
+            Need(m.Read(out granted), "SC_Leave granted flag");
+            Need(m.Read(out Guid key), "SC_Leave move key");
+            m_MoveKey = key;
+        }
+
+        if (!move || granted)
+        {
+            SelfDisconnected = true;
+            m_client.disconnect();
+            return;
+        }
+
+        m_bReqLeave = false;
+        m_MoveServer = false;
+        move_fail_handler?.Invoke();
+    }
+}

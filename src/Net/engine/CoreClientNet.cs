@@ -1,0 +1,494 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Net.Sockets;
+
+namespace Tessel;
+
+/// <summary>
+/// The client's one connection to the game server. A socket thread per connect attempt dials and
+/// then reads frames into the receive buffer and queues them; <see cref="NetLoop"/> turns the queue
+/// into state changes and handler calls on the thread that pumps it; sends run on the caller's thread.
+/// The UDP side channel and the engine's own recovery are not built: the game keeps both off.
+/// </summary>
+public sealed partial class CoreClientNet : IPacketSender, IDisposable
+{
+    /// <summary>How long <see cref="Dispose"/> waits for a socket thread it has woken.</summary>
+    private static readonly TimeSpan ThreadStopWait = TimeSpan.FromSeconds(2);
+
+    private readonly byte[] recv_buf = new byte[Defines.RECV_BUFFER_SIZE];
+    private readonly List<PKStub> stub_list = [];
+    private readonly CEventManager event_manager = new();
+    private readonly CUserClient m_client;
+    private readonly Lock m_threadLock = new();
+    private Thread? m_socketThread;
+
+    // Written by the socket thread, read by the main thread.
+    private volatile bool bSocketThread;
+    private volatile bool m_disposed;
+    private int last_connect_socket_err;
+
+    // Main-thread state; volatile so a sender on another thread sees it.
+    private volatile bool AuthFromServer;
+    private volatile bool ConnectedNow;
+    private volatile bool m_bReqLeave;
+    private volatile bool is_connecting;
+    private volatile bool m_MoveServer;
+    private bool m_moveDialled;
+    private volatile bool SelfDisconnected = true;
+
+    // Asked of Connect only to be refused; kept so the recovery queries read as they should.
+    private readonly bool RecovOption = false;
+    private int m_remote = (int)RemoteID.Remote_None;
+    private uint count_pack_send = SharedDefines.RESERVE_PACK_ORDER_END;
+
+    private NetAddress m_Address = new();
+    private NetAddress m_MoveAddr = new();
+    private Guid m_MoveKey;
+    private int port_udp_server;
+    private int m_tickUdpMs = 10000;
+    private int m_tickUdpAliveMs = 10000;
+    private bool Recov_option_auth;
+    private Guid recov_id = Guid.NewGuid();
+    private bool isMobileMode;
+
+    public CoreClientNet()
+    {
+        m_client = new CUserClient(this);
+    }
+
+    /// <summary>Engine version sent in the authentication message.</summary>
+    public uint CoreEngineVersion { get; } = 6;
+
+    /// <summary>Protocol version given to the last <see cref="Connect"/>.</summary>
+    public uint ProtocolVersion { get; private set; }
+
+    public CUserClient Client => m_client;
+
+    public CEventManager EventManager => event_manager;
+
+    public ConnectHandler? server_connect_result_handler { get; set; }
+
+    public JoinHandler? server_join_handler { get; set; }
+
+    public JoinHandler? server_leave_handler { get; set; }
+
+    public EventHandler? move_fail_handler { get; set; }
+
+    public EventHandler? server_limit_handler { get; set; }
+
+    /// <summary>Never called: the engine's own recovery is not built.</summary>
+    public EventHandler? recovery_start_handler { get; set; }
+
+    /// <summary>Never called: the engine's own recovery is not built.</summary>
+    public EventHandler? recovery_end_handler { get; set; }
+
+    /// <summary>Never called: groups belong to the UDP/recovery setup the game keeps off.</summary>
+    public GroupHandler? group_join_handler { get; set; }
+
+    /// <summary>
+    /// Gets every engine text. It can run on the socket thread (connect failures, bad frames) and on
+    /// a sending thread as well as on the pumping thread; a throwing handler never reaches the engine.
+    /// </summary>
+    public MessageHandler? message_handler { get; set; }
+
+    /// <summary>Address of the current (or last) server.</summary>
+    public NetAddress CurrentAddress => m_Address;
+
+    /// <summary>Address of the server being moved to.</summary>
+    public NetAddress MoveAddress => m_MoveAddr;
+
+    /// <summary>Key the old server gave for the move, shown to the new one.</summary>
+    public Guid MoveKey => m_MoveKey;
+
+    public bool IsMovingServer => m_MoveServer;
+
+    public bool IsConnecting => is_connecting;
+
+    public bool IsMobileMode => isMobileMode;
+
+    /// <summary>The server's UDP port from the accept message (unused: no UDP channel).</summary>
+    public int ServerUdpPort => port_udp_server;
+
+    /// <summary>The two UDP intervals of the accept message, in ms (unused: no UDP channel).</summary>
+    public (int TickUdpMs, int TickUdpAliveMs) UdpTicks => (m_tickUdpMs, m_tickUdpAliveMs);
+
+    /// <summary>The server granted engine recovery in its authentication (never acted upon).</summary>
+    public bool RecoveryGranted => Recov_option_auth;
+
+    public Guid RecoveryId => recov_id;
+
+    /// <summary>Code of the last failed connect.</summary>
+    public SocketError LastConnectSocketError => (SocketError)Volatile.Read(ref last_connect_socket_err);
+
+    public void Attach(PKProxy proxy, PKStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(proxy);
+        ArgumentNullException.ThrowIfNull(stub);
+        proxy.SetOwner(this);
+        stub.SetOwner(this);
+        stub_list.Add(stub);
+    }
+
+    /// <summary>
+    /// Dials a server. Ignored while an attempt is under way or the connection is up. A non-zero UDP
+    /// port or the recovery option is refused with <see cref="NotSupportedException"/>: neither the UDP
+    /// channel nor the engine's recovery exists here.
+    /// </summary>
+    public void Connect(string ipaddr, ushort portnum, uint protocol_version, int portudp, bool bMobile, bool bRecovOption)
+    {
+        ArgumentNullException.ThrowIfNull(ipaddr);
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        if (portudp != 0)
+        {
+            throw new NotSupportedException($"the UDP channel is not available (asked for local UDP port {portudp}); connect with UDP port 0");
+        }
+
+        if (bRecovOption)
+        {
+            throw new NotSupportedException("engine recovery is not available; connect with the recovery option off");
+        }
+
+        if (is_connecting || ConnectedNow)
+        {
+            return;
+        }
+
+        ProtocolVersion = protocol_version;
+        isMobileMode = bMobile;
+        Recov_option_auth = false;
+        Volatile.Write(ref m_remote, (int)RemoteID.Remote_None);
+        m_Address = new NetAddress(ipaddr, portnum);
+        DoConnect();
+    }
+
+    /// <summary>Dials a new address for a server move; false while connecting or connected.</summary>
+    public bool ReConnect(string ipaddr, ushort portnum)
+    {
+        ArgumentNullException.ThrowIfNull(ipaddr);
+        if (m_disposed || is_connecting || ConnectedNow)
+        {
+            return false;
+        }
+
+        m_Address = new NetAddress(ipaddr, portnum);
+        DoConnect();
+        return true;
+    }
+
+    private void DoConnect()
+    {
+        clear_pack_send_count();
+        is_connecting = true;
+        var address = m_Address;
+        var thread = new Thread(() => SocketThread(address))
+        {
+            IsBackground = true,
+            Name = "Tessel socket " + address,
+        };
+        lock (m_threadLock)
+        {
+            m_socketThread = thread;
+        }
+
+        thread.Start();
+    }
+
+    /// <summary>
+    /// Sends <c>CS_Leave</c> (with the move target while moving) and refuses every later send until the
+    /// next connection. False, sending nothing, before authentication or when a leave was already asked.
+    /// </summary>
+    public bool Leave()
+    {
+        if (m_bReqLeave || !AuthFromServer)
+        {
+            return false;
+        }
+
+        SendInternal(EngineMessages.CS_Leave(m_MoveServer ? m_MoveAddr : null));
+        m_bReqLeave = true;
+        return true;
+    }
+
+    /// <summary>A server move asked by the client.</summary>
+    public bool MoveToServer(NetAddress addr)
+    {
+        ArgumentNullException.ThrowIfNull(addr);
+        m_MoveAddr = addr;
+        m_MoveServer = true;
+        return Leave();
+    }
+
+    public bool IsNetworkConnect() => ConnectedNow;
+
+    public bool IsNetworkAuthed() => AuthFromServer;
+
+    public bool IsRequestLeave() => m_bReqLeave;
+
+    public RemoteID GetSelfRemoteID() => (RemoteID)Volatile.Read(ref m_remote);
+
+    /// <summary>Always true: without engine recovery every close counts as the client's own.</summary>
+    public bool IsSelfDisconnect() => !RecovOption || SelfDisconnected;
+
+    public bool IsRecoveryPackSave() => RecovOption && !SelfDisconnected;
+
+    public bool IsDisconnectRecoveryMode() => RecovOption && !ConnectedNow && !SelfDisconnected;
+
+    public static bool DetectNetworkDisconnect() => false;
+
+    /// <inheritdoc />
+    public bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal) =>
+        m_client.send(remote, msg, options, bForceInternal);
+
+    /// <inheritdoc />
+    public void Report(ResultInfo result) => ReportFromAnyThread(result);
+
+    internal void ReportFromAnyThread(string text) => ReportFromAnyThread(new ResultInfo(text));
+
+    private void ReportFromAnyThread(ResultInfo result)
+    {
+        MessageHandler? h = message_handler;
+        if (h == null)
+        {
+            return;
+        }
+
+        try
+        {
+            h(result);
+        }
+#pragma warning disable CA1031 // a log sink that throws must not end the socket thread or the pump
+        catch (Exception)
+#pragma warning restore CA1031
+        {
+        }
+    }
+
+    internal uint next_pack_order(CPackOption options, CMessage msg) => options.NextOrder(msg, ref count_pack_send);
+
+    private void clear_pack_send_count() => Volatile.Write(ref count_pack_send, SharedDefines.RESERVE_PACK_ORDER_END);
+
+    internal void ClearMoveServer() => m_MoveServer = false;
+
+    private void SendInternal(CMessage msg) =>
+        m_client.send(RemoteID.Remote_Server, msg, new CPackOption(), true);
+
+    /// <summary>
+    /// The teardown after a closed connection: forgets the authentication and resets the order counter.
+    /// Always complete, as no connection is ever held for recovery.
+    /// </summary>
+    public bool ForceDestroy()
+    {
+        AuthFromServer = false;
+        ConnectedNow = false;
+        Recov_option_auth = false;
+        clear_pack_send_count();
+        recov_id = Guid.NewGuid();
+        return true;
+    }
+
+    /// <summary>Closes the socket from the client side; the socket thread then reports the loss.</summary>
+    public void ForceLeave()
+    {
+        SelfDisconnected = true;
+        if (m_client.first_connect_complete)
+        {
+            m_client.disconnect();
+        }
+    }
+
+    /// <summary>
+    /// Stops the engine for good: the socket thread is told to stop without queuing more, its socket
+    /// is closed (which also wakes a blocking connect or receive) and the thread is awaited briefly.
+    /// Socket threads are background threads, so they never keep the process alive either way.
+    /// </summary>
+    public void Dispose()
+    {
+        if (m_disposed)
+        {
+            return;
+        }
+
+        m_disposed = true;
+        bSocketThread = false;
+        SelfDisconnected = true;
+        m_client.disconnect();
+        Thread? t;
+        lock (m_threadLock)
+        {
+            t = m_socketThread;
+        }
+
+        if (t != null && t != Thread.CurrentThread)
+        {
+            t.Join(ThreadStopWait);
+        }
+    }
+
+    // ---- socket thread ----
+
+    private void SocketThread(NetAddress address)
+    {
+        Socket? socket = null;
+        bool connected = false;
+        try
+        {
+            socket = Dial(address);
+            if (socket == null)
+            {
+                event_manager.enqueue_network_event(NETWORK_EVENT.connect_fail);
+                return;
+            }
+
+            if (m_disposed)
+            {
+                return;
+            }
+
+            m_client.on_connect(socket);
+            connected = true;
+            event_manager.enqueue_network_event(NETWORK_EVENT.connected);
+            bSocketThread = true;
+            ReceiveLoop(socket);
+        }
+        catch (SocketException)
+        {
+            // The stream failed or was closed under the receive: a plain loss.
+        }
+        catch (ObjectDisposedException)
+        {
+            // Closed by a leave, a teardown or Dispose while receiving.
+        }
+#pragma warning disable CA1031 // nothing on this thread may end the process; every failure becomes an event
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            ReportFromAnyThread($"socket thread error : {e.GetType().Name}: {e.Message}");
+            if (!connected && !m_disposed)
+            {
+                event_manager.enqueue_network_event(NETWORK_EVENT.connect_fail);
+            }
+        }
+        finally
+        {
+            if (socket != null)
+            {
+                // Shut down and closed before anyone hears of the loss.
+                CUserClient.Close(socket);
+                m_client.release(socket);
+            }
+
+            if (connected && !m_disposed)
+            {
+                event_manager.enqueue_network_event(NETWORK_EVENT.disconnected);
+            }
+        }
+    }
+
+    /// <summary>IPv4 first, then IPv6; null (texts reported) when both fail.</summary>
+    private Socket? Dial(NetAddress address)
+    {
+        string text4 = TryDial(AddressFamily.InterNetwork, address, out Socket? s);
+        if (s != null)
+        {
+            return s;
+        }
+
+        string text6 = TryDial(AddressFamily.InterNetworkV6, address, out s);
+        if (s != null)
+        {
+            return s;
+        }
+
+        if (text4.Length > 0)
+        {
+            ReportFromAnyThread(text4);
+        }
+
+        if (text6.Length > 0)
+        {
+            ReportFromAnyThread(text6);
+        }
+
+        return null;
+    }
+
+    private string TryDial(AddressFamily family, NetAddress address, out Socket? connected)
+    {
+        connected = null;
+        Socket? s = null;
+        try
+        {
+            s = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            s.Connect(address.m_ip, address.m_port);
+            connected = s;
+            return string.Empty;
+        }
+        catch (SocketException e)
+        {
+            Volatile.Write(ref last_connect_socket_err, (int)e.SocketErrorCode);
+            s?.Dispose();
+            return $"ConnectException: {family}, {e.Message}";
+        }
+#pragma warning disable CA1031 // a bad address text or a closed socket is a failed attempt, not a crash
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            s?.Dispose();
+            return $"ConnectException: {family}, {e.Message}";
+        }
+    }
+
+    private void ReceiveLoop(Socket socket)
+    {
+        Span<byte> head = stackalloc byte[Defines.HEADERSIZE];
+        while (true)
+        {
+            if (!ReceiveExactly(socket, head))
+            {
+                return;
+            }
+
+            int total = BinaryPrimitives.ReadInt32LittleEndian(head);
+            if (!Defines.IsValidRecvFrameLength(total))
+            {
+                // Checked before anything is copied or allocated; a bad length ends the connection.
+                ReportFromAnyThread("pksize error : " + total.ToString(CultureInfo.InvariantCulture));
+                return;
+            }
+
+            int length = total - Defines.HEADERSIZE;
+            if (!ReceiveExactly(socket, recv_buf.AsSpan(0, length)))
+            {
+                return;
+            }
+
+            var msg = new CMessage(recv_buf, 0, length);
+            PacketType type = msg.ReadStart(out CPackOption op);
+            var ev = new CRecvedMsg();
+            ev.From(RemoteID.Remote_Server, msg, type, op);
+            if (!bSocketThread)
+            {
+                return;
+            }
+
+            event_manager.enqueue_network_message(ev);
+        }
+    }
+
+    /// <summary>Fills <paramref name="target"/>; false when the peer closed the stream first.</summary>
+    private static bool ReceiveExactly(Socket socket, Span<byte> target)
+    {
+        while (target.Length > 0)
+        {
+            int n = socket.Receive(target, SocketFlags.None);
+            if (n <= 0)
+            {
+                return false;
+            }
+
+            target = target[n..];
+        }
+
+        return true;
+    }
+}

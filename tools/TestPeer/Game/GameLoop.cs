@@ -1,0 +1,135 @@
+using System.Collections.Concurrent;
+
+namespace Velmora.TestPeer.Game;
+
+/// <summary>
+/// The peer's one game-logic thread: every decoded message and every session event runs here, in
+/// arrival order, so server behaviour needs no locks of its own.
+/// </summary>
+public sealed class GameLoop : IDisposable
+{
+    private readonly BlockingCollection<Action> _work = new(new ConcurrentQueue<Action>());
+    private readonly Thread _thread;
+    private readonly Action<Exception> _onError;
+
+    public GameLoop(Action<Exception> onError)
+    {
+        _onError = onError;
+        _thread = new Thread(Run) { IsBackground = true, Name = "TestPeer game loop" };
+        _thread.Start();
+    }
+
+    public bool IsLoopThread => Thread.CurrentThread == _thread;
+
+    /// <summary>Queues work for the loop; ignored once the loop is stopping.</summary>
+    public void Post(Action work)
+    {
+        try
+        {
+            _work.Add(work);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> on the loop and waits for it (at most <paramref name="timeout"/>).</summary>
+    public T Invoke<T>(Func<T> work, TimeSpan timeout)
+    {
+        if (IsLoopThread)
+        {
+            return work();
+        }
+
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Post(() =>
+        {
+            try
+            {
+                done.SetResult(work());
+            }
+#pragma warning disable CA1031 // handed to the waiting caller
+            catch (Exception e)
+#pragma warning restore CA1031
+            {
+                done.SetException(e);
+            }
+        });
+        if (!done.Task.Wait(timeout))
+        {
+            throw new TimeoutException("the peer's game loop did not answer in time");
+        }
+
+        return done.Task.Result;
+    }
+
+    private void Run()
+    {
+        try
+        {
+            while (Next(out Action? work))
+            {
+                try
+                {
+                    work();
+                }
+#pragma warning disable CA1031 // one bad handler must not stop the peer
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    _onError(e);
+                }
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// The next piece of work; spins briefly before blocking, so a call answered at once does not pay
+    /// for putting this thread to sleep and waking it again.
+    /// </summary>
+    private bool Next([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Action? work)
+    {
+        var spin = new SpinWait();
+        for (int i = 0; i < SpinRounds; i++)
+        {
+            if (_work.TryTake(out work))
+            {
+                return true;
+            }
+
+            if (_work.IsCompleted)
+            {
+                return false;
+            }
+
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+
+        try
+        {
+            work = _work.Take();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            work = null;
+            return false;
+        }
+    }
+
+    private const int SpinRounds = 200;
+
+    public void Dispose()
+    {
+        _work.CompleteAdding();
+        if (!IsLoopThread)
+        {
+            _thread.Join(TimeSpan.FromSeconds(2));
+        }
+
+        _work.Dispose();
+    }
+}

@@ -1,0 +1,501 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Tessel;
+
+namespace Velmora.TestPeer.Game;
+
+/// <summary>What the peer saw or did, in the order it happened on the game loop.</summary>
+public enum PeerRecordKind
+{
+    Accepted,
+    Message,
+    Closed,
+    MoveKeyRefused,
+    HandlerError,
+}
+
+/// <summary>
+/// One entry of the peer's log. For a message: its packet type, the engine-message id (or null for a
+/// call), the order number from its header and, for <c>CS_Auth</c>, what the client asked.
+/// </summary>
+public sealed record PeerRecord(
+    PeerRecordKind Kind,
+    PeerListener Listener,
+    RemoteID Session,
+    PacketType Type = PacketType.PacketType_User,
+    PackInternal? Internal = null,
+    uint Order = 0,
+    AuthRequest? Auth = null,
+    NetAddress? LeaveTarget = null,
+    string Text = "");
+
+/// <summary>
+/// The game-server half of the test peer: a login and a channel listener speaking the engine's
+/// handshake, the move from login to channel with a fresh single-use key, and the leave. Every decoded
+/// message runs on one <see cref="GameLoop"/>; later server behaviour hooks in with <see cref="OnCall"/>
+/// or <see cref="AddStub"/>, and sends through the generated sender with the peer as its owner
+/// (destination = the session's id).
+/// </summary>
+public sealed class PeerServer : IPacketSender, IDisposable
+{
+    /// <summary>The call the misbehaviour switches use as their probe: <c>sc_refresh</c>, one string.</summary>
+    public const short ProbeCallId = 11;
+
+    /// <summary>An id that no call has.</summary>
+    public const short UnknownCallId = 2054;
+
+    private readonly PeerSettings _settings;
+    private readonly ConcurrentDictionary<RemoteID, PeerSession> _sessions = new();
+    private readonly Dictionary<short, Func<PeerSession, CRecvedMsg, bool>> _callHandlers = [];
+    private readonly List<PKStub> _stubs = [];
+    private readonly HashSet<Guid> _issuedMoveKeys = [];
+    private readonly List<PeerRecord> _log = [];
+    private readonly object _logLock = new();
+    private readonly List<Thread> _acceptThreads = [];
+    private TcpListener? _login;
+    private TcpListener? _channel;
+    private int _nextId;
+    private volatile bool _stopping;
+
+    public PeerServer(PeerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        _settings = settings;
+        Loop = new GameLoop(e => Record(new PeerRecord(PeerRecordKind.HandlerError, PeerListener.Login, RemoteID.Remote_None, Text: e.ToString())));
+    }
+
+    public PeerSettings Settings => _settings;
+
+    /// <summary>The game-logic loop every message and session event runs on.</summary>
+    public GameLoop Loop { get; }
+
+    /// <summary>The misbehaviour in force; read on the loop when its moment comes.</summary>
+    public PeerFault Fault { get; set; }
+
+    /// <summary>The listener whose sessions the fault plays on.</summary>
+    public PeerListener FaultListener { get; set; } = PeerListener.Login;
+
+    public int LoginPort { get; private set; }
+
+    public int ChannelPort { get; private set; }
+
+    /// <summary>Called on the loop for every message and session event, after the peer's own handling.</summary>
+    public event Action<PeerRecord>? Recorded;
+
+    /// <summary>Binds both listeners and starts accepting.</summary>
+    public PeerServer Start()
+    {
+        _login = Listen(_settings.LoginAddress, _settings.LoginPort);
+        _channel = Listen(_settings.ChannelAddress, _settings.ChannelPort);
+        LoginPort = ((IPEndPoint)_login.LocalEndpoint).Port;
+        ChannelPort = ((IPEndPoint)_channel.LocalEndpoint).Port;
+        StartAccepting(_login, PeerListener.Login);
+        StartAccepting(_channel, PeerListener.Channel);
+        return this;
+    }
+
+    private static TcpListener Listen(string address, int port)
+    {
+        var l = new TcpListener(IPAddress.Parse(address), port);
+        l.Start();
+        return l;
+    }
+
+    private void StartAccepting(TcpListener listener, PeerListener kind)
+    {
+        var t = new Thread(() => AcceptLoop(listener, kind)) { IsBackground = true, Name = $"TestPeer {kind} listener" };
+        _acceptThreads.Add(t);
+        t.Start();
+    }
+
+    private void AcceptLoop(TcpListener listener, PeerListener kind)
+    {
+        while (!_stopping)
+        {
+            Socket socket;
+            try
+            {
+                socket = listener.AcceptSocket();
+            }
+            catch (SocketException)
+            {
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (InvalidOperationException)
+            {
+                return;
+            }
+
+            socket.NoDelay = true;
+            var id = (RemoteID)Interlocked.Increment(ref _nextId);
+            var session = new PeerSession(this, socket, kind, id);
+            _sessions[id] = session;
+            Loop.Post(() => OnAccepted(session));
+        }
+    }
+
+    /// <summary>Registers a handler for a call id, run on the loop; true means handled.</summary>
+    public void OnCall(short callId, Func<PeerSession, CRecvedMsg, bool> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        Loop.Invoke(() => _callHandlers[callId] = handler, TimeSpan.FromSeconds(5));
+    }
+
+    /// <summary>Adds a receiver (the generated one, say); every call no <see cref="OnCall"/> handler took is offered to it on the loop.</summary>
+    public void AddStub(PKStub stub)
+    {
+        ArgumentNullException.ThrowIfNull(stub);
+        stub.SetOwner(this);
+        Loop.Invoke(
+            () =>
+            {
+                _stubs.Add(stub);
+                return true;
+            },
+            TimeSpan.FromSeconds(5));
+    }
+
+    public PeerSession? Session(RemoteID id) => _sessions.TryGetValue(id, out PeerSession? s) ? s : null;
+
+    public IReadOnlyCollection<PeerSession> Sessions => _sessions.Values.ToArray();
+
+    /// <summary>A copy of the log so far.</summary>
+    public IReadOnlyList<PeerRecord> Log
+    {
+        get
+        {
+            lock (_logLock)
+            {
+                return _log.ToArray();
+            }
+        }
+    }
+
+    /// <summary>Waits until the log satisfies <paramref name="done"/>; false on time-out.</summary>
+    public bool WaitFor(Func<IReadOnlyList<PeerRecord>, bool> done, TimeSpan timeout)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        DateTime until = DateTime.UtcNow + timeout;
+        lock (_logLock)
+        {
+            while (!done(_log))
+            {
+                TimeSpan left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_logLock, left);
+            }
+
+            return true;
+        }
+    }
+
+    private void Record(PeerRecord r)
+    {
+        lock (_logLock)
+        {
+            _log.Add(r);
+            Monitor.PulseAll(_logLock);
+        }
+
+        Recorded?.Invoke(r);
+    }
+
+    // ---- IPacketSender: lets the generated sender talk to a session (destination = its id) ----
+
+    public bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal)
+    {
+        PeerSession? s = Session(remote);
+        return s != null && s.Send(msg, options);
+    }
+
+    public void Report(ResultInfo result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        Record(new PeerRecord(PeerRecordKind.HandlerError, PeerListener.Login, RemoteID.Remote_None, Text: result.msg));
+    }
+
+    // ---- game loop ----
+
+    private bool FaultHere(PeerSession s, PeerFault f) => Fault == f && s.Listener == FaultListener;
+
+    private void OnAccepted(PeerSession s)
+    {
+        Record(new PeerRecord(PeerRecordKind.Accepted, s.Listener, s.Id));
+        if (FaultHere(s, PeerFault.CloseAfterAccept))
+        {
+            s.Close();
+        }
+        else if (FaultHere(s, PeerFault.LimitThenClose))
+        {
+            s.Send(EngineMessages.SC_LimitConnection());
+            s.Close();
+        }
+        else
+        {
+            s.Send(EngineMessages.SC_Accept(s.Id, 0, 10000, 10000));
+            if (FaultHere(s, PeerFault.MoveBeforeAuth))
+            {
+                s.Send(EngineMessages.MoveServerSC(ChannelTarget()));
+            }
+        }
+
+        s.StartReader();
+    }
+
+    internal void OnSessionEnded(PeerSession s, string reason)
+    {
+        s.Close();
+        _sessions.TryRemove(s.Id, out _);
+        Record(new PeerRecord(PeerRecordKind.Closed, s.Listener, s.Id, Text: reason));
+    }
+
+    internal void OnMessage(PeerSession s, CMessage msg)
+    {
+        if (s.IsClosed)
+        {
+            return;
+        }
+
+        PacketType type = msg.ReadStart(out CPackOption op);
+        if (op.m_pack_mode == PacketMode8.PM_Encrypt_Mode)
+        {
+            msg.Decrypt();
+        }
+
+        if (type == PacketType.PacketType_Internal)
+        {
+            OnEngineMessage(s, msg, op);
+            return;
+        }
+
+        Record(new PeerRecord(PeerRecordKind.Message, s.Listener, s.Id, type, Order: op.m_Dummy));
+        var rm = new CRecvedMsg().From(s.Id, msg, type, op);
+        if (_callHandlers.TryGetValue((short)type, out Func<PeerSession, CRecvedMsg, bool>? h) && h(s, rm))
+        {
+            return;
+        }
+
+        foreach (PKStub stub in _stubs)
+        {
+            msg.ResetPosition();
+            msg.ReadStart(out _);
+            if (stub.ProcessMsg(rm))
+            {
+                return;
+            }
+        }
+    }
+
+    private void OnEngineMessage(PeerSession s, CMessage msg, CPackOption op)
+    {
+        if (!msg.Read(out short raw))
+        {
+            Record(new PeerRecord(PeerRecordKind.Message, s.Listener, s.Id, PacketType.PacketType_Internal, Order: op.m_Dummy, Text: "no engine message id"));
+            return;
+        }
+
+        var id = (PackInternal)raw;
+        switch (id)
+        {
+            case PackInternal.ePID_CS_Auth:
+                if (!EngineMessages.ReadCS_Auth(msg, out AuthRequest auth))
+                {
+                    Record(new PeerRecord(PeerRecordKind.Message, s.Listener, s.Id, PacketType.PacketType_Internal, id, op.m_Dummy, Text: "short CS_Auth"));
+                    s.Close();
+                    return;
+                }
+
+                Record(new PeerRecord(PeerRecordKind.Message, s.Listener, s.Id, PacketType.PacketType_Internal, id, op.m_Dummy, auth));
+                OnAuth(s, auth);
+                return;
+            case PackInternal.ePID_CS_Leave:
+                if (!EngineMessages.ReadCS_Leave(msg, out NetAddress? target))
+                {
+                    Record(new PeerRecord(PeerRecordKind.Message, s.Listener, s.Id, PacketType.PacketType_Internal, id, op.m_Dummy, Text: "short CS_Leave"));
+                    s.Close();
+                    return;
+                }
+
+                Record(new PeerRecord(PeerRecordKind.Message, s.Listener, s.Id, PacketType.PacketType_Internal, id, op.m_Dummy, LeaveTarget: target));
+                OnLeave(s, target);
+                return;
+            default:
+                Record(new PeerRecord(PeerRecordKind.Message, s.Listener, s.Id, PacketType.PacketType_Internal, id, op.m_Dummy));
+                return;
+        }
+    }
+
+    private void OnAuth(PeerSession s, AuthRequest auth)
+    {
+        if (s.Listener == PeerListener.Channel)
+        {
+            // The channel admits only a client the login server moved here, once per key.
+            if (auth.MoveKey is not Guid key || !_issuedMoveKeys.Remove(key))
+            {
+                Record(new PeerRecord(PeerRecordKind.MoveKeyRefused, s.Listener, s.Id, Text: auth.MoveKey?.ToString() ?? "no move key"));
+                s.Close();
+                return;
+            }
+        }
+
+        bool versionsZero = FaultHere(s, PeerFault.VersionFlagsZero);
+        bool engineOk = !versionsZero && auth.EngineVersion == _settings.EngineVersion;
+        bool protocolOk = !versionsZero && auth.ProtocolVersion == _settings.ProtocolVersion;
+        s.Send(EngineMessages.SC_Auth(engineOk, protocolOk, false, Guid.Empty, s.Id));
+        s.Authed = true;
+
+        PlayJoinFault(s);
+        if (s.Listener == PeerListener.Login && _settings.AutoMove && !s.IsClosed)
+        {
+            s.Send(EngineMessages.MoveServerSC(FaultHere(s, PeerFault.RefuseMove) ? null : ChannelTarget()));
+        }
+    }
+
+    /// <summary>The address a moved client dials.</summary>
+    public NetAddress ChannelTarget() => new(
+        _settings.ChannelAdvertisedAddress.Length > 0 ? _settings.ChannelAdvertisedAddress : _settings.ChannelAddress,
+        checked((ushort)ChannelPort));
+
+    private void OnLeave(PeerSession s, NetAddress? target)
+    {
+        if (target != null && FaultHere(s, PeerFault.DropOnMoveLeave))
+        {
+            s.Close();
+            return;
+        }
+
+        if (target == null)
+        {
+            s.Send(EngineMessages.SC_Leave(false, false, Guid.Empty));
+        }
+        else if (FaultHere(s, PeerFault.LeaveRefusesMove))
+        {
+            s.Send(EngineMessages.SC_Leave(true, false, Guid.NewGuid()));
+        }
+        else
+        {
+            var key = Guid.NewGuid();
+            _issuedMoveKeys.Add(key);
+            s.Send(EngineMessages.SC_Leave(true, true, key));
+        }
+
+        // The client closes its end on the answer; the reader then reports the close.
+        s.LeaveAnswered = true;
+    }
+
+    /// <summary>A probe call: <see cref="ProbeCallId"/> carrying <paramref name="text"/>.</summary>
+    public static CMessage ProbeCall(string text, short callId = ProbeCallId, CPackOption? options = null)
+    {
+        var m = new CMessage();
+        m.WriteStart((PacketType)callId, options ?? CPackOption.Basic, 0, true);
+        m.Write(text);
+        return m;
+    }
+
+    private void PlayJoinFault(PeerSession s)
+    {
+        if (s.Listener != FaultListener)
+        {
+            return;
+        }
+
+        byte[]? raw = Fault switch
+        {
+            PeerFault.FrameLengthZero => Length(0),
+            PeerFault.FrameLength19 => [.. Length(19), .. new byte[15]],
+            PeerFault.FrameLength40965 => Length(40965),
+            PeerFault.FrameLengthNegative => Length(-1),
+            _ => null,
+        };
+        switch (Fault)
+        {
+            case PeerFault.FrameLengthZero or PeerFault.FrameLength19 or PeerFault.FrameLength40965 or PeerFault.FrameLengthNegative:
+                s.Send(ProbeCall("before"));
+                s.SendRaw(raw);
+                return;
+            case PeerFault.FrameLength40964:
+                var largest = new byte[Defines.MAX_RECV_FRAME];
+                System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(largest, largest.Length);
+                System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(largest.AsSpan(Defines.HEADERSIZE + 14), UnknownCallId);
+                s.SendRaw(largest);
+                break;
+            case PeerFault.FrameCutMidBody:
+                s.Send(ProbeCall("before"));
+                byte[] cut = [.. Length(100), .. new byte[40]];
+                s.SendRaw(cut);
+                s.Close();
+                return;
+            case PeerFault.ShortBodyCall:
+                var shortCall = new CMessage();
+                shortCall.WriteStart((PacketType)ProbeCallId, CPackOption.Basic, 0, true);
+                s.Send(shortCall);
+                break;
+            case PeerFault.TrailingBytes:
+                CMessage trailing = ProbeCall("trailing");
+                trailing.Write((byte)1);
+                trailing.Write((short)2);
+                s.Send(trailing);
+                break;
+            case PeerFault.PackMode1:
+                s.Send(ProbeCall("scrambled", options: CPackOption.Encrypt), CPackOption.Encrypt);
+                break;
+            case PeerFault.PackMode2:
+                var mode2 = new CPackOption(Protocol8.Protocol_Tcp, (PacketMode8)2);
+                s.Send(ProbeCall("mode2", options: mode2), mode2);
+                break;
+            case PeerFault.UnknownCallId:
+                s.Send(ProbeCall("unknown", UnknownCallId));
+                break;
+            case PeerFault.AliveBurst:
+                for (int i = 0; i < _settings.AliveBurstCount; i++)
+                {
+                    s.Send(EngineMessages.AliveSC());
+                }
+
+                break;
+            default:
+                return;
+        }
+
+        s.Send(ProbeCall("after"));
+    }
+
+    private static byte[] Length(int total)
+    {
+        var b = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b, total);
+        return b;
+    }
+
+    public void Dispose()
+    {
+        if (_stopping)
+        {
+            return;
+        }
+
+        _stopping = true;
+        _login?.Stop();
+        _channel?.Stop();
+        foreach (PeerSession s in _sessions.Values)
+        {
+            s.Close();
+        }
+
+        foreach (Thread t in _acceptThreads)
+        {
+            t.Join(TimeSpan.FromSeconds(2));
+        }
+
+        Loop.Dispose();
+    }
+}

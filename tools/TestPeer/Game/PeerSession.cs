@@ -1,0 +1,195 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+using Tessel;
+
+namespace Velmora.TestPeer.Game;
+
+/// <summary>
+/// One client connection of the peer. Its reader thread only frames bytes and posts each message to the
+/// game loop; everything else about the session is touched on the loop.
+/// </summary>
+public sealed class PeerSession
+{
+    /// <summary>Largest frame a client may send (4 + 4092); checked before anything is allocated.</summary>
+    public const int MaxClientFrame = ZVar.PACKET_MAX_SIZE;
+
+    private readonly Socket _socket;
+    private readonly PeerServer _server;
+    private readonly Lock _sendLock = new();
+    private uint _order = SharedDefines.RESERVE_PACK_ORDER_END;
+    private volatile bool _closed;
+
+    internal PeerSession(PeerServer server, Socket socket, PeerListener listener, RemoteID id)
+    {
+        _server = server;
+        _socket = socket;
+        Listener = listener;
+        Id = id;
+    }
+
+    public RemoteID Id { get; }
+
+    public PeerListener Listener { get; }
+
+    /// <summary>Set on the loop once <c>SC_Auth</c> went out.</summary>
+    public bool Authed { get; internal set; }
+
+    /// <summary>Set on the loop once a leave has been answered.</summary>
+    public bool LeaveAnswered { get; internal set; }
+
+    public bool IsClosed => _closed;
+
+    /// <summary>Sends a message: stamps destination, the server as sender and an order number (0 for engine messages).</summary>
+    public bool Send(CMessage msg, CPackOption? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        options ??= CPackOption.Basic;
+        if (msg.WriteFailed)
+        {
+            return false;
+        }
+
+        lock (_sendLock)
+        {
+            uint order = options.NextOrder(msg, ref _order);
+            msg.StampHeader(Id, RemoteID.Remote_Server, order);
+            if (options.m_pack_mode == PacketMode8.PM_Encrypt_Mode)
+            {
+                msg.Encrypt();
+            }
+
+            // Framed here rather than by CPacket: a server may send up to what a client receives.
+            ReadOnlySpan<byte> body = msg.AsSpan();
+            if (body.Length > Defines.RECV_BUFFER_SIZE)
+            {
+                return false;
+            }
+
+            byte[] frame = new byte[Defines.HEADERSIZE + body.Length];
+            BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+            body.CopyTo(frame.AsSpan(Defines.HEADERSIZE));
+            return WriteLocked(frame);
+        }
+    }
+
+    /// <summary>Writes bytes as they are (for the misbehaviour switches).</summary>
+    public bool SendRaw(ReadOnlySpan<byte> bytes)
+    {
+        lock (_sendLock)
+        {
+            return WriteLocked(bytes);
+        }
+    }
+
+    private bool WriteLocked(ReadOnlySpan<byte> bytes)
+    {
+        if (_closed)
+        {
+            return false;
+        }
+
+        try
+        {
+            _socket.Send(bytes, SocketFlags.None);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+        catch (ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Closes the connection (idempotent); the reader then reports the close.</summary>
+    public void Close()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        _socket.Dispose();
+    }
+
+    internal void StartReader()
+    {
+        var t = new Thread(ReadLoop) { IsBackground = true, Name = $"TestPeer {Listener} session {(int)Id}" };
+        t.Start();
+    }
+
+    private void ReadLoop()
+    {
+        string reason = "closed by the client";
+        try
+        {
+            using var stream = new BufferedStream(new NetworkStream(_socket, ownsSocket: false), 64 * 1024);
+            Span<byte> head = stackalloc byte[Defines.HEADERSIZE];
+            while (true)
+            {
+                if (!ReadExactly(stream, head))
+                {
+                    break;
+                }
+
+                int total = BinaryPrimitives.ReadInt32LittleEndian(head);
+                if (total < Defines.MIN_FRAME || total > MaxClientFrame)
+                {
+                    reason = $"bad frame length {total}";
+                    break;
+                }
+
+                var body = new byte[total - Defines.HEADERSIZE];
+                if (!ReadExactly(stream, body))
+                {
+                    reason = "frame cut short";
+                    break;
+                }
+
+                var msg = new CMessage(body, 0, body.Length);
+                _server.Loop.Post(() => _server.OnMessage(this, msg));
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (SocketException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+
+        _server.Loop.Post(() => _server.OnSessionEnded(this, reason));
+    }
+
+    private static bool ReadExactly(Stream stream, Span<byte> target)
+    {
+        while (target.Length > 0)
+        {
+            int n = stream.Read(target);
+            if (n <= 0)
+            {
+                return false;
+            }
+
+            target = target[n..];
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+
+namespace Velmora.TestPeer.Game;
+
+/// <summary>Where the peer's game-server half listens and how it behaves. Port 0 picks a free port.</summary>
+public sealed class PeerSettings
+{
+    public string LoginAddress { get; set; } = "127.0.0.1";
+
+    public int LoginPort { get; set; } = 20000;
+
+    public string ChannelAddress { get; set; } = "127.0.0.1";
+
+    public int ChannelPort { get; set; } = 25000;
+
+    /// <summary>Host named in the move to the channel; empty means <see cref="ChannelAddress"/>.</summary>
+    public string ChannelAdvertisedAddress { get; set; } = string.Empty;
+
+    /// <summary>The login server moves every authenticated client to the channel.</summary>
+    public bool AutoMove { get; set; } = true;
+
+    /// <summary>Protocol version the peer accepts in <c>CS_Auth</c>.</summary>
+    public uint ProtocolVersion { get; set; }
+
+    /// <summary>Engine version the peer accepts in <c>CS_Auth</c>.</summary>
+    public uint EngineVersion { get; set; } = 6;
+
+    /// <summary>Number of <c>AliveSC</c> messages in the burst fault.</summary>
+    public int AliveBurstCount { get; set; } = 500;
+
+    /// <summary>Settings for tests: loopback, both ports chosen by the system.</summary>
+    public static PeerSettings Ephemeral() => new() { LoginPort = 0, ChannelPort = 0 };
+
+    /// <summary>
+    /// Reads VELMORA_PEER_LOGIN_ADDRESS, VELMORA_PEER_LOGIN_PORT, VELMORA_PEER_CHANNEL_ADDRESS,
+    /// VELMORA_PEER_CHANNEL_PORT and VELMORA_PEER_CHANNEL_ADVERTISED over the defaults.
+    /// </summary>
+    public static PeerSettings FromEnvironment(Func<string, string?>? env = null)
+    {
+        env ??= Environment.GetEnvironmentVariable;
+        var s = new PeerSettings();
+        s.LoginAddress = env("VELMORA_PEER_LOGIN_ADDRESS") ?? s.LoginAddress;
+        s.ChannelAddress = env("VELMORA_PEER_CHANNEL_ADDRESS") ?? s.ChannelAddress;
+        s.ChannelAdvertisedAddress = env("VELMORA_PEER_CHANNEL_ADVERTISED") ?? s.ChannelAdvertisedAddress;
+        s.LoginPort = Port(env("VELMORA_PEER_LOGIN_PORT"), s.LoginPort, "VELMORA_PEER_LOGIN_PORT");
+        s.ChannelPort = Port(env("VELMORA_PEER_CHANNEL_PORT"), s.ChannelPort, "VELMORA_PEER_CHANNEL_PORT");
+        return s;
+    }
+
+    private static int Port(string? text, int fallback, string name)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port < 0 || port > ushort.MaxValue)
+        {
+            throw new FormatException($"{name}: \"{text}\" is not a port number (0 to 65535)");
+        }
+
+        return port;
+    }
+}
+
+/// <summary>Which listener a session came in on.</summary>
+public enum PeerListener
+{
+    Login,
+    Channel,
+}
+
+/// <summary>Misbehaviour switches. Each plays on sessions of <see cref="PeerServer.FaultListener"/>.</summary>
+public enum PeerFault
+{
+    None,
+
+    /// <summary>Close the connection right after accepting it.</summary>
+    CloseAfterAccept,
+
+    /// <summary><c>SC_LimitConnection</c> right after accepting, then close.</summary>
+    LimitThenClose,
+
+    /// <summary><c>SC_Auth</c> with both version flags 0.</summary>
+    VersionFlagsZero,
+
+    /// <summary><c>MoveServerSC</c> that refuses the move.</summary>
+    RefuseMove,
+
+    /// <summary>Answer the moving <c>CS_Leave</c> with <c>SC_Leave</c> refusing the move.</summary>
+    LeaveRefusesMove,
+
+    /// <summary><c>MoveServerSC</c> right behind <c>SC_Accept</c>, before the client is authenticated.</summary>
+    MoveBeforeAuth,
+
+    /// <summary>Drop the connection on the moving <c>CS_Leave</c> without answering it.</summary>
+    DropOnMoveLeave,
+
+    // After the join: a probe call, then the fault, then (when the connection survives) a second probe.
+
+    /// <summary>A frame announcing 0 bytes.</summary>
+    FrameLengthZero,
+
+    /// <summary>A frame announcing 19 bytes.</summary>
+    FrameLength19,
+
+    /// <summary>A frame announcing 40965 bytes.</summary>
+    FrameLength40965,
+
+    /// <summary>A frame of 40964 bytes, the largest a client takes (a call with an id no call has).</summary>
+    FrameLength40964,
+
+    /// <summary>A frame announcing -1 bytes.</summary>
+    FrameLengthNegative,
+
+    /// <summary>A frame whose body stops halfway, then a close.</summary>
+    FrameCutMidBody,
+
+    /// <summary>A probe call whose string parameter is missing.</summary>
+    ShortBodyCall,
+
+    /// <summary>A probe call with three bytes behind its last parameter.</summary>
+    TrailingBytes,
+
+    /// <summary>A probe call with its body scrambled (pack mode 1).</summary>
+    PackMode1,
+
+    /// <summary>A probe call marked with pack mode 2 (body left as it is).</summary>
+    PackMode2,
+
+    /// <summary>A call with an id no call has (2054).</summary>
+    UnknownCallId,
+
+    /// <summary>A burst of <c>AliveSC</c>.</summary>
+    AliveBurst,
+}

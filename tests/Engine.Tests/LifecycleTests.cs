@@ -181,4 +181,33 @@ public sealed class LifecycleTests
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class AppListener : Component
+    {
+        public List<string> Heard = new();
+        protected override void OnApplicationPause(bool paused) => Heard.Add(paused ? "pause" : "resume");
+        protected override void OnApplicationQuit() => Heard.Add("quit");
+    }
+
+    [Fact]
+    public void Background_return_and_quit_reach_live_components_once_per_change()
+    {
+        var live = new SceneObject("live").AddComponent<AppListener>();
+        var hidden = new SceneObject("hidden").AddComponent<AppListener>();
+        hidden.SceneObject.SetActive(false);
+        var off = new SceneObject("off").AddComponent<AppListener>();
+        off.Enabled = false;
+
+        host.Runtime.SetPaused(true);
+        host.Runtime.SetPaused(true);
+        host.Runtime.SetPaused(false);
+        Application.Quit();
+        Assert.True(host.Runtime.QuitRequested);
+        Assert.Equal(["pause", "resume"], live.Heard);
+        host.Runtime.Shutdown();
+        host.Runtime.Shutdown();
+        Assert.Equal(["pause", "resume", "quit"], live.Heard);
+        Assert.Empty(hidden.Heard);
+        Assert.Empty(off.Heard);
+    }
 }

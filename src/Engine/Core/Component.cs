@@ -3,7 +3,7 @@ using System.Collections;
 namespace Velmora.Engine;
 
 /// <summary>
-/// A piece of behaviour on a scene object. Override the lifecycle methods you need; only types that override
+/// Behaviour attached to a scene object. Override the lifecycle methods you need; only types that override
 /// <see cref="Update"/>, <see cref="FixedUpdate"/> or <see cref="LateUpdate"/> are visited by those loops.
 /// Order: Awake (object first active), OnEnable, Start (first frame after the object exists, before its first
 /// update), FixedUpdate / Update / LateUpdate each frame, OnDisable, OnDestroy (only after Awake ran).
@@ -63,6 +63,12 @@ public abstract class Component : EngineObject
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>The app went to the background (true) or came back (false); sent to every enabled component on an active object.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The app is ending; sent once to every enabled component on an active object.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>
     /// Called on a copy right after <see cref="Instantiate(SceneObject, Transform?, bool)"/> copied this component's fields

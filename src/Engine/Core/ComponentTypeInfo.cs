@@ -8,7 +8,7 @@ internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> cache = new();
 
-    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasPause, HasQuit;
     private FieldInfo[]? cloneFields;
 
     private ComponentTypeInfo(Type type)
@@ -16,15 +16,17 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasPause = Overrides(type, nameof(Component.OnApplicationPause), typeof(bool));
+        HasQuit = Overrides(type, nameof(Component.OnApplicationQuit));
     }
 
     public static ComponentTypeInfo Get(Type type) => cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, parameters, null);
             if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
         return false;

@@ -204,4 +204,28 @@ public sealed class TouchTests
         Assert.Equal(new Vector2(0, 0), s.UI.ScreenToUI(new Vector2(150, 324.5f)));
         Assert.Equal(new Vector2(300, 649), s.UI.UIToScreen(new Vector2(300, 649)));
     }
+
+    public static TheoryData<Vector3, float, Vector2, bool> ShapeCases => new()
+    {
+        // button scale, rotation about z (degrees), touch point, hit
+        { new Vector3(1, 1, 0), 0f, new Vector2(40, 0), true },   // tweens of x and y leave z at 0
+        { new Vector3(2, 2, 1), 0f, new Vector2(90, 0), true },
+        { new Vector3(1, 1, 1), 0f, new Vector2(90, 0), false },
+        { new Vector3(1, 0.2f, 1), 90f, new Vector2(40, 0), false },
+        { new Vector3(1, 0.2f, 1), 90f, new Vector2(0, 40), true },
+        { new Vector3(0.2f, 1, 1), 90f, new Vector2(0, 8), true },
+        { new Vector3(0, 0, 0), 0f, Vector2.Zero, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShapeCases))]
+    public void Hits_follow_the_scale_and_rotation_of_the_collider(Vector3 scale, float rotation, Vector2 touch, bool hit)
+    {
+        var s = new UIScene();
+        var b = s.Button("btn", s.Panel("p", 0).SceneObject);
+        b.Transform.LocalScale = scale;
+        b.Transform.LocalEulerAngles = new Vector3(0, 0, rotation);
+        s.Host.RunFrame();
+        Assert.Equal(hit, s.UI.HitTest(touch) is not null);
+    }
 }

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// Tests reset the run-long singletons between cases.
+[assembly: InternalsVisibleTo("Client.Tests")]

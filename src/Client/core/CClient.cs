@@ -1,0 +1,171 @@
+using System.Diagnostics.CodeAnalysis;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// The client root: owns the twelve controls, hands them the current screen, initialises them once,
+/// updates the due ones every frame and runs their post-load step once all have reported loaded.
+/// </summary>
+public sealed class CClient
+{
+    private OrderedDictionary<CControl.EControlID, CControl>? m_dicControl;
+    private bool m_bInitialize;
+    // Distinct ids that reported loaded: a control reporting twice must not push the count past the table.
+    private readonly HashSet<CControl.EControlID> m_loadedControls = [];
+    private bool m_bFileLoadComplete;
+    private int m_iTryControlLoadCount;
+
+    public CClient()
+    {
+        m_dicControl = new OrderedDictionary<CControl.EControlID, CControl>();
+        foreach (CControl control in CreateControls())
+        {
+            m_dicControl.Add(control.ControlID, control);
+        }
+    }
+
+    /// <summary>The twelve controls in id order, each with its update period.</summary>
+    private static IEnumerable<CControl> CreateControls()
+    {
+        const float never = CPeriodUpdate.PERIOD_NEVER;
+        const float everyFrame = CPeriodUpdate.PERIOD_EVERY_FRAME;
+        yield return new CUserControl(CControl.EControlID.CI_START_INIT, never);
+        yield return new CDataControl(CControl.EControlID.CI_DATA_CONTROL, never);
+        yield return new CLanguageControl(CControl.EControlID.CI_LANG_CONTROL, never);
+        yield return new COptionControl(CControl.EControlID.CI_OPTION_CONTROL, never);
+        yield return new CSoundControl(CControl.EControlID.CI_SOUND_CONTROL, everyFrame);
+        yield return new CVisualControl(CControl.EControlID.CI_VISUAL_CONTROL, everyFrame);
+        yield return new CGameControl(CControl.EControlID.CI_GAME_CONTROL, never);
+        yield return new CTweenControl(CControl.EControlID.CI_TWEEN_CONTROL, never);
+        yield return new CQuestControl(CControl.EControlID.CI_QUEST_CONTROL, never);
+        yield return new CTutorialControl(CControl.EControlID.CI_TUTORIAL_CONTROL, everyFrame);
+        yield return new CAdvertControl(CControl.EControlID.CI_ADVERT_CONTROL, everyFrame);
+        yield return new CTrackingControl(CControl.EControlID.CI_TRACK_CONTROL, never);
+    }
+
+    /// <summary>The control table; iterating it visits the ids in order.</summary>
+    [SuppressMessage("Usage", "CA2227", Justification = "The root's table can be replaced as a whole.")]
+    public OrderedDictionary<CControl.EControlID, CControl>? dicControl
+    {
+        get => m_dicControl;
+        set => m_dicControl = value;
+    }
+
+    public bool IsInitialize => m_bInitialize;
+
+    /// <summary>Number of distinct controls that have reported loaded.</summary>
+    public int iControlLoadCount => m_loadedControls.Count;
+
+    public int iTryControlLoadCount => m_iTryControlLoadCount;
+
+    /// <summary>
+    /// Hands the current scene's root screen to every control; the first call also initialises the
+    /// controls and creates the network service.
+    /// </summary>
+    public void Init()
+    {
+        if (m_dicControl is null)
+        {
+            return;
+        }
+        CUI? ui = EngineLink.FindFirstActive<CUI>();
+        foreach (CControl control in m_dicControl.Values)
+        {
+            control.pUI = ui;
+        }
+        if (m_bInitialize)
+        {
+            return;
+        }
+        foreach (CControl control in m_dicControl.Values)
+        {
+            control.dicControl = m_dicControl;
+            control.Init();
+        }
+        m_bInitialize = true;
+        EngineLink.CreateNetworkService();
+    }
+
+    /// <summary>The per-frame step: frame counter, touch tracker, due controls, then the post-load step.</summary>
+    public void Update()
+    {
+        CSingleton<CFPS>.Instance.CalFPS();
+        CSingleton<CInput>.Instance.Update();
+        if (m_dicControl is not null)
+        {
+            float now = EngineLink.GameTime;
+            foreach (CControl control in m_dicControl.Values)
+            {
+                if (control.IsNowUpdateTime(now))
+                {
+                    control.Update();
+                }
+            }
+        }
+        if (IsControlLoadComplete() && !m_bFileLoadComplete)
+        {
+            m_bFileLoadComplete = true;
+            OnLoadControl();
+            CSingleton<CFileControl>.Instance.LoadAccount();
+        }
+    }
+
+    /// <summary>The control registered under the id; null for an unknown id or while the table is absent.</summary>
+    public CControl? Control(CControl.EControlID id) =>
+        m_dicControl is not null && m_dicControl.TryGetValue(id, out CControl? control) ? control : null;
+
+    /// <summary>Records that the control with this id has finished loading; a repeated report counts once.</summary>
+    public void AddControlLoadComplete(CControl.EControlID id)
+    {
+        if (m_dicControl is not null && m_dicControl.ContainsKey(id))
+        {
+            m_loadedControls.Add(id);
+        }
+    }
+
+    public bool IsControlLoadComplete() =>
+        m_dicControl is not null && m_dicControl.Count == m_loadedControls.Count;
+
+    public bool IsFileLoadComplete() => m_bFileLoadComplete;
+
+    /// <summary>Every control's post-load step, in id order.</summary>
+    public void OnLoadControl()
+    {
+        if (m_dicControl is null)
+        {
+            return;
+        }
+        foreach (CControl control in m_dicControl.Values)
+        {
+            control.OnLoadControl();
+        }
+    }
+
+    /// <summary>Creates the local player record through the user control.</summary>
+    public void CreateMyUser() => (Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl)?.UserCreate();
+
+    /// <summary>The visual control's current screen; null when the table or the visual control is missing.</summary>
+    public CUI? GetComponentCUI() => Control(CControl.EControlID.CI_VISUAL_CONTROL)?.pUI;
+
+    [SuppressMessage("Performance", "CA1822", Justification = "Reached through the root like every other query.")]
+    public bool IsSociallocalUserauthenticated() => false;
+
+    public void AddTryControlLoad() => m_iTryControlLoadCount++;
+
+    /// <summary>Tears the control table down.</summary>
+    public void OnDestroy()
+    {
+        if (m_dicControl is null)
+        {
+            return;
+        }
+        foreach (CControl.EControlID id in m_dicControl.Keys.ToArray())
+        {
+            m_dicControl[id].OnDestroy();
+            m_dicControl.Remove(id);
+        }
+        m_dicControl.Clear();
+        m_dicControl = null;
+        GC.Collect();
+    }
+}

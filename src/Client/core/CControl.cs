@@ -1,0 +1,65 @@
+namespace Velmora.Client;
+
+/// <summary>Base of the twelve long-lived controls held by the client root.</summary>
+public abstract class CControl : CPeriodUpdate
+{
+    public enum EControlID
+    {
+        CI_START_INIT = 0,
+        CI_USER_CONTROL = 0,
+        CI_DATA_CONTROL = 1,
+        CI_LANG_CONTROL = 2,
+        CI_OPTION_CONTROL = 3,
+        CI_SOUND_CONTROL = 4,
+        CI_VISUAL_CONTROL = 5,
+        CI_GAME_CONTROL = 6,
+        CI_TWEEN_CONTROL = 7,
+        CI_QUEST_CONTROL = 8,
+        CI_TUTORIAL_CONTROL = 9,
+        CI_ADVERT_CONTROL = 10,
+        CI_TRACK_CONTROL = 11,
+        CI_MAX = 12,
+    }
+
+    private CUI? m_pUI;
+    private readonly EControlID m_eControlID;
+    private IReadOnlyDictionary<EControlID, CControl>? m_dicControl;
+
+    protected CControl(EControlID id, float period) : base(period)
+    {
+        m_eControlID = id;
+    }
+
+    /// <summary>The current scene's root screen; null when the scene has none.</summary>
+    public CUI? pUI
+    {
+        get => m_pUI;
+        set => m_pUI = value;
+    }
+
+    public EControlID ControlID => m_eControlID;
+
+    /// <summary>The client's control table; set by the root's first initialisation, absent before.</summary>
+    public IReadOnlyDictionary<EControlID, CControl>? dicControl
+    {
+        get => m_dicControl;
+        set => m_dicControl = value;
+    }
+
+    public abstract void OnDestroy();
+
+    public abstract void Init();
+
+    public abstract void OnLoadControl();
+
+    public abstract void Update();
+
+    /// <summary>The control with that id from the shared table, or null.</summary>
+    public CControl? Control(EControlID id) =>
+        m_dicControl is not null && m_dicControl.TryGetValue(id, out CControl? control) ? control : null;
+
+    public bool CheckControl(EControlID id) => Control(id) is not null;
+
+    /// <summary>Tells the client root that this control has finished loading.</summary>
+    protected void ReportLoaded() => CSingleton<CClient>.Instance.AddControlLoadComplete(m_eControlID);
+}

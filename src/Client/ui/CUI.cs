@@ -1,0 +1,6 @@
+namespace Velmora.Client;
+
+/// <summary>Base of every scene's root screen.</summary>
+public partial class CUI
+{
+}

@@ -6,6 +6,12 @@ public interface IDrawStage
     void BuildDrawList(EngineRuntime runtime);
 }
 
+/// <summary>Hands the frame's input to the widgets right after it was read (the widget kit installs one).</summary>
+public interface IInputStage
+{
+    void ProcessInput(EngineRuntime runtime);
+}
+
 /// <summary>Shows the frame (the desktop host installs one; the headless host has none).</summary>
 public interface IPresentStage
 {
@@ -54,6 +60,7 @@ public sealed class EngineRuntime
         Assets = new AssetRegistry(this);
         Scenes = new SceneManager(this);
         MakeCurrent();
+        UISystem.For(this);
     }
 
     /// <summary>The calling thread's runtime, else the one made current last.</summary>
@@ -79,6 +86,7 @@ public sealed class EngineRuntime
     public AssetRegistry Assets { get; }
     public ComponentKinds Kinds { get; }
     public IDrawStage? DrawStage { get; set; }
+    public IInputStage? InputStage { get; set; }
     public IPresentStage? PresentStage { get; set; }
     public bool RethrowErrors { get; set; }
 
@@ -103,6 +111,7 @@ public sealed class EngineRuntime
         MakeCurrent();
         int steps = Time.BeginFrame();
         Input.Poll();
+        InputStage?.ProcessInput(this);
         Lifecycle.RunStarts();
 
         if (steps > 0)

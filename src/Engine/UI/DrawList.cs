@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+public enum DrawKind : byte { Quad, Text }
+
+/// <summary>Horizontal placement of text inside its box; lines are laid from the top down.</summary>
+public enum TextAlignment : byte { Left, Center, Right }
+
+/// <summary>A clip rectangle in UI units.</summary>
+public readonly record struct ClipRect(float MinX, float MinY, float MaxX, float MaxY)
+{
+    public bool Contains(Vector2 p) => p.X >= MinX && p.X <= MaxX && p.Y >= MinY && p.Y <= MaxY;
+
+    public ClipRect Intersect(ClipRect o) => new(MathF.Max(MinX, o.MinX), MathF.Max(MinY, o.MinY), MathF.Min(MaxX, o.MaxX), MathF.Min(MaxY, o.MaxY));
+
+    public bool IsEmpty => MaxX <= MinX || MaxY <= MinY;
+}
+
+/// <summary>
+/// One thing to draw, in UI units (600 x 1298, origin at the centre, y up). A quad has four corners
+/// (V0 bottom-left, V1 top-left, V2 top-right, V3 bottom-right; a triangle repeats a corner) and four
+/// texture coordinates (normalised, origin at the image's top-left). A null texture key means flat colour.
+/// Text is drawn into the box V0..V2 at <see cref="FontSize"/> (UI units), wrapped at the box width when
+/// <see cref="Wrap"/> is set.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public string? TextureKey;
+    public Vector2 V0, V1, V2, V3;
+    public Vector2 UV0, UV1, UV2, UV3;
+    /// <summary>Final colour: widget colour, alpha multiplied by parent widgets and panels.</summary>
+    public Color Color;
+    public bool HasClip;
+    public ClipRect Clip;
+    public string? Text;
+    public int FontSize;
+    public TextAlignment Alignment;
+    public bool Wrap;
+    public float SpacingY;
+    /// <summary>With a gradient, text runs from <see cref="GradientTop"/> at its top to <see cref="GradientBottom"/> at its bottom (both already multiplied by <see cref="Color"/>).</summary>
+    public bool Gradient;
+    public Color GradientTop, GradientBottom;
+    public int PanelDepth, WidgetDepth;
+    /// <summary>The widget that produced the command (for tests and tools; the host ignores it).</summary>
+    public UIWidget? Widget;
+}
+
+/// <summary>The draw list of one frame: a reused array of commands, bottom first.</summary>
+public sealed class DrawList
+{
+    private DrawCommand[] _items = new DrawCommand[256];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<DrawCommand> Commands => new(_items, 0, Count);
+
+    public ref DrawCommand this[int index]
+    {
+        get
+        {
+            if ((uint)index >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(index));
+            return ref _items[index];
+        }
+    }
+
+    public void Clear()
+    {
+        // drop references so destroyed widgets and texts can be collected
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+    }
+
+    public ref DrawCommand Add()
+    {
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        return ref _items[Count++];
+    }
+}

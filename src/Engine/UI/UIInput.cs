@@ -1,0 +1,119 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// A text field: a click gives it the keyboard focus, typed text changes <see cref="Value"/> (running
+/// <see cref="OnChange"/>), Enter runs <see cref="OnSubmit"/>. A touch elsewhere takes the focus away.
+/// Its label shows the value, or the default text while the value is empty.
+/// </summary>
+public class UIInput : Component, IPressHandler, IClickHandler
+{
+    private string _value = "";
+    private string _defaultText = "";
+
+    public List<MethodCall> OnSubmit { get; } = new();
+    public List<MethodCall> OnChange { get; } = new();
+
+    /// <summary>The input whose submit or change calls are running.</summary>
+    public static UIInput? Current { get; private set; }
+
+    public UILabel? Label { get; set; }
+
+    /// <summary>Most characters the value can hold; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    public bool IsSelected { get; private set; }
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            value ??= "";
+            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            if (value == _value) { Show(); return; }
+            _value = value;
+            Show();
+            Run(OnChange);
+        }
+    }
+
+    public string DefaultText
+    {
+        get => _defaultText;
+        set
+        {
+            _defaultText = value ?? "";
+            Show();
+        }
+    }
+
+    protected internal override void Start() => Show();
+
+    private void Show()
+    {
+        if (Label.IsAlive()) Label.Text = _value.Length > 0 ? _value : _defaultText;
+    }
+
+    private void Run(List<MethodCall> calls)
+    {
+        var previous = Current;
+        Current = this;
+        try
+        {
+            for (int i = 0; i < calls.Count; i++) calls[i].Invoke();
+        }
+        finally
+        {
+            Current = previous;
+        }
+    }
+
+    /// <summary>Runs the submit calls as Enter would.</summary>
+    public void Submit() => Run(OnSubmit);
+
+    /// <summary>Gives up the keyboard focus.</summary>
+    public void RemoveFocus()
+    {
+        if (IsSelected) Runtime.UI.Select(null);
+    }
+
+    /// <summary>Takes the keyboard focus.</summary>
+    public void Focus() => Runtime.UI.Select(this);
+
+    internal void SetFocus(bool selected)
+    {
+        IsSelected = selected;
+        UISystem.Send<ISelectHandler>(SceneObject, h => h.OnSelect(selected));
+    }
+
+    internal void Type(string text)
+    {
+        var v = _value;
+        foreach (var c in text)
+        {
+            switch (c)
+            {
+                case '\b':
+                    if (v.Length > 0) v = v[..^1];
+                    break;
+                case '\n':
+                case '\r':
+                    Value = v;
+                    Submit();
+                    v = _value;
+                    break;
+                default:
+                    if (!char.IsControl(c) && (CharacterLimit <= 0 || v.Length < CharacterLimit)) v += c;
+                    break;
+            }
+        }
+        Value = v;
+    }
+
+    public void OnPress(bool pressed)
+    {
+        if (pressed) Focus();
+    }
+
+    public void OnClick() => Focus();
+}

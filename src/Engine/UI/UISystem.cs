@@ -1,0 +1,92 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// The widget kit of one runtime. Every frame it walks the active objects of the loaded scenes once, builds
+/// the draw list (sorted by panel depth, then widget depth, then hierarchy order; panel and parent alpha
+/// multiplied; clipping panels clip their subtree) and keeps the colliders in the same order for hit tests.
+/// Touches go to the topmost collider under the finger and from there to the components on its object.
+/// </summary>
+public sealed partial class UISystem : IDrawStage, IInputStage
+{
+    public const float LayoutWidth = 600f;
+    public const float LayoutHeight = 1298f;
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, UISystem> Systems = new();
+
+    private readonly EngineRuntime _runtime;
+    private readonly DrawList _drawList = new();
+
+    private UISystem(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        UIKinds.Register(runtime.Kinds);
+        runtime.DrawStage = this;
+        runtime.InputStage = this;
+    }
+
+    /// <summary>The kit of a runtime, made (and hooked into its frame) when first asked.</summary>
+    public static UISystem For(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return Systems.GetValue(runtime, static r => new UISystem(r));
+    }
+
+    public EngineRuntime Runtime => _runtime;
+
+    /// <summary>Window size in pixels (the runtime's screen); the layout is scaled to fit its height.</summary>
+    public int ScreenWidth => _runtime.Screen.Width;
+
+    public int ScreenHeight => _runtime.Screen.Height;
+
+    void IDrawStage.BuildDrawList(EngineRuntime runtime) => EndFrame();
+
+    void IInputStage.ProcessInput(EngineRuntime runtime) => ProcessInput(runtime.Input);
+
+    /// <summary>Pixels per UI unit: the layout scaled to fit the window, centred.</summary>
+    public float PixelScale => MathF.Min(ScreenWidth / LayoutWidth, ScreenHeight / LayoutHeight);
+
+    /// <summary>Where sound sources play; silent unless the host plugs in its sound device.</summary>
+    public IAudioOutput Audio { get; set; } = SilentAudioOutput.Instance;
+
+    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+
+    /// <summary>Finds an atlas by name for sprites that name theirs; the asset registry plugs in here.</summary>
+    public Func<string, Atlas?>? AtlasResolver { get; set; }
+
+    /// <summary>The draw list of the last frame, bottom first.</summary>
+    public DrawList DrawList => _drawList;
+
+    /// <summary>Screen pixels (origin bottom-left) to UI units (origin at the centre, y up).</summary>
+    public Vector2 ScreenToUI(Vector2 pixel)
+    {
+        var s = PixelScale;
+        return new Vector2((pixel.X - ScreenWidth / 2f) / s, (pixel.Y - ScreenHeight / 2f) / s);
+    }
+
+    public Vector2 UIToScreen(Vector2 ui)
+    {
+        var s = PixelScale;
+        return new Vector2(ui.X * s + ScreenWidth / 2f, ui.Y * s + ScreenHeight / 2f);
+    }
+
+    internal Atlas? ResolveAtlas(string name) => AtlasResolver?.Invoke(name);
+
+    internal void Report(string text) => _runtime.ReportOnce(text);
+
+    internal static Vector2 ToWorld(Vector2 local, in Matrix4x4 world)
+    {
+        var p = Vector3.Transform(new Vector3(local, 0f), world);
+        return new Vector2(p.X, p.Y);
+    }
+}
+
+public static class UIRuntimeExtensions
+{
+    extension(EngineRuntime runtime)
+    {
+        /// <summary>The widget kit of this runtime.</summary>
+        public UISystem UI => UISystem.For(runtime);
+    }
+}

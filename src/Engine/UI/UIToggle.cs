@@ -1,0 +1,74 @@
+namespace Velmora.Engine;
+
+/// <summary>
+/// An on/off switch flipped by a click. Toggles sharing a non-zero <see cref="Group"/> are exclusive: turning one
+/// on turns the others off, and a click on the one that is on keeps it on unless <see cref="OptionCanBeNone"/>.
+/// The checkmark widget is shown by its alpha. Every change runs the <see cref="OnChange"/> calls.
+/// </summary>
+public class UIToggle : Component, IClickHandler
+{
+    private bool _value;
+
+    public List<MethodCall> OnChange { get; } = new();
+
+    public static UIToggle? Current { get; private set; }
+
+    public int Group { get; set; }
+
+    public bool OptionCanBeNone { get; set; }
+
+    public UIWidget? Checkmark { get; set; }
+
+    public bool Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    public void Set(bool value, bool notify)
+    {
+        if (value == _value) { Show(); return; }
+        _value = value;
+        if (value && Group != 0)
+        {
+            foreach (var other in Runtime.UI.Toggles)
+                if (other != this && other.Group == Group && other._value && other.IsAlive()) other.Set(false, notify);
+        }
+        Show();
+        if (!notify) return;
+        var previous = Current;
+        Current = this;
+        try
+        {
+            for (int i = 0; i < OnChange.Count; i++) OnChange[i].Invoke();
+        }
+        finally
+        {
+            Current = previous;
+        }
+    }
+
+    private void Show()
+    {
+        if (Checkmark.IsAlive()) Checkmark.Alpha = _value ? 1f : 0f;
+    }
+
+    protected internal override void OnEnable()
+    {
+        Runtime.UI.Toggles.Add(this);
+        Show();
+    }
+
+    protected internal override void OnDisable() => Runtime.UI.Toggles.Remove(this);
+
+    public void OnClick()
+    {
+        if (Group != 0 && _value && !OptionCanBeNone) return;
+        Value = !_value;
+    }
+}
+
+public sealed partial class UISystem
+{
+    internal readonly List<UIToggle> Toggles = new();
+}

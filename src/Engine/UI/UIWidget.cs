@@ -1,0 +1,366 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>
+/// Base of everything drawn: a rectangle of <see cref="Width"/> x <see cref="Height"/> around its pivot,
+/// a colour, and a depth that orders it inside its panel. Its alpha also multiplies the widgets under it.
+/// </summary>
+public abstract class UIWidget : Component
+{
+    private int _width = 100, _height = 100;
+
+    public int Depth { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+
+    public Pivot Pivot { get; set; } = Pivot.Center;
+
+    public virtual int Width
+    {
+        get => _width;
+        set => _width = Math.Max(0, value);
+    }
+
+    public virtual int Height
+    {
+        get => _height;
+        set => _height = Math.Max(0, value);
+    }
+
+    public Vector2 LocalSize => new(Width, Height);
+
+    /// <summary>The widget's rectangle in its local plane.</summary>
+    public ClipRect LocalRect => Geometry.LocalRect(Width, Height, Pivot);
+
+    /// <summary>The natural size of the content: a sprite's atlas size, a texture's size, a label's printed size.</summary>
+    public abstract Vector2 NaturalSize { get; }
+
+    /// <summary>Takes the natural size as the widget's size.</summary>
+    public virtual void MakePixelPerfect()
+    {
+        var n = NaturalSize;
+        if (n.X <= 0 && n.Y <= 0) return;
+        Width = (int)MathF.Round(n.X);
+        Height = (int)MathF.Round(n.Y);
+    }
+
+    /// <summary>Alpha multiplied by the widgets above it up to its panel (the panel's alpha not included).</summary>
+    public float ParentAlpha
+    {
+        get
+        {
+            float a = 1f;
+            for (var p = SceneObject.Parent; p is not null; p = p.Parent)
+            {
+                if (p.GetComponent<UIPanel>() is not null) break;
+                var w = p.GetComponent<UIWidget>();
+                if (w is not null) a *= w.Color.A;
+            }
+            return a;
+        }
+    }
+
+    /// <summary>Tells the widget its parent changed; the draw list is rebuilt every frame, so there is nothing to refresh.</summary>
+    public void ParentHasChanged() { }
+
+    /// <summary>Adds this widget's draw commands, already in its world plane, to the list.</summary>
+    internal abstract void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth);
+
+    internal static void EmitPiece(DrawList list, in Geometry.Piece p, in Matrix4x4 world, string? texture, Color color,
+        bool hasClip, ClipRect clip, int panelDepth, UIWidget widget)
+    {
+        ref var c = ref list.Add();
+        c.Kind = DrawKind.Quad;
+        c.TextureKey = texture;
+        c.V0 = UISystem.ToWorld(p.V0, world);
+        c.V1 = UISystem.ToWorld(p.V1, world);
+        c.V2 = UISystem.ToWorld(p.V2, world);
+        c.V3 = UISystem.ToWorld(p.V3, world);
+        c.UV0 = p.UV0; c.UV1 = p.UV1; c.UV2 = p.UV2; c.UV3 = p.UV3;
+        c.Color = color;
+        c.HasClip = hasClip;
+        c.Clip = clip;
+        c.PanelDepth = panelDepth;
+        c.WidgetDepth = widget.Depth;
+        c.Widget = widget;
+    }
+}
+
+/// <summary>A sprite from an atlas: simple, sliced (nine pieces, borders kept) or filled (part of it, by <see cref="FillAmount"/>).</summary>
+public class UISprite : UIWidget
+{
+    private Atlas? _atlas;
+    private string? _atlasName;
+
+    /// <summary>The atlas; set directly, or resolved from <see cref="AtlasName"/> through the kit's atlas resolver on first use.</summary>
+    public Atlas? Atlas
+    {
+        get
+        {
+            if (_atlas is null && !string.IsNullOrEmpty(_atlasName) && SceneObject is not null)
+                _atlas = Runtime.UI.ResolveAtlas(_atlasName);
+            return _atlas;
+        }
+        set
+        {
+            _atlas = value;
+            _atlasName = value?.Name;
+        }
+    }
+
+    /// <summary>Name of the atlas, as the content names it.</summary>
+    public string? AtlasName
+    {
+        get => _atlas?.Name ?? _atlasName;
+        set
+        {
+            if (value == AtlasName) return;
+            _atlasName = value;
+            _atlas = null;
+        }
+    }
+
+    public string? SpriteName { get; set; }
+
+    public SpriteType Type { get; set; } = SpriteType.Simple;
+
+    public FillDirection FillDirection { get; set; } = FillDirection.Horizontal;
+
+    public float FillAmount
+    {
+        get => _fill;
+        set => _fill = Math.Clamp(value, 0f, 1f);
+    }
+
+    private float _fill = 1f;
+
+    public bool InvertFill { get; set; }
+
+    /// <summary>The atlas entry of the current sprite name; null when the atlas or the sprite is missing.</summary>
+    public AtlasSprite? GetAtlasSprite() => Atlas?.GetSprite(SpriteName);
+
+    public override Vector2 NaturalSize
+    {
+        get
+        {
+            var s = GetAtlasSprite();
+            return s is null ? Vector2.Zero : new Vector2(s.Width, s.Height);
+        }
+    }
+
+    internal override void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth)
+    {
+        var atlas = Atlas;
+        var s = atlas?.GetSprite(SpriteName);
+        if (atlas is null || s is null) return;
+        float tw = atlas.TextureWidth, th = atlas.TextureHeight;
+        var uv = new ClipRect(s.X / tw, s.Y / th, (s.X + s.Width) / tw, (s.Y + s.Height) / th);
+        Span<Geometry.Piece> pieces = stackalloc Geometry.Piece[9];
+        var n = Geometry.BuildSprite(pieces, LocalRect, uv, Type, s.BorderLeft, s.BorderBottom, s.BorderRight, s.BorderTop,
+            s.Width, s.Height, FillDirection, FillAmount, InvertFill);
+        for (int i = 0; i < n; i++) EmitPiece(list, pieces[i], world, atlas.TextureKey, color, hasClip, clip, panelDepth, this);
+    }
+}
+
+/// <summary>A whole texture (a downloaded image, a render target), drawn into the widget's rectangle.</summary>
+public class UITexture : UIWidget
+{
+    public TextureRef? MainTexture { get; set; }
+
+    /// <summary>Part of the texture shown, normalised (x, y from the top-left, width, height).</summary>
+    public Vector4 UVRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    public override Vector2 NaturalSize => MainTexture is null ? Vector2.Zero : new Vector2(MainTexture.Width, MainTexture.Height);
+
+    internal override void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth)
+    {
+        if (MainTexture is null) return;
+        var piece = Geometry.Box(LocalRect, new ClipRect(UVRect.X, UVRect.Y, UVRect.X + UVRect.Z, UVRect.Y + UVRect.W));
+        EmitPiece(list, piece, world, MainTexture.Key, color, hasClip, clip, panelDepth, this);
+    }
+}
+
+/// <summary>How a label fits its text to its rectangle.</summary>
+public enum LabelOverflow { ShrinkContent, ClampContent, ResizeFreely, ResizeHeight }
+
+/// <summary>
+/// Text at a font size (UI units), wrapped at the widget width unless it resizes freely. Its measured
+/// <see cref="PrintedSize"/> comes from the kit's text measurer. <see cref="languageCode"/> is the text code
+/// the text was set from, kept for a language switch.
+/// </summary>
+public class UILabel : UIWidget
+{
+    private string _text = "";
+    private int _fontSize = 20;
+    private LabelOverflow _overflow = LabelOverflow.ShrinkContent;
+    private bool _dirty = true;
+    private Vector2 _printed;
+    private int _printedFont;
+    private int _lastWidth = -1, _lastHeight = -1;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (value == _text) return;
+            _text = value;
+            _dirty = true;
+            ApplyOverflow();
+        }
+    }
+
+    public int FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            value = Math.Max(1, value);
+            if (value == _fontSize) return;
+            _fontSize = value;
+            _dirty = true;
+            ApplyOverflow();
+        }
+    }
+
+    public LabelOverflow Overflow
+    {
+        get => _overflow;
+        set
+        {
+            if (value == _overflow) return;
+            _overflow = value;
+            _dirty = true;
+            ApplyOverflow();
+        }
+    }
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    public float SpacingY { get; set; }
+
+    public bool ApplyGradient { get; set; }
+
+    public Color GradientTop { get; set; } = Color.White;
+
+    public Color GradientBottom { get; set; } = new(0.7f, 0.7f, 0.7f, 1f);
+
+    /// <summary>The text code this label was last set from; 0 when none.</summary>
+#pragma warning disable CA1707, IDE1006 // the client addresses the field by this name
+    public int languageCode;
+#pragma warning restore CA1707, IDE1006
+
+    public override int Width
+    {
+        get => base.Width;
+        set { if (value != base.Width) { base.Width = value; _dirty = true; } }
+    }
+
+    public override int Height
+    {
+        get => base.Height;
+        set { if (value != base.Height) { base.Height = value; _dirty = true; } }
+    }
+
+    /// <summary>The size the text takes when printed as the label draws it.</summary>
+    public Vector2 PrintedSize
+    {
+        get
+        {
+            Refresh();
+            return _printed;
+        }
+    }
+
+    /// <summary>The font size actually drawn (smaller than <see cref="FontSize"/> when shrinking to fit).</summary>
+    public int PrintedFontSize
+    {
+        get
+        {
+            Refresh();
+            return _printedFont;
+        }
+    }
+
+    /// <summary>The printed size of the text on one line per line break, without wrapping.</summary>
+    public override Vector2 NaturalSize => Measurer.Measure(_text, _fontSize, 0f, SpacingY);
+
+    private ITextMeasurer Measurer => SceneObject is null ? ApproximateTextMeasurer.Instance : Runtime.UI.TextMeasurer;
+
+    private void ApplyOverflow()
+    {
+        if (SceneObject is null) return;
+        if (_overflow == LabelOverflow.ResizeFreely)
+        {
+            var n = NaturalSize;
+            base.Width = (int)MathF.Ceiling(n.X);
+            base.Height = (int)MathF.Ceiling(n.Y);
+        }
+        else if (_overflow == LabelOverflow.ResizeHeight)
+        {
+            base.Height = (int)MathF.Ceiling(Measurer.Measure(_text, _fontSize, Width, SpacingY).Y);
+        }
+        _dirty = true;
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty && _lastWidth == Width && _lastHeight == Height) return;
+        _dirty = false;
+        _lastWidth = Width;
+        _lastHeight = Height;
+        var m = Measurer;
+        _printedFont = _fontSize;
+        if (_overflow == LabelOverflow.ResizeFreely)
+        {
+            _printed = m.Measure(_text, _fontSize, 0f, SpacingY);
+            return;
+        }
+        _printed = m.Measure(_text, _fontSize, Width, SpacingY);
+        if (_overflow == LabelOverflow.ShrinkContent)
+        {
+            while (_printedFont > 1 && (_printed.Y > Height + 0.01f || _printed.X > Width + 0.01f))
+            {
+                _printedFont--;
+                _printed = m.Measure(_text, _printedFont, Width, SpacingY);
+            }
+        }
+    }
+
+    internal override void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth)
+    {
+        if (_text.Length == 0) return;
+        Refresh();
+        var r = LocalRect;
+        ref var c = ref list.Add();
+        c.Kind = DrawKind.Text;
+        c.V0 = UISystem.ToWorld(new Vector2(r.MinX, r.MinY), world);
+        c.V1 = UISystem.ToWorld(new Vector2(r.MinX, r.MaxY), world);
+        c.V2 = UISystem.ToWorld(new Vector2(r.MaxX, r.MaxY), world);
+        c.V3 = UISystem.ToWorld(new Vector2(r.MaxX, r.MinY), world);
+        var scale = (c.V1 - c.V0).Length() / MathF.Max(1e-6f, r.MaxY - r.MinY);
+        if (r.MaxY - r.MinY <= 0) scale = 1f;
+        c.FontSize = (int)MathF.Round(_printedFont * scale);
+        c.Text = _text;
+        c.Alignment = Alignment;
+        c.Wrap = _overflow != LabelOverflow.ResizeFreely;
+        c.SpacingY = SpacingY * scale;
+        c.Color = color;
+        c.Gradient = ApplyGradient;
+        c.GradientTop = GradientTop * color;
+        c.GradientBottom = GradientBottom * color;
+        c.HasClip = hasClip;
+        c.Clip = clip;
+        c.PanelDepth = panelDepth;
+        c.WidgetDepth = Depth;
+        c.Widget = this;
+    }
+}

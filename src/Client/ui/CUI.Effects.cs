@@ -184,6 +184,8 @@ public partial class CUI
     private static string CountText(CEditUILabelTextNumber r, double v)
     {
         double rounded = CDefine.ToHalfAdjust(v, r.dPointDigits);
+        // A count that ends on zero from above would round to -0 and show a minus sign.
+        if (rounded == 0d) rounded = 0d;
         string digits = rounded.ToString("G15", CultureInfo.InvariantCulture);
         return r.strAddHead + CDefine.InsertComma(digits) + r.strAddTail;
     }

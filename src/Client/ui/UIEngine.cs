@@ -29,7 +29,8 @@ internal static class UIEngine
     }
 
     /// <summary>The text of a text code in the current language; "" without a row.</summary>
-    public static string Text(int code) => code == 0 ? "" : "";
+    public static string Text(int code) =>
+        Control(CControl.EControlID.CI_LANG_CONTROL) is CLanguageControl lang ? lang.GetText(code) : "";
 
     /// <summary>The player's effects switch.</summary>
     public static bool EffectsOn => true;

@@ -171,3 +171,46 @@ public class WidgetOperationTests
         Assert.Equal(expected, stage.UI.SbString(args));
     }
 }
+
+public sealed class LanguageTextTests : IDisposable
+{
+    public LanguageTextTests()
+    {
+        Table.Multilingual[100] = new Multilingual { Num = 100, Eng = "Play", Kor = "플레이" };
+        Table.Multilingual[101] = new Multilingual { Num = 101, Eng = "", Kor = "" };
+    }
+
+    public void Dispose()
+    {
+        Table.Clear();
+        Lang.SetDefaultLang(E_LANG.LANG_ENG);
+    }
+
+    private static CLanguageControl Lang =>
+        (CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!;
+
+    [Fact]
+    public void Labels_take_their_code_texts_and_follow_a_language_switch()
+    {
+        using var stage = new UIStage();
+        UILabel shown = UIStage.Add<UILabel>("txt_play", stage.Root);
+        shown.languageCode = 100;
+        UILabel hidden = UIStage.Add<UILabel>("txt_hidden", stage.Root);
+        hidden.SceneObject.SetActive(false);
+        UILabel empty = UIStage.Add<UILabel>("txt_empty", stage.Root);
+        empty.Text = "keep";
+        stage.UI.InitUI();
+        Assert.Equal("Play", shown.Text);
+
+        stage.UI.EditUILabelText("txt_hidden", 100);
+        stage.UI.EditUILabelText("txt_empty", 101);   // no text yet: the label keeps its own
+        Assert.Equal("keep", empty.Text);
+
+        Lang.SetDefaultLang(E_LANG.LANG_KOR);
+        stage.UI.EditLanguageText();
+
+        Assert.Equal("플레이", shown.Text);
+        Assert.Equal("플레이", hidden.Text);
+        Assert.Equal("keep", empty.Text);
+    }
+}

@@ -211,7 +211,7 @@ public class UIReuseGrid : Component
     {
         if (m_ScrollView is null) return "";
         return "PosY : " + m_ScrollView.Transform.LocalPosition.Y.ToString(CultureInfo.InvariantCulture)
-            + ", lastPos : " + lastPos.ToString(CultureInfo.InvariantCulture) + ",\n" + m_ScrollView.SceneObject;
+            + ", lastPos : " + lastPos.ToString(CultureInfo.InvariantCulture) + ",\n" + m_ScrollView;
     }
 
     // Refresh --------------------------------------------------------------------------------------------------

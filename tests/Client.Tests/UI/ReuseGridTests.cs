@@ -208,6 +208,34 @@ public class ReuseGridTests
         Assert.All(old, c => Assert.False(c.IsAlive()));
     }
 
+    [Fact]
+    public void Cells_registered_with_a_suffix_are_found_by_name()
+    {
+        using var rig = new ListRig(columns: 3);
+        rig.UI.UIReuseGridInitData("grid_list");
+        for (int i = 0; i < rig.Grid.CountCell(); i++)
+        {
+            UIReuseScrollViewCell cell = rig.Grid.GetScrollViewCell(i)!;
+            Assert.True(rig.UI.AddDynamicUI(cell.Transform, "", "_" + i));
+            cell.SetIndex("_" + i);
+        }
+        for (int i = 0; i < 4; i++) rig.UI.UIReuseGridAddItem("grid_list", new CReuseCellData(i, i), false);
+        rig.UI.UIReuseGridUpdateAllCellData("grid_list");
+
+        Assert.Same(rig.Grid.GetScrollViewCell(4), rig.Grid.GetScrollViewCell("cell(Clone)_4"));
+        Assert.Equal("_4", rig.Grid.GetScrollViewCell(4)!.GetIndex());
+        Assert.Equal(1, rig.Grid.GetScrollDataLine("cell(Clone)_2"));
+        Assert.Equal(2, rig.Grid.GetScrollDataLine("cell(Clone)_4"));
+        Assert.Equal(1, rig.Grid.GetScrollDataLine("nobody"));
+        Assert.Equal(4, rig.Grid.GetScrollCellIndex("cell(Clone)_3"));   // its record's index + 1
+        Assert.Equal(7, rig.Grid.GetScrollCellIndex("cell(Clone)_7"));   // no record: its pool position
+        Assert.Equal(0, rig.Grid.GetScrollCellIndex("nobody"));
+        Assert.NotNull(rig.UI.GetUI("cell(Clone)_4"));
+
+        rig.UI.UIReuseGridResetPositionTry("grid_list");
+        Assert.Equal("PosY : 0, lastPos : -100,\nscroll_list (UIScrollView)", rig.UI.UIReuseGridGetLastPostion("grid_list"));
+    }
+
     [Theory]
     [InlineData(ScrollMovement.Vertical, 100, 0)]
     [InlineData(ScrollMovement.Vertical, 100, -20)]

@@ -19,7 +19,7 @@ public partial class CChildUI : Component
     /// </summary>
     protected bool EscapeClosing(string ownPopupName)
     {
-        if (m_CUI is null) return true;
+        if (m_CUI is null) return false;
         if (m_CUI.RestPopupUI()) m_CUI.RemovePopupUI();
         else m_CUI.RemovePopupUI(ownPopupName, true);
         return true;

@@ -121,32 +121,30 @@ public partial class CUI
     private static float Progress(float denominator, float numerator) => CDefine.CalPercent(denominator, numerator);
 
     // Visits a map, collecting finished names, and removes them after the visit.
-    private static void Run<T>(Dictionary<string, T>? map, List<string>? finished, Func<string, T, bool> step)
+    // The steps are static so that a frame allocates nothing.
+    private void Run<T>(Dictionary<string, T>? map, List<string>? finished, Func<CUI, string, T, float, bool> step)
     {
         if (map is null || finished is null || map.Count == 0) return;
+        float t = UIEngine.GameTime;
         foreach (KeyValuePair<string, T> kv in map)
-            if (step(kv.Key, kv.Value)) finished.Add(kv.Key);
+            if (step(this, kv.Key, kv.Value, t)) finished.Add(kv.Key);
         foreach (string name in finished) map.Remove(name);
         finished.Clear();
     }
 
     public void UpdateActiveUI()
     {
-        if (m_dicActiveUI is not { Count: > 0 }) return;
-        float t = UIEngine.GameTime;
-        Run(m_dicActiveUI, m_lstDeleteActiveUI, (name, r) =>
+        Run(m_dicActiveUI, m_lstDeleteActiveUI, static (ui, name, r, t) =>
         {
             if (r.fStartTime > t) return false;
-            ActiveUI(name, r.bActive, r.bChild);
+            ui.ActiveUI(name, r.bActive, r.bChild);
             return true;
         });
     }
 
     public void UpdateUISpriteFillAmount()
     {
-        if (m_dicUISpriteFillAmount is not { Count: > 0 }) return;
-        float t = UIEngine.GameTime;
-        Run(m_dicUISpriteFillAmount, m_lstDeleteUISpriteFillAmount, (_, r) =>
+        Run(m_dicUISpriteFillAmount, m_lstDeleteUISpriteFillAmount, static (_, _, r, t) =>
         {
             if (!r.pComponent.IsAlive() || r.pComponent is not UISprite sprite) return true;
             if (r.fEndTime < t)
@@ -162,9 +160,7 @@ public partial class CUI
 
     public void UpdateEditUILabelTextNumber()
     {
-        if (m_dicEditUILabelTextNumber is not { Count: > 0 }) return;
-        float t = UIEngine.GameTime;
-        Run(m_dicEditUILabelTextNumber, m_lstDeleteEditUILabelTextNumber, (_, r) =>
+        Run(m_dicEditUILabelTextNumber, m_lstDeleteEditUILabelTextNumber, static (_, _, r, t) =>
         {
             if (!r.pComponent.IsAlive() || r.pComponent is not UILabel label) return true;
             if (r.fEndTime < t)
@@ -192,9 +188,7 @@ public partial class CUI
 
     public void UpdateRotatingUI()
     {
-        if (m_dicRotatingUI is not { Count: > 0 }) return;
-        float t = UIEngine.GameTime;
-        Run(m_dicRotatingUI, m_lstDeleteRotatingUI, (_, r) =>
+        Run(m_dicRotatingUI, m_lstDeleteRotatingUI, static (_, _, r, t) =>
         {
             if (!r.pComponent.IsAlive()) return true;
             Transform tr = r.pComponent.Transform;
@@ -239,9 +233,7 @@ public partial class CUI
 
     public void UpdateImpactUI()
     {
-        if (m_dicImpactUI is not { Count: > 0 }) return;
-        float t = UIEngine.GameTime;
-        Run(m_dicImpactUI, m_lstDeleteImpactUI, (_, r) =>
+        Run(m_dicImpactUI, m_lstDeleteImpactUI, static (_, _, r, t) =>
         {
             if (!r.pComponent.IsAlive()) return true;
             r.bStart = true;
@@ -269,9 +261,7 @@ public partial class CUI
 
     public void UpdateFadeUI()
     {
-        if (m_dicFadeUI is not { Count: > 0 }) return;
-        float t = UIEngine.GameTime;
-        Run(m_dicFadeUI, m_lstDeleteFadeUI, (_, r) =>
+        Run(m_dicFadeUI, m_lstDeleteFadeUI, static (_, _, r, t) =>
         {
             if (!r.pComponent.IsAlive()) return true;
             Component c = r.pComponent;

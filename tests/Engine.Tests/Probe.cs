@@ -1,18 +1,19 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Velmora.Engine.Tests;
 
 /// <summary>Records every lifecycle call into a shared log as "name.Phase".</summary>
 public class Probe : Component
 {
-    public static List<string>? Log;
-    public List<string> Own { get; } = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineRuntime, List<string>> logs = new();
+
+    /// <summary>Every probe of <paramref name="runtime"/> writes into <paramref name="log"/> (tests run in parallel, one runtime each).</summary>
+    public static void LogInto(EngineRuntime runtime, List<string> log) => logs.AddOrUpdate(runtime, log);
 
     protected void Note(string what)
     {
-        var entry = $"{Name}.{what}";
-        Own.Add(what);
-        Log?.Add(entry);
+        if (logs.TryGetValue(Runtime, out var log)) log.Add($"{Name}.{what}");
     }
 
     protected override void Awake() => Note("Awake");
@@ -25,21 +26,52 @@ public class Probe : Component
 public sealed class UpdatingProbe : Probe
 {
     public int Updates, FixedUpdates, LateUpdates;
-    protected override void Update() { Updates++; Log?.Add($"{Name}.Update"); }
+    protected override void Update() { Updates++; Note("Update"); }
     protected override void FixedUpdate() => FixedUpdates++;
-    protected override void LateUpdate() => LateUpdates++;
+    protected override void LateUpdate() { LateUpdates++; Note("LateUpdate"); }
 }
 
 public sealed class Counter : Component
 {
     public int Calls;
     public string LastArgument = "";
-    public void Ping() => Calls++;
+    public List<int> Frames = new();
+
+    public void Ping() { Calls++; Frames.Add(Time.FrameCount); }
     public void Say(string text) { Calls++; LastArgument = text; }
     public void Add(int a, float b) { Calls++; LastArgument = (a + b).ToString(System.Globalization.CultureInfo.InvariantCulture); }
-    public IEnumerator Wait(object? instruction, List<int> frames)
+
+    /// <summary>Yields <paramref name="instruction"/> once, then notes the frame it resumed in.</summary>
+    public IEnumerator Wait(object? instruction)
     {
         yield return instruction;
-        frames.Add(Time.FrameCount);
+        Frames.Add(Time.FrameCount);
     }
+}
+
+public enum SampleMode { Simple, Sliced, Filled }
+
+/// <summary>A component kind with one member of every value type the content format reads.</summary>
+public sealed class Sample : Component
+{
+    public int count;
+    public float speed;
+    public string? label;
+    public bool flag;
+    public Color tint = Color.White;
+    public Vector2 size;
+    public Vector3 offset;
+    public SampleMode mode;
+    public int[]? numbers;
+    public List<string>? words;
+    public Transform? target;
+    public SceneObject? other;
+    public Counter? counter;
+    public List<MethodCall> onClick = new();
+    public int? maybe;
+    public float Volume { get; set; } = 1f;
+    public int ReadOnlyCount { get; private set; }
+    [ContentField] private string secret = "";
+    public string Secret => secret;
+    public List<Sample> links = new();
 }

@@ -8,7 +8,7 @@ internal static class TreeBuilder
         var live = new Dictionary<ObjectNode, SceneObject>(ReferenceEqualityComparer.Instance);
         var roots = new List<ObjectNode> { root };
         runtime.Lifecycle.BeginBuild();
-        SceneObject created;
+        SceneObject? created = null;
         try
         {
             created = Create(runtime, root, live);
@@ -18,10 +18,10 @@ internal static class TreeBuilder
         }
         catch
         {
-            runtime.Lifecycle.EndBuild(new List<SceneObject>());
+            runtime.Lifecycle.AbortBuild(created ?? live.GetValueOrDefault(root));
             throw;
         }
-        runtime.Lifecycle.EndBuild(created);
+        runtime.Lifecycle.EndBuild();
         return created;
     }
 

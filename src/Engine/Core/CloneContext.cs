@@ -8,8 +8,11 @@ public sealed class CloneContext
     private readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> copies = new();
 
+    internal SceneObject? FirstCopy { get; private set; }
+
     internal void Map(EngineObject original, EngineObject copy)
     {
+        if (copy is SceneObject o) FirstCopy ??= o;
         map[original] = copy;
         if (copy is Component c && copy is not Transform) copies.Add(c);
     }
@@ -54,7 +57,7 @@ public sealed class CloneContext
                 }
                 return copy;
             }
-            case IList list:
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 for (int i = 0; i < list.Count; i++)

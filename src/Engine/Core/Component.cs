@@ -39,8 +39,6 @@ public abstract class Component : EngineObject
     /// <summary>The name of the object this component is on.</summary>
     public override string Name { get => owner.Name; set => owner.Name = value; }
 
-    internal override bool Absent => doomed || owner.doomed;
-
     /// <summary>Enabled by itself; it runs only when also its object is active in the hierarchy.</summary>
     public bool Enabled
     {
@@ -65,6 +63,12 @@ public abstract class Component : EngineObject
     protected internal virtual void LateUpdate() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+
+    /// <summary>The app went to the background (true) or came back (false); sent to every enabled component on an active object.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The app is ending; sent once to every enabled component on an active object.</summary>
+    protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>
     /// Called on a copy right after <see cref="Instantiate(SceneObject, Transform?, bool)"/> copied this component's fields

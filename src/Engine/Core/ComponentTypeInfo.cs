@@ -8,7 +8,7 @@ internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> cache = new();
 
-    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasPause, HasQuit;
     private FieldInfo[]? cloneFields;
 
     private ComponentTypeInfo(Type type)
@@ -16,21 +16,26 @@ internal sealed class ComponentTypeInfo
         HasUpdate = Overrides(type, nameof(Component.Update));
         HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasPause = Overrides(type, nameof(Component.OnApplicationPause), typeof(bool));
+        HasQuit = Overrides(type, nameof(Component.OnApplicationQuit));
     }
 
     public static ComponentTypeInfo Get(Type type) => cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, params Type[] parameters)
     {
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, parameters, null);
             if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
         }
         return false;
     }
 
-    /// <summary>Instance fields declared below <see cref="Component"/> whose values a copy must remap.</summary>
+    /// <summary>
+    /// Instance fields declared below <see cref="Component"/> that a copy must not share with its original:
+    /// references to objects (remapped into the copied tree), calls (re-aimed), arrays and lists (copied).
+    /// </summary>
     public FieldInfo[] CloneFields(Type type)
     {
         if (cloneFields is not null) return cloneFields;
@@ -38,19 +43,13 @@ internal sealed class ComponentTypeInfo
         for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsInitOnly && !f.FieldType.IsValueType) { if (NeedsRemap(f.FieldType)) list.Add(f); continue; }
-                if (NeedsRemap(f.FieldType)) list.Add(f);
-            }
+                if (NeedsCopy(f.FieldType)) list.Add(f);
         }
         return cloneFields = list.ToArray();
     }
 
-    internal static bool NeedsRemap(Type type)
-    {
-        if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(MethodCall)) return true;
-        if (type.IsArray) return NeedsRemap(type.GetElementType()!);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return NeedsRemap(type.GetGenericArguments()[0]);
-        return false;
-    }
+    private static bool NeedsCopy(Type type)
+        => typeof(EngineObject).IsAssignableFrom(type) || type == typeof(MethodCall) || type.IsArray
+           || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+           || type == typeof(object);
 }

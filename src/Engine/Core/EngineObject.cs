@@ -9,7 +9,7 @@ namespace Velmora.Engine;
 public abstract class EngineObject
 {
     internal readonly EngineRuntime runtime;
-    internal bool doomed;     // Destroy was asked; absent from now on, torn down at the end of the frame
+    internal bool doomed;     // Destroy was asked (for a component: or for its object); absent from now on, torn down at the end of the frame
     internal bool destroyed;  // torn down
 
     internal int instanceId;
@@ -28,7 +28,7 @@ public abstract class EngineObject
     /// <summary>The runtime this object lives in.</summary>
     public EngineRuntime Runtime => runtime;
 
-    internal virtual bool Absent => doomed;
+    internal bool Absent => doomed;
 
     /// <summary>Destroys an object or a component at the end of the current frame; from now on it tests as absent.</summary>
     public static void Destroy(EngineObject? target)

@@ -156,7 +156,7 @@ public sealed class EngineRuntime
                 for (; i < n; i++)
                 {
                     var c = items[i];
-                    if (c is null || c.doomed || c.owner.doomed) continue;
+                    if (c is null || c.doomed || !c.live) continue;   // also guards an entry removed after the list grew
                     switch (which)
                     {
                         case 0: c.Update(); break;
@@ -356,7 +356,7 @@ public sealed class EngineRuntime
         if (!original.IsAlive()) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
         var context = new CloneContext();
         Lifecycle.BeginBuild();
-        SceneObject copy;
+        SceneObject? copy = null;
         try
         {
             copy = CloneTree(original, context);
@@ -366,10 +366,10 @@ public sealed class EngineRuntime
         }
         catch
         {
-            Lifecycle.EndBuild(new List<SceneObject>());
+            Lifecycle.AbortBuild(copy ?? context.FirstCopy);
             throw;
         }
-        Lifecycle.EndBuild(copy);
+        Lifecycle.EndBuild();
         return copy;
     }
 
@@ -394,6 +394,7 @@ public sealed class EngineRuntime
             if (comps[i].doomed) continue;
             var c = comps[i].CloneFor(copy);
             copy.components.Add(c);
+            Lifecycle.AddedWhileBuilding(c);
             context.Map(comps[i], c);
         }
         var kids = source.children;
@@ -412,6 +413,73 @@ public sealed class EngineRuntime
         return built;
     }
 
+    // The application ------------------------------------------------------------------------------------------
+
+    /// <summary>The app is in the background (reported by the host).</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Game code asked the app to end; the host stops after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool HasShutDown { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>The host reports the app going to the background or coming back; components hear it once per change.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Broadcast(paused ? Broadcasts.Pause : Broadcasts.Resume);
+    }
+
+    /// <summary>The host reports the app ending: <c>OnApplicationQuit</c> for every live component, once.</summary>
+    public void Shutdown()
+    {
+        if (HasShutDown) return;
+        HasShutDown = true;
+        Broadcast(Broadcasts.Quit);
+    }
+
+    private enum Broadcasts { Pause, Resume, Quit }
+
+    private readonly List<Component> broadcastScratch = new();
+
+    private void Broadcast(Broadcasts what)
+    {
+        MakeCurrent();
+        broadcastScratch.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectListeners(roots[i], what == Broadcasts.Quit, broadcastScratch);
+        for (int i = 0; i < broadcastScratch.Count; i++)
+        {
+            var c = broadcastScratch[i];
+            if (!c.live || c.doomed) continue;
+            try
+            {
+                if (what == Broadcasts.Quit) c.OnApplicationQuit();
+                else c.OnApplicationPause(what == Broadcasts.Pause);
+            }
+            catch (Exception e) when (!RethrowErrors)
+            {
+                ReportException(e, c);
+            }
+        }
+        broadcastScratch.Clear();
+    }
+
+    private static void CollectListeners(SceneObject o, bool quit, List<Component> into)
+    {
+        if (o.doomed || !o.activeInHierarchy) return;
+        var comps = o.components;
+        for (int i = 1; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.live && (quit ? c.typeInfo.HasQuit : c.typeInfo.HasPause)) into.Add(c);
+        }
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++) CollectListeners(kids[i], quit, into);
+    }
+
     // Assets and memory ------------------------------------------------------------------------------------------
 
     /// <summary>Drops cached assets that nothing references (observable through <see cref="AssetRegistry.UnloadCount"/>).</summary>
@@ -423,4 +491,13 @@ public sealed class EngineRuntime
         GarbageCollectionRequests++;
         GC.Collect();
     }
+}
+
+/// <summary>The current runtime's application state (main thread only).</summary>
+public static class Application
+{
+    /// <summary>Asks the host to end the app after this frame.</summary>
+    public static void Quit() => EngineRuntime.Current.RequestQuit();
+
+    public static bool IsPaused => EngineRuntime.Current.IsPaused;
 }

@@ -64,31 +64,42 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     public bool Building => building > 0;
 
+    private readonly List<Component> built = new();
+
+    /// <summary>
+    /// While building (a copy, a template, a scene), lifecycle calls wait; the outermost <see cref="EndBuild"/>
+    /// then wakes every component added meanwhile, in the order added (parents before children).
+    /// </summary>
     public void BeginBuild() => building++;
 
-    public void EndBuild(SceneObject root)
+    public void EndBuild()
     {
-        building--;
-        if (building == 0) CatchUp(root);
+        if (--building > 0) return;
+        for (int i = 0; i < built.Count; i++) CatchUp(built[i]);
+        built.Clear();
     }
 
-    public void EndBuild(List<SceneObject> roots)
+    /// <summary>Ends a build that failed: what it made so far goes without any callback having run.</summary>
+    public void AbortBuild(SceneObject? partial)
     {
-        building--;
-        if (building != 0) return;
-        for (int i = 0; i < roots.Count; i++) CatchUp(roots[i]);
+        if (partial is not null) TearDown(partial);
+        EndBuild();
     }
+
+    internal void AddedWhileBuilding(Component c) => built.Add(c);
 
     public void ObjectCreated(SceneObject o)
     {
         o.activeInHierarchy = o.activeSelf;
+        o.Transform.live = o.activeInHierarchy;
         o.scene = runtime.Scenes.ActiveScene;
         runtime.roots.Add(o);
     }
 
     public void ComponentAdded(Component c)
     {
-        if (Building || !c.owner.activeInHierarchy) return;
+        if (Building) { built.Add(c); return; }
+        if (!c.owner.activeInHierarchy) return;
         c.awoken = true;
         runtime.Call(c, Phase.Awake);
         if (c.enabledSelf && !c.live && c.owner.activeInHierarchy && !c.Absent) Enable(c);
@@ -129,15 +140,22 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         Propagate(o, newParent is null || newParent.activeInHierarchy);
     }
 
+    // The transform (component 0) has no callbacks; its live flag just follows the object.
     private void Propagate(SceneObject o, bool parentActive)
     {
         bool now = parentActive && o.activeSelf;
         if (now == o.activeInHierarchy) return;
         o.activeInHierarchy = now;
-        if (!Building)
+        o.Transform.live = now;
+        var comps = o.components;
+        if (Building)
         {
-            var comps = o.components;
-            for (int i = 0; i < comps.Count; i++)
+            if (now)
+                for (int i = 1; i < comps.Count; i++) built.Add(comps[i]);
+        }
+        else
+        {
+            for (int i = 1; i < comps.Count; i++)
             {
                 var c = comps[i];
                 if (c.Absent) continue;
@@ -157,20 +175,11 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         for (int i = 0; i < kids.Count; i++) Propagate(kids[i], o.activeInHierarchy);
     }
 
-    /// <summary>Awake and enable whatever under an active object has not had it (after building a tree).</summary>
-    public void CatchUp(SceneObject o)
+    private void CatchUp(Component c)
     {
-        if (!o.activeInHierarchy || o.doomed) return;
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (c.Absent || !o.activeInHierarchy) continue;
-            if (!c.awoken) { c.awoken = true; runtime.Call(c, Phase.Awake); }
-            if (c.enabledSelf && !c.live && o.activeInHierarchy && !c.Absent) Enable(c);
-        }
-        var kids = o.children;
-        for (int i = 0; i < kids.Count; i++) CatchUp(kids[i]);
+        if (c.Absent || !c.owner.activeInHierarchy) return;
+        if (!c.awoken) { c.awoken = true; runtime.Call(c, Phase.Awake); }
+        if (c.enabledSelf && !c.live && c.owner.activeInHierarchy && !c.Absent) Enable(c);
     }
 
     private void Enable(Component c)
@@ -231,27 +240,41 @@ internal sealed class Lifecycle(EngineRuntime runtime)
     public static void Doom(SceneObject o)
     {
         o.doomed = true;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) comps[i].doomed = true;
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++) Doom(kids[i]);
     }
 
     /// <summary>OnDisable for live components, OnDestroy for awoken ones, parents before children; then detaches.</summary>
-    public void TearDown(SceneObject o)
+    public void TearDown(SceneObject o, bool detach = true)
     {
         if (o.destroyed) return;
         Doom(o);
         DisableTree(o);
         DestroyTree(o);
+        if (!detach) return;
         if (o.parent is null) runtime.roots.Remove(o);
         else if (!o.parent.destroyed) o.parent.children.Remove(o);
+    }
+
+    /// <summary>Drops torn-down roots in one pass (a scene unload tears down many).</summary>
+    public void DropDestroyedRoots()
+    {
+        var roots = runtime.roots;
+        int w = 0;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].destroyed) roots[w++] = roots[i];
+        roots.RemoveRange(w, roots.Count - w);
     }
 
     private void DisableTree(SceneObject o)
     {
         var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 1; i < comps.Count; i++)
             if (comps[i].live) Disable(comps[i], stopRoutines: true);
         o.activeInHierarchy = false;
+        o.Transform.live = false;
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++) DisableTree(kids[i]);
     }

@@ -78,6 +78,20 @@ public static class MethodCache
         return fromSimple && toSimple;
     }
 
+    internal static bool TryConvertArgument(object? value, Type to, out object? converted)
+    {
+        try
+        {
+            converted = ConvertArgument(value, to);
+            return true;
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or ArgumentException)
+        {
+            converted = null;
+            return false;
+        }
+    }
+
     /// <summary>Converts a fixed argument to a parameter type (numbers, strings, enums).</summary>
     internal static object? ConvertArgument(object? value, Type to)
     {
@@ -98,9 +112,12 @@ public static class MethodCache
             if (withArg is not null)
             {
                 var m = Find(type, name, one)!;
-                var converted = ConvertArgument(argument, m.GetParameters()[0].ParameterType);
-                target.runtime.Guard(target, withArg, converted);
-                return true;
+                if (TryConvertArgument(argument, m.GetParameters()[0].ParameterType, out var converted))
+                {
+                    target.runtime.Guard(target, withArg, converted);
+                    return true;
+                }
+
             }
         }
         var none = FindInvoker(type, name, ReadOnlySpan<Type?>.Empty);
@@ -175,13 +192,21 @@ public sealed class MethodCall
             target.runtime.ReportOnce($"method '{methodName}' not found on {type.Name}{Signature(types)}");
             return false;
         }
-        invoker = MethodCache.FindInvoker(type, methodName, types);
         if (arguments.Length > 0)
         {
             var ps = method.GetParameters();
-            converted = new object?[arguments.Length];
-            for (int i = 0; i < arguments.Length; i++) converted[i] = MethodCache.ConvertArgument(arguments[i], ps[i].ParameterType);
+            var values = new object?[arguments.Length];
+            for (int i = 0; i < arguments.Length; i++)
+            {
+                if (!MethodCache.TryConvertArgument(arguments[i], ps[i].ParameterType, out values[i]))
+                {
+                    target.runtime.ReportOnce($"method '{methodName}' on {type.Name}: argument {i + 1} ({arguments[i]}) does not convert to {ps[i].ParameterType.Name}");
+                    return false;
+                }
+            }
+            converted = values;
         }
+        invoker = MethodCache.FindInvoker(type, methodName, types);
         return true;
     }
 

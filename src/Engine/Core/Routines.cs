@@ -49,6 +49,7 @@ public sealed class Routine : IYieldInstruction
     internal readonly List<IEnumerator> stack = new(2);
     internal Wait wait;
     internal long resumeAt;
+    internal int waitFrame;   // frame in which the current wait began; it ends in a later frame
     internal IYieldInstruction? instruction;
     internal Routine? other;
 
@@ -112,10 +113,11 @@ public sealed class RoutineScheduler
     {
         int n = running.Count;
         long game = runtime.Time.GameTicks, real = runtime.Time.UnscaledTicks;
+        int frame = runtime.Time.FrameCount;
         for (int i = 0; i < n; i++)
         {
             var r = running[i];
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning || r.waitFrame == frame) continue;
             bool due = r.wait switch
             {
                 Routine.Wait.Frame => true,
@@ -157,6 +159,7 @@ public sealed class RoutineScheduler
                 return;
             }
             if (!r.IsRunning) return;   // stopped from inside
+            r.waitFrame = runtime.Time.FrameCount;
             if (!more)
             {
                 r.stack.RemoveAt(r.stack.Count - 1);

@@ -115,6 +115,12 @@ public sealed class Transform : Component
     /// <summary>Moves this object under <paramref name="newParent"/> (null: a root), as its last child.</summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = false)
     {
+        if (owner.doomed) return;   // it goes with the tree it was destroyed in
+        if (newParent is not null && newParent.owner.doomed)
+        {
+            runtime.Report($"'{owner.Name}' not moved under '{newParent.Name}': that object is destroyed");
+            return;
+        }
         if (newParent is not null)
         {
             for (var p = newParent.owner; p is not null; p = p.parent)

@@ -149,26 +149,31 @@ public sealed class SceneManager
         var roots = runtime.roots;
         for (int i = 0; i < roots.Count; i++)
             if (!roots[i].surviveSceneLoad) scratch.Add(roots[i]);
-        for (int i = 0; i < scratch.Count; i++) runtime.Lifecycle.TearDown(scratch[i]);
+        for (int i = 0; i < scratch.Count; i++) runtime.Lifecycle.TearDown(scratch[i], detach: false);
+        runtime.Lifecycle.DropDestroyedRoots();
         runtime.FlushDestroys();
         ActiveScene.IsLoaded = false;
         ActiveScene = new Scene(op.SceneName, ++nextHandle);
         ActivationCount++;
 
         scratch.Clear();
-        int before = roots.Count;
         runtime.Lifecycle.BeginBuild();
         try
         {
             if (op.builder is not null) op.builder(runtime);
             else TreeBuilder.BuildScene(runtime, op.asset!);
         }
-        finally
+        catch (Exception e)
         {
-            for (int i = before; i < roots.Count; i++) scratch.Add(roots[i]);
-            runtime.Lifecycle.EndBuild(scratch);
-            scratch.Clear();
+            // what was built so far stays (and wakes); the operation ends with the error
+            op.Error = $"scene '{op.SceneName}' failed to build: {e.Message}";
+            op.IsDone = true;
+            runtime.ReportException(e, null);
+            runtime.Lifecycle.EndBuild();
+            if (runtime.RethrowErrors) throw;
+            return;
         }
+        runtime.Lifecycle.EndBuild();
         op.Progress = 1f;
         op.IsDone = true;
     }

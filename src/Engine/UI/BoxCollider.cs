@@ -14,6 +14,9 @@ public class BoxCollider : Component
 
     public bool IsTrigger { get; set; }
 
+    /// <summary>Whether touches can hit it; a dragged item is skipped by touches but keeps its contacts.</summary>
+    public bool TouchesEnabled { get; set; } = true;
+
     /// <summary>Fits the box to the widget on the same object.</summary>
     public void FitToWidget()
     {
@@ -26,8 +29,7 @@ public class BoxCollider : Component
 
     internal bool ContainsWorldPoint(Vector2 point, in Matrix4x4 world)
     {
-        if (!Matrix4x4.Invert(world, out var inv)) return false;
-        var l = Vector3.Transform(new Vector3(point, 0f), inv);
+        var l = UISystem.ToLocal(point, world);
         var hx = MathF.Abs(Size.X) / 2f;
         var hy = MathF.Abs(Size.Y) / 2f;
         return l.X >= Center.X - hx && l.X <= Center.X + hx && l.Y >= Center.Y - hy && l.Y <= Center.Y + hy;

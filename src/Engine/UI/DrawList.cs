@@ -65,11 +65,16 @@ public sealed class DrawList
         }
     }
 
-    public void Clear()
+    private int _used;
+
+    /// <summary>Starts a new frame's list; the old entries are overwritten as the new ones are added.</summary>
+    public void Clear() => Count = 0;
+
+    /// <summary>Drops the references held by entries the last frame left over, so destroyed widgets can be collected.</summary>
+    public void Trim()
     {
-        // drop references so destroyed widgets and texts can be collected
-        Array.Clear(_items, 0, Count);
-        Count = 0;
+        if (_used > Count) Array.Clear(_items, Count, _used - Count);
+        _used = Count;
     }
 
     public ref DrawCommand Add()

@@ -31,7 +31,7 @@ public abstract class UITweener : Component
     /// <summary>Lets a template tell groups of tweeners on one object apart.</summary>
     public int TweenGroup { get; set; }
 
-    public List<MethodCall> OnFinished { get; } = new();
+    [ContentField] public List<MethodCall> OnFinished { get; private set; } = new();
 
     /// <summary>Raised after the finished calls, with the tweener that finished.</summary>
     public event Action<UITweener>? Finished;

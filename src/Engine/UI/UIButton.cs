@@ -14,7 +14,7 @@ public class UIButton : Component, IPressHandler, IClickHandler
     private bool _captured;
     private Color _defaultColor = Color.White;
 
-    public List<MethodCall> OnClickList { get; } = new();
+    [ContentField] public List<MethodCall> OnClickList { get; private set; } = new();
 
     /// <summary>The button being clicked while its calls run.</summary>
     public static UIButton? Current { get; private set; }

@@ -10,8 +10,8 @@ public class UIInput : Component, IPressHandler, IClickHandler
     private string _value = "";
     private string _defaultText = "";
 
-    public List<MethodCall> OnSubmit { get; } = new();
-    public List<MethodCall> OnChange { get; } = new();
+    [ContentField] public List<MethodCall> OnSubmit { get; private set; } = new();
+    [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
     /// <summary>The input whose submit or change calls are running.</summary>
     public static UIInput? Current { get; private set; }

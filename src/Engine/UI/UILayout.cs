@@ -21,7 +21,7 @@ public class UIGrid : Component
     public bool HideInactive { get; set; } = true;
     public bool RepositionNow { get; set; }
 
-    public List<MethodCall> OnReposition { get; } = new();
+    [ContentField] public List<MethodCall> OnReposition { get; private set; } = new();
 
     protected internal override void Start() => Reposition();
 
@@ -128,7 +128,7 @@ public class UITable : Component
         var list = new List<UIWidget>();
         o.GetComponentsInChildren(false, list);
         if (list.Count == 0) return default;
-        Matrix4x4.Invert(o.Transform.WorldMatrix, out var inv);
+        var inv = UISystem.Inverse2D(o.Transform.WorldMatrix);
         var scale = o.Transform.LocalScale;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var w in list)

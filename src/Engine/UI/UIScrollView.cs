@@ -73,7 +73,7 @@ public class UIScrollView : Component
         bool any = false;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        var inv = Matrix4x4.Invert(Transform.WorldMatrix, out var m) ? m : Matrix4x4.Identity;
+        var inv = UISystem.Inverse2D(Transform.WorldMatrix);
         var list = new List<UIWidget>();
         SceneObject.GetComponentsInChildren(false, list);
         foreach (var w in list)

@@ -13,7 +13,7 @@ public class UISlider : Component, IPressHandler, IDragHandler
 {
     private float _value = 1f;
 
-    public List<MethodCall> OnChange { get; } = new();
+    [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
     /// <summary>The slider whose change calls are running.</summary>
     public static UISlider? Current { get; private set; }
@@ -86,7 +86,7 @@ public class UISlider : Component, IPressHandler, IDragHandler
     /// <summary>The value at a point in UI units, from the collider's box (or the foreground's rectangle at full size).</summary>
     protected float ValueAt(Vector2 point)
     {
-        var local = Transform.InverseTransformPoint(new Vector3(point, 0f));
+        var local = UISystem.ToLocal(point, Transform.WorldMatrix);
         float min, max, at;
         var box = GetComponent<BoxCollider>();
         if (box is not null)

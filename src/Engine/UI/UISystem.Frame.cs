@@ -35,26 +35,26 @@ public sealed partial class UISystem
         public int PanelDepth, PanelOrder, Depth, Order, Index;
     }
 
-    private sealed class KeyComparer : IComparer<SortKey>
+    // a cached delegate: sorting with an IComparer would wrap it in a new delegate on every sort
+    private static readonly Comparison<SortKey> CompareKeys = static (a, b) =>
     {
-        public static readonly KeyComparer Instance = new();
-
-        public int Compare(SortKey a, SortKey b)
-        {
-            if (a.PanelDepth != b.PanelDepth) return a.PanelDepth < b.PanelDepth ? -1 : 1;
-            if (a.PanelOrder != b.PanelOrder) return a.PanelOrder < b.PanelOrder ? -1 : 1;
-            if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
-            return a.Order.CompareTo(b.Order);
-        }
-    }
+        if (a.PanelDepth != b.PanelDepth) return a.PanelDepth < b.PanelDepth ? -1 : 1;
+        if (a.PanelOrder != b.PanelOrder) return a.PanelOrder < b.PanelOrder ? -1 : 1;
+        if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
+        return a.Order.CompareTo(b.Order);
+    };
 
     private PanelEntry[] _panels = new PanelEntry[32];
     private int _panelCount;
     private WidgetEntry[] _widgets = new WidgetEntry[256];
     private int _widgetCount;
+    private int _widgetsUsed;
     private ColliderEntry[] _colliders = new ColliderEntry[64];
     private int _colliderCount;
-    private SortKey[] _widgetKeys = new SortKey[256];
+    private ulong[] _widgetKeys = new ulong[256];
+    private ulong[] _widgetSorted = new ulong[256];
+    private ulong[] _panelKeys = new ulong[32];
+    private int[] _panelStart = new int[33];
     private SortKey[] _colliderKeys = new SortKey[64];
     private int _order;
     private bool _collected;
@@ -81,16 +81,17 @@ public sealed partial class UISystem
         for (int i = 0; i < roots.Count; i++)
         {
             var o = roots[i];
-            if (o.ActiveInHierarchy && o.IsAlive()) Visit(o, Matrix4x4.Identity, 0, 1f);
+            if (o.ActiveInHierarchy && o.IsAlive()) Visit(o, 0, 1f);
         }
         SortColliders();
         _collected = true;
     }
 
-    private void Visit(SceneObject o, in Matrix4x4 parentWorld, int panel, float inherited)
+    private void Visit(SceneObject o, int panel, float inherited)
     {
         var t = o.Transform;
-        var world = Local(t) * parentWorld;
+        // the engine caches world matrices and recomputes only what changed
+        var world = t.WorldMatrix;
         var order = _order++;
         UIWidget? first = null;
         bool hasPanel = false;
@@ -120,23 +121,8 @@ public sealed partial class UISystem
         for (int i = 0; i < children; i++)
         {
             var child = o.GetChild(i);
-            if (child.ActiveSelf && child.IsAlive()) Visit(child, world, panel, inherited);
+            if (child.ActiveSelf && child.IsAlive()) Visit(child, panel, inherited);
         }
-    }
-
-    private static Matrix4x4 Local(Transform t)
-    {
-        var s = t.LocalScale;
-        var r = t.LocalRotation;
-        var p = t.LocalPosition;
-        if (r.IsIdentity)
-            return new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, p.X, p.Y, p.Z, 1);
-        var m = Matrix4x4.CreateFromQuaternion(r);
-        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
-        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
-        return m;
     }
 
     private int AddPanel(UIPanel p, in Matrix4x4 world, int outer, int order)
@@ -163,10 +149,9 @@ public sealed partial class UISystem
         {
             Array.Resize(ref _widgets, _widgets.Length * 2);
             Array.Resize(ref _widgetKeys, _widgets.Length);
+            Array.Resize(ref _widgetSorted, _widgets.Length);
         }
-        ref readonly var p = ref _panels[panel];
         _widgets[_widgetCount] = new WidgetEntry { Widget = w, World = world, Panel = panel, Alpha = inherited };
-        _widgetKeys[_widgetCount] = new SortKey { PanelDepth = p.Depth, PanelOrder = p.Order, Depth = w.Depth, Order = _order++, Index = _widgetCount };
         _widgetCount++;
     }
 
@@ -186,16 +171,56 @@ public sealed partial class UISystem
 
     private void SortColliders()
     {
-        if (_colliderCount > 1) Array.Sort(_colliderKeys, 0, _colliderCount, KeyComparer.Instance);
+        if (_colliderCount > 1) _colliderKeys.AsSpan(0, _colliderCount).Sort(CompareKeys);
+    }
+
+    /// <summary>
+    /// Sorts the widgets into draw order without comparison delegates: panels by (depth, hierarchy order), then the
+    /// widgets of each panel by (depth, hierarchy order), each as one 64-bit key. Entries are in hierarchy order, so
+    /// an entry's index is its hierarchy order.
+    /// </summary>
+    private void SortWidgets()
+    {
+        int pc = _panelCount;
+        if (_panelKeys.Length < pc)
+        {
+            _panelKeys = new ulong[_panels.Length];
+            _panelStart = new int[_panels.Length + 1];
+        }
+        for (int i = 0; i < pc; i++) _panelKeys[i] = ((ulong)((uint)_panels[i].Depth ^ 0x8000_0000u) << 32) | (uint)i;
+        // the implicit root panel (index 0) has depth 0 and comes before the panels of depth 0
+        Array.Sort(_panelKeys, 0, pc);
+        // rank of each panel in draw order, then a counting sort of the widgets by panel rank
+        var rank = _panelStart;
+        Array.Clear(rank, 0, pc + 1);
+        Span<int> rankOf = pc <= 256 ? stackalloc int[pc] : new int[pc];
+        for (int r = 0; r < pc; r++) rankOf[(int)(_panelKeys[r] & 0xFFFF_FFFF)] = r;
+        for (int i = 0; i < _widgetCount; i++) rank[rankOf[_widgets[i].Panel] + 1]++;
+        for (int r = 0; r < pc; r++) rank[r + 1] += rank[r];
+        for (int i = 0; i < _widgetCount; i++)
+        {
+            ref readonly var e = ref _widgets[i];
+            int slot = rank[rankOf[e.Panel]]++;
+            _widgetSorted[slot] = ((ulong)((uint)e.Widget.Depth ^ 0x8000_0000u) << 32) | (uint)i;
+        }
+        // rank[r] is now the end of bucket r; sort each bucket by (depth, order)
+        int start = 0;
+        for (int r = 0; r < pc; r++)
+        {
+            int end = rank[r];
+            if (end - start > 1) Array.Sort(_widgetSorted, start, end - start);
+            start = end;
+        }
+        (_widgetKeys, _widgetSorted) = (_widgetSorted, _widgetKeys);
     }
 
     private void BuildDrawList()
     {
         _drawList.Clear();
-        if (_widgetCount > 1) Array.Sort(_widgetKeys, 0, _widgetCount, KeyComparer.Instance);
+        SortWidgets();
         for (int i = 0; i < _widgetCount; i++)
         {
-            ref readonly var e = ref _widgets[_widgetKeys[i].Index];
+            ref readonly var e = ref _widgets[(int)(_widgetKeys[i] & 0xFFFF_FFFF)];
             ref readonly var p = ref _panels[e.Panel];
             var c = e.Widget.Color;
             var a = c.A * e.Alpha * p.Alpha;
@@ -203,8 +228,10 @@ public sealed partial class UISystem
             if (p.HasClip && p.Clip.IsEmpty) continue;
             e.Widget.Emit(this, _drawList, e.World, c.WithAlpha(a), p.HasClip, p.Clip, p.Depth);
         }
-        // drop the references the entries hold until the next frame
-        Array.Clear(_widgets, 0, _widgetCount);
+        _drawList.Trim();
+        // let go of widgets that were collected last frame but not this one
+        if (_widgetsUsed > _widgetCount) Array.Clear(_widgets, _widgetCount, _widgetsUsed - _widgetCount);
+        _widgetsUsed = _widgetCount;
     }
 
     /// <summary>
@@ -218,7 +245,7 @@ public sealed partial class UISystem
         {
             ref readonly var e = ref _colliders[_colliderKeys[i].Index];
             var b = e.Collider;
-            if (!b.IsAlive() || !b.Enabled || !b.SceneObject.ActiveInHierarchy) continue;
+            if (!b.IsAlive() || !b.Enabled || !b.TouchesEnabled || !b.SceneObject.ActiveInHierarchy) continue;
             ref readonly var p = ref _panels[e.Panel];
             if (p.HasClip && !p.Clip.Contains(point)) continue;
             if (b.ContainsWorldPoint(point, e.World)) return b;

@@ -9,7 +9,7 @@ public class UIToggle : Component, IClickHandler
 {
     private bool _value;
 
-    public List<MethodCall> OnChange { get; } = new();
+    [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
     public static UIToggle? Current { get; private set; }
 

@@ -90,6 +90,15 @@ public abstract class UIWidget : Component
         c.PanelDepth = panelDepth;
         c.WidgetDepth = widget.Depth;
         c.Widget = widget;
+        // the list reuses its entries: clear what a text entry may have left
+        c.Text = null;
+        c.FontSize = 0;
+        c.Alignment = default;
+        c.Wrap = false;
+        c.SpacingY = 0f;
+        c.Gradient = false;
+        c.GradientTop = default;
+        c.GradientBottom = default;
     }
 }
 
@@ -143,8 +152,24 @@ public class UISprite : UIWidget
 
     public bool InvertFill { get; set; }
 
+    private Atlas? _cachedAtlas;
+    private string? _cachedName;
+    private AtlasSprite? _cachedSprite;
+
     /// <summary>The atlas entry of the current sprite name; null when the atlas or the sprite is missing.</summary>
-    public AtlasSprite? GetAtlasSprite() => Atlas?.GetSprite(SpriteName);
+    public AtlasSprite? GetAtlasSprite()
+    {
+        var atlas = Atlas;
+        var name = SpriteName;
+        // the draw list asks every frame: look the name up again only when atlas or name changed
+        if (!ReferenceEquals(atlas, _cachedAtlas) || !ReferenceEquals(name, _cachedName))
+        {
+            _cachedAtlas = atlas;
+            _cachedName = name;
+            _cachedSprite = atlas?.GetSprite(name);
+        }
+        return _cachedSprite;
+    }
 
     public override Vector2 NaturalSize
     {
@@ -157,12 +182,12 @@ public class UISprite : UIWidget
 
     internal override void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth)
     {
-        var atlas = Atlas;
-        var s = atlas?.GetSprite(SpriteName);
+        var s = GetAtlasSprite();
+        var atlas = _cachedAtlas;
         if (atlas is null || s is null) return;
         float tw = atlas.TextureWidth, th = atlas.TextureHeight;
         var uv = new ClipRect(s.X / tw, s.Y / th, (s.X + s.Width) / tw, (s.Y + s.Height) / th);
-        Span<Geometry.Piece> pieces = stackalloc Geometry.Piece[9];
+        var pieces = ui.Pieces;
         var n = Geometry.BuildSprite(pieces, LocalRect, uv, Type, s.BorderLeft, s.BorderBottom, s.BorderRight, s.BorderTop,
             s.Width, s.Height, FillDirection, FillAmount, InvertFill);
         for (int i = 0; i < n; i++) EmitPiece(list, pieces[i], world, atlas.TextureKey, color, hasClip, clip, panelDepth, this);
@@ -342,6 +367,8 @@ public class UILabel : UIWidget
         var r = LocalRect;
         ref var c = ref list.Add();
         c.Kind = DrawKind.Text;
+        c.TextureKey = null;
+        c.UV0 = c.UV1 = c.UV2 = c.UV3 = default;
         c.V0 = UISystem.ToWorld(new Vector2(r.MinX, r.MinY), world);
         c.V1 = UISystem.ToWorld(new Vector2(r.MinX, r.MaxY), world);
         c.V2 = UISystem.ToWorld(new Vector2(r.MaxX, r.MaxY), world);

@@ -1,0 +1,179 @@
+using System.Numerics;
+
+namespace Velmora.Engine.Tests.UI;
+
+public sealed class DrawListTests
+{
+    public static TheoryData<string, string[], string> OrderCases => new()
+    {
+        // spec: objects "name:panelDepth" under the root, widgets "name@panel:depth" in hierarchy order
+        { "widget depth orders inside a panel", ["P:0", "a@P:2", "b@P:1", "c@P:3"], "b a c" },
+        { "equal depths keep hierarchy order", ["P:0", "a@P:1", "b@P:1", "c@P:1"], "a b c" },
+        { "panel depth wins over widget depth", ["Hi:5", "Lo:1", "h@Hi:0", "l@Lo:99"], "l h" },
+        { "equal panel depths keep hierarchy order", ["A:3", "B:3", "b@B:0", "a@A:9"], "a b" },
+        { "negative depths draw first", ["P:0", "a@P:0", "b@P:-4"], "b a" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OrderCases))]
+    public void Draw_order_is_panel_depth_then_widget_depth_then_hierarchy(string _, string[] layout, string expected)
+    {
+        var s = new UIScene();
+        var panels = new Dictionary<string, UIPanel>();
+        foreach (var item in layout)
+        {
+            var parts = item.Split(':');
+            if (!parts[0].Contains('@'))
+            {
+                panels[parts[0]] = s.Panel(parts[0], int.Parse(parts[1]));
+                continue;
+            }
+            var np = parts[0].Split('@');
+            s.Sprite(np[0], panels[np[1]].SceneObject, int.Parse(parts[1]));
+        }
+        s.Host.RunFrame();
+        Assert.Equal(expected, string.Join(' ', s.DrawnNames()));
+    }
+
+    [Fact]
+    public void Nested_panel_draws_by_its_own_depth_and_hidden_or_disabled_widgets_are_left_out()
+    {
+        var s = new UIScene();
+        var outer = s.Panel("outer", 1);
+        var inner = s.Panel("inner", 0, outer.SceneObject);
+        s.Sprite("o", outer.SceneObject, 5);
+        s.Sprite("i", inner.SceneObject, 9);
+        var hidden = s.Sprite("hidden", outer.SceneObject, 1);
+        hidden.SceneObject.SetActive(false);
+        var off = s.Sprite("off", outer.SceneObject, 1);
+        off.Enabled = false;
+        s.Host.RunFrame();
+        Assert.Equal("i o", string.Join(' ', s.DrawnNames()));
+    }
+
+    public static TheoryData<float, float, float, float, float> AlphaCases => new()
+    {
+        // outer panel, inner panel, parent widget, widget, expected final alpha
+        { 1f, 1f, 1f, 1f, 1f },
+        { 0.5f, 1f, 1f, 1f, 0.5f },
+        { 0.5f, 0.5f, 1f, 1f, 0.25f },
+        { 1f, 0.8f, 0.5f, 0.5f, 0.2f },
+        { 1f, 1f, 0f, 1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(AlphaCases))]
+    public void Panel_and_parent_widget_alpha_multiply_the_widget(float outerAlpha, float innerAlpha, float parentAlpha, float alpha, float expected)
+    {
+        var s = new UIScene();
+        var outer = s.Panel("outer", 0, alpha: outerAlpha);
+        var inner = s.Panel("inner", 1, outer.SceneObject, innerAlpha);
+        var parent = s.Sprite("parent", inner.SceneObject);
+        parent.Alpha = parentAlpha;
+        var child = s.Sprite("child", parent.SceneObject);
+        child.Color = new Color(0.2f, 0.4f, 0.6f, alpha);
+        s.Host.RunFrame();
+        var drawn = s.UI.DrawList.Commands.ToArray().Where(c => c.Widget == child).ToArray();
+        if (expected == 0f)
+        {
+            Assert.Empty(drawn);
+            return;
+        }
+        var cmd = Assert.Single(drawn);
+        Assert.Equal(expected, cmd.Color.A, 4);
+        Assert.Equal((0.2f, 0.4f, 0.6f), (cmd.Color.R, cmd.Color.G, cmd.Color.B));
+    }
+
+    public static TheoryData<Vector4, Vector3, Vector4?, ClipRect?> ClipCases => new()
+    {
+        // panel clip region (cx, cy, w, h), panel position, inner clip region, expected clip of the inner widget
+        { new Vector4(0, 0, 200, 100), Vector3.Zero, null, new ClipRect(-100, -50, 100, 50) },
+        { new Vector4(10, 20, 200, 100), new Vector3(100, -100, 0), null, new ClipRect(10, -130, 210, -30) },
+        { new Vector4(0, 0, 200, 100), Vector3.Zero, new Vector4(50, 0, 200, 200), new ClipRect(-50, -50, 100, 50) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClipCases))]
+    public void A_clipping_panel_clips_its_subtree_and_nested_clips_intersect(Vector4 region, Vector3 position, Vector4? innerRegion, ClipRect? expected)
+    {
+        var s = new UIScene();
+        var outside = s.Sprite("outside", s.Panel("plain", 9).SceneObject);
+        var clip = s.Panel("clip", 0);
+        clip.Clipping = true;
+        clip.ClipRegion = region;
+        clip.Transform.LocalPosition = position;
+        var host = clip.SceneObject;
+        if (innerRegion is { } ir)
+        {
+            var inner = s.Panel("inner", 1, host);
+            inner.Clipping = true;
+            inner.ClipRegion = ir;
+            host = inner.SceneObject;
+        }
+        var w = s.Sprite("w", s.Object("deep", host));
+        s.Host.RunFrame();
+        var cmds = s.UI.DrawList.Commands.ToArray();
+        var c = cmds.Single(x => x.Widget == w);
+        Assert.True(c.HasClip);
+        Assert.Equal(expected, c.Clip);
+        Assert.False(cmds.Single(x => x.Widget == outside).HasClip);
+    }
+
+    [Fact]
+    public void Commands_carry_world_corners_texture_and_normalised_uvs()
+    {
+        var s = new UIScene();
+        var root = s.Panel("p", 0).SceneObject;
+        var holder = s.Object("holder", root, 100, 50);
+        holder.Transform.LocalScale = new Vector3(2, 2, 1);
+        var sp = s.Sprite("s", holder, x: 10, y: 0, w: 40, h: 20);
+        sp.Pivot = Pivot.BottomLeft;
+        s.Host.RunFrame();
+        var c = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        Assert.Equal(DrawKind.Quad, c.Kind);
+        Assert.Equal("tex/common", c.TextureKey);
+        Assert.Equal(new Vector2(120, 50), c.V0);
+        Assert.Equal(new Vector2(200, 90), c.V2);
+        Assert.Equal(new Vector2(0, 40 / 256f), c.UV0);
+        Assert.Equal(new Vector2(40 / 256f, 0), c.UV2);
+    }
+
+    [Fact]
+    public void A_label_emits_text_with_its_printed_font_and_gradient()
+    {
+        var s = new UIScene();
+        var l = s.Object("l", s.Panel("p", 0).SceneObject).AddComponent<UILabel>();
+        l.Width = 300;
+        l.Height = 40;
+        l.FontSize = 20;
+        l.Text = "Hello";
+        l.ApplyGradient = true;
+        l.GradientTop = new Color(1, 0, 0, 1);
+        l.Color = new Color(1, 1, 1, 0.5f);
+        s.Host.RunFrame();
+        var c = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        Assert.Equal(DrawKind.Text, c.Kind);
+        Assert.Equal("Hello", c.Text);
+        Assert.Equal(20, c.FontSize);
+        Assert.True(c.Gradient);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), c.GradientTop);
+        Assert.Equal(new Vector2(-150, -20), c.V0);
+    }
+
+    [Fact]
+    public void A_reused_entry_keeps_nothing_of_the_previous_frame()
+    {
+        var s = new UIScene();
+        var p = s.Panel("p", 0).SceneObject;
+        var label = s.Object("l", p).AddComponent<UILabel>();
+        label.Text = "old";
+        label.ApplyGradient = true;
+        s.Host.RunFrame();
+        label.SceneObject.SetActive(false);
+        var sprite = s.Sprite("s", p);
+        s.Host.RunFrame();
+        var c = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        Assert.Equal((DrawKind.Quad, null, false, 0), (c.Kind, c.Text, c.Gradient, c.FontSize));
+        Assert.Same(sprite, c.Widget);
+    }
+}

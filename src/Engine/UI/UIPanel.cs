@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Velmora.Engine;
 
 /// <summary>
-/// Groups the widgets under it for drawing: its depth orders it against other panels, its alpha multiplies
+/// Groups the widgets under it for drawing (only what lies under a panel is drawn and touched): its depth orders it against other panels, its alpha multiplies
 /// its widgets (and nested panels), and with <see cref="Clipping"/> it clips everything under it to its clip
 /// region. The clip region is in the panel's local plane: centre <see cref="ClipRegion"/> XY moved by
 /// <see cref="ClipOffset"/>, size ZW. A scroll view moves the panel and the offset the other way, so the
@@ -42,6 +42,10 @@ public class UIPanel : Component
             return new ClipRect(c.X - hw, c.Y - hh, c.X + hw, c.Y + hh);
         }
     }
+
+    protected internal override void OnEnable() => Runtime.UI.Register(this);
+
+    protected internal override void OnDisable() => Runtime.UI.Unregister(this);
 
     /// <summary>Sets the clip region from (centre x, centre y, width, height).</summary>
     public void SetRect(float x, float y, float width, float height) => ClipRegion = new Vector4(x, y, width, height);

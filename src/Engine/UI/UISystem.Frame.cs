@@ -57,6 +57,54 @@ public sealed partial class UISystem
     private int[] _panelStart = new int[33];
     private SortKey[] _colliderKeys = new SortKey[64];
     private int _order;
+    private readonly List<UIPanel> _registered = new();
+    private readonly List<SceneObject> _rootPanels = new();
+
+    internal void Register(UIPanel panel) => _registered.Add(panel);
+
+    internal void Unregister(UIPanel panel) => _registered.Remove(panel);
+
+    private static bool HasPanelAbove(SceneObject o)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            var panel = p.GetComponent<UIPanel>();
+            if (panel is not null && panel.Enabled) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Insertion sort by position in the hierarchy (few panels, no allocation).</summary>
+    private static void SortByHierarchy(List<SceneObject> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && CompareHierarchy(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    /// <summary>Depth-first order of two objects that are not ancestors of each other.</summary>
+    internal static int CompareHierarchy(SceneObject a, SceneObject b)
+    {
+        if (a == b) return 0;
+        int da = 0, db = 0;
+        for (var p = a.Parent; p is not null; p = p.Parent) da++;
+        for (var p = b.Parent; p is not null; p = p.Parent) db++;
+        var x = a;
+        var y = b;
+        while (da > db) { x = x.Parent!; da--; }
+        while (db > da) { y = y.Parent!; db--; }
+        if (x == y) return a == x ? -1 : 1; // one holds the other: the holder comes first
+        while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
+        return x.Transform.GetSiblingIndex().CompareTo(y.Transform.GetSiblingIndex());
+    }
     private bool _collected;
 
     /// <summary>Builds the draw list of this frame and runs the trigger contacts; the runtime calls it after deferred destroys.</summary>
@@ -77,12 +125,16 @@ public sealed partial class UISystem
         // entry 0: widgets outside any panel draw as if under a plain panel of depth 0
         ref var root = ref _panels[_panelCount++];
         root = new PanelEntry { Panel = null, Depth = 0, Order = -1, Alpha = 1f };
-        var roots = _runtime.Roots;
-        for (int i = 0; i < roots.Count; i++)
+        // only what lies under a panel is drawn and touched: walk from the outermost enabled panels, in hierarchy order
+        _rootPanels.Clear();
+        for (int i = 0; i < _registered.Count; i++)
         {
-            var o = roots[i];
-            if (o.ActiveInHierarchy && o.IsAlive()) Visit(o, 0, 1f);
+            var p = _registered[i];
+            if (p.IsActiveAndEnabled && p.IsAlive() && !HasPanelAbove(p.SceneObject)) _rootPanels.Add(p.SceneObject);
         }
+        SortByHierarchy(_rootPanels);
+        for (int i = 0; i < _rootPanels.Count; i++) Visit(_rootPanels[i], 0, 1f);
+        _rootPanels.Clear();
         SortColliders();
         _collected = true;
     }

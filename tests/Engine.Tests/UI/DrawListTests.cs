@@ -36,6 +36,26 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void Only_widgets_under_an_enabled_panel_are_drawn()
+    {
+        var s = new UIScene();
+        s.Sprite("loose", s.Object("no_panel"));
+        var outer = s.Panel("outer", 0);
+        var inner = s.Panel("inner", 5, outer.SceneObject);
+        s.Sprite("a", inner.SceneObject, 1);
+        s.Sprite("b", outer.SceneObject, 2);
+        s.Host.RunFrame();
+        Assert.Equal("b a", string.Join(' ', s.DrawnNames()));
+        // a switched-off panel leaves its widgets to the panel above it
+        inner.Enabled = false;
+        s.Host.RunFrame();
+        Assert.Equal("a b", string.Join(' ', s.DrawnNames()));
+        outer.Enabled = false;
+        s.Host.RunFrame();
+        Assert.Empty(s.DrawnNames());
+    }
+
+    [Fact]
     public void Nested_panel_draws_by_its_own_depth_and_hidden_or_disabled_widgets_are_left_out()
     {
         var s = new UIScene();

@@ -39,6 +39,7 @@ public sealed class UIStage : IDisposable
     {
         Host = new HeadlessHost();
         Root = new SceneObject("UIRoot");
+        Root.AddComponent<UIPanel>();   // only what lies under a panel is drawn and touched
         var screenObject = new SceneObject("Screen");
         UI = screenObject.AddComponent<TestScreen>();
         UI.m_goUIRoot = Root;

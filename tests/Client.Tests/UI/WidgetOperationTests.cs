@@ -160,6 +160,31 @@ public class WidgetOperationTests
         Assert.Equal("", stage.UI.UIReuseGridGetLastPostion("txt"));
     }
 
+    [Fact]
+    public void Delayed_operations_wait_game_time_and_skip_names_gone_by_then()
+    {
+        using var stage = new UIStage();
+        UILabel label = UIStage.Add<UILabel>("txt", stage.Root);
+        UISprite badge = UIStage.Add<UISprite>("badge", stage.Root);
+        UISprite gone = UIStage.Add<UISprite>("gone", stage.Root);
+        badge.SceneObject.SetActive(false);
+        stage.UI.InitUI();
+
+        stage.UI.StartRoutine(stage.UI.EditUILabelText(0.5f, "txt", "later"));
+        stage.UI.StartRoutine(stage.UI.ActiveUI(0.5f, "badge", true, false));
+        stage.UI.StartRoutine(stage.UI.ActiveUI(0.5f, "gone", false, false));
+        stage.UI.RemoveDynamicUI("gone", false);
+
+        stage.Frame(0.25);
+        Assert.Equal("", label.Text);
+        Assert.False(badge.SceneObject.ActiveSelf);
+        stage.Frame(0.25);
+        stage.Frame(0.25);
+        Assert.Equal("later", label.Text);
+        Assert.True(badge.SceneObject.ActiveSelf);
+        Assert.True(gone.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(new object[0], "")]
     [InlineData(new object[] { "p_ok_base", "(Clone)" }, "p_ok_base(Clone)")]

@@ -37,10 +37,10 @@ public class RegistryTests
         Assert.Same(made[objectIndex], found.SceneObject);
     }
 
-    private static List<SceneObject> Build(SceneObject root, string spec)
+    private static List<SceneObject> Build(SceneObject root, string layout)
     {
         var made = new List<SceneObject>();
-        foreach (string item in spec.Split(';'))
+        foreach (string item in layout.Split(';'))
         {
             string[] parts = item.Split('=');
             SceneObject o = UIStage.Node(parts[0], root);

@@ -109,6 +109,23 @@ public class RegistryTests
     }
 
     [Fact]
+    public void A_name_whose_widget_was_destroyed_elsewhere_can_be_registered_again()
+    {
+        using var stage = new UIStage();
+        UIStage.Add<UIPanel>("Anchor", stage.Root);
+        stage.UI.InitUI();
+        SceneObject first = UIStage.Loose("p_ok_base(Clone)");
+        Assert.True(stage.UI.AddDynamicUI(first.Transform, "Anchor", ""));
+        Component.Destroy(first);
+        stage.Frames(1);
+        Assert.Null(stage.UI.GetUI("p_ok_base(Clone)"));
+
+        SceneObject second = UIStage.Loose("p_ok_base(Clone)");
+        Assert.True(stage.UI.AddDynamicUI(second.Transform, "Anchor", ""));
+        Assert.Same(second.Transform, stage.UI.GetUI("p_ok_base(Clone)"));
+    }
+
+    [Fact]
     public void Removing_a_subtree_drops_only_the_entries_that_lie_in_it()
     {
         using var stage = new UIStage();

@@ -61,6 +61,21 @@ public sealed class SceneTests
         Assert.Equal(["first awake", "last awake", "first start sees last", "last start sees last"], seen);
     }
 
+    private sealed class FindsItself : Component
+    {
+        public FindsItself? Found;
+        protected override void Awake() => Found = FindFirst<FindsItself>();
+    }
+
+    [Fact]
+    public void A_component_finds_itself_from_its_own_awake_while_its_scene_is_created()
+    {
+        host.Runtime.Scenes.Register("F", _ => new SceneObject("root_screen").AddComponent<FindsItself>());
+        host.LoadScene("F");
+        var screen = EngineObject.FindFirst<FindsItself>()!;
+        Assert.Same(screen, screen.Found);
+    }
+
     [Fact]
     public void Progress_holds_at_nine_tenths_until_activation_is_allowed()
     {
@@ -145,5 +160,63 @@ public sealed class SceneTests
         Assert.Equal(1, host.Runtime.Assets.UnloadCount);
         Assert.Equal(0, host.Runtime.Assets.CachedCount);
         Assert.Equal(1, host.Runtime.GarbageCollectionRequests);
+    }
+
+    private sealed class Leaver : Component
+    {
+        public SceneLoadOperation? Op;
+        public List<string>? Trace;
+        protected override void Start() => StartRoutine(Leave());
+        private System.Collections.IEnumerator Leave()
+        {
+            yield return new WaitSeconds(0f);
+            Op = Runtime.Scenes.LoadSceneAsync("Loading");
+            yield return Op;
+            Trace!.Add("never: the leaver went with its scene");
+        }
+    }
+
+    private sealed class Loader : Component
+    {
+        public static string Next = "";
+        public List<float> Seen = new();
+        private SceneLoadOperation? op;
+        protected override void Start()
+        {
+            op = Runtime.Scenes.LoadSceneAsync(Next);
+            op.AllowSceneActivation = false;
+        }
+        protected override void Update()
+        {
+            if (op is null) return;
+            Seen.Add(op.Progress);
+            if (op.Progress >= 0.9f)
+            {
+                Runtime.UnloadUnusedAssets();
+                Runtime.CollectGarbage();
+                op.AllowSceneActivation = true;
+                op = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_switch_through_an_in_between_scene_holds_the_target_until_it_is_loaded()
+    {
+        var trace = new List<string>();
+        Loader? loader = null;
+        host.Runtime.Scenes.Register("From", _ => new SceneObject("from").AddComponent<Leaver>().Trace = trace);
+        host.Runtime.Scenes.Register("Loading", _ => loader = new SceneObject("loading").AddComponent<Loader>());
+        Loader.Next = "B";
+        host.Runtime.Scenes.LoadFrames = 2;
+        host.LoadScene("From");
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveScene.Name == "B", 20));
+        Assert.Empty(trace);
+        Assert.Equal([0f, 0.45f, 0.9f], loader!.Seen);   // the first update runs in the frame the load began
+        Assert.False(loader.IsAlive());
+        Assert.Equal(1, host.Runtime.Assets.UnloadCount);
+        Assert.Equal(1, host.Runtime.GarbageCollectionRequests);
+        Assert.Null(SceneObject.Find("from"));
+        Assert.NotNull(SceneObject.Find("b1"));
     }
 }

@@ -45,6 +45,22 @@ public sealed class TransformTests
         AssertNear(new Vector3(20, 0, 0), child.LocalPosition);
     }
 
+    [Theory]
+    [InlineData(0f)]     // flat: content scales given as [x, y] or a tween through zero
+    [InlineData(1f)]
+    public void A_world_position_set_under_a_parent_lands_there_even_with_a_zero_depth_scale(float depthScale)
+    {
+        var parent = new SceneObject("p").Transform;
+        parent.LocalPosition = new Vector3(50, -20, 0);
+        parent.LocalEulerAngles = new Vector3(0, 0, 30);
+        parent.LocalScale = new Vector3(2, 0.5f, depthScale);
+        var child = new SceneObject("c").Transform;
+        child.SetParent(parent);
+        child.Position = new Vector3(10, 30, 0);
+        AssertNear(new Vector3(10, 30, 0), child.Position);
+        AssertNear(child.LocalPosition, parent.InverseTransformPoint(parent.TransformPoint(child.LocalPosition)));
+    }
+
     [Fact]
     public void Siblings_keep_their_order_and_find_follows_names_below()
     {

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Velmora.Engine;
 
 /// <summary>
-/// A piece of behaviour on a scene object. Override the lifecycle methods you need; only types that override
+/// Behaviour attached to a scene object. Override the lifecycle methods you need; only types that override
 /// <see cref="Update"/>, <see cref="FixedUpdate"/> or <see cref="LateUpdate"/> are visited by those loops.
 /// Order: Awake (object first active), OnEnable, Start (first frame after the object exists, before its first
 /// update), FixedUpdate / Update / LateUpdate each frame, OnDisable, OnDestroy (only after Awake ran).

@@ -279,7 +279,7 @@ public sealed class EngineRuntime
         if (o.doomed || !o.activeInHierarchy) return null;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is T t && comps[i].live && !comps[i].doomed) return t;
+            if (comps[i] is T t && comps[i].enabledSelf && !comps[i].doomed) return t;   // enabled, even before its OnEnable ran
         var kids = o.children;
         for (int i = 0; i < kids.Count; i++)
         {
@@ -295,7 +295,7 @@ public sealed class EngineRuntime
         for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(includeInactive, results);
         if (includeInactive) return;
         for (int i = results.Count - 1; i >= 0; i--)
-            if (results[i] is Component { live: false }) results.RemoveAt(i);
+            if (results[i] is Component { enabledSelf: false }) results.RemoveAt(i);
     }
 
     /// <summary>The first object with that name, depth-first over the roots; inactive ones only when asked.</summary>

@@ -95,10 +95,19 @@ public sealed class Transform : Component
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
+    /// <summary>
+    /// World to local, undone level by level, so a zero scale on one axis (flat 2D objects, a scale tween through 0)
+    /// loses only that axis (it reads 0) instead of the whole point.
+    /// </summary>
     public Vector3 InverseTransformPoint(Vector3 worldPoint)
     {
-        return Matrix4x4.Invert(WorldMatrix, out var inv) ? Vector3.Transform(worldPoint, inv) : Vector3.Zero;
+        var p = owner.parent is null ? worldPoint : owner.parent.Transform.InverseTransformPoint(worldPoint);
+        var v = p - localPosition;
+        if (!localRotation.IsIdentity) v = Vector3.Transform(v, Quaternion.Conjugate(localRotation));
+        return new Vector3(Divide(v.X, localScale.X), Divide(v.Y, localScale.Y), Divide(v.Z, localScale.Z));
     }
+
+    private static float Divide(float value, float scale) => scale == 0f ? 0f : value / scale;
 
     public Transform? Parent
     {

@@ -188,3 +188,49 @@ public sealed class ChildPanelTests : IDisposable
         Assert.NotNull(stage.UI.GetUI(CUI.LoadingPopupName));
     }
 }
+
+/// <summary>A root screen that runs its back handling when the platform's back key goes down.</summary>
+public class BackKeyScreen : TestScreen
+{
+    protected override void Update()
+    {
+        UpdateUI();
+        if (Input.BackKeyDown) EscProcessDefault(Back);
+    }
+}
+
+public class BackKeySceneTests
+{
+    [Fact]
+    public void Each_back_key_press_closes_one_thing_from_the_top()
+    {
+        var host = new HeadlessHost();
+        var root = new SceneObject("UIRoot");
+        root.AddComponent<UIPanel>();
+        UIStage.Add<UIPanel>("Anchor", root);
+        BackKeyScreen ui = new SceneObject("Screen").AddComponent<BackKeyScreen>();
+        ui.m_goUIRoot = root;
+        ui.InitUI();
+        ui.AddChildUI(CChildUI.EChildID.friendlist);
+        foreach (string name in new[] { "child_friendlist(Clone)", "p_ok_base(Clone)" })
+        {
+            SceneObject copy = UIStage.Loose(name);
+            copy.AddComponent<UIPanel>();
+            Assert.True(ui.AddDynamicUI(copy.Transform, "Anchor", ""));
+            ui.AddPopupUI(name, name.StartsWith("child_", StringComparison.Ordinal) ? CChildUI.EChildID.friendlist : CChildUI.EChildID.none);
+        }
+        host.RunFrame();
+
+        var open = new List<int>();
+        for (int press = 0; press < 3; press++)
+        {
+            host.Input.PressKey(Key.Escape);
+            host.RunFrames(2);
+            open.Add(ui.lstPopupUI.Count);
+        }
+
+        Assert.Equal([1, 0, 0], open);
+        Assert.Null(ui.GetChildUI(CChildUI.EChildID.friendlist));
+        Assert.Equal(["back"], ui.Calls);
+    }
+}

@@ -271,8 +271,13 @@ public class UIScrollView : Component
 
     protected internal override void LateUpdate()
     {
-        if (_pressed) return;
         var dt = Runtime.Time.DeltaTime;
+        if (_pressed)
+        {
+            // a finger that holds still lets the momentum die away, so releasing it does not fling
+            if (dt > 0f) _momentum *= MathF.Pow(1f - Dampen, dt * 60f * 3f);
+            return;
+        }
         if (dt <= 0f || _momentum.LengthSquared() < 0.0001f)
         {
             _momentum = Vector3.Zero;

@@ -23,6 +23,8 @@ public sealed partial class UISystem : IDrawStage, IInputStage
     {
         _runtime = runtime;
         UIKinds.Register(runtime.Kinds);
+        runtime.Assets.RegisterLoader(new AtlasFile.Loader());
+        runtime.Assets.RegisterLoader(new AtlasFile.PngLoader());
         runtime.DrawStage = this;
         runtime.InputStage = this;
     }
@@ -53,7 +55,10 @@ public sealed partial class UISystem : IDrawStage, IInputStage
 
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
-    /// <summary>Finds an atlas by name for sprites that name theirs; the asset registry plugs in here.</summary>
+    /// <summary>
+    /// Finds an atlas by name for sprites that name theirs. Unless the client sets its own, an atlas is the asset
+    /// "atlas/" + name (an ".atlas.json" file).
+    /// </summary>
     public Func<string, Atlas?>? AtlasResolver { get; set; }
 
     /// <summary>The draw list of the last frame, bottom first.</summary>
@@ -72,7 +77,20 @@ public sealed partial class UISystem : IDrawStage, IInputStage
         return new Vector2(ui.X * s + ScreenWidth / 2f, ui.Y * s + ScreenHeight / 2f);
     }
 
-    internal Atlas? ResolveAtlas(string name) => AtlasResolver?.Invoke(name);
+    internal Atlas? ResolveAtlas(string name)
+    {
+        if (AtlasResolver is not null) return AtlasResolver(name);
+        try
+        {
+            return _runtime.Assets.Load<Atlas>("atlas/" + name);
+        }
+        catch (ContentFormatException e)
+        {
+            // a broken atlas file draws nothing and is reported once
+            Report(e.Message);
+            return null;
+        }
+    }
 
     internal void Report(string text) => _runtime.ReportOnce(text);
 

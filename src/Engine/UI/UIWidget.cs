@@ -107,20 +107,28 @@ public class UISprite : UIWidget
 {
     private Atlas? _atlas;
     private string? _atlasName;
+    private bool _resolved;
 
-    /// <summary>The atlas; set directly, or resolved from <see cref="AtlasName"/> through the kit's atlas resolver on first use.</summary>
+    /// <summary>
+    /// The atlas; set directly, or resolved from <see cref="AtlasName"/> through the kit's atlas resolver on first
+    /// use. A name that resolves to nothing draws nothing until the name is set again.
+    /// </summary>
     public Atlas? Atlas
     {
         get
         {
-            if (_atlas is null && !string.IsNullOrEmpty(_atlasName) && SceneObject is not null)
+            if (_atlas is null && !_resolved && !string.IsNullOrEmpty(_atlasName) && SceneObject is not null)
+            {
+                _resolved = true;
                 _atlas = Runtime.UI.ResolveAtlas(_atlasName);
+            }
             return _atlas;
         }
         set
         {
             _atlas = value;
             _atlasName = value?.Name;
+            _resolved = value is not null;
         }
     }
 
@@ -130,9 +138,10 @@ public class UISprite : UIWidget
         get => _atlas?.Name ?? _atlasName;
         set
         {
-            if (value == AtlasName) return;
+            if (value == AtlasName && (_atlas is not null || !_resolved)) return;
             _atlasName = value;
             _atlas = null;
+            _resolved = false;
         }
     }
 

@@ -62,6 +62,18 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void A_finger_that_holds_still_before_lifting_does_not_fling()
+    {
+        var (s, view, _) = List(30);
+        s.Drag(new Vector2(0, -150), new Vector2(0, 150), steps: 3, release: false);
+        s.Host.RunFrames(30);
+        s.Touch(TouchPhase.Ended, new Vector2(0, 150));
+        var released = view.Transform.LocalPosition.Y;
+        s.Host.RunFrames(10);
+        Assert.Equal(released, view.Transform.LocalPosition.Y, 0);
+    }
+
+    [Fact]
     public void Set_content_bounds_decide_where_the_content_is_restricted()
     {
         var (s, view, _) = List(2);

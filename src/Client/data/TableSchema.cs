@@ -1,0 +1,136 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Velmora.Client;
+
+/// <summary>The five encodings of a table field.</summary>
+public enum FieldEncoding
+{
+    /// <summary>1 byte, 0 to 255.</summary>
+    Byte,
+    /// <summary>1 byte, 0 false, anything else true.</summary>
+    Bool,
+    /// <summary>2 bytes little-endian.</summary>
+    Int16,
+    /// <summary>4 bytes little-endian.</summary>
+    Int32,
+    /// <summary>7-bit-group byte length, then UTF-8.</summary>
+    String,
+}
+
+/// <summary>One field of a table: its name and encoding, and the record field that holds it.</summary>
+public sealed record TableField(string Name, FieldEncoding Encoding, FieldInfo Member);
+
+/// <summary>
+/// The layout of one table. It is taken from the record class itself: its public instance fields in
+/// declaration order are the file's fields in order, the first being the key. The client's reader and the
+/// content builder's writer both work from this, so the layout has a single definition.
+/// </summary>
+public abstract class TableSchema
+{
+    /// <summary>Resource path of the built-in text table (layout of <c>Multilingual</c>).</summary>
+    public const string BuiltInStringPath = "Data/BuiltInString";
+
+    private protected TableSchema(Type recordType)
+    {
+        RecordType = recordType;
+        Name = recordType.Name;
+        FileName = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}.bytes", Name.ToLowerInvariant());
+        Fields = recordType
+            .GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly)
+            .OrderBy(f => f.MetadataToken)
+            .Select(f => new TableField(f.Name, EncodingOf(f), f))
+            .ToArray();
+        ReplacesDuplicateKeys = Name == nameof(Table.Multilingual);
+    }
+
+    /// <summary>The table's name, as the record class and the <see cref="Table"/> field.</summary>
+    public string Name { get; }
+
+    /// <summary>The file key: lower-case name + ".bytes".</summary>
+    public string FileName { get; }
+
+    /// <summary>The record class.</summary>
+    public Type RecordType { get; }
+
+    /// <summary>The fields in file order; the first is the key.</summary>
+    public IReadOnlyList<TableField> Fields { get; }
+
+    /// <summary>True for the text table, where a later row replaces an earlier one of the same code.</summary>
+    public bool ReplacesDuplicateKeys { get; }
+
+    /// <summary>Number of rows now in the table.</summary>
+    public abstract int RowCount { get; }
+
+    /// <summary>Empties the table.</summary>
+    public abstract void ClearRows();
+
+    /// <summary>The 28 tables in <see cref="Table"/>'s declaration order.</summary>
+    public static IReadOnlyList<TableSchema> All { get; } =
+    [
+        TableSchema<AdsCumulate>.Schema, TableSchema<AdsGroup>.Schema, TableSchema<Bundles>.Schema,
+        TableSchema<Cash>.Schema, TableSchema<Country>.Schema, TableSchema<ErrorProcess>.Schema,
+        TableSchema<Genders>.Schema, TableSchema<Gesture>.Schema, TableSchema<Icon>.Schema,
+        TableSchema<Item>.Schema, TableSchema<ItemGroup>.Schema, TableSchema<ItemSets>.Schema,
+        TableSchema<ItemStyle>.Schema, TableSchema<ItemTrigger>.Schema, TableSchema<Level>.Schema,
+        TableSchema<Message>.Schema, TableSchema<Multilingual>.Schema, TableSchema<Personality>.Schema,
+        TableSchema<Quest>.Schema, TableSchema<Rank>.Schema, TableSchema<RoundColor>.Schema,
+        TableSchema<ScratchGroup>.Schema, TableSchema<ScratchItems>.Schema, TableSchema<Sound>.Schema,
+        TableSchema<Sticker>.Schema, TableSchema<StickerGroup>.Schema, TableSchema<Theme>.Schema,
+        TableSchema<Tutorial>.Schema,
+    ];
+
+    /// <summary>The schema of a table by its name, or null.</summary>
+    public static TableSchema? Of(string name) => All.FirstOrDefault(s => s.Name == name);
+
+    private static FieldEncoding EncodingOf(FieldInfo f)
+    {
+        var t = f.FieldType;
+        if (t == typeof(byte)) return FieldEncoding.Byte;
+        if (t == typeof(bool)) return FieldEncoding.Bool;
+        if (t == typeof(short)) return FieldEncoding.Int16;
+        if (t == typeof(int)) return FieldEncoding.Int32;
+        if (t == typeof(string)) return FieldEncoding.String;
+        throw new InvalidOperationException($"{f.DeclaringType?.Name}.{f.Name}: no table encoding for {t.Name}");
+    }
+}
+
+/// <summary>The schema of one record type, with its compiled field reader and its table.</summary>
+public sealed class TableSchema<T> : TableSchema where T : BReader<T>, new()
+{
+    private TableSchema() : base(typeof(T)) { }
+
+    /// <summary>The schema.</summary>
+    public static TableSchema<T> Schema { get; } = new();
+
+    /// <summary>The <see cref="Table"/> dictionary of this record type.</summary>
+    public static OrderedDictionary<int, T> Rows { get; } =
+        (OrderedDictionary<int, T>)typeof(Table).GetField(typeof(T).Name)!.GetValue(null)!;
+
+    /// <summary>Reads every field of a record in file order.</summary>
+    public static Action<T, BinaryReader> Fill { get; } = CompileFill();
+
+    /// <inheritdoc />
+    public override int RowCount => Rows.Count;
+
+    /// <inheritdoc />
+    public override void ClearRows() => Rows.Clear();
+
+    private static Action<T, BinaryReader> CompileFill()
+    {
+        var rec = Expression.Parameter(typeof(T), "r");
+        var br = Expression.Parameter(typeof(BinaryReader), "br");
+        var body = Schema.Fields.Select(f => (Expression)Expression.Assign(
+            Expression.Field(rec, f.Member),
+            Expression.Call(br, f.Encoding switch
+            {
+                FieldEncoding.Byte => nameof(BinaryReader.ReadByte),
+                FieldEncoding.Bool => nameof(BinaryReader.ReadBoolean),
+                FieldEncoding.Int16 => nameof(BinaryReader.ReadInt16),
+                FieldEncoding.Int32 => nameof(BinaryReader.ReadInt32),
+                _ => nameof(BinaryReader.ReadString),
+            }, Type.EmptyTypes))).ToList();
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<T, BinaryReader>>(Expression.Block(body), rec, br).Compile();
+    }
+}

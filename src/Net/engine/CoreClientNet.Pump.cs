@@ -208,12 +208,10 @@ public sealed partial class CoreClientNet
     {
         Need(m.Read(out RemoteID id), "SC_Accept client id");
         Need(m.Read(out int udpPort), "SC_Accept UDP port");
-        Need(m.Read(out int tick), "SC_Accept UDP tick");
-        Need(m.Read(out int alive), "SC_Accept UDP alive tick");
+        Need(Marshaler.Read(m, out CParamAccept accept), "SC_Accept UDP intervals");
         Volatile.Write(ref m_remote, (int)id);
         port_udp_server = udpPort;
-        m_tickUdpMs = tick;
-        m_tickUdpAliveMs = alive;
+        param_accept = accept;
         SendInternal(EngineMessages.CS_Auth(new AuthRequest(
             CoreEngineVersion,
             ProtocolVersion,

@@ -21,6 +21,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private readonly CUserClient m_client;
     private readonly Lock m_threadLock = new();
     private Thread? m_socketThread;
+    private Socket? m_dialing;
 
     // Written by the socket thread, read by the main thread.
     private volatile bool bSocketThread;
@@ -45,8 +46,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private NetAddress m_MoveAddr = new();
     private Guid m_MoveKey;
     private int port_udp_server;
-    private int m_tickUdpMs = 10000;
-    private int m_tickUdpAliveMs = 10000;
+    private CParamAccept param_accept = new();
     private bool Recov_option_auth;
     private Guid recov_id = Guid.NewGuid();
     private bool isMobileMode;
@@ -110,12 +110,24 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     public int ServerUdpPort => port_udp_server;
 
     /// <summary>The two UDP intervals of the accept message, in ms (unused: no UDP channel).</summary>
-    public (int TickUdpMs, int TickUdpAliveMs) UdpTicks => (m_tickUdpMs, m_tickUdpAliveMs);
+    public CParamAccept AcceptParams => param_accept;
 
     /// <summary>The server granted engine recovery in its authentication (never acted upon).</summary>
     public bool RecoveryGranted => Recov_option_auth;
 
     public Guid RecoveryId => recov_id;
+
+    /// <summary>A socket thread is dialling or receiving.</summary>
+    public bool IsSocketThreadRunning
+    {
+        get
+        {
+            lock (m_threadLock)
+            {
+                return m_socketThread?.IsAlive == true;
+            }
+        }
+    }
 
     /// <summary>Code of the last failed connect.</summary>
     public SocketError LastConnectSocketError => (SocketError)Volatile.Read(ref last_connect_socket_err);
@@ -312,6 +324,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         bSocketThread = false;
         SelfDisconnected = true;
         m_client.disconnect();
+        Volatile.Read(ref m_dialing)?.Dispose();
         Thread? t;
         lock (m_threadLock)
         {
@@ -335,7 +348,11 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
             socket = Dial(address);
             if (socket == null)
             {
-                event_manager.enqueue_network_event(NETWORK_EVENT.connect_fail);
+                if (!m_disposed)
+                {
+                    event_manager.enqueue_network_event(NETWORK_EVENT.connect_fail);
+                }
+
                 return;
             }
 
@@ -399,6 +416,11 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
             return s;
         }
 
+        if (m_disposed)
+        {
+            return null;
+        }
+
         if (text4.Length > 0)
         {
             ReportFromAnyThread(text4);
@@ -419,6 +441,13 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         try
         {
             s = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            Volatile.Write(ref m_dialing, s);
+            if (m_disposed)
+            {
+                // Dispose may have looked before this socket was published.
+                s.Dispose();
+            }
+
             s.Connect(address.m_ip, address.m_port);
             connected = s;
             return string.Empty;
@@ -435,6 +464,10 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         {
             s?.Dispose();
             return $"ConnectException: {family}, {e.Message}";
+        }
+        finally
+        {
+            Interlocked.CompareExchange(ref m_dialing, null, s);
         }
     }
 

@@ -71,9 +71,23 @@ public class HandshakeTests
         h.ConnectLogin();
         h.PumpUntilEvent("join login moved=False");
         h.ConnectLogin();
+        Assert.False(h.Net.ReConnect(h.Peer.Settings.LoginAddress, (ushort)h.Peer.LoginPort));
         h.PumpFor(TimeSpan.FromMilliseconds(100));
         Assert.Single(h.Peer.Log, r => r.Kind == PeerRecordKind.Accepted);
         Assert.Equal(["connect True", "join login moved=False"], h.Events);
+    }
+
+    [Fact]
+    public void A_move_the_client_asks_for_carries_it_to_the_target()
+    {
+        using var h = new EngineHarness(settings: Ephemeral(autoMove: false));
+        h.ConnectLogin();
+        h.PumpUntilEvent("join login moved=False");
+        Assert.True(h.Net.MoveToServer(h.Peer.ChannelTarget()));
+        Assert.False(h.SendCall());
+        h.PumpUntilEvent("join channel moved=True");
+        Assert.Equal(["connect True", "join login moved=False", "leave login moved=True", "connect True", "join channel moved=True"], h.Events);
+        Assert.Equal(h.Peer.ChannelPort, h.Peer.Log.Single(r => IsEngine(r, PackInternal.ePID_CS_Leave)).LeaveTarget!.m_port);
     }
 
     [Theory]

@@ -21,6 +21,45 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Dispose_wakes_a_connect_that_the_server_never_answers()
+    {
+        // A listener whose accept queue is full drops further handshakes, so the next connect blocks.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        var fillers = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            var net = new CoreClientNet();
+            for (int i = 0; i < 8; i++)
+            {
+                var f = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { Blocking = false };
+                fillers.Add(f);
+                try
+                {
+                    f.Connect(System.Net.IPAddress.Loopback, port);
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                }
+            }
+
+            net.Connect("127.0.0.1", (ushort)port, 0, 0, true, false);
+            Thread.Sleep(200);
+            Assert.True(net.IsSocketThreadRunning);
+            Assert.False(net.EventManager.has_event(), "the connect should still be waiting");
+            net.Dispose();
+            Assert.False(net.IsSocketThreadRunning);
+            Assert.False(net.EventManager.has_event());
+        }
+        finally
+        {
+            fillers.ForEach(f => f.Dispose());
+        }
+    }
+
+    [Fact]
     public void A_message_handler_that_throws_on_the_socket_thread_does_not_end_the_process()
     {
         using var h = new EngineHarness();

@@ -87,7 +87,7 @@ public sealed class GameLoop : IDisposable
     }
 
     /// <summary>
-    /// The next piece of work; spins briefly before blocking, so a call answered at once does not pay
+    /// The next work item; spins briefly before blocking, so a call answered at once does not pay
     /// for putting this thread to sleep and waking it again.
     /// </summary>
     private bool Next([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Action? work)

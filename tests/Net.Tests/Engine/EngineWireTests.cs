@@ -1,0 +1,152 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using Tessel;
+using static Net.Tests.Engine.EngineHarness;
+
+namespace Net.Tests.Engine;
+
+/// <summary>The bytes the engine writes, read by a bare loopback server that plays the handshake by hand.</summary>
+public sealed class EngineWireTests : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CoreClientNet _net = new();
+    private readonly Rmi.Proxy _proxy = new();
+    private readonly List<string> _events = [];
+    private Socket? _server;
+
+    public EngineWireTests()
+    {
+        _listener.Start();
+        _net.Attach(_proxy, new Rmi.Stub());
+        _net.server_join_handler = info => _events.Add("join");
+        _net.server_leave_handler = info => _events.Add("leave moved=" + info.moved);
+    }
+
+    private const string Accept7 = "05 00  07 00 00 00  00 00 00 00  E8 03 00 00  20 4E 00 00";
+
+    // CS_Auth with recovery off and no move: 25 body bytes, a 45-byte frame, order 0, to the server, from 7.
+    private const string AuthFrame =
+        "2D 00 00 00  00 00  00 00 00 00  FE FF FF FF  07 00 00 00  FF FF" +
+        "  13 00  06 00 00 00  00 00 00 00  00 00  01 00 00 00  00 00  00 00 00 00  00  00  00";
+
+    [Fact]
+    public void The_handshake_and_the_first_calls_have_the_documented_bytes()
+    {
+        Connect();
+        SendEngine(Accept7);
+        Assert.Equal(Hex.Norm(AuthFrame), Hex.Of(ReadFrame()));
+        Assert.Equal((1000, 20000), (_net.AcceptParams.nTickUdpMS, _net.AcceptParams.nTickUdpAliveMS));
+        SendEngine("08 00  01  01  00  " + new string('0', 32) + "  07 00 00 00");
+        Pump(() => _events.Contains("join"));
+        Assert.Equal((RemoteID)7, _net.GetSelfRemoteID());
+
+        var uuid = Guid.Empty;
+        Assert.True(_proxy.cs_room_join(RemoteID.Remote_Server, CPackOption.Basic, uuid, uuid, 0));
+        byte[] first = ReadFrame();
+        Assert.Equal(Hex.Norm("00 00  02 00 00 00  FE FF FF FF  07 00 00 00  6D 07"), Hex.Of(first.AsSpan(4, 16)));
+
+        // An engine message in between is uncounted and leaves the counter where it was.
+        Assert.True(_net.Leave());
+        Assert.Equal(Hex.Norm("17 00 00 00  00 00  00 00 00 00  FE FF FF FF  07 00 00 00  FF FF  11 00  00"), Hex.Of(ReadFrame()));
+        SendEngine("12 00  01  00  " + new string('0', 32));
+        Pump(() => !_net.IsRequestLeave());
+        Assert.True(_proxy.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, uuid));
+        Assert.Equal(3u, BinaryPrimitives.ReadUInt32LittleEndian(ReadFrame().AsSpan(6)));
+    }
+
+    [Fact]
+    public void A_move_sends_the_target_then_shows_the_key_to_the_new_server()
+    {
+        Connect();
+        SendEngine(Accept7);
+        ReadFrame();
+        SendEngine("08 00  01  01  00  " + new string('0', 32) + "  07 00 00 00");
+        int port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        string target = $"01  0A 00  31 00 32 00 37 00 2E 00 30 00 2E 00 30 00 2E 00 31 00 00 00  {port & 0xFF:X2} {port >> 8:X2}";
+        SendEngine("0D 00  " + target);
+
+        // CS_Leave with the move flag and the target, exactly as MoveServerSC named it.
+        Assert.Equal(Hex.Norm("11 00  " + target), Hex.Of(ReadFrame().AsSpan(20)));
+        var key = Guid.Parse("00112233-4455-6677-8899-aabbccddeeff");
+        SendEngine("12 00  01  01  33 22 11 00 55 44 77 66 88 99 AA BB CC DD EE FF");
+        _server!.Dispose();
+        _server = null;
+        Pump(() => _events.Contains("leave moved=True"));
+
+        // The engine dials the target (this listener again); its CS_Auth carries move flag 1 and the key.
+        _server = _listener.AcceptSocket();
+        SendEngine("05 00  08 00 00 00  00 00 00 00  10 27 00 00  10 27 00 00");
+        byte[] auth = ReadFrame();
+        Assert.Equal(61, auth.Length);
+        Assert.Equal(Hex.Norm("01  33 22 11 00 55 44 77 66 88 99 AA BB CC DD EE FF"), Hex.Of(auth.AsSpan(44)));
+        Assert.Equal(key, _net.MoveKey);
+    }
+
+    private void Connect()
+    {
+        _net.Connect("127.0.0.1", (ushort)((IPEndPoint)_listener.LocalEndpoint).Port, 0, 0, true, false);
+        _server = _listener.AcceptSocket();
+        _server.ReceiveTimeout = (int)Patience.TotalMilliseconds;
+    }
+
+    /// <summary>Sends an engine message: uncounted header from the server to the client, then the body given in hex.</summary>
+    private void SendEngine(string bodyHex)
+    {
+        byte[] body = Hex.Bytes(bodyHex);
+        var frame = new byte[20 + body.Length];
+        BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(10), 7);
+        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(14), (int)RemoteID.Remote_Server);
+        BinaryPrimitives.WriteInt16LittleEndian(frame.AsSpan(18), (short)PacketType.PacketType_Internal);
+        body.CopyTo(frame, 20);
+        _server!.Send(frame);
+        Pump(() => !_net.EventManager.has_event());
+    }
+
+    /// <summary>The next frame the engine wrote, whole; pumps meanwhile so that engine answers go out.</summary>
+    private byte[] ReadFrame()
+    {
+        var head = new byte[4];
+        Read(head);
+        var frame = new byte[BinaryPrimitives.ReadInt32LittleEndian(head)];
+        head.CopyTo(frame, 0);
+        Read(frame.AsSpan(4));
+        return frame;
+    }
+
+    private void Read(Span<byte> target)
+    {
+        DateTime until = DateTime.UtcNow + Patience;
+        while (target.Length > 0)
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out reading what the engine wrote");
+            _net.NetLoop();
+            if (_server!.Poll(1000, SelectMode.SelectRead))
+            {
+                int n = _server.Receive(target);
+                Assert.True(n > 0, "the engine closed the connection");
+                target = target[n..];
+            }
+        }
+    }
+
+    private void Pump(Func<bool> done)
+    {
+        DateTime until = DateTime.UtcNow + Patience;
+        do
+        {
+            Assert.True(DateTime.UtcNow < until, "timed out pumping the engine");
+            _net.NetLoop();
+            Thread.Sleep(1);
+        }
+        while (!done());
+    }
+
+    public void Dispose()
+    {
+        _net.Dispose();
+        _server?.Dispose();
+        _listener.Stop();
+    }
+}

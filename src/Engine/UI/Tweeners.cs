@@ -28,8 +28,6 @@ public abstract class UITweener : Component
 
     public bool IgnoreTimeScale { get; set; }
 
-    /// <summary>Lets a template tell groups of tweeners on one object apart.</summary>
-    public int TweenGroup { get; set; }
 
     [ContentField] public List<MethodCall> OnFinished { get; private set; } = new();
 

@@ -24,7 +24,6 @@ public class UIButton : Component, IPressHandler, IClickHandler
 
     public bool StateColors { get; set; } = true;
 
-    public Color HoverColor { get; set; } = new(0.88f, 0.88f, 0.88f, 1f);
     public Color PressedColor { get; set; } = new(0.72f, 0.72f, 0.72f, 1f);
     public Color DisabledColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
 

@@ -28,7 +28,6 @@ public abstract class UITweener : Component
 
     public bool IgnoreTimeScale { get; set; }
 
-
     [ContentField] public List<MethodCall> OnFinished { get; private set; } = new();
 
     /// <summary>Raised after the finished calls, with the tweener that finished.</summary>

@@ -105,6 +105,7 @@ public sealed partial class UISystem
         while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
         return x.Transform.GetSiblingIndex().CompareTo(y.Transform.GetSiblingIndex());
     }
+
     private bool _collected;
 
     /// <summary>Builds the draw list of this frame and runs the trigger contacts; the runtime calls it after deferred destroys.</summary>
@@ -115,14 +116,14 @@ public sealed partial class UISystem
         UpdateContacts();
     }
 
-    /// <summary>Walks every active object of the loaded scenes and collects panels, widgets and colliders in hierarchy order.</summary>
+    /// <summary>Walks every active object under an enabled panel and collects panels, widgets and colliders in hierarchy order.</summary>
     public void Collect()
     {
         _panelCount = 0;
         _widgetCount = 0;
         _colliderCount = 0;
         _order = 0;
-        // entry 0: widgets outside any panel draw as if under a plain panel of depth 0
+        // entry 0 stands above the outermost panels: no alpha change, no clip
         ref var root = ref _panels[_panelCount++];
         root = new PanelEntry { Panel = null, Depth = 0, Order = -1, Alpha = 1f };
         // only what lies under a panel is drawn and touched: walk from the outermost enabled panels, in hierarchy order
@@ -146,19 +147,23 @@ public sealed partial class UISystem
         var world = t.WorldMatrix;
         var order = _order++;
         UIWidget? first = null;
-        bool hasPanel = false;
         int n = o.ComponentCount;
+        // a panel takes its own object's widgets too, wherever it stands among the components
+        for (int i = 1; i < n; i++)
+        {
+            if (o.GetComponentAt(i) is UIPanel p && p.Enabled && p.IsAlive())
+            {
+                panel = AddPanel(p, world, panel, order);
+                inherited = 1f;
+                break;
+            }
+        }
         for (int i = 1; i < n; i++)
         {
             var c = o.GetComponentAt(i);
             if (!c.Enabled || !c.IsAlive()) continue;
             switch (c)
             {
-                case UIPanel p when !hasPanel:
-                    hasPanel = true;
-                    panel = AddPanel(p, world, panel, order);
-                    inherited = 1f;
-                    break;
                 case UIWidget w:
                     first ??= w;
                     AddWidget(w, world, panel, inherited);

@@ -56,6 +56,21 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_panel_takes_the_widget_on_its_own_object_whatever_their_order()
+    {
+        var s = new UIScene();
+        var root = s.Panel("root", 0).SceneObject;
+        s.Sprite("low", root, 50);
+        var popup = s.Object("p_ok_base", root);
+        var sprite = popup.AddComponent<UISprite>();
+        sprite.AtlasName = "common";
+        sprite.SpriteName = "box";
+        popup.AddComponent<UIPanel>().Depth = 12;
+        s.Host.RunFrame();
+        Assert.Equal("low p_ok_base", string.Join(' ', s.DrawnNames()));
+    }
+
+    [Fact]
     public void Nested_panel_draws_by_its_own_depth_and_hidden_or_disabled_widgets_are_left_out()
     {
         var s = new UIScene();

@@ -77,6 +77,23 @@ public sealed partial class UISystem : IDrawStage, IInputStage
         return new Vector2(ui.X * s + ScreenWidth / 2f, ui.Y * s + ScreenHeight / 2f);
     }
 
+    private readonly Dictionary<string, WeakReference<TextureRef>> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>A texture made at run time (PNG bytes) by its key, for the host to draw; null when unknown or gone.</summary>
+    public TextureRef? FindTexture(string key) =>
+        _textures.TryGetValue(key, out var w) && w.TryGetTarget(out var t) ? t : null;
+
+    internal void AddTexture(TextureRef texture)
+    {
+        if (_textures.Count >= 64)
+        {
+            // forget pictures nothing shows any more
+            foreach (var kv in _textures)
+                if (!kv.Value.TryGetTarget(out _)) _textures.Remove(kv.Key);
+        }
+        _textures[texture.Key] = new WeakReference<TextureRef>(texture);
+    }
+
     internal Atlas? ResolveAtlas(string name)
     {
         if (AtlasResolver is not null) return AtlasResolver(name);

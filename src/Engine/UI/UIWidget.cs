@@ -206,7 +206,18 @@ public class UISprite : UIWidget
 /// <summary>A whole texture (a downloaded image, a render target), drawn into the widget's rectangle.</summary>
 public class UITexture : UIWidget
 {
-    public TextureRef? MainTexture { get; set; }
+    private TextureRef? _texture;
+
+    /// <summary>The texture; one made from PNG bytes is registered with the kit so the host can find it by key.</summary>
+    public TextureRef? MainTexture
+    {
+        get => _texture;
+        set
+        {
+            _texture = value;
+            if (value?.Png is not null && SceneObject is not null) Runtime.UI.AddTexture(value);
+        }
+    }
 
     /// <summary>Part of the texture shown, normalised (x, y from the top-left, width, height).</summary>
     public Vector4 UVRect { get; set; } = new(0f, 0f, 1f, 1f);

@@ -71,9 +71,11 @@ public static class ContentReader
         bool active = true;
         Vector3 position = default, scale = Vector3.One, rotation = default;
         JsonElement components = default, children = default;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
             var at = path + "." + p.Name;
+            if (!seen.Add(p.Name)) throw new ContentFormatException(file, at, $"key '{p.Name}' appears twice");
             switch (p.Name)
             {
                 case "name":
@@ -128,10 +130,12 @@ public static class ContentReader
         bool enabled = true;
         if (e.TryGetProperty("enabled", out var en)) enabled = ReadBool(file, en, path + ".enabled");
         var node = new ComponentNode { Kind = kind, Enabled = enabled, JsonPath = path };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
-            if (p.Name is "kind" or "enabled") continue;
             var at = path + "." + p.Name;
+            if (!seen.Add(p.Name)) throw new ContentFormatException(file, at, $"key '{p.Name}' appears twice");
+            if (p.Name is "kind" or "enabled") continue;
             if (!kind.TryGetProperty(p.Name, out var prop)) throw new ContentFormatException(file, at, $"unknown property '{p.Name}' of kind '{kind.Name}'");
             node.Properties.Add(new PropertyNode { Property = prop, Value = p.Value, JsonPath = at });
         }

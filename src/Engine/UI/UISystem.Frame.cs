@@ -17,7 +17,7 @@ public sealed partial class UISystem
     private struct WidgetEntry
     {
         public UIWidget Widget;
-        public Matrix4x4 World;
+        public Plane2D World;
         public int Panel;
         public float Alpha;
     }
@@ -25,7 +25,7 @@ public sealed partial class UISystem
     private struct ColliderEntry
     {
         public BoxCollider Collider;
-        public Matrix4x4 World;
+        public Plane2D World;
         public int Panel;
     }
 
@@ -144,7 +144,7 @@ public sealed partial class UISystem
     {
         var t = o.Transform;
         // the engine caches world matrices and recomputes only what changed
-        var world = t.WorldMatrix;
+        var world = new Plane2D(t.WorldMatrix);
         var order = _order++;
         UIWidget? first = null;
         int n = o.ComponentCount;
@@ -182,7 +182,7 @@ public sealed partial class UISystem
         }
     }
 
-    private int AddPanel(UIPanel p, in Matrix4x4 world, int outer, int order)
+    private int AddPanel(UIPanel p, in Plane2D world, int outer, int order)
     {
         if (_panelCount == _panels.Length) Array.Resize(ref _panels, _panels.Length * 2);
         ref readonly var o = ref _panels[outer];
@@ -190,8 +190,8 @@ public sealed partial class UISystem
         if (p.Clipping)
         {
             var r = p.LocalClipRect;
-            var a = ToWorld(new Vector2(r.MinX, r.MinY), world);
-            var b = ToWorld(new Vector2(r.MaxX, r.MaxY), world);
+            var a = world.Apply(r.MinX, r.MinY);
+            var b = world.Apply(r.MaxX, r.MaxY);
             var rect = new ClipRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
             e.Clip = e.HasClip ? e.Clip.Intersect(rect) : rect;
             e.HasClip = true;
@@ -200,7 +200,7 @@ public sealed partial class UISystem
         return _panelCount++;
     }
 
-    private void AddWidget(UIWidget w, in Matrix4x4 world, int panel, float inherited)
+    private void AddWidget(UIWidget w, in Plane2D world, int panel, float inherited)
     {
         if (_widgetCount == _widgets.Length)
         {
@@ -212,7 +212,7 @@ public sealed partial class UISystem
         _widgetCount++;
     }
 
-    private void AddCollider(BoxCollider b, in Matrix4x4 world, int panel)
+    private void AddCollider(BoxCollider b, in Plane2D world, int panel)
     {
         if (_colliderCount == _colliders.Length)
         {

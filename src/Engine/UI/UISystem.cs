@@ -115,14 +115,7 @@ public sealed partial class UISystem : IDrawStage, IInputStage
     /// A world point in the plane of a matrix, read in two dimensions: widgets are flat, and a scale of 0 along z
     /// (which tweens of x and y leave) must not make the point unreachable. NaN when the plane is degenerate.
     /// </summary>
-    public static Vector2 ToLocal(Vector2 world, in Matrix4x4 m)
-    {
-        var det = m.M11 * m.M22 - m.M12 * m.M21;
-        if (MathF.Abs(det) < 1e-12f) return new Vector2(float.NaN, float.NaN);
-        var x = world.X - m.M41;
-        var y = world.Y - m.M42;
-        return new Vector2((x * m.M22 - y * m.M21) / det, (y * m.M11 - x * m.M12) / det);
-    }
+    public static Vector2 ToLocal(Vector2 world, in Matrix4x4 m) => new Plane2D(m).Inverse(world);
 
     /// <summary>The 2D inverse of a widget plane's matrix (identity when degenerate).</summary>
     internal static Matrix4x4 Inverse2D(in Matrix4x4 m)
@@ -132,12 +125,6 @@ public sealed partial class UISystem : IDrawStage, IInputStage
         var i11 = m.M22 / det; var i12 = -m.M12 / det; var i21 = -m.M21 / det; var i22 = m.M11 / det;
         return new Matrix4x4(i11, i12, 0, 0, i21, i22, 0, 0, 0, 0, 1, 0,
             -(m.M41 * i11 + m.M42 * i21), -(m.M41 * i12 + m.M42 * i22), 0, 1);
-    }
-
-    internal static Vector2 ToWorld(Vector2 local, in Matrix4x4 world)
-    {
-        var p = Vector3.Transform(new Vector3(local, 0f), world);
-        return new Vector2(p.X, p.Y);
     }
 }
 

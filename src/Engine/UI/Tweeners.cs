@@ -33,8 +33,11 @@ public abstract class UITweener : Component
     /// <summary>Raised after the finished calls, with the tweener that finished.</summary>
     public event Action<UITweener>? Finished;
 
+    [ThreadStatic] private static UITweener? _current;
+
     /// <summary>The tweener whose finished calls are running.</summary>
-    public static UITweener? Current { get; private set; }
+    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
+    public static UITweener? Current { get => _current; private set => _current = value; }
 
     /// <summary>Progress from 0 to 1, before shaping.</summary>
     public float Factor => _factor;

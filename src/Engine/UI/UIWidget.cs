@@ -99,6 +99,7 @@ public abstract class UIWidget : Component
         c.Gradient = false;
         c.GradientTop = default;
         c.GradientBottom = default;
+        if (hasClip) list.DropLastIfClippedAway();
     }
 }
 
@@ -409,5 +410,6 @@ public class UILabel : UIWidget
         c.PanelDepth = panelDepth;
         c.WidgetDepth = Depth;
         c.Widget = this;
+        if (hasClip) list.DropLastIfClippedAway();
     }
 }

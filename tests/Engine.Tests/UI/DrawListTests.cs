@@ -155,6 +155,22 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void Widgets_clipped_away_entirely_are_left_out_and_partly_clipped_ones_kept()
+    {
+        var s = new UIScene();
+        var clip = s.Panel("list", 0);
+        clip.Clipping = true;
+        clip.ClipRegion = new Vector4(0, 0, 200, 200);
+        s.Sprite("inside", clip.SceneObject);
+        s.Sprite("edge", clip.SceneObject, y: 140);
+        s.Sprite("below", clip.SceneObject, y: -300);
+        var label = s.Object("txt_far", clip.SceneObject, 400, 0).AddComponent<UILabel>();
+        label.Text = "far";
+        s.Host.RunFrame();
+        Assert.Equal("inside edge", string.Join(' ', s.DrawnNames()));
+    }
+
+    [Fact]
     public void Commands_carry_world_corners_texture_and_normalised_uvs()
     {
         var s = new UIScene();

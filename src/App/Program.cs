@@ -1,10 +1,67 @@
+using Velmora.Client;
+using Velmora.Engine;
+using Velmora.Engine.Bundles;
+using Velmora.Engine.Desktop;
+
 namespace Velmora.App;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        Console.WriteLine("Velmora Runway: the client is not wired up yet.");
+        AppSettings settings = AppSettings.Load();
+        foreach (string problem in settings.Problems)
+            Console.Error.WriteLine("settings: " + problem);
+        CDefine.APP_PACKAGE_NAME = settings["app_package_id"];
+        CDefine.DataFolder = settings.DataFolder;
+
+        // --frames N: run N frames and leave; --screenshot FILE: save the last of them (checks that the window works).
+        int frames = -1;
+        string? screenshot = null;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (args[i] == "--frames" && int.TryParse(args[i + 1], out int n))
+                frames = n;
+            else if (args[i] == "--screenshot")
+                screenshot = args[i + 1];
+        }
+
+        using var host = new DesktopHost(new DesktopHostOptions
+        {
+            WindowScale = settings.WindowScale,
+            FontFile = settings.FontFile,
+            Report = text => Console.Error.WriteLine(text),
+        });
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Velmora Runway: " + e.Message);
+            return 1;
+        }
+        var runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock() });
+        if (Directory.Exists(settings.ResourcesFolder))
+            runtime.Assets.AddFallbackSource(new FolderResourceSource(settings.ResourcesFolder));
+        else
+            Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
+        MediaValues.Register(runtime.Kinds);
+        runtime.Kinds.RegisterAssembly(typeof(CDefine).Assembly, t => runtime.Kinds.Find(t) is null && !runtime.Kinds.TryGet(t.Name, out _));
+        host.Attach(runtime);
+
+        // The first scene; the client's start-up takes over from here once it exists.
+        if (runtime.Assets.Exists<SceneAsset>("scenes/Patch"))
+            runtime.Scenes.LoadSceneAsync("Patch");
+
+        for (int frame = 0; !host.ShouldClose && frame != frames; frame++)
+        {
+            if (screenshot is not null && frame == frames - 1)
+                host.CaptureNextFrame();
+            runtime.RunFrame();
+        }
+        if (screenshot is not null)
+            host.LastFrame?.SavePng(screenshot);
         return 0;
     }
 }

@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Velmora.App;
+
+/// <summary>
+/// The App's settings: "VelmoraRunway.settings" beside the program ("key = value" lines, '#' starts a
+/// comment), each overridable by an environment variable VELMORA_ + the key in upper case
+/// (window_scale -> VELMORA_WINDOW_SCALE). Secrets are not read from the settings file: the mail
+/// password comes from VELMORA_SUPPORT_MAIL_PASSWORD or from a file readable by its owner alone.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "VelmoraRunway.settings";
+
+    private static readonly string[] s_secretKeys = ["support_mail_password"];
+
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly List<string> _problems = [];
+
+    /// <summary>Every key the App knows with its default.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Defaults = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["server_address"] = "127.0.0.1",
+        ["login_port"] = "20000",
+        ["channel_port"] = "25000",
+        ["content_host"] = "http://127.0.0.1:8081",
+        ["support_mail_host"] = "",
+        ["support_mail_port"] = "587",
+        ["support_mail_account"] = "",
+        ["support_mail_from"] = "",
+        ["support_mail_to"] = "",
+        ["support_mail_password_file"] = "",
+        ["ad_network_a_id"] = "",
+        ["ad_network_b_id"] = "",
+        ["analytics_id"] = "",
+        ["app_package_id"] = "com.velmora.runway",
+        ["window_scale"] = "0.6",
+        ["font_file"] = "",
+        ["data_folder"] = "",
+        ["resources_folder"] = "",
+    };
+
+    /// <summary>Problems met while reading (bad lines, unknown keys, an unsafe secret file); never holds a secret.</summary>
+    public IReadOnlyList<string> Problems => _problems;
+
+    public string this[string key] => _values.TryGetValue(key, out string? v) ? v : Defaults.GetValueOrDefault(key, "");
+
+    public string ServerAddress => this["server_address"];
+
+    public int LoginPort => Port("login_port");
+
+    public int ChannelPort => Port("channel_port");
+
+    /// <summary>The content folder's full address; its path ends in "VelmoraRunway/81/".</summary>
+    public string ContentFolderUrl => this["content_host"].TrimEnd('/') + "/VelmoraRunway/81/";
+
+    public float WindowScale
+    {
+        get
+        {
+            bool ok = float.TryParse(this["window_scale"], NumberStyles.Float, CultureInfo.InvariantCulture, out float v);
+            return ok && v is >= 0.1f and <= 4f ? v : 0.6f;
+        }
+    }
+
+    public string? FontFile => this["font_file"] is { Length: > 0 } f ? f : null;
+
+    public string DataFolder => this["data_folder"] is { Length: > 0 } d
+        ? d
+        : Path.Combine(Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } x ? x : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"), "VelmoraRunway");
+
+    public string ResourcesFolder => this["resources_folder"] is { Length: > 0 } r ? r : Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>Reads the file (when present) and the environment.</summary>
+    public static AppSettings Load(string? file = null, IDictionary<string, string?>? environment = null)
+    {
+        var settings = new AppSettings();
+        file ??= Path.Combine(AppContext.BaseDirectory, FileName);
+        if (File.Exists(file))
+            settings.ReadFile(file);
+        environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
+            .ToDictionary(e => (string)e.Key, e => (string?)e.Value, StringComparer.Ordinal);
+        foreach (string key in Defaults.Keys)
+        {
+            if (environment.TryGetValue("VELMORA_" + key.ToUpperInvariant(), out string? value) && value is not null)
+                settings._values[key] = value.Trim();
+        }
+        settings._mailPassword = environment.TryGetValue("VELMORA_SUPPORT_MAIL_PASSWORD", out string? pw) && !string.IsNullOrEmpty(pw) ? pw : null;
+        return settings;
+    }
+
+    private string? _mailPassword;
+
+    /// <summary>
+    /// The support mail password: from the environment, else from the password file when only its
+    /// owner may read it. Null when neither gives one. Never logged or written back.
+    /// </summary>
+    public string? SupportMailPassword()
+    {
+        if (_mailPassword is not null)
+            return _mailPassword;
+        string file = this["support_mail_password_file"];
+        if (file.Length == 0 || !File.Exists(file))
+            return null;
+        if (!OperatingSystem.IsWindows())
+        {
+            UnixFileMode mode = File.GetUnixFileMode(file);
+            if ((mode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
+            {
+                _problems.Add($"{file}: readable by others than its owner; the mail password is not taken from it");
+                return null;
+            }
+        }
+        return File.ReadAllText(file).Trim();
+    }
+
+    private void ReadFile(string file)
+    {
+        int n = 0;
+        foreach (string raw in File.ReadAllLines(file))
+        {
+            n++;
+            string line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            int eq = line.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0)
+            {
+                _problems.Add($"{file}:{n}: expected \"key = value\"");
+                continue;
+            }
+            string key = line[..eq].Trim(), value = line[(eq + 1)..].Trim();
+            if (s_secretKeys.Contains(key))
+                _problems.Add($"{file}:{n}: \"{key}\" does not belong in the settings file; it is ignored (use VELMORA_SUPPORT_MAIL_PASSWORD or support_mail_password_file)");
+            else if (!Defaults.ContainsKey(key))
+                _problems.Add($"{file}:{n}: unknown setting \"{key}\"");
+            else
+                _values[key] = value;
+        }
+    }
+
+    private int Port(string key)
+    {
+        bool ok = int.TryParse(this[key], NumberStyles.None, CultureInfo.InvariantCulture, out int v);
+        return ok && v is > 0 and < 65536 ? v : int.Parse(Defaults[key], CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,114 @@
+using Raylib_cs;
+
+namespace Velmora.Engine.Desktop.Audio;
+
+/// <summary>A sound loaded into the audio device; invalid (and silent) when there is no device.</summary>
+public sealed class DesktopClip
+{
+    internal DesktopClip(Sound sound, float seconds)
+    {
+        Sound = sound;
+        Seconds = seconds;
+    }
+
+    internal Sound Sound { get; set; }
+
+    internal bool Valid { get; set; } = true;
+
+    public float Seconds { get; }
+}
+
+/// <summary>
+/// Raylib's audio behind guards: with no audio device the game runs silent. Every call checks the
+/// device and the sound first, since Raylib crashes on some calls with an invalid sound.
+/// </summary>
+public sealed class DesktopAudio : IDisposable
+{
+    private readonly List<DesktopClip> _clips = [];
+    private bool _opened;
+
+    /// <summary>Opens the device; false (and silent from then on) when there is none.</summary>
+    public bool Open()
+    {
+        if (!_opened)
+        {
+            _opened = true;
+            Raylib.InitAudioDevice();
+        }
+        return IsReady;
+    }
+
+    public bool IsReady => _opened && Raylib.IsAudioDeviceReady();
+
+    /// <summary>Loads a WAV clip; null when there is no device or the bytes are no sound.</summary>
+    public DesktopClip? Load(byte[] wav)
+    {
+        ArgumentNullException.ThrowIfNull(wav);
+        if (!IsReady || wav.Length < 44)
+            return null;
+        Wave wave = Raylib.LoadWaveFromMemory(".wav", wav);
+        if (!Raylib.IsWaveValid(wave))
+            return null;
+        float seconds = wave.SampleRate > 0 && wave.Channels > 0 ? wave.SampleCount / (float)wave.Channels / wave.SampleRate : 0;
+        Sound sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (!Raylib.IsSoundValid(sound))
+            return null;
+        var clip = new DesktopClip(sound, seconds);
+        _clips.Add(clip);
+        return clip;
+    }
+
+    public void Play(DesktopClip? clip)
+    {
+        if (Usable(clip))
+            Raylib.PlaySound(clip!.Sound);
+    }
+
+    public void Stop(DesktopClip? clip)
+    {
+        if (Usable(clip))
+            Raylib.StopSound(clip!.Sound);
+    }
+
+    public void Pause(DesktopClip? clip)
+    {
+        if (Usable(clip))
+            Raylib.PauseSound(clip!.Sound);
+    }
+
+    public void Resume(DesktopClip? clip)
+    {
+        if (Usable(clip))
+            Raylib.ResumeSound(clip!.Sound);
+    }
+
+    public void SetVolume(DesktopClip? clip, float volume)
+    {
+        if (Usable(clip))
+            Raylib.SetSoundVolume(clip!.Sound, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public bool IsPlaying(DesktopClip? clip) => Usable(clip) && Raylib.IsSoundPlaying(clip!.Sound);
+
+    public void Unload(DesktopClip? clip)
+    {
+        if (clip is null || !clip.Valid)
+            return;
+        if (IsReady && Raylib.IsSoundValid(clip.Sound))
+            Raylib.UnloadSound(clip.Sound);
+        clip.Valid = false;
+        _clips.Remove(clip);
+    }
+
+    private bool Usable(DesktopClip? clip) => clip is { Valid: true } && IsReady && Raylib.IsSoundValid(clip.Sound);
+
+    public void Dispose()
+    {
+        foreach (DesktopClip clip in _clips.ToArray())
+            Unload(clip);
+        if (IsReady)
+            Raylib.CloseAudioDevice();
+        _opened = false;
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.Desktop.Audio;
+using Velmora.Engine.Desktop.Input;
+using Velmora.Engine.Desktop.Rendering;
+using Velmora.Engine.Desktop.Text;
+using RColor = Raylib_cs.Color;
+
+namespace Velmora.Engine.Desktop;
+
+public sealed class DesktopHostOptions
+{
+    /// <summary>Window size as a share of the 600 x 1298 layout.</summary>
+    public float WindowScale { get; init; } = 0.6f;
+
+    public string Title { get; init; } = "Velmora Runway";
+
+    /// <summary>A TrueType font to try before the system's faces.</summary>
+    public string? FontFile { get; init; }
+
+    /// <summary>Frames per second the window waits for; 0 runs as fast as it can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Open the audio device (off in tests that only look at pixels).</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Where textures named by the draw list come from (PNG bytes by key); default: the runtime's assets.</summary>
+    public Func<string, byte[]?>? TextureSource { get; init; }
+
+    public Action<string>? Report { get; init; }
+}
+
+/// <summary>
+/// The desktop window: feeds the engine the mouse (finger 0), touch points and keys, and presents
+/// each frame by drawing the draw list into the layout's area, scaled to fit.
+/// </summary>
+public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
+{
+    private readonly DesktopHostOptions _options;
+    private readonly TouchTracker _touches = new();
+    private readonly List<Key> _held = [];
+    private readonly (int, Vector2)[] _fingers = new (int, Vector2)[10];
+    private DrawListRenderer? _renderer;
+    private TextureStore? _textures;
+    private FrameImage? _lastFrame;
+    private bool _captureNext;
+    private bool _open;
+    private EngineRuntime? _runtime;
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        _options = options ?? new DesktopHostOptions();
+        Fonts = GlyphFonts.FromSystem(_options.FontFile);
+        Audio = new DesktopAudio();
+    }
+
+    /// <summary>The window's faces; also the text measurer labels should use.</summary>
+    public GlyphFonts Fonts { get; }
+
+    public DesktopAudio Audio { get; }
+
+    public TextureStore Textures => _textures ?? throw new InvalidOperationException("the window is not open");
+
+    public Viewport Viewport => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>True once the player closed the window.</summary>
+    public bool ShouldClose => _open && Raylib.WindowShouldClose();
+
+    public DrawListRenderer? Renderer => _renderer;
+
+    public void Open()
+    {
+        if (_open)
+            return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // No multisampling: sprites carry their own anti-aliased edges, and extra samples cost fill rate.
+        if (_options.Resizable)
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        int width = Math.Max(120, (int)MathF.Round(Viewport.LayoutWidth * _options.WindowScale));
+        int height = Math.Max(260, (int)MathF.Round(Viewport.LayoutHeight * _options.WindowScale));
+        Raylib.InitWindow(width, height, _options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        // Escape is the game's back key, not a way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(_options.TargetFps);
+        _textures = new TextureStore(_options.TextureSource ?? ReadFromAssets, _options.Report);
+        _renderer = new DrawListRenderer(_textures, Fonts);
+        if (_options.Audio && !Audio.Open())
+            _options.Report?.Invoke("no audio device: the game runs silent");
+        _open = true;
+    }
+
+    /// <summary>
+    /// Wires the window into a runtime: input, present, the screen size, the kit's text measurer (the
+    /// window's own metrics) and its sound output.
+    /// </summary>
+    public void Attach(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        _runtime = runtime;
+        runtime.Input.Source = this;
+        runtime.PresentStage = this;
+        runtime.UI.TextMeasurer = Fonts;
+        runtime.UI.Audio = new DesktopAudioOutput(Audio, key => runtime.Assets.TryReadBytes(key, out byte[] b) ? b : null);
+        UpdateScreen(runtime);
+    }
+
+    private byte[]? ReadFromAssets(string key) => _runtime is not null && _runtime.Assets.TryReadBytes(key, out byte[] bytes) ? bytes : null;
+
+    private void UpdateScreen(EngineRuntime runtime)
+    {
+        if (!_open)
+            return;
+        runtime.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        runtime.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>Captures the next presented frame; read it from <see cref="LastFrame"/>.</summary>
+    public void CaptureNextFrame() => _captureNext = true;
+
+    public FrameImage? LastFrame => _lastFrame;
+
+    void IInputSource.Poll(InputFrame frame)
+    {
+        if (!_open)
+            return;
+        Viewport view = Viewport;
+        Vector2 mouse = view.WindowToScreen(Raylib.GetMousePosition());
+        frame.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Raylib reports the pressed mouse as touch point 0 too; real extra fingers start at 1.
+        int count = Math.Min(Raylib.GetTouchPointCount(), _fingers.Length);
+        int n = 0;
+        for (int i = 1; i < count; i++)
+            _fingers[n++] = (Raylib.GetTouchPointId(i) + 1, view.WindowToScreen(Raylib.GetTouchPosition(i)));
+        foreach (Touch t in _touches.Update(_fingers.AsSpan(0, n)))
+            frame.AddTouch(t.FingerId, t.Phase, t.Position, t.DeltaPosition);
+
+        foreach (var (raylibKey, key) in KeyMap.Keys)
+        {
+            if (Raylib.IsKeyPressed(raylibKey))
+            {
+                frame.KeyPressed(key);
+                _held.Add(key);
+            }
+            else if (Raylib.IsKeyReleased(raylibKey))
+            {
+                frame.KeyReleased(key);
+                _held.Remove(key);
+            }
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF))
+                frame.AddText(char.ConvertFromUtf32(c));
+        }
+    }
+
+    void IPresentStage.Present(EngineRuntime runtime) => Present(runtime.UI.DrawList.Commands, runtime);
+
+    /// <summary>Draws one frame of commands and shows it.</summary>
+    public void Present(ReadOnlySpan<DrawCommand> commands, EngineRuntime? runtime = null)
+    {
+        if (!_open)
+            return;
+        if (runtime is not null)
+            UpdateScreen(runtime);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(24, 18, 32, 255));
+        Viewport view = Viewport;
+        Raylib.DrawRectangle((int)view.OffsetX, (int)view.OffsetY, (int)MathF.Ceiling(view.LayoutSize.X), (int)MathF.Ceiling(view.LayoutSize.Y), RColor.Black);
+        _renderer!.Draw(commands, view);
+        Rlgl.DrawRenderBatchActive();
+        if (_captureNext)
+        {
+            _captureNext = false;
+            _lastFrame = FrameImage.FromRaylib(Raylib.LoadImageFromScreen(), flipRows: false);
+        }
+        Raylib.EndDrawing();
+    }
+
+    public void Close()
+    {
+        if (!_open)
+            return;
+        Fonts.Dispose();
+        _textures?.Dispose();
+        Audio.Dispose();
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    public void Dispose() => Close();
+}

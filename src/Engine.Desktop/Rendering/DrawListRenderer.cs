@@ -1,0 +1,226 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmora.Engine.Desktop.Text;
+using RColor = Raylib_cs.Color;
+
+namespace Velmora.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's draw list as if in order, gathering quads into draw batches first
+/// (<see cref="QuadBatcher"/>). Text is laid out by <see cref="TextLayout"/>, the same code that
+/// measures labels.
+/// </summary>
+public sealed class DrawListRenderer
+{
+    private const int DrawQuads = 0x0007; // RL_QUADS
+
+    private readonly TextureStore _textures;
+    private readonly GlyphFonts _fonts;
+    private readonly QuadBatcher _batcher = new();
+    private readonly HashSet<string> _required = new(StringComparer.Ordinal);
+    private readonly Dictionary<TextKey, List<LaidLine>> _layoutCache = [];
+    private Viewport _view;
+    private bool _clipOn;
+    private ClipRect _clip;
+
+    public DrawListRenderer(TextureStore textures, GlyphFonts fonts)
+    {
+        _textures = textures ?? throw new ArgumentNullException(nameof(textures));
+        _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
+    }
+
+    /// <summary>Quads sent in the last <see cref="Draw"/> (glyphs included).</summary>
+    public int QuadCount { get; private set; }
+
+    public void Draw(ReadOnlySpan<DrawCommand> commands, Viewport view)
+    {
+        _view = view;
+        // Glyphs for every text of the frame are loaded before anything is drawn.
+        foreach (ref readonly DrawCommand c in commands)
+        {
+            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && _required.Add(c.Text))
+                _fonts.Require(c.Text);
+        }
+        if (_required.Count > 8192)
+            _required.Clear();
+        _fonts.Upload();
+        if (_layoutCache.Count > 4096)
+            _layoutCache.Clear();
+
+        _batcher.Clear();
+        foreach (ref readonly DrawCommand c in commands)
+        {
+            _clipOn = c.HasClip;
+            _clip = c.Clip;
+            if (c.HasClip && c.Clip.IsEmpty)
+                continue;
+            if (c.Kind == DrawKind.Quad)
+                DrawQuad(in c);
+            else
+                DrawText(in c);
+        }
+        Flush();
+    }
+
+    /// <summary>Draw calls the last frame needed (one per batch).</summary>
+    public int BatchCount { get; private set; }
+
+    private void Flush()
+    {
+        bool clipOn = false;
+        ClipRect clip = default;
+        for (int b = 0; b < _batcher.BatchCount; b++)
+        {
+            ref readonly QuadBatcher.Batch batch = ref _batcher.BatchAt(b);
+            if (batch.ClipOn != clipOn || (clipOn && batch.Clip != clip))
+            {
+                if (clipOn)
+                    Raylib.EndScissorMode();
+                clipOn = batch.ClipOn;
+                clip = batch.Clip;
+                if (clipOn)
+                {
+                    Vector2 a = _view.UiToWindow(new Vector2(clip.MinX, clip.MaxY));
+                    Vector2 z = _view.UiToWindow(new Vector2(clip.MaxX, clip.MinY));
+                    int x = (int)MathF.Floor(a.X), y = (int)MathF.Floor(a.Y);
+                    Raylib.BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(z.X) - x), Math.Max(0, (int)MathF.Ceiling(z.Y) - y));
+                }
+            }
+            // One texture and one begin per batch; the batch itself flushes when its buffer fills.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(batch.Texture);
+            Rlgl.Begin(DrawQuads);
+            RColor current = default;
+            bool haveColor = false;
+            for (int q = batch.First; q >= 0; q = _batcher.QuadAt(q).Next)
+            {
+                ref readonly QuadBatcher.Quad v = ref _batcher.QuadAt(q);
+                bool flat = v.Top.Equals(v.Bottom);
+                if (!flat || !haveColor || !current.Equals(v.Top))
+                {
+                    Rlgl.Color4ub(v.Top.R, v.Top.G, v.Top.B, v.Top.A);
+                    current = v.Top;
+                    haveColor = true;
+                }
+                Rlgl.TexCoord2f(v.UvTl.X, v.UvTl.Y);
+                Rlgl.Vertex2f(v.Tl.X, v.Tl.Y);
+                if (!flat)
+                    Rlgl.Color4ub(v.Bottom.R, v.Bottom.G, v.Bottom.B, v.Bottom.A);
+                Rlgl.TexCoord2f(v.UvBl.X, v.UvBl.Y);
+                Rlgl.Vertex2f(v.Bl.X, v.Bl.Y);
+                Rlgl.TexCoord2f(v.UvBr.X, v.UvBr.Y);
+                Rlgl.Vertex2f(v.Br.X, v.Br.Y);
+                if (!flat)
+                {
+                    Rlgl.Color4ub(v.Top.R, v.Top.G, v.Top.B, v.Top.A);
+                    current = v.Top;
+                }
+                Rlgl.TexCoord2f(v.UvTr.X, v.UvTr.Y);
+                Rlgl.Vertex2f(v.Tr.X, v.Tr.Y);
+            }
+            Rlgl.End();
+        }
+        if (clipOn)
+            Raylib.EndScissorMode();
+        Rlgl.SetTexture(0);
+        QuadCount = _batcher.QuadCount;
+        BatchCount = _batcher.BatchCount;
+    }
+
+    private void DrawQuad(in DrawCommand c)
+    {
+        uint texture;
+        if (c.TextureKey is null)
+            texture = Rlgl.GetTextureIdDefault();
+        else if (_textures.TryGet(c.TextureKey, out Texture2D t))
+            texture = t.Id;
+        else
+            return;
+        RColor color = ToRaylib(c.Color);
+        if (color.A == 0)
+            return;
+        Emit(texture, _view.UiToWindow(c.V1), _view.UiToWindow(c.V0), _view.UiToWindow(c.V3), _view.UiToWindow(c.V2),
+            c.UV1, c.UV0, c.UV3, c.UV2, color, color);
+    }
+
+    // Corners in window pixels: top-left, bottom-left, bottom-right, top-right (Raylib's quad order).
+    private void Emit(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, RColor top, RColor bottom)
+    {
+        float minX = MathF.Min(MathF.Min(tl.X, bl.X), MathF.Min(br.X, tr.X)), maxX = MathF.Max(MathF.Max(tl.X, bl.X), MathF.Max(br.X, tr.X));
+        float minY = MathF.Min(MathF.Min(tl.Y, bl.Y), MathF.Min(br.Y, tr.Y)), maxY = MathF.Max(MathF.Max(tl.Y, bl.Y), MathF.Max(br.Y, tr.Y));
+        if (_clipOn)
+        {
+            // what lies outside the clip is never seen, so it cannot hide anything either
+            Vector2 a = _view.UiToWindow(new Vector2(_clip.MinX, _clip.MaxY)), z = _view.UiToWindow(new Vector2(_clip.MaxX, _clip.MinY));
+            minX = MathF.Max(minX, a.X);
+            minY = MathF.Max(minY, a.Y);
+            maxX = MathF.Min(maxX, z.X);
+            maxY = MathF.Min(maxY, z.Y);
+            if (minX >= maxX || minY >= maxY)
+                return;
+        }
+        _batcher.Add(texture, _clipOn, _clip, new ClipRect(minX, minY, maxX, maxY),
+            new QuadBatcher.Quad { Tl = tl, Bl = bl, Br = br, Tr = tr, UvTl = uvTl, UvBl = uvBl, UvBr = uvBr, UvTr = uvTr, Top = top, Bottom = bottom });
+    }
+
+    private unsafe void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0)
+            return;
+        float left = MathF.Min(c.V0.X, c.V1.X), right = MathF.Max(c.V2.X, c.V3.X);
+        float top = MathF.Max(c.V1.Y, c.V2.Y);
+        float boxWidth = right - left;
+        var key = new TextKey(c.Text, c.FontSize, c.Wrap ? boxWidth : 0, c.SpacingY);
+        if (!_layoutCache.TryGetValue(key, out List<LaidLine>? lines))
+        {
+            lines = [];
+            TextLayout.Layout(c.Text, c.FontSize, key.MaxWidth, c.SpacingY, _fonts, lines);
+            _layoutCache[key] = lines;
+        }
+        RColor plain = ToRaylib(c.Color);
+        float lineStep = c.FontSize + c.SpacingY;
+        float pixel = c.FontSize * _view.Scale / GlyphFonts.BaseSize; // window pixels per glyph-atlas pixel
+        for (int li = 0; li < lines.Count; li++)
+        {
+            LaidLine line = lines[li];
+            float x = c.Alignment switch
+            {
+                TextAlignment.Center => left + (boxWidth - line.Width) / 2,
+                TextAlignment.Right => right - line.Width,
+                _ => left,
+            };
+            float lineTop = top - li * lineStep;
+            Vector2 origin = _view.UiToWindow(new Vector2(x, lineTop));
+            RColor topColor = plain, bottomColor = plain;
+            if (c.Gradient)
+            {
+                topColor = ToRaylib(c.GradientTop);
+                bottomColor = ToRaylib(c.GradientBottom);
+            }
+            float pen = origin.X;
+            foreach (var (cp, advance) in line.Glyphs)
+            {
+                if (cp > ' ' && _fonts.TryGetGlyph(cp, out Font font, out int index) && index >= 0 && index < font.GlyphCount)
+                {
+                    Rectangle rec = font.Recs[index];
+                    GlyphInfo glyph = font.Glyphs[index];
+                    float pad = font.GlyphPadding;
+                    float s = pixel * GlyphFonts.BaseSize / font.BaseSize;
+                    float gx = pen + (glyph.OffsetX - pad) * s, gy = origin.Y + (glyph.OffsetY - pad) * s;
+                    float gw = (rec.Width + 2 * pad) * s, gh = (rec.Height + 2 * pad) * s;
+                    float tw = font.Texture.Width, th = font.Texture.Height;
+                    float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                    Emit(font.Texture.Id, new(gx, gy), new(gx, gy + gh), new(gx + gw, gy + gh), new(gx + gw, gy),
+                        new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), topColor, bottomColor);
+                }
+                pen += advance * _view.Scale;
+            }
+        }
+    }
+
+    private static RColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    private readonly record struct TextKey(string Text, int FontSize, float MaxWidth, float SpacingY);
+}

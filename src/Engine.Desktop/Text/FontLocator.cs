@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace Velmora.Engine.Desktop.Text;
+
+/// <summary>One face of a font file.</summary>
+public readonly record struct FontFace(string File, int Index);
+
+/// <summary>
+/// Finds the faces that together cover the scripts of the language menu: the font named in the
+/// settings first, then what fontconfig offers for each script, then well-known paths.
+/// </summary>
+public static class FontLocator
+{
+    /// <summary>Sample characters of each script the menu needs, with the fontconfig pattern that finds a face for it.</summary>
+    public static readonly IReadOnlyList<(string Script, int Sample, string Pattern)> Scripts =
+    [
+        ("Latin", 'A', "sans-serif:lang=en"),
+        ("Cyrillic", 'Ж', "sans-serif:lang=ru"),
+        ("Arabic", 'ع', "sans-serif:lang=ar"),
+        ("Thai", 'ก', "sans-serif:lang=th"),
+        ("Hangul", '한', "sans-serif:lang=ko"),
+        ("Kana", 'あ', "sans-serif:lang=ja"),
+        ("Han", '中', "sans-serif:lang=zh-cn"),
+    ];
+
+    private static readonly string[] s_wellKnown =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf",
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+    ];
+
+    /// <summary>The faces to use, in fallback order; empty when the system has none (the built-in font then serves).</summary>
+    public static List<(FontFace Face, TrueTypeFile Font)> Locate(string? settingsFont)
+    {
+        var chosen = new List<(FontFace, TrueTypeFile)>();
+        var seen = new HashSet<FontFace>();
+        void Consider(FontFace face)
+        {
+            if (!seen.Add(face))
+                return;
+            TrueTypeFile? font = TrueTypeFile.TryLoad(face.File, face.Index);
+            if (font is not null)
+                chosen.Add((face, font));
+        }
+        if (!string.IsNullOrWhiteSpace(settingsFont))
+            Consider(new FontFace(settingsFont, 0));
+        foreach (var (_, sample, pattern) in Scripts)
+        {
+            if (chosen.Any(c => c.Item2.HasGlyph(sample)))
+                continue;
+            if (FontConfigMatch(pattern) is FontFace face)
+                Consider(face);
+            if (!chosen.Any(c => c.Item2.HasGlyph(sample)))
+            {
+                foreach (string path in s_wellKnown)
+                {
+                    var known = new FontFace(path, 0);
+                    if (seen.Contains(known) || !File.Exists(path))
+                        continue;
+                    TrueTypeFile? font = TrueTypeFile.TryLoad(path);
+                    if (font is not null && font.HasGlyph(sample))
+                    {
+                        seen.Add(known);
+                        chosen.Add((known, font));
+                        break;
+                    }
+                }
+            }
+        }
+        return chosen;
+    }
+
+    private static FontFace? FontConfigMatch(string pattern)
+    {
+        try
+        {
+            using var process = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}|%{index}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (process is null)
+                return null;
+            string output = process.StandardOutput.ReadToEnd();
+            if (!process.WaitForExit(5000) || process.ExitCode != 0)
+                return null;
+            string[] parts = output.Trim().Split('|');
+            if (parts.Length != 2 || !File.Exists(parts[0]))
+                return null;
+            return new FontFace(parts[0], int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out int i) ? i : 0);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

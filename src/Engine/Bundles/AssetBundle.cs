@@ -1,0 +1,170 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Velmora.Engine.Bundles;
+
+/// <summary>
+/// A loaded bundle. Its assets are read into memory when it loads, so lookups never touch the file
+/// again. Only one bundle of a name can be loaded at a time: a second load is refused.
+/// </summary>
+public sealed class AssetBundle
+{
+    private static readonly Dictionary<string, AssetBundle> s_loaded = new(StringComparer.Ordinal);
+    private static readonly Lock s_lock = new();
+
+    private readonly Dictionary<string, (AssetKind Kind, byte[] Bytes)> _assets;
+    private readonly string[] _names;
+
+    private AssetBundle(string name, bool isScene, string[] names, Dictionary<string, (AssetKind, byte[])> assets)
+    {
+        Name = name;
+        IsSceneBundle = isScene;
+        _names = names;
+        _assets = assets;
+    }
+
+    /// <summary>The name written into the bundle when it was built (not the file's name).</summary>
+    public string Name { get; }
+
+    public bool IsSceneBundle { get; }
+
+    public bool IsUnloaded { get; private set; }
+
+    /// <summary>Raised once by <see cref="Unload"/>; the flag tells whether objects loaded from it must go too.</summary>
+    public event Action<AssetBundle, bool>? Unloaded;
+
+    /// <summary>The bundles loaded now.</summary>
+    public static IReadOnlyList<AssetBundle> AllLoaded
+    {
+        get
+        {
+            lock (s_lock)
+                return [.. s_loaded.Values];
+        }
+    }
+
+    /// <summary>Loads a bundle file; null when it is missing, unreadable, or a bundle of its name is loaded.</summary>
+    public static AssetBundle? LoadFromFile(string file)
+    {
+        byte[] bytes;
+        try
+        {
+            if (!File.Exists(file))
+                return null;
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null;
+        }
+        return LoadFromMemory(bytes);
+    }
+
+    /// <summary>Loads a bundle from its bytes; null when unreadable or a bundle of its name is loaded.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        AssetBundle? bundle = TryRead(bytes, out _);
+        if (bundle is null)
+            return null;
+        lock (s_lock)
+        {
+            if (!s_loaded.TryAdd(bundle.Name, bundle))
+                return null;
+        }
+        return bundle;
+    }
+
+    /// <summary>Reads a bundle without registering it as loaded; the error says why it cannot be read.</summary>
+    public static AssetBundle? TryRead(byte[] bytes, out string? error)
+    {
+        try
+        {
+            error = null;
+            return Read(bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or IOException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static AssetBundle Read(byte[] bytes)
+    {
+        using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        ZipArchiveEntry headerEntry = zip.GetEntry(BundleFormat.HeaderEntry) ?? throw new InvalidDataException("The bundle has no header.");
+        BundleHeader header;
+        using (Stream s = headerEntry.Open())
+            header = JsonSerializer.Deserialize<BundleHeader>(s, BundleFormat.Json) ?? throw new InvalidDataException("The bundle header is empty.");
+        if (header.Format != BundleFormat.Version)
+            throw new InvalidDataException($"The bundle format {header.Format} is not {BundleFormat.Version}.");
+        if (!BundleWriter.IsValidName(header.Name))
+            throw new InvalidDataException($"The bundle name \"{header.Name}\" is not valid.");
+        var assets = new Dictionary<string, (AssetKind, byte[])>(StringComparer.Ordinal);
+        var names = new List<string>(header.Assets.Count);
+        foreach (BundleHeaderAsset a in header.Assets)
+        {
+            if (!BundleWriter.IsValidAssetPath(a.Path))
+                throw new InvalidDataException($"The bundle names an invalid asset path \"{a.Path}\".");
+            if (!Enum.TryParse(a.Kind, ignoreCase: false, out AssetKind kind) || !Enum.IsDefined(kind))
+                throw new InvalidDataException($"The asset \"{a.Path}\" has an unknown kind \"{a.Kind}\".");
+            ZipArchiveEntry entry = zip.GetEntry(a.Path) ?? throw new InvalidDataException($"The header names \"{a.Path}\", which the bundle lacks.");
+            if (entry.Length > int.MaxValue / 2)
+                throw new InvalidDataException($"The asset \"{a.Path}\" is too large.");
+            var data = new byte[entry.Length];
+            using (Stream s = entry.Open())
+                s.ReadExactly(data);
+            if (!assets.TryAdd(a.Path, (kind, data)))
+                throw new InvalidDataException($"The header names \"{a.Path}\" twice.");
+            names.Add(a.Path);
+        }
+        return new AssetBundle(header.Name, header.Scene, [.. names], assets);
+    }
+
+    public string[] GetAllAssetNames() => [.. _names];
+
+    public bool Contains(string path) => !IsUnloaded && _assets.ContainsKey(path);
+
+    public AssetKind? KindOf(string path) => !IsUnloaded && _assets.TryGetValue(path, out var a) ? a.Kind : null;
+
+    /// <summary>The asset's bytes; null when the bundle lacks it or is unloaded.</summary>
+    public byte[]? ReadBytes(string path) => !IsUnloaded && _assets.TryGetValue(path, out var a) ? a.Bytes : null;
+
+    /// <summary>The manifest this bundle carries, or null when it carries none or it cannot be read.</summary>
+    public BundleManifest? LoadManifest()
+    {
+        byte[]? bytes = ReadBytes(BundleFormat.ManifestAsset);
+        if (bytes is null || KindOf(BundleFormat.ManifestAsset) != AssetKind.Manifest)
+            return null;
+        try
+        {
+            return BundleManifest.Parse(bytes);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Releases the bundle so a bundle of its name can load again.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsUnloaded)
+            return;
+        IsUnloaded = true;
+        lock (s_lock)
+        {
+            if (s_loaded.TryGetValue(Name, out AssetBundle? current) && ReferenceEquals(current, this))
+                s_loaded.Remove(Name);
+        }
+        Unloaded?.Invoke(this, unloadAllLoadedObjects);
+    }
+
+    /// <summary>Unloads every loaded bundle (tests and shutdown).</summary>
+    public static void UnloadAll(bool unloadAllLoadedObjects)
+    {
+        foreach (AssetBundle bundle in AllLoaded)
+            bundle.Unload(unloadAllLoadedObjects);
+    }
+}

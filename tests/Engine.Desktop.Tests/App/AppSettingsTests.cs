@@ -1,0 +1,74 @@
+using Velmora.App;
+
+namespace Engine.Desktop.Tests.App;
+
+public sealed class AppSettingsTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private AppSettings Load(string fileText, params (string Key, string Value)[] env)
+    {
+        string file = Path.Combine(_folder, AppSettings.FileName);
+        File.WriteAllText(file, fileText);
+        return AppSettings.Load(file, env.ToDictionary(e => e.Key, e => (string?)e.Value));
+    }
+
+    [Theory]
+    [InlineData("", "server_address", "127.0.0.1")]
+    [InlineData("server_address = 10.1.2.3", "server_address", "10.1.2.3")]
+    [InlineData("# a comment\n  window_scale=0.8  ", "window_scale", "0.8")]
+    [InlineData("content_host = https://cdn.example", "content_host", "https://cdn.example")]
+    public void The_file_sets_values_over_the_defaults(string text, string key, string expected) =>
+        Assert.Equal(expected, Load(text)[key]);
+
+    [Fact]
+    public void The_environment_wins_over_the_file()
+    {
+        AppSettings s = Load("login_port = 21000\nwindow_scale = 0.8", ("VELMORA_LOGIN_PORT", "22000"));
+        Assert.Equal(22000, s.LoginPort);
+        Assert.Equal(0.8f, s.WindowScale);
+    }
+
+    [Theory]
+    [InlineData("login_port = 99999")]
+    [InlineData("login_port = -1")]
+    [InlineData("login_port = twenty")]
+    public void A_bad_port_falls_back_to_the_default(string text) => Assert.Equal(20000, Load(text).LoginPort);
+
+    [Fact]
+    public void The_content_folder_address_ends_in_the_fixed_path() =>
+        Assert.Equal("http://cdn.test/VelmoraRunway/81/", Load("content_host = http://cdn.test/").ContentFolderUrl);
+
+    [Theory]
+    [InlineData("servr_address = x", "unknown setting \"servr_address\"")]
+    [InlineData("just words", "expected \"key = value\"")]
+    [InlineData("support_mail_password = hunter2", "does not belong in the settings file")]
+    public void Problems_are_reported_by_line_and_never_show_a_secret(string text, string problem)
+    {
+        AppSettings s = Load(text);
+        string line = Assert.Single(s.Problems);
+        Assert.Contains(":1: ", line, StringComparison.Ordinal);
+        Assert.Contains(problem, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", line, StringComparison.Ordinal);
+        Assert.Null(s.SupportMailPassword());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_mail_password_comes_from_the_environment_or_an_owner_only_file()
+    {
+        Assert.Equal("from-env", Load("", ("VELMORA_SUPPORT_MAIL_PASSWORD", "from-env")).SupportMailPassword());
+
+        string secret = Path.Combine(_folder, "mail.secret");
+        File.WriteAllText(secret, "from-file\n");
+        File.SetUnixFileMode(secret, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("from-file", Load($"support_mail_password_file = {secret}").SupportMailPassword());
+
+        File.SetUnixFileMode(secret, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        AppSettings open = Load($"support_mail_password_file = {secret}");
+        Assert.Null(open.SupportMailPassword());
+        Assert.Contains(open.Problems, p => p.Contains("readable by others", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,42 @@
+using Velmora.Engine.Desktop.Text;
+
+namespace Engine.Desktop.Tests.Text;
+
+public class FontTests
+{
+    [Fact]
+    public void The_located_faces_cover_every_script_of_the_language_menu()
+    {
+        var faces = FontLocator.Locate(settingsFont: null);
+        foreach (var (script, sample, _) in FontLocator.Scripts)
+            Assert.True(faces.Any(f => f.Font.HasGlyph(sample)), $"no face has {script} ({(char)sample}); found {string.Join(", ", faces.Select(f => f.Face))}");
+    }
+
+    [Fact]
+    public void A_face_cut_out_of_a_collection_reads_as_a_font_of_its_own()
+    {
+        var faces = FontLocator.Locate(null);
+        var ttc = faces.FirstOrDefault(f => f.Face.File.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase));
+        Assert.True(ttc.Font is not null, "the machine has no font collection (fonts-wqy-microhei)");
+        TrueTypeFile again = TrueTypeFile.Parse(ttc.Font.Bytes);
+        Assert.NotEqual(0x74746366u, System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(again.Bytes));
+        Assert.Equal(ttc.Font.GlyphIndex('한'), again.GlyphIndex('한'));
+        Assert.True(again.HasGlyph('한'));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 0x74, 0x74, 0x63, 0x66, 0, 1, 0, 0, 0, 0, 0, 1, 0, 0, 0, 99 })]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 })]
+    public void A_file_that_is_no_font_is_refused(byte[] bytes) =>
+        Assert.Throws<InvalidDataException>(() => TrueTypeFile.Parse(bytes));
+
+    [Fact]
+    public void A_font_named_in_the_settings_comes_first_and_a_missing_one_is_skipped()
+    {
+        const string dejavu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Assert.Equal(dejavu, FontLocator.Locate(dejavu)[0].Face.File);
+        Assert.DoesNotContain(FontLocator.Locate("/nowhere/none.ttf"), f => f.Face.File == "/nowhere/none.ttf");
+    }
+}

@@ -1,0 +1,127 @@
+using Velmora.ContentBuilder;
+using Velmora.Engine.Bundles;
+
+namespace Tools.Tests.Builder;
+
+public sealed class ContentBuildTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+
+    public void Dispose() => _content.Dispose();
+
+    private static Dictionary<string, byte[]> ReadTree(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f).Replace('\\', '/'), File.ReadAllBytes);
+
+    [Fact]
+    public void The_same_sources_build_to_the_same_bytes_and_only_changed_content_changes_hashes()
+    {
+        string first = Path.Combine(_content.Out, "a"), second = Path.Combine(_content.Out, "b");
+        Assert.NotNull(ContentBuild.BuildTo(_content.Root, first, null, out var errors));
+        Assert.Empty(errors);
+        Assert.NotNull(ContentBuild.BuildTo(_content.Root, second, null, out _));
+        var a = ReadTree(first);
+        var b = ReadTree(second);
+        Assert.Equal(a.Keys.Order(), b.Keys.Order());
+        foreach (var (path, bytes) in a)
+            Assert.True(bytes.AsSpan().SequenceEqual(b[path]), $"{path} differs between two builds");
+
+        _content.Write("art/atlases/model.json", """
+            { "bundle": "atlas_model", "sprites": { "body_1": { "size": [20, 40], "shapes": [ { "ellipse": [10, 20, 8, 18], "fill": "#d9a47f" } ] } } }
+            """);
+        string third = Path.Combine(_content.Out, "c");
+        Assert.NotNull(ContentBuild.BuildTo(_content.Root, third, null, out _));
+        var c = ReadTree(third);
+        string server = "server/" + ContentBuild.ServerFolder + "/";
+        Assert.False(c[server + "atlas_model"].AsSpan().SequenceEqual(a[server + "atlas_model"]));
+        foreach (string unchanged in new[] { "atlas_base", "sound", "global", "scene_lobby" })
+            Assert.True(c[server + unchanged].AsSpan().SequenceEqual(a[server + unchanged]), unchanged + " changed");
+    }
+
+    [Fact]
+    public void The_manifest_lists_every_bundle_with_the_hash_of_its_bytes_and_its_dependencies()
+    {
+        Assert.NotNull(ContentBuild.BuildTo(_content.Root, _content.Out, null, out _));
+        string folder = Path.Combine(_content.Out, "server", ContentBuild.ServerFolder);
+        AssetBundle android = AssetBundle.LoadFromFile(Path.Combine(folder, "Android"))!;
+        try
+        {
+            BundleManifest manifest = android.LoadManifest()!;
+            string[] files = [.. Directory.GetFiles(folder).Select(Path.GetFileName).Where(n => n is not ("Android" or "state.xml"))!];
+            Assert.Equal(files.Order(StringComparer.Ordinal), manifest.GetAllAssetBundles().Order(StringComparer.Ordinal));
+            foreach (string name in manifest.GetAllAssetBundles())
+                Assert.Equal(BundleFormat.Hash(File.ReadAllBytes(Path.Combine(folder, name))), manifest.GetAssetBundleHash(name));
+            Assert.Equal(["atlas_base", "atlas_model", "global", "sound", "scene_lobby"], manifest.GetAllAssetBundles());
+            Assert.Equal(["atlas_base", "atlas_model"], manifest.GetAllDependencies("scene_lobby"));
+            Assert.Empty(manifest.GetAllDependencies("global"));
+            Assert.True(File.Exists(Path.Combine(folder, "state.xml")));
+        }
+        finally
+        {
+            android.Unload(true);
+        }
+        var builtIn = ReadTree(Path.Combine(_content.Out, "builtin")).Keys;
+        Assert.Contains("atlas/base_ui.png", builtIn);
+        Assert.Contains("prefabs/sound/fx_click.json", builtIn);
+        Assert.Contains("scenes/Patch.json", builtIn);
+        Assert.DoesNotContain("atlas/model.png", builtIn);
+    }
+
+    [Fact]
+    public void Bundles_hold_lower_case_asset_paths_of_their_kinds()
+    {
+        BuildResult result = new ContentBuild(_content.Root).Run()!;
+        AssetBundle? Bundle(string name) => AssetBundle.TryRead(result.Bundles.Single(b => b.Name == name).Bytes, out _);
+        Assert.Equal(["assets/resources/global_prefabs/p_ok_base.prefab"], Bundle("global")!.GetAllAssetNames());
+        AssetBundle atlas = Bundle("atlas_base")!;
+        Assert.Equal(AssetKind.Texture, atlas.KindOf("assets/atlas/base_ui/base_ui.png"));
+        Assert.Equal(AssetKind.Template, atlas.KindOf("assets/atlas/base_ui/base_ui.prefab"));
+        Assert.True(Bundle("scene_lobby")!.IsSceneBundle);
+        Assert.Equal(AssetKind.Sound, Bundle("sound")!.KindOf("assets/resources/sound/bgm_lobby.wav"));
+        Assert.Equal(["btn_blue", "btn_pink", "icon_star"], result.Atlases.Single(a => a.Name == "base_ui").Sprites.Select(s => s.Sprite.Name).Order());
+    }
+
+    public static TheoryData<string, string, string, string> Faults() => new()
+    {
+        { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "shapes": [ { "rect": [0, 0, 8, 8], "radiuss": 2, "fill": "pink" } ] } } }""",
+            "art/atlases/base_ui.json", "sprites.b.shapes[0].radiuss: unknown property" },
+        { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "shapes": [ { "rect": [0, 0, 8, 8], "fill": "mauve" } ] } } }""",
+            "art/atlases/base_ui.json", "sprites.b.shapes[0].fill: \"mauve\" is not in the palette" },
+        { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "Big Button": { "size": [8, 8], "shapes": [] } } }""",
+            "art/atlases/base_ui.json", "sprites.Big Button: bad sprite name" },
+        { "art/atlases/base_ui.json", """{ "bundle": "base", "sprites": { "b": { "size": [8, 8], "shapes": [] } } }""",
+            "art/atlases/base_ui.json", "bundle: \"base\" is no atlas bundle name" },
+        { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "like": "c" } } }""",
+            "art/atlases/base_ui.json", "sprites.b.like: \"c\" is no other sprite" },
+        { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "border": [6, 0, 6, 0], "shapes": [] } } }""",
+            "art/atlases/base_ui.json", "sprites.b.border: borders must be positive and fit" },
+        { "sounds.json", """{ "fx_boom": { "recipe": "boom" } }""", "sounds.json", "fx_boom.recipe: unknown recipe \"boom\"" },
+        { "bundles/Global/x.json", """{ "name": "x" }""", "bundles/Global", "bad bundle name" },
+        { "bundles/global/global_prefabs/Upper.json", """{ "name": "x" }""", "bundles/global/global_prefabs/Upper.json", "no valid asset path" },
+        { "bundles/global/global_prefabs/broken.json", """{ "name": "x", """, "bundles/global/global_prefabs/broken.json", "not valid JSON" },
+        { "bundles/sound/prefabs/sound/fx_click.json", """{ "name": "fx_click" }""", "bundles/sound/prefabs/sound/fx_click.json", "duplicate asset path \"assets/resources/prefabs/sound/fx_click.prefab\"" },
+        { "builtin/prefabs/sound/fx_click.json", """{ "name": "fx_click" }""", "builtin/prefabs/sound/fx_click.json", "duplicate built-in resource \"prefabs/sound/fx_click.json\"" },
+        { "server/state.xml", """<state><server stime="" /></state>""", "server/state.xml", "\"version\" attribute" },
+        { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "components": [ { "kind": "UIWidgetOfDoom" } ] }""",
+            "bundles/global/global_prefabs/p_ok_base.json", "$.components[0]" },
+        { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "children": [ { "name": "l", "components": [ { "kind": "UILabel", "fontSize": 20 } ] } ] }""",
+            "bundles/global/global_prefabs/p_ok_base.json", "$.children[0].components[0].fontSize" },
+        { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "components": [ { "kind": "UISprite", "AtlasName": "nope", "SpriteName": "x" } ] }""",
+            "bundles/global/global_prefabs/p_ok_base.json", "no atlas \"nope\"" },
+        { "scenes/Lobby.json", """{ "name": "Lobby", "objects": [ { "name": "UI", "components": [ { "kind": "UISprite", "AtlasName": "base_ui", "SpriteName": "btn_green" } ] } ] }""",
+            "scenes/Lobby.json", "$.objects[0].components[0].SpriteName: atlas \"base_ui\" has no sprite \"btn_green\"" },
+        { "builtin/scenes/Patch.json", """{ "name": "Patch", "objects": [ { "name": "UI", "components": [ { "kind": "UISprite", "AtlasName": "model", "SpriteName": "body_1" } ] } ] }""",
+            "builtin/scenes/Patch.json", "not built in" },
+        { "server/state.xml", """<state><server version="1.0.0">""", "server/state.xml", "line" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_fault_names_its_file_and_path_and_nothing_is_written(string file, string text, string errorFile, string errorText)
+    {
+        _content.Write(file, text);
+        Assert.Null(ContentBuild.BuildTo(_content.Root, _content.Out, null, out var errors));
+        Assert.Contains(errors, e => e.StartsWith(errorFile + ":", StringComparison.Ordinal) && e.Contains(errorText, StringComparison.Ordinal));
+        Assert.False(Directory.Exists(_content.Out), "a failed build wrote output");
+    }
+}

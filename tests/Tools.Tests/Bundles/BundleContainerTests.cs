@@ -1,0 +1,167 @@
+using System.IO.Compression;
+using System.Text;
+using Velmora.Engine.Bundles;
+
+namespace Tools.Tests.Bundles;
+
+public class BundleContainerTests
+{
+    private static byte[] Sample(string name, bool scene = false)
+    {
+        var writer = new BundleWriter(name, scene);
+        writer.Add("assets/resources/global_prefabs/p_ok_base.prefab", AssetKind.Template, Encoding.UTF8.GetBytes("{\"name\":\"p_ok_base\"}"));
+        writer.Add("assets/resources/streaming/item.bytes", AssetKind.Text, [1, 2, 3, 0, 255]);
+        writer.Add("assets/atlas/base_ui.png", AssetKind.Texture, new byte[5000]);
+        return writer.ToBytes();
+    }
+
+    [Fact]
+    public void A_bundle_reads_back_its_assets_kinds_and_flags()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromMemory(Sample("rt_object", scene: true))!;
+        try
+        {
+            Assert.Equal("rt_object", bundle.Name);
+            Assert.True(bundle.IsSceneBundle);
+            Assert.Equal(
+                ["assets/atlas/base_ui.png", "assets/resources/global_prefabs/p_ok_base.prefab", "assets/resources/streaming/item.bytes"],
+                bundle.GetAllAssetNames());
+            Assert.Equal(AssetKind.Text, bundle.KindOf("assets/resources/streaming/item.bytes"));
+            Assert.Equal([1, 2, 3, 0, 255], bundle.ReadBytes("assets/resources/streaming/item.bytes"));
+            Assert.Null(bundle.ReadBytes("assets/none"));
+            Assert.Null(bundle.LoadManifest());
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+        Assert.Null(bundle.ReadBytes("assets/resources/streaming/item.bytes"));
+    }
+
+    [Fact]
+    public void The_same_assets_give_the_same_bytes_whatever_the_order_added()
+    {
+        var a = new BundleWriter("same");
+        a.Add("b.txt", AssetKind.Text, [2]);
+        a.Add("a.txt", AssetKind.Text, [1]);
+        var b = new BundleWriter("same");
+        b.Add("a.txt", AssetKind.Text, [1]);
+        b.Add("b.txt", AssetKind.Text, [2]);
+        Assert.Equal(a.ToBytes(), b.ToBytes());
+        Assert.Equal(BundleFormat.Hash(a.ToBytes()), BundleFormat.Hash(b.ToBytes()));
+        b.Add("c.txt", AssetKind.Text, [3]);
+        Assert.NotEqual(BundleFormat.Hash(a.ToBytes()), BundleFormat.Hash(b.ToBytes()));
+    }
+
+    [Fact]
+    public void A_second_load_of_a_loaded_bundle_is_refused_until_it_is_unloaded()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("bundle-").FullName, "scene_twice");
+        File.WriteAllBytes(file, Sample("scene_twice"));
+        AssetBundle first = AssetBundle.LoadFromFile(file)!;
+        Assert.NotNull(first);
+        Assert.Null(AssetBundle.LoadFromFile(file));
+        bool? destroyed = null;
+        first.Unloaded += (_, all) => destroyed = all;
+        first.Unload(true);
+        Assert.True(destroyed);
+        AssetBundle? again = AssetBundle.LoadFromFile(file);
+        Assert.NotNull(again);
+        again.Unload(false);
+    }
+
+    public static TheoryData<string, byte[]> Unreadable()
+    {
+        var data = new TheoryData<string, byte[]>
+        {
+            { "empty", [] },
+            { "not a zip", Encoding.UTF8.GetBytes("hello") },
+            { "truncated", Sample("cut")[..200] },
+            { "zip without header", Zip(("a.txt", "x")) },
+            { "header names a missing asset", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[{\"Path\":\"a.txt\",\"Kind\":\"Text\"}]}")) },
+            { "unknown kind", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[{\"Path\":\"a.txt\",\"Kind\":\"Shader\"}]}"), ("a.txt", "x")) },
+            { "path leaving the bundle", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[{\"Path\":\"../a.txt\",\"Kind\":\"Text\"}]}"), ("../a.txt", "x")) },
+            { "bad name", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"../x\",\"Scene\":false,\"Assets\":[]}")) },
+            { "other format", Zip(("bundle.header", "{\"Format\":9,\"Name\":\"x\",\"Scene\":false,\"Assets\":[]}")) },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_bundle_gives_null(string why, byte[] bytes)
+    {
+        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        Assert.Null(AssetBundle.TryRead(bytes, out string? error));
+        Assert.False(string.IsNullOrEmpty(error), why);
+    }
+
+    [Fact]
+    public void A_missing_file_gives_null() => Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Path.GetTempPath(), "no-such-bundle-" + Guid.NewGuid())));
+
+    [Fact]
+    public void The_manifest_bundle_lists_names_in_order_with_hashes_and_dependencies()
+    {
+        UInt128 h1 = BundleFormat.Hash([1]), h2 = BundleFormat.Hash([2]);
+        byte[] bytes = BundleWriter.ManifestBundle("Android",
+        [
+            new("streaming", h1, []),
+            new("scene_lobby", h2, ["atlas_base", "sound"]),
+        ]);
+        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
+        try
+        {
+            BundleManifest manifest = bundle.LoadManifest()!;
+            Assert.Equal(["streaming", "scene_lobby"], manifest.GetAllAssetBundles());
+            Assert.Equal(h2, manifest.GetAssetBundleHash("scene_lobby"));
+            Assert.Equal(["atlas_base", "sound"], manifest.GetAllDependencies("scene_lobby"));
+            Assert.Empty(manifest.GetAllDependencies("nothing"));
+            Assert.Equal(UInt128.Zero, manifest.GetAssetBundleHash("nothing"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"xyz\",\"Dependencies\":[]}]}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a/b\",\"Hash\":\"00000000000000000000000000000000\"}]}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"},{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"}]}")]
+    [InlineData("[1,2")]
+    public void A_malformed_manifest_is_refused(string json) =>
+        Assert.Throws<InvalidDataException>(() => BundleManifest.Parse(Encoding.UTF8.GetBytes(json)));
+
+    [Theory]
+    [InlineData("assets/resources/Global/p.prefab")]
+    [InlineData("assets//p.prefab")]
+    [InlineData("/assets/p.prefab")]
+    [InlineData("assets/../p.prefab")]
+    [InlineData("assets\\p.prefab")]
+    [InlineData("bundle.header")]
+    public void Bad_asset_paths_are_refused_when_writing(string path) =>
+        Assert.Throws<ArgumentException>(() => new BundleWriter("x").Add(path, AssetKind.Text, []));
+
+    [Fact]
+    public void A_duplicate_asset_path_is_refused_when_writing()
+    {
+        var writer = new BundleWriter("dup");
+        writer.Add("a.txt", AssetKind.Text, []);
+        Assert.Contains("twice", Assert.Throws<ArgumentException>(() => writer.Add("a.txt", AssetKind.Text, [])).Message, StringComparison.Ordinal);
+    }
+
+    private static byte[] Zip(params (string Name, string Text)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in entries)
+            {
+                using Stream s = zip.CreateEntry(name).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return memory.ToArray();
+    }
+}

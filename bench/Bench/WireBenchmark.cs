@@ -28,7 +28,7 @@ public class WireBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _proxy.SetOwner(new Sink());
+        _proxy.SetOwner(new NullSink());
         _coordi = Enumerable.Range(0, 289)
             .Select(i => new Coordi { Slot = (byte)i, Item = 100000 + i, Category = (byte)(i % 13), PosX = i * 0.5f, PosY = -i })
             .ToList();
@@ -80,6 +80,10 @@ public class WireBenchmark
     [Benchmark]
     public bool Encode_cs_coordi_update_289() => _proxy.cs_coordi_update(RemoteID.Remote_Server, CPackOption.Basic, _coordiMp.UUID, 2, _coordi);
 
+    /// <summary>The floor of every call: the 4096-byte message buffer each call makes.</summary>
+    [Benchmark]
+    public CMessage New_message_only() => new();
+
     [Benchmark]
     public int MemoryPack_encode_coordi_update_289()
     {
@@ -87,6 +91,9 @@ public class WireBenchmark
         MemoryPackSerializer.Serialize(_mpBuffer, _coordiMp);
         return _mpBuffer.WrittenCount;
     }
+
+    [Benchmark]
+    public int MemoryPack_encode_coordi_update_289_new_array() => MemoryPackSerializer.Serialize(_coordiMp).Length;
 
     [Benchmark]
     public bool Decode_sc_inven_info_1000() => Dispatch(_inven);
@@ -114,6 +121,15 @@ public class WireBenchmark
         proxy.SetOwner(sink);
         send(proxy);
         return new CMessage(sink.Last!.AsSpan());
+    }
+
+    private sealed class NullSink : IPacketSender
+    {
+        public bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal) => msg.position > 0;
+
+        public void Report(ResultInfo result)
+        {
+        }
     }
 
     private sealed class Sink : IPacketSender

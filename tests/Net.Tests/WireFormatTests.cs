@@ -30,6 +30,7 @@ public class WireFormatTests
         { "address", new NetAddress("1.2", 25000), "04 00 31 00 2E 00 32 00 00 00 A8 61" },
         { "Coordi", new Coordi { Slot = 255, Item = 1001, Category = 3, PosX = 0.5f, PosY = -1.0f }, "FF E9 03 00 00 03 00 00 00 3F 00 00 80 BF" },
         { "empty list", new List<Items>(), "00 00 00 00" },
+        { "list of records back to back", new List<Items> { new() { Item = 1, Category = 2 }, new() { Item = -1, Category = 255 } }, "02 00 00 00 01 00 00 00 02 FF FF FF FF FF" },
         { "int list", new List<int> { 1, -1 }, "02 00 00 00 01 00 00 00 FF FF FF FF" },
         { "BotUser: Exp, Title, Portrait", new BotUser { Code = 1, Nick = "", Exp = 2, Title = 3, Portrait = 4, Color = 5 }, "01 00 00 00 01 00 00 00 02 00 00 00 03 00 00 00 04 00 00 00 05" },
         { "Friend: the User, then the flag", new Friend { user = new User { Portrait = 7, Title = 8 }, Connect = true },
@@ -69,6 +70,21 @@ public class WireFormatTests
 
         var two = new CMessage([0x02]);
         Assert.True(two.Read(out bool b) && b);
+    }
+
+    [Fact]
+    public void Packed_records_are_their_wire_bytes_in_memory()
+    {
+        // Lists of these are copied whole; a record whose memory differed would fall back to field-by-field.
+        Type[] packed = typeof(User).Assembly.GetTypes()
+            .Where(t => t.Namespace == "RemoteClass" && t.IsValueType && (bool)t.GetProperty("IsBlittable")!.GetValue(null)!)
+            .ToArray();
+        Assert.Equal(
+            "Ads Assets BotEquip BotInfo BotScore Coordi EventKeys Items RewardItem ScratchInfo Syncdata SystemData",
+            string.Join(' ', packed.Select(t => t.Name).Order(StringComparer.Ordinal)));
+        Assert.All(packed, t => Assert.Equal(
+            (int)t.GetProperty("MinWireSize")!.GetValue(null)!,
+            System.Runtime.InteropServices.Marshal.SizeOf(t)));
     }
 
     [Fact]

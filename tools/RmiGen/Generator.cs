@@ -91,6 +91,12 @@ public static class Generator
 
     private static bool IsFixed(RecordDef r) => r.Fields.All(f => FixedWidth(f.Type) is not null);
 
+    /// <summary>
+    /// A packed value record of numbers and GUIDs has its wire bytes as its memory on a little-endian
+    /// machine, so lists of it are copied whole. Bools stay out: a wire byte of 2 is no valid bool.
+    /// </summary>
+    private static bool IsBlittable(RecordDef r) => !r.IsReply && r.Fields.All(f => FixedWidth(f.Type) is not null && f.Type.Name != "bool");
+
     private static string WriteCall(string msg, string value, WireType t)
     {
         if (t.IsList)
@@ -134,7 +140,7 @@ public static class Generator
     private static string Records(CallTable table)
     {
         var s = new StringBuilder(Header);
-        s.Append("\nusing System.Buffers.Binary;\nusing Tessel;\n\nnamespace RemoteClass;\n");
+        s.Append("\nusing System.Buffers.Binary;\nusing System.Runtime.InteropServices;\nusing Tessel;\n\nnamespace RemoteClass;\n");
         foreach (RecordDef r in table.Records)
         {
             Record(s, table, r);
@@ -147,6 +153,11 @@ public static class Generator
     {
         string kind = r.IsReply ? "sealed partial class" : "partial struct";
         s.Append(CultureInfo.InvariantCulture, $"\n/// <summary>Fields in wire order: {string.Join(", ", r.Fields.Select(f => f.Name))}.</summary>\n");
+        if (IsBlittable(r))
+        {
+            s.Append("[StructLayout(LayoutKind.Sequential, Pack = 1)]\n");
+        }
+
         s.Append(CultureInfo.InvariantCulture, $"public {kind} {r.Name} : IWireRecord<{r.Name}>\n{{\n");
         foreach (Field f in r.Fields)
         {
@@ -191,6 +202,7 @@ public static class Generator
 
         int min = r.Fields.Sum(f => MinSize(table, f.Type));
         s.Append(CultureInfo.InvariantCulture, $"\n    public static int MinWireSize => {min};\n");
+        s.Append(CultureInfo.InvariantCulture, $"\n    public static bool IsBlittable => {(IsBlittable(r) ? "true" : "false")};\n");
         string fresh = r.ClockField is not null ? "new(forRead: true)" : "new()";
         s.Append(CultureInfo.InvariantCulture, $"\n    public static {r.Name} NewForRead() => {fresh};\n");
 

@@ -47,5 +47,21 @@ public sealed class Atlas
         name != null && _sprites.TryGetValue(name, out var s) ? s : null;
 }
 
-/// <summary>A texture drawn whole by a texture widget: the host resolves the key.</summary>
-public sealed record TextureRef(string Key, int Width, int Height);
+/// <summary>
+/// A texture drawn whole by a texture widget. The host draws it by <see cref="Key"/>: an asset path, or for an image
+/// made at run time (a downloaded picture) the key it was registered under with its <see cref="Png"/> bytes.
+/// </summary>
+public sealed record TextureRef(string Key, int Width, int Height)
+{
+    /// <summary>The image's PNG bytes when it did not come from the assets; null otherwise.</summary>
+    public byte[]? Png { get; init; }
+
+    /// <summary>A texture from PNG bytes (a downloaded image); its size comes from the header. Throws on bytes that are not a PNG.</summary>
+    public static TextureRef FromPng(string key, byte[] png)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        ArgumentNullException.ThrowIfNull(png);
+        var (w, h) = AtlasFile.PngSize(png) ?? throw new FormatException($"'{key}' is not a PNG image");
+        return new TextureRef(key, w, h) { Png = png };
+    }
+}

@@ -89,13 +89,18 @@ public static class AtlasFile
 
         public object Load(string path, string file, byte[] data, EngineRuntime runtime)
         {
-            ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
-            if (data.Length < 24 || !data.AsSpan(0, 8).SequenceEqual(signature) || !data.AsSpan(12, 4).SequenceEqual("IHDR"u8))
-                throw new ContentFormatException(file, "$", "not a PNG image");
-            var w = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16));
-            var h = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20));
-            if (w <= 0 || h <= 0) throw new ContentFormatException(file, "$", "PNG image without a size");
+            var (w, h) = PngSize(data) ?? throw new ContentFormatException(file, "$", "not a PNG image with a size");
             return new TextureRef(file, w, h);
         }
+    }
+
+    /// <summary>Width and height from a PNG header; null when the bytes are not a PNG or carry no size.</summary>
+    public static (int Width, int Height)? PngSize(ReadOnlySpan<byte> data)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.Length < 24 || !data[..8].SequenceEqual(signature) || !data.Slice(12, 4).SequenceEqual("IHDR"u8)) return null;
+        var w = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+        var h = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+        return w > 0 && h > 0 ? (w, h) : null;
     }
 }

@@ -27,23 +27,22 @@ public class BoxCollider : Component
         Size = new Vector3(w.Width, w.Height, 0f);
     }
 
-    internal bool ContainsWorldPoint(Vector2 point, in Matrix4x4 world)
+    internal bool ContainsWorldPoint(Vector2 point, in Plane2D world)
     {
-        var l = UISystem.ToLocal(point, world);
+        var l = world.Inverse(point);
         var hx = MathF.Abs(Size.X) / 2f;
         var hy = MathF.Abs(Size.Y) / 2f;
         return l.X >= Center.X - hx && l.X <= Center.X + hx && l.Y >= Center.Y - hy && l.Y <= Center.Y + hy;
     }
 
-    internal ClipRect WorldBounds(in Matrix4x4 world)
+    internal ClipRect WorldBounds(in Plane2D world)
     {
         var hx = MathF.Abs(Size.X) / 2f;
         var hy = MathF.Abs(Size.Y) / 2f;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < 4; i++)
         {
-            var corner = new Vector3(Center.X + ((i & 1) == 0 ? -hx : hx), Center.Y + ((i & 2) == 0 ? -hy : hy), 0f);
-            var p = Vector3.Transform(corner, world);
+            var p = world.Apply(Center.X + ((i & 1) == 0 ? -hx : hx), Center.Y + ((i & 2) == 0 ? -hy : hy));
             minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
             minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
         }

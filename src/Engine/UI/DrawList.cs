@@ -77,9 +77,24 @@ public sealed class DrawList
         _used = Count;
     }
 
+    /// <summary>Takes back the last command when its clip leaves nothing of it to see.</summary>
+    internal void DropLastIfClippedAway()
+    {
+        ref readonly var c = ref _items[Count - 1];
+        if (!c.HasClip) return;
+        var k = c.Clip;
+        float minX = MathF.Min(MathF.Min(c.V0.X, c.V1.X), MathF.Min(c.V2.X, c.V3.X));
+        float maxX = MathF.Max(MathF.Max(c.V0.X, c.V1.X), MathF.Max(c.V2.X, c.V3.X));
+        float minY = MathF.Min(MathF.Min(c.V0.Y, c.V1.Y), MathF.Min(c.V2.Y, c.V3.Y));
+        float maxY = MathF.Max(MathF.Max(c.V0.Y, c.V1.Y), MathF.Max(c.V2.Y, c.V3.Y));
+        if (maxX <= k.MinX || minX >= k.MaxX || maxY <= k.MinY || minY >= k.MaxY) Count--;
+    }
+
     public ref DrawCommand Add()
     {
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        return ref _items[Count++];
+        ref var c = ref _items[Count++];
+        if (Count > _used) _used = Count;
+        return ref c;
     }
 }

@@ -28,16 +28,16 @@ public abstract class UITweener : Component
 
     public bool IgnoreTimeScale { get; set; }
 
-    /// <summary>Lets a template tell groups of tweeners on one object apart.</summary>
-    public int TweenGroup { get; set; }
-
     [ContentField] public List<MethodCall> OnFinished { get; private set; } = new();
 
     /// <summary>Raised after the finished calls, with the tweener that finished.</summary>
     public event Action<UITweener>? Finished;
 
+    [ThreadStatic] private static UITweener? _current;
+
     /// <summary>The tweener whose finished calls are running.</summary>
-    public static UITweener? Current { get; private set; }
+    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
+    public static UITweener? Current { get => _current; private set => _current = value; }
 
     /// <summary>Progress from 0 to 1, before shaping.</summary>
     public float Factor => _factor;

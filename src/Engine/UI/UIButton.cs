@@ -16,15 +16,17 @@ public class UIButton : Component, IPressHandler, IClickHandler
 
     [ContentField] public List<MethodCall> OnClickList { get; private set; } = new();
 
+    [ThreadStatic] private static UIButton? _current;
+
     /// <summary>The button being clicked while its calls run.</summary>
-    public static UIButton? Current { get; private set; }
+    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
+    public static UIButton? Current { get => _current; private set => _current = value; }
 
     /// <summary>Object whose widget shows the state colours; this object when null.</summary>
     public SceneObject? TweenTarget { get; set; }
 
     public bool StateColors { get; set; } = true;
 
-    public Color HoverColor { get; set; } = new(0.88f, 0.88f, 0.88f, 1f);
     public Color PressedColor { get; set; } = new(0.72f, 0.72f, 0.72f, 1f);
     public Color DisabledColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
 

@@ -13,8 +13,11 @@ public class UIInput : Component, IPressHandler, IClickHandler
     [ContentField] public List<MethodCall> OnSubmit { get; private set; } = new();
     [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
+    [ThreadStatic] private static UIInput? _current;
+
     /// <summary>The input whose submit or change calls are running.</summary>
-    public static UIInput? Current { get; private set; }
+    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
+    public static UIInput? Current { get => _current; private set => _current = value; }
 
     public UILabel? Label { get; set; }
 

@@ -61,12 +61,30 @@ public class UIScrollView : Component
     /// <summary>The content bounds in this object's local space: set ones, else those of the widgets under it.</summary>
     public Bounds Bounds
     {
-        get => _bounds ?? Measure();
+        get
+        {
+            if (_bounds is { } set) return set;
+            // measuring walks the content: once per frame is enough
+            var frame = Runtime.Time.FrameCount;
+            if (frame != _measuredFrame)
+            {
+                _measured = Measure();
+                _measuredFrame = frame;
+            }
+            return _measured;
+        }
         set => _bounds = value;
     }
 
+    private Bounds _measured;
+    private int _measuredFrame = -1;
+
     /// <summary>Forgets set bounds; they are measured from the widgets again.</summary>
-    public void ResetBounds() => _bounds = null;
+    public void ResetBounds()
+    {
+        _bounds = null;
+        _measuredFrame = -1;
+    }
 
     private Bounds Measure()
     {
@@ -74,7 +92,8 @@ public class UIScrollView : Component
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         var inv = UISystem.Inverse2D(Transform.WorldMatrix);
-        var list = new List<UIWidget>();
+        var list = _scratch;
+        list.Clear();
         SceneObject.GetComponentsInChildren(false, list);
         foreach (var w in list)
         {
@@ -90,8 +109,11 @@ public class UIScrollView : Component
                 any = true;
             }
         }
+        list.Clear();
         return any ? Bounds.FromMinMax(min, max) : new Bounds(Vector3.Zero, Vector3.Zero);
     }
+
+    private readonly List<UIWidget> _scratch = new();
 
     private bool CanMoveX => Movement is ScrollMovement.Horizontal or ScrollMovement.Unrestricted || (Movement == ScrollMovement.Custom && CustomMovement.X != 0);
     private bool CanMoveY => Movement is ScrollMovement.Vertical or ScrollMovement.Unrestricted || (Movement == ScrollMovement.Custom && CustomMovement.Y != 0);

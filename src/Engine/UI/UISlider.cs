@@ -15,8 +15,11 @@ public class UISlider : Component, IPressHandler, IDragHandler
 
     [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
+    [ThreadStatic] private static UISlider? _current;
+
     /// <summary>The slider whose change calls are running.</summary>
-    public static UISlider? Current { get; private set; }
+    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
+    public static UISlider? Current { get => _current; private set => _current = value; }
 
     public UIWidget? Foreground { get; set; }
 

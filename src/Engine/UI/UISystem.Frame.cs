@@ -17,7 +17,7 @@ public sealed partial class UISystem
     private struct WidgetEntry
     {
         public UIWidget Widget;
-        public Matrix4x4 World;
+        public Plane2D World;
         public int Panel;
         public float Alpha;
     }
@@ -25,7 +25,7 @@ public sealed partial class UISystem
     private struct ColliderEntry
     {
         public BoxCollider Collider;
-        public Matrix4x4 World;
+        public Plane2D World;
         public int Panel;
     }
 
@@ -105,6 +105,7 @@ public sealed partial class UISystem
         while (x.Parent != y.Parent) { x = x.Parent!; y = y.Parent!; }
         return x.Transform.GetSiblingIndex().CompareTo(y.Transform.GetSiblingIndex());
     }
+
     private bool _collected;
 
     /// <summary>Builds the draw list of this frame and runs the trigger contacts; the runtime calls it after deferred destroys.</summary>
@@ -115,14 +116,14 @@ public sealed partial class UISystem
         UpdateContacts();
     }
 
-    /// <summary>Walks every active object of the loaded scenes and collects panels, widgets and colliders in hierarchy order.</summary>
+    /// <summary>Walks every active object under an enabled panel and collects panels, widgets and colliders in hierarchy order.</summary>
     public void Collect()
     {
         _panelCount = 0;
         _widgetCount = 0;
         _colliderCount = 0;
         _order = 0;
-        // entry 0: widgets outside any panel draw as if under a plain panel of depth 0
+        // entry 0 stands above the outermost panels: no alpha change, no clip
         ref var root = ref _panels[_panelCount++];
         root = new PanelEntry { Panel = null, Depth = 0, Order = -1, Alpha = 1f };
         // only what lies under a panel is drawn and touched: walk from the outermost enabled panels, in hierarchy order
@@ -143,22 +144,26 @@ public sealed partial class UISystem
     {
         var t = o.Transform;
         // the engine caches world matrices and recomputes only what changed
-        var world = t.WorldMatrix;
+        var world = new Plane2D(t.WorldMatrix);
         var order = _order++;
         UIWidget? first = null;
-        bool hasPanel = false;
         int n = o.ComponentCount;
+        // a panel takes its own object's widgets too, wherever it stands among the components
+        for (int i = 1; i < n; i++)
+        {
+            if (o.GetComponentAt(i) is UIPanel p && p.Enabled && p.IsAlive())
+            {
+                panel = AddPanel(p, world, panel, order);
+                inherited = 1f;
+                break;
+            }
+        }
         for (int i = 1; i < n; i++)
         {
             var c = o.GetComponentAt(i);
             if (!c.Enabled || !c.IsAlive()) continue;
             switch (c)
             {
-                case UIPanel p when !hasPanel:
-                    hasPanel = true;
-                    panel = AddPanel(p, world, panel, order);
-                    inherited = 1f;
-                    break;
                 case UIWidget w:
                     first ??= w;
                     AddWidget(w, world, panel, inherited);
@@ -177,7 +182,7 @@ public sealed partial class UISystem
         }
     }
 
-    private int AddPanel(UIPanel p, in Matrix4x4 world, int outer, int order)
+    private int AddPanel(UIPanel p, in Plane2D world, int outer, int order)
     {
         if (_panelCount == _panels.Length) Array.Resize(ref _panels, _panels.Length * 2);
         ref readonly var o = ref _panels[outer];
@@ -185,8 +190,8 @@ public sealed partial class UISystem
         if (p.Clipping)
         {
             var r = p.LocalClipRect;
-            var a = ToWorld(new Vector2(r.MinX, r.MinY), world);
-            var b = ToWorld(new Vector2(r.MaxX, r.MaxY), world);
+            var a = world.Apply(r.MinX, r.MinY);
+            var b = world.Apply(r.MaxX, r.MaxY);
             var rect = new ClipRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
             e.Clip = e.HasClip ? e.Clip.Intersect(rect) : rect;
             e.HasClip = true;
@@ -195,7 +200,7 @@ public sealed partial class UISystem
         return _panelCount++;
     }
 
-    private void AddWidget(UIWidget w, in Matrix4x4 world, int panel, float inherited)
+    private void AddWidget(UIWidget w, in Plane2D world, int panel, float inherited)
     {
         if (_widgetCount == _widgets.Length)
         {
@@ -207,7 +212,7 @@ public sealed partial class UISystem
         _widgetCount++;
     }
 
-    private void AddCollider(BoxCollider b, in Matrix4x4 world, int panel)
+    private void AddCollider(BoxCollider b, in Plane2D world, int panel)
     {
         if (_colliderCount == _colliders.Length)
         {

@@ -77,6 +77,23 @@ public sealed partial class UISystem : IDrawStage, IInputStage
         return new Vector2(ui.X * s + ScreenWidth / 2f, ui.Y * s + ScreenHeight / 2f);
     }
 
+    private readonly Dictionary<string, WeakReference<TextureRef>> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>A texture made at run time (PNG bytes) by its key, for the host to draw; null when unknown or gone.</summary>
+    public TextureRef? FindTexture(string key) =>
+        _textures.TryGetValue(key, out var w) && w.TryGetTarget(out var t) ? t : null;
+
+    internal void AddTexture(TextureRef texture)
+    {
+        if (_textures.Count >= 64)
+        {
+            // forget pictures nothing shows any more
+            foreach (var kv in _textures)
+                if (!kv.Value.TryGetTarget(out _)) _textures.Remove(kv.Key);
+        }
+        _textures[texture.Key] = new WeakReference<TextureRef>(texture);
+    }
+
     internal Atlas? ResolveAtlas(string name)
     {
         if (AtlasResolver is not null) return AtlasResolver(name);
@@ -98,14 +115,7 @@ public sealed partial class UISystem : IDrawStage, IInputStage
     /// A world point in the plane of a matrix, read in two dimensions: widgets are flat, and a scale of 0 along z
     /// (which tweens of x and y leave) must not make the point unreachable. NaN when the plane is degenerate.
     /// </summary>
-    public static Vector2 ToLocal(Vector2 world, in Matrix4x4 m)
-    {
-        var det = m.M11 * m.M22 - m.M12 * m.M21;
-        if (MathF.Abs(det) < 1e-12f) return new Vector2(float.NaN, float.NaN);
-        var x = world.X - m.M41;
-        var y = world.Y - m.M42;
-        return new Vector2((x * m.M22 - y * m.M21) / det, (y * m.M11 - x * m.M12) / det);
-    }
+    public static Vector2 ToLocal(Vector2 world, in Matrix4x4 m) => new Plane2D(m).Inverse(world);
 
     /// <summary>The 2D inverse of a widget plane's matrix (identity when degenerate).</summary>
     internal static Matrix4x4 Inverse2D(in Matrix4x4 m)
@@ -115,12 +125,6 @@ public sealed partial class UISystem : IDrawStage, IInputStage
         var i11 = m.M22 / det; var i12 = -m.M12 / det; var i21 = -m.M21 / det; var i22 = m.M11 / det;
         return new Matrix4x4(i11, i12, 0, 0, i21, i22, 0, 0, 0, 0, 1, 0,
             -(m.M41 * i11 + m.M42 * i21), -(m.M41 * i12 + m.M42 * i22), 0, 1);
-    }
-
-    internal static Vector2 ToWorld(Vector2 local, in Matrix4x4 world)
-    {
-        var p = Vector3.Transform(new Vector3(local, 0f), world);
-        return new Vector2(p.X, p.Y);
     }
 }
 

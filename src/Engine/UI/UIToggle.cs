@@ -11,7 +11,10 @@ public class UIToggle : Component, IClickHandler
 
     [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
-    public static UIToggle? Current { get; private set; }
+    [ThreadStatic] private static UIToggle? _current;
+
+    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
+    public static UIToggle? Current { get => _current; private set => _current = value; }
 
     public int Group { get; set; }
 

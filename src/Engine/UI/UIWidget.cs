@@ -71,18 +71,18 @@ public abstract class UIWidget : Component
     public void ParentHasChanged() { }
 
     /// <summary>Adds this widget's draw commands, already in its world plane, to the list.</summary>
-    internal abstract void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth);
+    internal abstract void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth);
 
-    internal static void EmitPiece(DrawList list, in Geometry.Piece p, in Matrix4x4 world, string? texture, Color color,
+    internal static void EmitPiece(DrawList list, in Geometry.Piece p, in Plane2D world, string? texture, Color color,
         bool hasClip, ClipRect clip, int panelDepth, UIWidget widget)
     {
         ref var c = ref list.Add();
         c.Kind = DrawKind.Quad;
         c.TextureKey = texture;
-        c.V0 = UISystem.ToWorld(p.V0, world);
-        c.V1 = UISystem.ToWorld(p.V1, world);
-        c.V2 = UISystem.ToWorld(p.V2, world);
-        c.V3 = UISystem.ToWorld(p.V3, world);
+        c.V0 = world.Apply(p.V0);
+        c.V1 = world.Apply(p.V1);
+        c.V2 = world.Apply(p.V2);
+        c.V3 = world.Apply(p.V3);
         c.UV0 = p.UV0; c.UV1 = p.UV1; c.UV2 = p.UV2; c.UV3 = p.UV3;
         c.Color = color;
         c.HasClip = hasClip;
@@ -99,6 +99,7 @@ public abstract class UIWidget : Component
         c.Gradient = false;
         c.GradientTop = default;
         c.GradientBottom = default;
+        if (hasClip) list.DropLastIfClippedAway();
     }
 }
 
@@ -189,7 +190,7 @@ public class UISprite : UIWidget
         }
     }
 
-    internal override void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth)
+    internal override void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth)
     {
         var s = GetAtlasSprite();
         var atlas = _cachedAtlas;
@@ -206,14 +207,25 @@ public class UISprite : UIWidget
 /// <summary>A whole texture (a downloaded image, a render target), drawn into the widget's rectangle.</summary>
 public class UITexture : UIWidget
 {
-    public TextureRef? MainTexture { get; set; }
+    private TextureRef? _texture;
+
+    /// <summary>The texture; one made from PNG bytes is registered with the kit so the host can find it by key.</summary>
+    public TextureRef? MainTexture
+    {
+        get => _texture;
+        set
+        {
+            _texture = value;
+            if (value?.Png is not null && SceneObject is not null) Runtime.UI.AddTexture(value);
+        }
+    }
 
     /// <summary>Part of the texture shown, normalised (x, y from the top-left, width, height).</summary>
     public Vector4 UVRect { get; set; } = new(0f, 0f, 1f, 1f);
 
     public override Vector2 NaturalSize => MainTexture is null ? Vector2.Zero : new Vector2(MainTexture.Width, MainTexture.Height);
 
-    internal override void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth)
+    internal override void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth)
     {
         if (MainTexture is null) return;
         var piece = Geometry.Box(LocalRect, new ClipRect(UVRect.X, UVRect.Y, UVRect.X + UVRect.Z, UVRect.Y + UVRect.W));
@@ -369,7 +381,7 @@ public class UILabel : UIWidget
         }
     }
 
-    internal override void Emit(UISystem ui, DrawList list, in Matrix4x4 world, Color color, bool hasClip, ClipRect clip, int panelDepth)
+    internal override void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth)
     {
         if (_text.Length == 0) return;
         Refresh();
@@ -378,10 +390,10 @@ public class UILabel : UIWidget
         c.Kind = DrawKind.Text;
         c.TextureKey = null;
         c.UV0 = c.UV1 = c.UV2 = c.UV3 = default;
-        c.V0 = UISystem.ToWorld(new Vector2(r.MinX, r.MinY), world);
-        c.V1 = UISystem.ToWorld(new Vector2(r.MinX, r.MaxY), world);
-        c.V2 = UISystem.ToWorld(new Vector2(r.MaxX, r.MaxY), world);
-        c.V3 = UISystem.ToWorld(new Vector2(r.MaxX, r.MinY), world);
+        c.V0 = world.Apply(r.MinX, r.MinY);
+        c.V1 = world.Apply(r.MinX, r.MaxY);
+        c.V2 = world.Apply(r.MaxX, r.MaxY);
+        c.V3 = world.Apply(r.MaxX, r.MinY);
         var scale = (c.V1 - c.V0).Length() / MathF.Max(1e-6f, r.MaxY - r.MinY);
         if (r.MaxY - r.MinY <= 0) scale = 1f;
         c.FontSize = (int)MathF.Round(_printedFont * scale);
@@ -398,5 +410,6 @@ public class UILabel : UIWidget
         c.PanelDepth = panelDepth;
         c.WidgetDepth = Depth;
         c.Widget = this;
+        if (hasClip) list.DropLastIfClippedAway();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tessel;
 
@@ -19,6 +20,9 @@ public interface IWireRecord<TSelf> : IMarshallable
     where TSelf : IWireRecord<TSelf>
 {
     static abstract int MinWireSize { get; }
+
+    /// <summary>Packed, fixed-width, no bools: in memory exactly its wire bytes on a little-endian machine.</summary>
+    static abstract bool IsBlittable { get; }
 
     static abstract TSelf NewForRead();
 }
@@ -57,7 +61,7 @@ public class Marshaler : Tessel.Marshaler
 
     /// <summary>The int32 count, then every element; a missing list is a write failure.</summary>
     public static bool ListWrite<T>(CMessage msg, List<T>? list)
-        where T : IMarshallable
+        where T : IWireRecord<T>
     {
         ArgumentNullException.ThrowIfNull(msg);
         if (list is null || !msg.Write(list.Count))
@@ -67,6 +71,19 @@ public class Marshaler : Tessel.Marshaler
         }
 
         Span<T> items = CollectionsMarshal.AsSpan(list);
+        if (Copyable<T>())
+        {
+            long bytes = (long)items.Length * Unsafe.SizeOf<T>();
+            if (bytes > msg.Remaining || !msg.TryReserve((int)bytes, out Span<byte> target))
+            {
+                msg.MarkWriteFailed();
+                return false;
+            }
+
+            AsBytes(items).CopyTo(target);
+            return true;
+        }
+
         for (int i = 0; i < items.Length; i++)
         {
             if (items[i] is null)
@@ -104,6 +121,18 @@ public class Marshaler : Tessel.Marshaler
         list = new List<T>(count);
         CollectionsMarshal.SetCount(list, count);
         Span<T> items = CollectionsMarshal.AsSpan(list);
+        if (Copyable<T>())
+        {
+            // The count check above already keeps count * size within the remaining bytes.
+            if (!msg.TryTake(count * Unsafe.SizeOf<T>(), out ReadOnlySpan<byte> source))
+            {
+                return false;
+            }
+
+            source.CopyTo(AsBytes(items));
+            return true;
+        }
+
         for (int i = 0; i < items.Length; i++)
         {
             items[i] = T.NewForRead();
@@ -116,6 +145,15 @@ public class Marshaler : Tessel.Marshaler
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Copyable<T>()
+        where T : IWireRecord<T> =>
+        T.IsBlittable && BitConverter.IsLittleEndian && typeof(T).IsValueType
+            && !RuntimeHelpers.IsReferenceOrContainsReferences<T>() && Unsafe.SizeOf<T>() == T.MinWireSize;
+
+    private static Span<byte> AsBytes<T>(Span<T> items) =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<T, byte>(ref MemoryMarshal.GetReference(items)), items.Length * Unsafe.SizeOf<T>());
+
     public static bool Write(CMessage msg, List<int>? list)
     {
         ArgumentNullException.ThrowIfNull(msg);
@@ -125,7 +163,20 @@ public class Marshaler : Tessel.Marshaler
             return false;
         }
 
-        foreach (int v in CollectionsMarshal.AsSpan(list))
+        Span<int> values = CollectionsMarshal.AsSpan(list);
+        if (BitConverter.IsLittleEndian)
+        {
+            if ((long)values.Length * 4 > msg.Remaining || !msg.TryReserve(values.Length * 4, out Span<byte> target))
+            {
+                msg.MarkWriteFailed();
+                return false;
+            }
+
+            MemoryMarshal.AsBytes(values).CopyTo(target);
+            return true;
+        }
+
+        foreach (int v in values)
         {
             msg.Write(v);
         }
@@ -142,11 +193,26 @@ public class Marshaler : Tessel.Marshaler
             return false;
         }
 
-        list = count <= 0 ? [] : new List<int>(count);
-        for (int i = 0; i < count; i++)
+        if (count <= 0)
         {
-            msg.Read(out int v);
-            list.Add(v);
+            list = [];
+            return true;
+        }
+
+        list = new List<int>(count);
+        CollectionsMarshal.SetCount(list, count);
+        Span<int> values = CollectionsMarshal.AsSpan(list);
+        msg.TryTake(count * 4, out ReadOnlySpan<byte> source);
+        if (BitConverter.IsLittleEndian)
+        {
+            source.CopyTo(MemoryMarshal.AsBytes(values));
+        }
+        else
+        {
+            for (int i = 0; i < count; i++)
+            {
+                values[i] = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(source.Slice(4 * i));
+            }
         }
 
         return true;

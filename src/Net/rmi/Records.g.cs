@@ -4,17 +4,21 @@
 #nullable enable
 
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using Tessel;
 
 namespace RemoteClass;
 
 /// <summary>Fields in wire order: Advert, View.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct Ads : IWireRecord<Ads>
 {
     public int Advert;
     public byte View;
 
     public static int MinWireSize => 5;
+
+    public static bool IsBlittable => true;
 
     public static Ads NewForRead() => new();
 
@@ -43,6 +47,7 @@ public partial struct Ads : IWireRecord<Ads>
 }
 
 /// <summary>Fields in wire order: Credit, Dust, Candy, TicketNormal, TicketRare, TicketSpecial.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct Assets : IWireRecord<Assets>
 {
     public int Credit;
@@ -53,6 +58,8 @@ public partial struct Assets : IWireRecord<Assets>
     public short TicketSpecial;
 
     public static int MinWireSize => 18;
+
+    public static bool IsBlittable => true;
 
     public static Assets NewForRead() => new();
 
@@ -89,6 +96,7 @@ public partial struct Assets : IWireRecord<Assets>
 }
 
 /// <summary>Fields in wire order: Equip, Category, Item.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct BotEquip : IWireRecord<BotEquip>
 {
     public int Equip;
@@ -96,6 +104,8 @@ public partial struct BotEquip : IWireRecord<BotEquip>
     public int Item;
 
     public static int MinWireSize => 9;
+
+    public static bool IsBlittable => true;
 
     public static BotEquip NewForRead() => new();
 
@@ -126,6 +136,7 @@ public partial struct BotEquip : IWireRecord<BotEquip>
 }
 
 /// <summary>Fields in wire order: Theme, Bot1, Bot2, Bot3, Equip1, Equip2, Equip3, Score1, Score2, Score3.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct BotInfo : IWireRecord<BotInfo>
 {
     public int Theme;
@@ -140,6 +151,8 @@ public partial struct BotInfo : IWireRecord<BotInfo>
     public int Score3;
 
     public static int MinWireSize => 40;
+
+    public static bool IsBlittable => true;
 
     public static BotInfo NewForRead() => new();
 
@@ -184,6 +197,7 @@ public partial struct BotInfo : IWireRecord<BotInfo>
 }
 
 /// <summary>Fields in wire order: Score, Value1, Value2, Value3.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct BotScore : IWireRecord<BotScore>
 {
     public int Score;
@@ -192,6 +206,8 @@ public partial struct BotScore : IWireRecord<BotScore>
     public byte Value3;
 
     public static int MinWireSize => 7;
+
+    public static bool IsBlittable => true;
 
     public static BotScore NewForRead() => new();
 
@@ -240,6 +256,8 @@ public partial struct BotUser : IWireRecord<BotUser>
 
     public static int MinWireSize => 21;
 
+    public static bool IsBlittable => false;
+
     public static BotUser NewForRead() => new();
 
     public readonly void Write(CMessage msg)
@@ -264,6 +282,7 @@ public partial struct BotUser : IWireRecord<BotUser>
 }
 
 /// <summary>Fields in wire order: Slot, Item, Category, PosX, PosY.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct Coordi : IWireRecord<Coordi>
 {
     public byte Slot;
@@ -273,6 +292,8 @@ public partial struct Coordi : IWireRecord<Coordi>
     public float PosY;
 
     public static int MinWireSize => 14;
+
+    public static bool IsBlittable => true;
 
     public static Coordi NewForRead() => new();
 
@@ -307,12 +328,15 @@ public partial struct Coordi : IWireRecord<Coordi>
 }
 
 /// <summary>Fields in wire order: UUID, Value.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct EventKeys : IWireRecord<EventKeys>
 {
     public Guid UUID;
     public int Value;
 
     public static int MinWireSize => 20;
+
+    public static bool IsBlittable => true;
 
     public static EventKeys NewForRead() => new();
 
@@ -366,6 +390,8 @@ public partial struct User : IWireRecord<User>
 
     public static int MinWireSize => 53;
 
+    public static bool IsBlittable => false;
+
     public static User NewForRead() => new();
 
     public readonly void Write(CMessage msg)
@@ -416,6 +442,8 @@ public partial struct Friend : IWireRecord<Friend>
 
     public static int MinWireSize => 54;
 
+    public static bool IsBlittable => false;
+
     public static Friend NewForRead() => new();
 
     public readonly void Write(CMessage msg)
@@ -432,12 +460,15 @@ public partial struct Friend : IWireRecord<Friend>
 }
 
 /// <summary>Fields in wire order: Item, Category.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct Items : IWireRecord<Items>
 {
     public int Item;
     public byte Category;
 
     public static int MinWireSize => 5;
+
+    public static bool IsBlittable => true;
 
     public static Items NewForRead() => new();
 
@@ -490,6 +521,8 @@ public partial struct Mail : IWireRecord<Mail>
 
     public static int MinWireSize => 39;
 
+    public static bool IsBlittable => false;
+
     public static Mail NewForRead() => new();
 
     public readonly void Write(CMessage msg)
@@ -532,6 +565,8 @@ public partial struct Quests : IWireRecord<Quests>
     public bool Checked;
 
     public static int MinWireSize => 8;
+
+    public static bool IsBlittable => false;
 
     public static Quests NewForRead() => new();
 
@@ -585,6 +620,8 @@ public partial struct Record : IWireRecord<Record>
 
     public static int MinWireSize => 42;
 
+    public static bool IsBlittable => false;
+
     public static Record NewForRead() => new();
 
     public readonly void Write(CMessage msg)
@@ -613,6 +650,7 @@ public partial struct Record : IWireRecord<Record>
 }
 
 /// <summary>Fields in wire order: Type, Index, Value.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct RewardItem : IWireRecord<RewardItem>
 {
     public byte Type;
@@ -620,6 +658,8 @@ public partial struct RewardItem : IWireRecord<RewardItem>
     public int Value;
 
     public static int MinWireSize => 9;
+
+    public static bool IsBlittable => true;
 
     public static RewardItem NewForRead() => new();
 
@@ -650,6 +690,7 @@ public partial struct RewardItem : IWireRecord<RewardItem>
 }
 
 /// <summary>Fields in wire order: Rank, Value1, Value2, Value3.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct ScratchInfo : IWireRecord<ScratchInfo>
 {
     public byte Rank;
@@ -658,6 +699,8 @@ public partial struct ScratchInfo : IWireRecord<ScratchInfo>
     public byte Value3;
 
     public static int MinWireSize => 4;
+
+    public static bool IsBlittable => true;
 
     public static ScratchInfo NewForRead() => new();
 
@@ -699,6 +742,8 @@ public partial struct ScratchItem : IWireRecord<ScratchItem>
 
     public static int MinWireSize => 8;
 
+    public static bool IsBlittable => false;
+
     public static ScratchItem NewForRead() => new();
 
     public readonly void Write(CMessage msg)
@@ -730,6 +775,7 @@ public partial struct ScratchItem : IWireRecord<ScratchItem>
 }
 
 /// <summary>Fields in wire order: remoteID, UUID, Code.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct Syncdata : IWireRecord<Syncdata>
 {
     public RemoteID remoteID;
@@ -737,6 +783,8 @@ public partial struct Syncdata : IWireRecord<Syncdata>
     public long Code;
 
     public static int MinWireSize => 28;
+
+    public static bool IsBlittable => true;
 
     public static Syncdata NewForRead() => new();
 
@@ -767,12 +815,15 @@ public partial struct Syncdata : IWireRecord<Syncdata>
 }
 
 /// <summary>Fields in wire order: CountUser, CountRoom.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
 public partial struct SystemData : IWireRecord<SystemData>
 {
     public int CountUser;
     public int CountRoom;
 
     public static int MinWireSize => 8;
+
+    public static bool IsBlittable => true;
 
     public static SystemData NewForRead() => new();
 
@@ -816,6 +867,8 @@ public sealed partial class SCUserInfo : IWireRecord<SCUserInfo>
 
     public static int MinWireSize => 113;
 
+    public static bool IsBlittable => false;
+
     public static SCUserInfo NewForRead() => new();
 
     public void Write(CMessage msg)
@@ -848,6 +901,8 @@ public sealed partial class SCAdsRand : IWireRecord<SCAdsRand>
     }
 
     public static int MinWireSize => 69;
+
+    public static bool IsBlittable => false;
 
     public static SCAdsRand NewForRead() => new();
 
@@ -882,6 +937,8 @@ public sealed partial class SCScratch : IWireRecord<SCScratch>
 
     public static int MinWireSize => 26;
 
+    public static bool IsBlittable => false;
+
     public static SCScratch NewForRead() => new();
 
     public void Write(CMessage msg)
@@ -911,6 +968,8 @@ public sealed partial class SCRoomUser : IWireRecord<SCRoomUser>
     }
 
     public static int MinWireSize => 29;
+
+    public static bool IsBlittable => false;
 
     public static SCRoomUser NewForRead() => new();
 
@@ -960,6 +1019,8 @@ public sealed partial class SCRoomInfo : IWireRecord<SCRoomInfo>
 
     public static int MinWireSize => 46;
 
+    public static bool IsBlittable => false;
+
     public static SCRoomInfo NewForRead() => new(forRead: true);
 
     public void Write(CMessage msg)
@@ -1002,6 +1063,8 @@ public sealed partial class SCBotInfo : IWireRecord<SCBotInfo>
     }
 
     public static int MinWireSize => 52;
+
+    public static bool IsBlittable => false;
 
     public static SCBotInfo NewForRead() => new();
 

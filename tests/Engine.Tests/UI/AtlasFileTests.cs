@@ -57,5 +57,16 @@ public sealed class AtlasFileTests
         s.Runtime.Assets.AddSource(new MemoryResourceSource().Add("news/news1_en.png", png));
         var t = s.Runtime.Assets.Load<TextureRef>("news/news1_en");
         Assert.Equal(new TextureRef("news/news1_en.png", 300, 200), t);
+
+        // a downloaded picture: drawn by its key, which the host finds with its bytes
+        var shown = TextureRef.FromPng("http:news2_en", png);
+        var widget = s.Object("tex_news", s.Panel("p", 0).SceneObject).AddComponent<UITexture>();
+        widget.MainTexture = shown;
+        widget.MakePixelPerfect();
+        s.Host.RunFrame();
+        Assert.Equal("http:news2_en", Assert.Single(s.UI.DrawList.Commands.ToArray()).TextureKey);
+        Assert.Same(png, s.UI.FindTexture("http:news2_en")!.Png);
+        Assert.Equal((300, 200), (widget.Width, widget.Height));
+        Assert.Throws<FormatException>(() => TextureRef.FromPng("x", [1, 2, 3]));
     }
 }

@@ -56,6 +56,21 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_panel_takes_the_widget_on_its_own_object_whatever_their_order()
+    {
+        var s = new UIScene();
+        var root = s.Panel("root", 0).SceneObject;
+        s.Sprite("low", root, 50);
+        var popup = s.Object("p_ok_base", root);
+        var sprite = popup.AddComponent<UISprite>();
+        sprite.AtlasName = "common";
+        sprite.SpriteName = "box";
+        popup.AddComponent<UIPanel>().Depth = 12;
+        s.Host.RunFrame();
+        Assert.Equal("low p_ok_base", string.Join(' ', s.DrawnNames()));
+    }
+
+    [Fact]
     public void Nested_panel_draws_by_its_own_depth_and_hidden_or_disabled_widgets_are_left_out()
     {
         var s = new UIScene();
@@ -137,6 +152,22 @@ public sealed class DrawListTests
         Assert.True(c.HasClip);
         Assert.Equal(expected, c.Clip);
         Assert.False(cmds.Single(x => x.Widget == outside).HasClip);
+    }
+
+    [Fact]
+    public void Widgets_clipped_away_entirely_are_left_out_and_partly_clipped_ones_kept()
+    {
+        var s = new UIScene();
+        var clip = s.Panel("list", 0);
+        clip.Clipping = true;
+        clip.ClipRegion = new Vector4(0, 0, 200, 200);
+        s.Sprite("inside", clip.SceneObject);
+        s.Sprite("edge", clip.SceneObject, y: 140);
+        s.Sprite("below", clip.SceneObject, y: -300);
+        var label = s.Object("txt_far", clip.SceneObject, 400, 0).AddComponent<UILabel>();
+        label.Text = "far";
+        s.Host.RunFrame();
+        Assert.Equal("inside edge", string.Join(' ', s.DrawnNames()));
     }
 
     [Fact]

@@ -26,6 +26,27 @@ public sealed class TouchTests
         Assert.Equal(["fn_tab:7", "fn_ok"], handler.Calls);
     }
 
+    [Theory]
+    [InlineData(TouchPhase.Ended, 0f, 0f, true)]
+    [InlineData(TouchPhase.Ended, 5f, 5f, true)]       // a wobble below the drag threshold still clicks
+    [InlineData(TouchPhase.Ended, 30f, 0f, false)]     // a drag, even ending on the button, does not
+    [InlineData(TouchPhase.Ended, 200f, 200f, false)]  // released elsewhere
+    [InlineData(TouchPhase.Cancelled, 0f, 0f, false)]
+    public void A_click_is_a_release_on_the_pressed_button_without_a_drag(TouchPhase end, float x, float y, bool clicks)
+    {
+        var s = new UIScene();
+        var handler = s.Object("screen").AddComponent<Handler>();
+        var b = s.Button("btn", s.Panel("p", 0).SceneObject, w: 100, h: 100);
+        b.OnClickList.Add(new MethodCall(handler, "fn_ok"));
+        s.Host.RunFrame();
+        s.Touch(TouchPhase.Began, Vector2.Zero);
+        s.Touch(TouchPhase.Moved, new Vector2(x, y));
+        s.Touch(end, new Vector2(x, y));
+        Assert.Equal(clicks ? 1 : 0, handler.Calls.Count);
+        Assert.False(b.IsPressed);
+        Assert.True(b.LastReleaseTime >= b.LastPressTime);
+    }
+
     [Fact]
     public void Within_a_panel_the_deeper_widget_takes_the_touch_and_a_miss_reaches_nothing()
     {

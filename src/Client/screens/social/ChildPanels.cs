@@ -1,0 +1,73 @@
+namespace Velmora.Client;
+
+// The social and account panels. Each keeps its id and its answer to the back key here; what it
+// shows and does comes with its feature.
+
+public class CChildProfileUI : CChildUI
+{
+    public const EChildID ID = EChildID.profile;
+
+    public override bool Escape() => EscapeClosing("child_profile(Clone)");
+}
+
+public class CChildOptionUI : CChildUI
+{
+    public const EChildID ID = EChildID.option;
+
+    public override bool Escape() => EscapeClosing("child_option(Clone)");
+}
+
+/// <summary>The nickname panel; a new player must choose a name, so the back key goes past it.</summary>
+public class CChildNicknameUI : CChildUI
+{
+    public const EChildID ID = EChildID.nickname;
+}
+
+public class CChildFriendlistUI : CChildUI
+{
+    public const EChildID ID = EChildID.friendlist;
+
+    public override bool Escape() => EscapeClosing("child_friendlist(Clone)");
+}
+
+public class CChildFriendCodeUI : CChildUI
+{
+    public const EChildID ID = EChildID.friendcode;
+
+    public override bool Escape() => EscapeClosing("child_friendcode(Clone)");
+}
+
+public class CChildFriendInfoUI : CChildUI
+{
+    public const EChildID ID = EChildID.friendinfo;
+
+    public override bool Escape() => EscapeClosing("child_friendinfo(Clone)");
+}
+
+public class CChildQuestUI : CChildUI
+{
+    public const EChildID ID = EChildID.quest;
+
+    public override bool Escape() => EscapeClosing("child_quest(Clone)");
+}
+
+public class CChildNewsUI : CChildUI
+{
+    public const EChildID ID = EChildID.news;
+
+    public override bool Escape() => EscapeClosing("child_news(Clone)");
+}
+
+public class CChildSupportUI : CChildUI
+{
+    public const EChildID ID = EChildID.support;
+
+    public override bool Escape() => EscapeClosing("child_support(Clone)");
+}
+
+public class CChildMailUI : CChildUI
+{
+    public const EChildID ID = EChildID.mail;
+
+    public override bool Escape() => EscapeClosing("child_mail(Clone)");
+}

@@ -1,0 +1,68 @@
+namespace Velmora.Client;
+
+// The wardrobe, collection and draw panels. Each keeps its id and its answer to the back key here;
+// what it shows and does comes with its feature.
+
+/// <summary>The clothes panel; the back key goes past it.</summary>
+public class CChildCoordiUI : CChildUI
+{
+    public const EChildID ID = EChildID.coordi;
+}
+
+/// <summary>The sticker panel; the back key goes past it.</summary>
+public class CChildStickerUI : CChildUI
+{
+    public const EChildID ID = EChildID.sticker;
+}
+
+public class CChildCashShopUI : CChildUI
+{
+    public const EChildID ID = EChildID.cashshop;
+
+    public override bool Escape() => EscapeClosing("child_cash_shop(Clone)");
+}
+
+public class CChildScratchUI : CChildUI
+{
+    public const EChildID ID = EChildID.scratch;
+
+    public override bool Escape() => EscapeClosing("child_scratch(Clone)");
+}
+
+public class CChildEmoticonUI : CChildUI
+{
+    public const EChildID ID = EChildID.emoticon;
+
+    public override bool Escape() => EscapeClosing("child_emoticon(Clone)");
+}
+
+public class CChildScreenshotUI : CChildUI
+{
+    public const EChildID ID = EChildID.screenshot;
+
+    public override bool Escape()
+    {
+        if (m_CUI is not null && m_CUI.RestPopupUI()) m_CUI.RemovePopupUI();
+        else fn_sc_exit();
+        return true;
+    }
+
+    /// <summary>Leaves the screenshot panel; its steps come with the screenshot feature.</summary>
+    public virtual void fn_sc_exit()
+    {
+    }
+}
+
+public class CChildVhsUI : CChildUI
+{
+    public const EChildID ID = EChildID.vhs;
+
+    public override bool Escape() => EscapeClosing("child_vhs(Clone)");
+}
+
+public class CChildCraftClothUI : CChildUI
+{
+    public const EChildID ID = EChildID.craftcloth;
+
+    public override bool Escape() => EscapeClosing("child_craft_cloth(Clone)");
+}

@@ -1,0 +1,27 @@
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+/// <summary>Base of the child panels: the owning screen and the back-key hook.</summary>
+public partial class CChildUI : Component
+{
+    /// <summary>The owning screen, set right after the panel is created.</summary>
+    public CUI? m_CUI;
+
+    public void SetUI(CUI ui) => m_CUI = ui;
+
+    /// <summary>The back key: true when the panel handled it. Panels that never take it keep this.</summary>
+    public virtual bool Escape() => false;
+
+    /// <summary>
+    /// The back key as most panels take it: an open plain popup closes first, otherwise the panel
+    /// closes its own popup and ends itself.
+    /// </summary>
+    protected bool EscapeClosing(string ownPopupName)
+    {
+        if (m_CUI is null) return false;
+        if (m_CUI.RestPopupUI()) m_CUI.RemovePopupUI();
+        else m_CUI.RemovePopupUI(ownPopupName, true);
+        return true;
+    }
+}

@@ -1,0 +1,121 @@
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+public partial class CUI
+{
+    private const float PressWindow = 0.2f;
+
+    public bool SetUIButton(string strKey) => GetUIButton(strKey) is not null;
+
+    public UIButton? GetUIButton(string strKey)
+    {
+        if (m_dicUIButton is null || strKey is null) return null;
+        if (m_pUIButton is not null && m_strUIButtonKey == strKey) return m_pUIButton.IsAlive() ? m_pUIButton : null;
+        if (!m_dicUIButton.TryGetValue(strKey, out UIButton? b) || !b.IsAlive()) return null;
+        m_pUIButton = b;
+        m_strUIButtonKey = strKey;
+        return b;
+    }
+
+    /// <summary>Binds a button's click to a method of <paramref name="mono"/> by name, replacing any earlier handler.</summary>
+    public void EditButtonTrigger(string strUIName, Component mono, string callback) =>
+        EditButtonTrigger(strUIName, mono, callback, null);
+
+    public void EditButtonTrigger(string strUIName, Component mono, string callback, params object?[]? args)
+    {
+        UIButton? button = GetUIButton(strUIName);
+        if (button is null) return;
+        button.OnClickList.Clear();
+        button.OnClickList.Add(new MethodCall(mono, callback, args ?? []));
+    }
+
+    public void EditSliderTrigger(string strUIName, Component mono, string callback)
+    {
+        UISlider? slider = Get<UISlider>(strUIName);
+        if (slider is null) return;
+        slider.OnChange.Clear();
+        slider.OnChange.Add(new MethodCall(mono, callback));
+    }
+
+    /// <summary>Enables or disables a button; a disabled button turns grey, an enabled one gets its colour back.</summary>
+    public void SetUIButtonEnabled(string strUIName, bool bValue, bool bChild)
+    {
+        UIButton? button = GetUIButton(strUIName);
+        if (button is null) return;
+        button.IsEnabled = bValue;
+        if (bChild)
+        {
+            foreach (UIButton b in UIWalk.OfExactKind<UIButton>(button.SceneObject)) b.IsEnabled = bValue;
+        }
+        if (GetUI(strUIName) is null) return;
+        if (bValue) RevertOriginalColor(strUIName, bChild);
+        else SetColor(strUIName, s_grey, bChild);
+    }
+
+    public bool GetUIButtonEnabled(string strUIName) => GetUIButton(strUIName)?.IsEnabled ?? false;
+
+    public void EditButtonColor(string strUIName, Color color)
+    {
+        UIButton? button = GetUIButton(strUIName);
+        if (button is null) return;
+        SetColor(strUIName, color, false);
+        button.StateColors = false;
+    }
+
+    /// <summary>Whether the screen or any of its buttons saw a press or release in the last 0.2 s.</summary>
+    public bool AllButtonPressed()
+    {
+        float t = UIEngine.GameTime;
+        if (t < m_fPressedTime + PressWindow) return true;
+        if (m_dicUIButton is null) return false;
+        foreach (UIButton b in m_dicUIButton.Values)
+        {
+            if (!b.IsAlive()) continue;
+            float last = MathF.Max(b.LastPressTime, b.LastReleaseTime);
+            if (t < last + PressWindow) return true;
+        }
+        return false;
+    }
+
+    // Input fields ---------------------------------------------------------------------------------------------
+
+    private UIInput? Input(string strUIName) =>
+        GetUIComponent(strUIName, out UIInput? input) ? input : null;
+
+    public void InputDelegate(string strUIName, string value, MethodCall? submit)
+    {
+        UIInput? input = Input(strUIName);
+        if (input is null) return;
+        input.Value = value;
+        input.OnSubmit.Clear();
+        if (submit is not null) input.OnSubmit.Add(submit);
+    }
+
+    public void InputChanged(string strUIName, string value, MethodCall? change)
+    {
+        UIInput? input = Input(strUIName);
+        if (input is null) return;
+        input.Value = value;
+        input.OnChange.Clear();
+        if (change is not null) input.OnChange.Add(change);
+    }
+
+    public void InputClear(string strUIName)
+    {
+        UIInput? input = Input(strUIName);
+        if (input is null) return;
+        input.DefaultText = "";
+        input.Value = "";
+    }
+
+    public string InputGetValue(string strUIName) => Input(strUIName)?.Value?.Trim() ?? "";
+
+    public void InputSetValue(string strUIName, string value)
+    {
+        UIInput? input = Input(strUIName);
+        if (input is not null) input.Value = value;
+    }
+
+    public void InputOutFocus(string strUIName) => Input(strUIName)?.RemoveFocus();
+}

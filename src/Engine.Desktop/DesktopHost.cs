@@ -49,6 +49,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     private bool _open;
     private EngineRuntime? _runtime;
     private bool _background;
+    private DesktopAudioOutput? _audioOutput;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -105,7 +106,8 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         runtime.Input.Source = this;
         runtime.PresentStage = this;
         runtime.UI.TextMeasurer = Fonts;
-        runtime.UI.Audio = new DesktopAudioOutput(Audio, key => runtime.Assets.TryReadBytes(key, out byte[] b) ? b : null);
+        _audioOutput = new DesktopAudioOutput(Audio, key => runtime.Assets.TryReadBytes(key, out byte[] b) ? b : null);
+        runtime.UI.Audio = _audioOutput;
         UpdateScreen(runtime);
     }
 
@@ -166,6 +168,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     {
         if (!_open)
             return;
+        _audioOutput?.Reap();
         if (runtime is not null)
         {
             UpdateScreen(runtime);

@@ -8,6 +8,7 @@ public sealed class DesktopAudioOutput(DesktopAudio audio, Func<string, byte[]?>
 {
     private readonly Dictionary<string, byte[]?> _wavs = new(StringComparer.Ordinal);
     private readonly Dictionary<int, (DesktopClip Clip, bool Loop)> _voices = [];
+    private readonly HashSet<int> _paused = [];
     private readonly List<DesktopClip> _oneShots = [];
     private int _nextVoice;
 
@@ -27,6 +28,7 @@ public sealed class DesktopAudioOutput(DesktopAudio audio, Func<string, byte[]?>
 
     public void Stop(int voice)
     {
+        _paused.Remove(voice);
         if (_voices.Remove(voice, out var v))
         {
             audio.Stop(v.Clip);
@@ -39,9 +41,15 @@ public sealed class DesktopAudioOutput(DesktopAudio audio, Func<string, byte[]?>
         if (!_voices.TryGetValue(voice, out var v))
             return;
         if (paused)
+        {
+            _paused.Add(voice);
             audio.Pause(v.Clip);
+        }
         else
+        {
+            _paused.Remove(voice);
             audio.Resume(v.Clip);
+        }
     }
 
     public void SetVolume(int voice, float volume)
@@ -62,12 +70,12 @@ public sealed class DesktopAudioOutput(DesktopAudio audio, Func<string, byte[]?>
         _oneShots.Add(sound);
     }
 
-    /// <summary>Restarts looping voices that ran out and frees finished one-shots.</summary>
+    /// <summary>Restarts looping voices that ran out and frees finished one-shots; the window calls it every frame.</summary>
     public void Reap()
     {
-        foreach (var (_, (clip, loop)) in _voices)
+        foreach (var (voice, (clip, loop)) in _voices)
         {
-            if (loop && !audio.IsPlaying(clip))
+            if (loop && !_paused.Contains(voice) && !audio.IsPlaying(clip))
                 audio.Play(clip);
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)

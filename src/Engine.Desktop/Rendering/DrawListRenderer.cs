@@ -139,8 +139,17 @@ public sealed class DrawListRenderer
         RColor color = ToRaylib(c.Color);
         if (color.A == 0)
             return;
+        Vector2 uv0 = c.UV0, uv1 = c.UV1, uv2 = c.UV2, uv3 = c.UV3;
+        if (c.TextureKey is not null && _textures.IsFlipped(c.TextureKey))
+        {
+            // render targets keep their bottom row first
+            uv0.Y = 1 - uv0.Y;
+            uv1.Y = 1 - uv1.Y;
+            uv2.Y = 1 - uv2.Y;
+            uv3.Y = 1 - uv3.Y;
+        }
         Emit(texture, _view.UiToWindow(c.V1), _view.UiToWindow(c.V0), _view.UiToWindow(c.V3), _view.UiToWindow(c.V2),
-            c.UV1, c.UV0, c.UV3, c.UV2, color, color);
+            uv1, uv0, uv3, uv2, color, color);
     }
 
     // Corners in window pixels: top-left, bottom-left, bottom-right, top-right (Raylib's quad order).

@@ -15,6 +15,7 @@ public sealed class TextureStore : IDisposable
     private readonly Dictionary<string, long> _missing = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private long _asks;
+    private readonly Dictionary<string, OffscreenTarget> _targets = new(StringComparer.Ordinal);
 
     /// <summary>Lookups of a missing key between two attempts to read it.</summary>
     public const int RetryAfter = 600;
@@ -35,9 +36,29 @@ public sealed class TextureStore : IDisposable
         return texture is not null;
     }
 
+    /// <summary>
+    /// Shows a render target under a key, so a texture widget naming the key draws what was drawn
+    /// into it (the scratch card). The store does not own the target.
+    /// </summary>
+    public void PutTarget(string key, OffscreenTarget target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Forget(key);
+        _missing.Remove(key);
+        _targets[key] = target;
+    }
+
+    /// <summary>True for keys of render targets, whose rows lie bottom first.</summary>
+    public bool IsFlipped(string key) => _targets.ContainsKey(key);
+
     public bool TryGet(string key, out Texture2D texture)
     {
         _asks++;
+        if (_targets.TryGetValue(key, out OffscreenTarget? target))
+        {
+            texture = target.Texture;
+            return texture.Id != 0;
+        }
         if (_missing.TryGetValue(key, out long retryAt) && _asks < retryAt)
         {
             texture = default;
@@ -72,6 +93,7 @@ public sealed class TextureStore : IDisposable
 
     public void Forget(string key)
     {
+        _targets.Remove(key);
         if (_textures.Remove(key, out Texture2D? old) && old is Texture2D t)
             Raylib.UnloadTexture(t);
     }

@@ -26,6 +26,34 @@ public sealed class DeviceTests(WindowFixture window)
     }
 
     [Fact]
+    public void A_texture_widget_shows_a_render_target_the_right_way_up()
+    {
+        EngineRuntime runtime = window.NewRuntime();
+        using var target = new OffscreenTarget(40, 40);
+        target.Clear(0, 0, 255, 255);
+        target.Begin();
+        Raylib.DrawRectangle(0, 0, 40, 10, new Raylib_cs.Color(255, 255, 0, 255));
+        target.End();
+        window.Host.Textures.PutTarget("targets/card", target);
+        var card = new SceneObject("card");
+        card.AddComponent<UIPanel>();
+        var texture = card.AddComponent<UITexture>();
+        texture.MainTexture = new TextureRef("targets/card", 40, 40);
+        texture.Width = 200;
+        texture.Height = 200;
+        for (int i = 0; i < 2; i++)
+            runtime.RunFrame();
+        window.Host.CaptureNextFrame();
+        runtime.RunFrame();
+        FrameImage frame = window.Host.LastFrame!;
+        var view = new Velmora.Engine.Desktop.Viewport(frame.Width, frame.Height);
+        System.Numerics.Vector2 top = view.UiToWindow(new System.Numerics.Vector2(0, 90)), bottom = view.UiToWindow(new System.Numerics.Vector2(0, -60));
+        Assert.Equal(((byte)255, (byte)255, (byte)0), (frame[(int)top.X, (int)top.Y].R, frame[(int)top.X, (int)top.Y].G, frame[(int)top.X, (int)top.Y].B));
+        Assert.Equal(((byte)0, (byte)0, (byte)255), (frame[(int)bottom.X, (int)bottom.Y].R, frame[(int)bottom.X, (int)bottom.Y].G, frame[(int)bottom.X, (int)bottom.Y].B));
+        window.Host.Textures.Forget("targets/card");
+    }
+
+    [Fact]
     public void A_missing_texture_is_reported_once_and_asked_for_again_later()
     {
         Assert.NotNull(window.Host);

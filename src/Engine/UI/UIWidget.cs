@@ -291,7 +291,20 @@ public class UILabel : UIWidget
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
-    public float SpacingY { get; set; }
+    /// <summary>Extra space between lines.</summary>
+    public float SpacingY
+    {
+        get => _spacingY;
+        set
+        {
+            if (value == _spacingY) return;
+            _spacingY = value;
+            _dirty = true;
+            ApplyOverflow();
+        }
+    }
+
+    private float _spacingY;
 
     public bool ApplyGradient { get; set; }
 
@@ -307,7 +320,14 @@ public class UILabel : UIWidget
     public override int Width
     {
         get => base.Width;
-        set { if (value != base.Width) { base.Width = value; _dirty = true; } }
+        set
+        {
+            if (value == base.Width) return;
+            base.Width = value;
+            _dirty = true;
+            // a label that grows downwards re-wraps at its new width
+            if (_overflow == LabelOverflow.ResizeHeight) ApplyOverflow();
+        }
     }
 
     public override int Height

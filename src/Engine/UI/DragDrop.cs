@@ -38,6 +38,9 @@ public class UIDragDropItem : Component, IPressHandler, IDragHandler
             var item = copy.GetComponent<UIDragDropItem>();
             if (item is null) return;
             item._isCopy = true;
+            // the touch moves to the copy: the list this item sits in must not stay held by it
+            var forwarder = GetComponent<UIDragScrollView>();
+            if (forwarder is { Enabled: true }) forwarder.OnPress(false);
             var touch = Runtime.UI.CurrentTouch;
             if (touch is not null)
             {
@@ -55,7 +58,19 @@ public class UIDragDropItem : Component, IPressHandler, IDragHandler
         _dragging = true;
         _oldParent = SceneObject.Parent;
         SetInput(false);
+        // while the item moves, its own forwarder must not scroll the list it came from
+        var scroll = GetComponent<UIDragScrollView>();
+        _pausedScroll = scroll is { Enabled: true } ? scroll : null;
+        if (_pausedScroll is not null) _pausedScroll.Enabled = false;
         OnDragDropStart();
+    }
+
+    private UIDragScrollView? _pausedScroll;
+
+    private void ResumeScroll()
+    {
+        if (_pausedScroll.IsAlive()) _pausedScroll.Enabled = true;
+        _pausedScroll = null;
     }
 
     public void OnDrag(Vector2 delta)
@@ -86,11 +101,10 @@ public class UIDragDropItem : Component, IPressHandler, IDragHandler
     protected virtual void OnDragDropRelease(SceneObject? surface)
     {
         SetInput(true);
+        ResumeScroll();
         var container = surface is null ? null : FindInParents<UIDragDropContainer>(surface);
         if (_isCopy)
         {
-            var scroll = surface is null ? null : FindInParents<UIDragScrollView>(surface);
-            if (scroll is not null) scroll.Enabled = false;
             if (container is not null)
             {
                 Place(container);

@@ -294,6 +294,8 @@ public class UIScrollView : Component
     protected internal override void LateUpdate()
     {
         var dt = Runtime.Time.DeltaTime;
+        // the object that held the press may be gone (destroyed mid-touch): no finger down means released
+        if (_pressed && !Runtime.UI.AnyTouchDown) Press(false);
         if (_pressed)
         {
             // a finger that holds still lets the momentum die away, so releasing it does not fling

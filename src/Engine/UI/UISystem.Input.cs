@@ -47,6 +47,17 @@ public sealed partial class UISystem
     /// <summary>The touch being handled right now; null outside touch handling.</summary>
     public TouchState? CurrentTouch { get; private set; }
 
+    /// <summary>Whether some finger is down now.</summary>
+    public bool AnyTouchDown
+    {
+        get
+        {
+            foreach (var t in _touches)
+                if (t.Down) return true;
+            return false;
+        }
+    }
+
     /// <summary>The text input that has the keyboard focus.</summary>
     public UIInput? SelectedInput { get; private set; }
 

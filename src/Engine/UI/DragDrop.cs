@@ -6,10 +6,10 @@ public enum DragRestriction { None, Horizontal, Vertical }
 
 /// <summary>
 /// An object the finger can drag: itself, or with <see cref="CloneOnDrag"/> a copy of itself. While dragged its
-/// button is off and its collider takes no touches (it keeps its contacts), so the touch finds the surface below. On release over a drop container (on the
-/// surface or above it) the object, or the copy, is placed into the container; elsewhere the object returns under
-/// its old parent where it was dropped, and a copy is destroyed. After placing, <see cref="OnDropEndPos"/> gets
-/// the placed object's instance id and local position.
+/// button is off and its collider takes no touches (it keeps its contacts), so the touch finds the surface below.
+/// On release over a drop container (on the surface or above it) the object, or the copy, is placed into the
+/// container; elsewhere the object returns under its old parent where it was dropped, and a copy is destroyed.
+/// After placing, <see cref="OnDropEndPos"/> gets the placed object's instance id and local position.
 /// </summary>
 public class UIDragDropItem : Component, IPressHandler, IDragHandler
 {

@@ -7,7 +7,14 @@ public sealed class LoggingDragItem : UIDragDropItem, ITriggerHandler
 {
     public List<string> Log { get; private set; } = new();
 
-    protected override void OnCloned(CloneContext context) => Log = new List<string>(Log);
+    /// <summary>The log of the copy made last (a destroyed copy can no longer be found).</summary>
+    [ThreadStatic] public static List<string>? LastCopyLog;
+
+    protected override void OnCloned(CloneContext context)
+    {
+        Log = new List<string>(Log);
+        LastCopyLog = Log;
+    }
 
     public override void OnPress(bool pressed) => Log.Add($"press:{pressed}");
 
@@ -72,6 +79,8 @@ public sealed class DragDropTests
         s.Drag(new Vector2(0, -300), new Vector2(-250, -100));
         Assert.Equal(0, model.ChildCount);
         Assert.Null(s.Runtime.FindObject("sticker_empty_5(Clone)"));
+        // reported at its world position, then released; the press end still reaches it
+        Assert.Equal(["press:True", "drop:-250,-100", "release:none", "press:False"], LoggingDragItem.LastCopyLog);
     }
 
     [Fact]

@@ -131,4 +131,22 @@ public sealed class ScrollViewTests
         Assert.Equal(1f, bar.Value, 3);
         s.Host.RunFrame();
     }
+
+    [Fact]
+    public void Dragging_the_scroll_bar_moves_the_content()
+    {
+        var (s, view, _) = List(8);
+        var o = s.Object("bar", s.Runtime.FindObject("root"), 200, 0);
+        o.AddComponent<BoxCollider>().Size = new Vector3(20, 400, 0);
+        var bar = o.AddComponent<UIScrollBar>();
+        bar.Direction = SliderDirection.TopToBottom;
+        view.VerticalScrollBar = bar;
+        view.UpdateScrollbars(true);
+        Assert.Equal(0f, bar.Value, 3);
+        s.Host.RunFrame();
+        // the bar's bottom end: the list shows its last cells
+        s.Drag(new Vector2(200, 150), new Vector2(200, -200));
+        Assert.Equal(1f, bar.Value, 2);
+        Assert.Equal(400f, view.Transform.LocalPosition.Y, 0);
+    }
 }

@@ -6,10 +6,10 @@ public enum DragRestriction { None, Horizontal, Vertical }
 
 /// <summary>
 /// An object the finger can drag: itself, or with <see cref="CloneOnDrag"/> a copy of itself. While dragged its
-/// button is off and its collider takes no touches (it keeps its contacts), so the touch finds the surface below. On release over a drop container (on the
-/// surface or above it) the object, or the copy, is placed into the container; elsewhere the object returns under
-/// its old parent where it was dropped, and a copy is destroyed. After placing, <see cref="OnDropEndPos"/> gets
-/// the placed object's instance id and local position.
+/// button is off and its collider takes no touches (it keeps its contacts), so the touch finds the surface below.
+/// On release over a drop container (on the surface or above it) the object, or the copy, is placed into the
+/// container; elsewhere the object returns under its old parent where it was dropped, and a copy is destroyed.
+/// After placing, <see cref="OnDropEndPos"/> gets the placed object's instance id and local position.
 /// </summary>
 public class UIDragDropItem : Component, IPressHandler, IDragHandler
 {
@@ -38,6 +38,9 @@ public class UIDragDropItem : Component, IPressHandler, IDragHandler
             var item = copy.GetComponent<UIDragDropItem>();
             if (item is null) return;
             item._isCopy = true;
+            // the touch moves to the copy: the list this item sits in must not stay held by it
+            var forwarder = GetComponent<UIDragScrollView>();
+            if (forwarder is { Enabled: true }) forwarder.OnPress(false);
             var touch = Runtime.UI.CurrentTouch;
             if (touch is not null)
             {
@@ -55,7 +58,19 @@ public class UIDragDropItem : Component, IPressHandler, IDragHandler
         _dragging = true;
         _oldParent = SceneObject.Parent;
         SetInput(false);
+        // while the item moves, its own forwarder must not scroll the list it came from
+        var scroll = GetComponent<UIDragScrollView>();
+        _pausedScroll = scroll is { Enabled: true } ? scroll : null;
+        if (_pausedScroll is not null) _pausedScroll.Enabled = false;
         OnDragDropStart();
+    }
+
+    private UIDragScrollView? _pausedScroll;
+
+    private void ResumeScroll()
+    {
+        if (_pausedScroll.IsAlive()) _pausedScroll.Enabled = true;
+        _pausedScroll = null;
     }
 
     public void OnDrag(Vector2 delta)
@@ -86,11 +101,10 @@ public class UIDragDropItem : Component, IPressHandler, IDragHandler
     protected virtual void OnDragDropRelease(SceneObject? surface)
     {
         SetInput(true);
+        ResumeScroll();
         var container = surface is null ? null : FindInParents<UIDragDropContainer>(surface);
         if (_isCopy)
         {
-            var scroll = surface is null ? null : FindInParents<UIDragScrollView>(surface);
-            if (scroll is not null) scroll.Enabled = false;
             if (container is not null)
             {
                 Place(container);

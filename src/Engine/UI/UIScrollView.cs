@@ -47,9 +47,26 @@ public class UIScrollView : Component
 
     public bool DisableDragIfFits { get; set; }
 
-    public UIScrollBar? HorizontalScrollBar { get; set; }
+    private UIScrollBar? _hBar, _vBar;
 
-    public UIScrollBar? VerticalScrollBar { get; set; }
+    public UIScrollBar? HorizontalScrollBar
+    {
+        get => _hBar;
+        set => _hBar = Wire(_hBar, value);
+    }
+
+    public UIScrollBar? VerticalScrollBar
+    {
+        get => _vBar;
+        set => _vBar = Wire(_vBar, value);
+    }
+
+    private UIScrollBar? Wire(UIScrollBar? old, UIScrollBar? bar)
+    {
+        if (old is not null && old != bar) old.MovedByUser = null;
+        if (bar is not null) bar.MovedByUser = OnBarMoved;
+        return bar;
+    }
 
     public UIPanel? Panel => GetComponent<UIPanel>();
 
@@ -228,11 +245,13 @@ public class UIScrollView : Component
         MoveRelative(offset);
     }
 
-    protected internal override void Start()
+    protected internal override void Start() => UpdateScrollbars(true);
+
+    protected internal override void OnCloned(CloneContext context)
     {
-        if (HorizontalScrollBar is not null) HorizontalScrollBar.MovedByUser = OnBarMoved;
-        if (VerticalScrollBar is not null) VerticalScrollBar.MovedByUser = OnBarMoved;
-        UpdateScrollbars(true);
+        // the copy's bars (remapped into the copy) report to the copy
+        Wire(null, _hBar);
+        Wire(null, _vBar);
     }
 
     private bool ShouldMove
@@ -294,6 +313,8 @@ public class UIScrollView : Component
     protected internal override void LateUpdate()
     {
         var dt = Runtime.Time.DeltaTime;
+        // the object that held the press may be gone (destroyed mid-touch): no finger down means released
+        if (_pressed && !Runtime.UI.AnyTouchDown) Press(false);
         if (_pressed)
         {
             // a finger that holds still lets the momentum die away, so releasing it does not fling

@@ -47,6 +47,17 @@ public sealed partial class UISystem
     /// <summary>The touch being handled right now; null outside touch handling.</summary>
     public TouchState? CurrentTouch { get; private set; }
 
+    /// <summary>Whether some finger is down now.</summary>
+    public bool AnyTouchDown
+    {
+        get
+        {
+            foreach (var t in _touches)
+                if (t.Down) return true;
+            return false;
+        }
+    }
+
     /// <summary>The text input that has the keyboard focus.</summary>
     public UIInput? SelectedInput { get; private set; }
 
@@ -160,14 +171,16 @@ public sealed partial class UISystem
     {
         var hit = HitTest(p)?.SceneObject;
         var pressed = t.Pressed;
+        // an object that the release itself destroys (a dropped drag copy) still hears the press end, as it is
+        // torn down only at the end of the frame
+        bool pressedAlive = pressed.IsAlive();
         if (t.DragStarted)
         {
             var dragged = t.Dragged;
             if (ended && hit is not null && dragged.IsAlive() && hit != dragged) Send<IDropHandler>(hit, h => h.OnDrop(dragged));
             if (dragged.IsAlive()) Send<IDragHandler>(dragged, h => h.OnDragEnd());
-            pressed = t.Pressed; // a drag item may have handed the press to its copy
         }
-        if (pressed.IsAlive()) Send<IPressHandler>(pressed, h => h.OnPress(false));
+        if (pressed is not null && pressedAlive) Send<IPressHandler>(pressed, h => h.OnPress(false));
         if (ended && !t.DragStarted && hit is not null && hit == pressed) Send<IClickHandler>(hit, h => h.OnClick());
         t.Down = false;
         t.Pressed = null;

@@ -195,12 +195,33 @@ public class UISprite : UIWidget
         var s = GetAtlasSprite();
         var atlas = _cachedAtlas;
         if (atlas is null || s is null) return;
-        float tw = atlas.TextureWidth, th = atlas.TextureHeight;
-        var uv = new ClipRect(s.X / tw, s.Y / th, (s.X + s.Width) / tw, (s.Y + s.Height) / th);
-        var pieces = ui.Pieces;
-        var n = Geometry.BuildSprite(pieces, LocalRect, uv, Type, s.BorderLeft, s.BorderBottom, s.BorderRight, s.BorderTop,
-            s.Width, s.Height, FillDirection, FillAmount, InvertFill);
-        for (int i = 0; i < n; i++) EmitPiece(list, pieces[i], world, atlas.TextureKey, color, hasClip, clip, panelDepth, this);
+        var key = new ShapeKey(atlas, s, Width, Height, Pivot, Type, FillDirection, FillAmount, InvertFill);
+        if (_shape is null || key != _shapeKey)
+        {
+            // the local pieces change only with the sprite or its shape: cut them again only then
+            float tw = atlas.TextureWidth, th = atlas.TextureHeight;
+            var uv = new ClipRect(s.X / tw, s.Y / th, (s.X + s.Width) / tw, (s.Y + s.Height) / th);
+            var pieces = ui.Pieces;
+            _shapeCount = Geometry.BuildSprite(pieces, LocalRect, uv, Type, s.BorderLeft, s.BorderBottom, s.BorderRight, s.BorderTop,
+                s.Width, s.Height, FillDirection, FillAmount, InvertFill);
+            if (_shape is null || _shape.Length < _shapeCount) _shape = new Geometry.Piece[Math.Max(1, _shapeCount)];
+            pieces.AsSpan(0, _shapeCount).CopyTo(_shape);
+            _shapeKey = key;
+        }
+        for (int i = 0; i < _shapeCount; i++) EmitPiece(list, _shape[i], world, atlas.TextureKey, color, hasClip, clip, panelDepth, this);
+    }
+
+    private readonly record struct ShapeKey(Atlas Atlas, AtlasSprite Sprite, int Width, int Height, Pivot Pivot, SpriteType Type,
+        FillDirection Fill, float Amount, bool Invert);
+
+    private ShapeKey _shapeKey;
+    private Geometry.Piece[]? _shape;
+    private int _shapeCount;
+
+    protected internal override void OnCloned(CloneContext context)
+    {
+        // a copy cuts its own pieces
+        _shape = null;
     }
 }
 
@@ -291,7 +312,20 @@ public class UILabel : UIWidget
 
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
 
-    public float SpacingY { get; set; }
+    /// <summary>Extra space between lines.</summary>
+    public float SpacingY
+    {
+        get => _spacingY;
+        set
+        {
+            if (value == _spacingY) return;
+            _spacingY = value;
+            _dirty = true;
+            ApplyOverflow();
+        }
+    }
+
+    private float _spacingY;
 
     public bool ApplyGradient { get; set; }
 
@@ -307,7 +341,14 @@ public class UILabel : UIWidget
     public override int Width
     {
         get => base.Width;
-        set { if (value != base.Width) { base.Width = value; _dirty = true; } }
+        set
+        {
+            if (value == base.Width) return;
+            base.Width = value;
+            _dirty = true;
+            // a label that grows downwards re-wraps at its new width
+            if (_overflow == LabelOverflow.ResizeHeight) ApplyOverflow();
+        }
     }
 
     public override int Height

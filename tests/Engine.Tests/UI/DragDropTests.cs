@@ -7,7 +7,14 @@ public sealed class LoggingDragItem : UIDragDropItem, ITriggerHandler
 {
     public List<string> Log { get; private set; } = new();
 
-    protected override void OnCloned(CloneContext context) => Log = new List<string>(Log);
+    /// <summary>The log of the copy made last (a destroyed copy can no longer be found).</summary>
+    [ThreadStatic] public static List<string>? LastCopyLog;
+
+    protected override void OnCloned(CloneContext context)
+    {
+        Log = new List<string>(Log);
+        LastCopyLog = Log;
+    }
 
     public override void OnPress(bool pressed) => Log.Add($"press:{pressed}");
 
@@ -72,6 +79,8 @@ public sealed class DragDropTests
         s.Drag(new Vector2(0, -300), new Vector2(-250, -100));
         Assert.Equal(0, model.ChildCount);
         Assert.Null(s.Runtime.FindObject("sticker_empty_5(Clone)"));
+        // reported at its world position, then released; the press end still reaches it
+        Assert.Equal(["press:True", "drop:-250,-100", "release:none", "press:False"], LoggingDragItem.LastCopyLog);
     }
 
     [Fact]
@@ -82,6 +91,44 @@ public sealed class DragDropTests
         Assert.Equal("tray", item.SceneObject.Parent!.Name);
         Assert.Equal(new Vector3(-200, 50, 0), item.Transform.LocalPosition);
         Assert.Equal(["press:True", "drop:-200,50", "release:none", "press:False"], item.Log);
+    }
+
+    [Fact]
+    public void Dragging_an_item_out_of_a_list_does_not_scroll_the_list_nor_break_its_cells()
+    {
+        var s = new UIScene();
+        var root = s.Panel("root", 0).SceneObject;
+        var list = s.Panel("list", 1, root);
+        list.Clipping = true;
+        list.ClipRegion = new Vector4(0, -300, 200, 200);
+        var view = list.SceneObject.AddComponent<UIScrollView>();
+        view.Movement = ScrollMovement.Horizontal;
+        SceneObject Cell(string name, float x)
+        {
+            var c = s.Sprite(name, list.SceneObject, depth: 2, x: x, y: -300, w: 80, h: 80).SceneObject;
+            c.AddComponent<BoxCollider>().FitToWidget();
+            c.AddComponent<UIDragScrollView>();
+            return c;
+        }
+        var sticker = Cell("sticker_empty_7", -60);
+        sticker.AddComponent<LoggingDragItem>().CloneOnDrag = true;
+        var other = Cell("cell_other", 90);
+        var area = s.Object("trans_container", root, 0, 200);
+        area.AddComponent<BoxCollider>().Size = new Vector3(300, 300, 0);
+        area.AddComponent<UIDragDropContainer>();
+        s.Host.RunFrame();
+
+        // the copy is dropped back onto another cell of the list: nothing placed, and the list still scrolls from it
+        s.Drag(new Vector2(-60, -300), new Vector2(90, -300));
+        s.Host.RunFrames(30);
+        Assert.Equal(0f, view.Transform.LocalPosition.X);
+        Assert.False(view.IsDragging);
+        Assert.Null(s.Runtime.FindObject("sticker_empty_7(Clone)"));
+        Assert.True(sticker.GetComponent<UIDragScrollView>()!.Enabled);
+        Assert.True(other.GetComponent<UIDragScrollView>()!.Enabled);
+        s.Host.RunFrame();
+        s.Drag(new Vector2(90, -300), new Vector2(40, -300), release: false);
+        Assert.True(view.Transform.LocalPosition.X < -10f);
     }
 
     [Fact]

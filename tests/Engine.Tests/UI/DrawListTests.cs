@@ -190,6 +190,30 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_sprite_recuts_its_pieces_when_its_shape_or_atlas_changes()
+    {
+        var s = new UIScene();
+        var sp = s.Sprite("s", s.Panel("p", 0).SceneObject, w: 100, h: 100, sprite: "frame");
+        sp.Type = SpriteType.Sliced;
+        s.Host.RunFrame();
+        Assert.Equal(9, s.UI.DrawList.Count);
+        sp.Type = SpriteType.Filled;
+        sp.FillAmount = 0.5f;
+        s.Host.RunFrame();
+        var half = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        Assert.Equal(new Vector2(0, 50), half.V2);
+        sp.Width = 200;
+        s.Host.RunFrame();
+        Assert.Equal(new Vector2(0, 50), s.UI.DrawList[0].V2);
+        Assert.Equal(new Vector2(-100, -50), s.UI.DrawList[0].V0);
+        // the same sprite rectangle in a larger texture maps to other texture points
+        var big = new Atlas("common", "tex/big", 512, 512, [new AtlasSprite("frame", 40, 0, 60, 60, 10, 10, 10, 10)]);
+        sp.Atlas = big;
+        s.Host.RunFrame();
+        Assert.Equal(("tex/big", 40 / 512f), (s.UI.DrawList[0].TextureKey, s.UI.DrawList[0].UV0.X));
+    }
+
+    [Fact]
     public void A_label_emits_text_with_its_printed_font_and_gradient()
     {
         var s = new UIScene();

@@ -105,6 +105,12 @@ public sealed class GeometryTests
         l.Overflow = LabelOverflow.ResizeFreely;
         l.Text = "abc";
         Assert.Equal((15, 10), (l.Width, l.Height));
+        l.Overflow = LabelOverflow.ResizeHeight;
+        l.Text = "aaaa bbbb";
+        l.Width = 25;
+        Assert.Equal(20, l.Height);
+        l.SpacingY = 4;
+        Assert.Equal(24, l.Height);
     }
 
     [Fact]

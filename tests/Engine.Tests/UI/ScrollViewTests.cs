@@ -74,6 +74,21 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void A_cell_destroyed_under_the_finger_does_not_leave_the_list_held()
+    {
+        var (s, view, panel) = List(10);
+        view.Bounds = Bounds.FromMinMax(new Vector3(-150, -800, 0), new Vector3(150, 200, 0));
+        s.Drag(new Vector2(0, 100), new Vector2(0, -100), release: false);
+        Assert.True(view.IsDragging);
+        // the cell under the finger goes away (a list refill), then the finger lifts
+        EngineObject.Destroy(panel.SceneObject.GetChild(0));
+        s.Touch(TouchPhase.Ended, new Vector2(0, -100));
+        s.Host.RunFrames(90);
+        Assert.False(view.IsDragging);
+        Assert.Equal(0f, view.Transform.LocalPosition.Y, 1);
+    }
+
+    [Fact]
     public void Set_content_bounds_decide_where_the_content_is_restricted()
     {
         var (s, view, _) = List(2);
@@ -115,5 +130,23 @@ public sealed class ScrollViewTests
         view.MoveRelative(new Vector3(0, 400, 0));
         Assert.Equal(1f, bar.Value, 3);
         s.Host.RunFrame();
+    }
+
+    [Fact]
+    public void Dragging_the_scroll_bar_moves_the_content()
+    {
+        var (s, view, _) = List(8);
+        var o = s.Object("bar", s.Runtime.FindObject("root"), 200, 0);
+        o.AddComponent<BoxCollider>().Size = new Vector3(20, 400, 0);
+        var bar = o.AddComponent<UIScrollBar>();
+        bar.Direction = SliderDirection.TopToBottom;
+        view.VerticalScrollBar = bar;
+        view.UpdateScrollbars(true);
+        Assert.Equal(0f, bar.Value, 3);
+        s.Host.RunFrame();
+        // the bar's bottom end: the list shows its last cells
+        s.Drag(new Vector2(200, 150), new Vector2(200, -200));
+        Assert.Equal(1f, bar.Value, 2);
+        Assert.Equal(400f, view.Transform.LocalPosition.Y, 0);
     }
 }

@@ -92,6 +92,17 @@ public class CallTests
     }
 
     [Fact]
+    public void Empty_list_reaches_the_handler_as_an_empty_list()
+    {
+        (Proxy proxy, FramingSender sender) = Attached();
+        proxy.sc_inven_info(RemoteID.Remote_Server, CPackOption.Basic, []);
+        var stub = new Stub();
+        List<object?[]> seen = Capture(stub, nameof(Stub.sc_inven_info));
+        Assert.True(stub.ProcessMsg(sender.LastReceived()));
+        Assert.Empty((List<Items>)Assert.Single(seen)[0]!);
+    }
+
+    [Fact]
     public void Failed_decode_leaves_the_next_message_untouched()
     {
         (Proxy proxy, FramingSender sender) = Attached();

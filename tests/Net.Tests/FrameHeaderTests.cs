@@ -17,50 +17,6 @@ public class FrameHeaderTests
         return (proxy, sender);
     }
 
-    public static TheoryData<string, Func<Proxy, bool>, string> Frames => new()
-    {
-        {
-            "cs_room_join as the first counted call, own id 7",
-            p => p.cs_room_join(RemoteID.Remote_Server, CPackOption.Basic, Player, Guid.Empty, 2),
-            "35 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 6D 07"
-                + " 33 22 11 00 55 44 77 66 88 99 AA BB CC DD EE FF  00000000000000000000000000000000  02"
-        },
-        {
-            "cs_refresh: 36-byte frame",
-            p => p.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, Player),
-            "24 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 0A 00  33 22 11 00 55 44 77 66 88 99 AA BB CC DD EE FF"
-        },
-        {
-            "cs_user_login abc, Guest, Free",
-            p => p.cs_user_login(RemoteID.Remote_Server, CPackOption.Basic, "abc", 0, 0),
-            "20 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 E9 03  04 00 61 00 62 00 63 00 00 00 00 00"
-        },
-        {
-            "cs_user_login with an empty id still carries both bytes",
-            p => p.cs_user_login(RemoteID.Remote_Server, CPackOption.Basic, "", 1, 0),
-            "1A 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 E9 03  01 00 00 00 01 00"
-        },
-        {
-            "cs_coordi_update with no pieces carries the count",
-            p => p.cs_coordi_update(RemoteID.Remote_Server, CPackOption.Basic, Guid.Empty, 3, []),
-            "29 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 3A 04  00000000000000000000000000000000 03 00 00 00 00"
-        },
-        {
-            "scrambled body, clear header",
-            p => p.cs_mail_receive(RemoteID.Remote_Server, CPackOption.Encrypt, Guid.Empty, 0),
-            "28 00 00 00  00 01 02 00 00 00 FE FF FF FF 07 00 00 00 12 04" + string.Concat(Enumerable.Repeat(" 0E", 20))
-        },
-    };
-
-    [Theory]
-    [MemberData(nameof(Frames))]
-    public void Call_frames_as_on_the_stream(string name, Func<Proxy, bool> send, string hex)
-    {
-        (Proxy proxy, FramingSender sender) = Attached();
-        Assert.True(send(proxy), name);
-        Assert.Equal(Hex.Norm(hex), Hex.Of(sender.Frames.Single()));
-    }
-
     [Fact]
     public void Engine_messages_go_uncounted_and_leave_the_shared_options_alone()
     {

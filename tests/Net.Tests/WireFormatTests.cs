@@ -1,4 +1,5 @@
 using RemoteClass;
+using Rmi;
 using Tessel;
 
 namespace Net.Tests;
@@ -38,17 +39,93 @@ public class WireFormatTests
         { "absent record text is empty", new BotUser { Nick = null! }, "00 00 00 00 01 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00 00" },
     };
 
+    /// <summary>Every golden byte sequence in one table: values, records and whole call frames.</summary>
+    public static TheoryData<string, Func<byte[]>, string> Golden
+    {
+        get
+        {
+            var table = new TheoryData<string, Func<byte[]>, string>();
+            foreach (object[] row in Values)
+            {
+                table.Add((string)row[0], () => Encoded(row[1]), (string)row[2]);
+            }
+
+            foreach (object[] row in Frames)
+            {
+                table.Add((string)row[0], () => Framed((Func<Proxy, bool>)row[1]), (string)row[2]);
+            }
+
+            table.Add("empty User: 53 bytes", () => Encoded(new User()),
+                "00000000000000000000000000000000 0000000000000000 01000000 00000000 00000000 00000000 00 00 00 00 00 01000000 01000000");
+            return table;
+        }
+    }
+
+    private static readonly Guid Player = Sample;
+
+    private static TheoryData<string, Func<Proxy, bool>, string> Frames => new()
+    {
+        {
+            "cs_room_join as the first counted call, own id 7",
+            p => p.cs_room_join(RemoteID.Remote_Server, CPackOption.Basic, Player, Guid.Empty, 2),
+            "35 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 6D 07"
+                + " 33 22 11 00 55 44 77 66 88 99 AA BB CC DD EE FF  00000000000000000000000000000000  02"
+        },
+        {
+            "cs_refresh: 36-byte frame",
+            p => p.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, Player),
+            "24 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 0A 00  33 22 11 00 55 44 77 66 88 99 AA BB CC DD EE FF"
+        },
+        {
+            "cs_user_login abc, Guest, Free",
+            p => p.cs_user_login(RemoteID.Remote_Server, CPackOption.Basic, "abc", 0, 0),
+            "20 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 E9 03  04 00 61 00 62 00 63 00 00 00 00 00"
+        },
+        {
+            "cs_user_login with an empty id still carries both bytes",
+            p => p.cs_user_login(RemoteID.Remote_Server, CPackOption.Basic, "", 1, 0),
+            "1A 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 E9 03  01 00 00 00 01 00"
+        },
+        {
+            "cs_coordi_update with no pieces carries the count",
+            p => p.cs_coordi_update(RemoteID.Remote_Server, CPackOption.Basic, Guid.Empty, 3, []),
+            "29 00 00 00  00 00 02 00 00 00 FE FF FF FF 07 00 00 00 3A 04  00000000000000000000000000000000 03 00 00 00 00"
+        },
+        {
+            "scrambled body, clear header",
+            p => p.cs_mail_receive(RemoteID.Remote_Server, CPackOption.Encrypt, Guid.Empty, 0),
+            "28 00 00 00  00 01 02 00 00 00 FE FF FF FF 07 00 00 00 12 04" + string.Concat(Enumerable.Repeat(" 0E", 20))
+        },
+        };
+
     [Theory]
-    [MemberData(nameof(Values))]
-    public void Value_has_its_wire_form_and_reads_back(string name, object value, string hex)
+    [MemberData(nameof(Golden))]
+    public void Golden_bytes(string name, Func<byte[]> produce, string hex) =>
+        Assert.True(Hex.Norm(hex) == Hex.Of(produce()), $"{name}: {Hex.Of(produce())}");
+
+    private static byte[] Encoded(object value)
     {
         var msg = new CMessage();
-        Assert.True(Write(msg, value), name);
+        Assert.True(Write(msg, value));
         Assert.False(msg.WriteFailed);
-        Assert.Equal(Hex.Norm(hex), Hex.Of(msg.AsSpan()));
+        return msg.AsSpan().ToArray();
+    }
 
-        var received = new CMessage(msg.AsSpan());
-        object back = ReadLike(received, value);
+    private static byte[] Framed(Func<Proxy, bool> send)
+    {
+        var sender = new FramingSender { Self = (RemoteID)7 };
+        var proxy = new Proxy();
+        proxy.SetOwner(sender);
+        Assert.True(send(proxy));
+        return Assert.Single(sender.Frames);
+    }
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Value_reads_back_from_its_wire_form(string name, object value, string hex)
+    {
+        var received = new CMessage(Hex.Bytes(hex));
+        object back = ReadLike(received, value, name);
         Assert.Equal(0, received.Remaining);
         if (value is BotUser { Nick: null } bu)
         {
@@ -59,7 +136,7 @@ public class WireFormatTests
     }
 
     [Fact]
-    public void Empty_user_takes_53_bytes_and_bool_reads_any_nonzero_as_true()
+    public void Default_user_takes_53_bytes_too_and_bool_reads_any_nonzero_as_true()
     {
         foreach (User user in new[] { new User(), default })
         {
@@ -118,10 +195,11 @@ public class WireFormatTests
         Coordi r => RemoteClass.Marshaler.StructWrite(msg, r),
         BotUser r => RemoteClass.Marshaler.StructWrite(msg, r),
         Friend r => RemoteClass.Marshaler.StructWrite(msg, r),
+        User r => RemoteClass.Marshaler.StructWrite(msg, r),
         _ => throw new ArgumentException(value.GetType().Name),
     };
 
-    private static object ReadLike(CMessage msg, object like)
+    private static object ReadLike(CMessage msg, object like, string name)
     {
         bool ok;
         object result;
@@ -147,7 +225,7 @@ public class WireFormatTests
             default: throw new ArgumentException(like.GetType().Name);
         }
 
-        Assert.True(ok);
+        Assert.True(ok, name);
         return result;
     }
 

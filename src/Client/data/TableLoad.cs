@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Velmora.Client;
 
 /// <summary>Where the loader gets a table file's bytes: a key ("item.bytes", "Data/BuiltInString") to bytes, or null.</summary>
@@ -66,8 +64,6 @@ public sealed class ReadJobData
 /// </summary>
 public sealed class TableLoad
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-
     /// <summary>Where the downloaded table files come from; the asset registry installs itself here.</summary>
     public static ITableSource? StreamingSource { get; set; }
 
@@ -246,8 +242,8 @@ public sealed class TableLoad
                 missing.Add(job.tableDBPath);
                 continue;
             }
-            var ms = new MemoryStream(bytes, writable: false);
-            var br = new BinaryReader(ms, Utf8);
+            var ms = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
+            var br = new TableReader(ms);
             job.action(br, ms);
         }
     }

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>Owns the scene's manager list (itself, then the trigger manager) and updates the due ones.</summary>
@@ -27,7 +29,7 @@ public sealed class CBaseManager : CManager
         }
     }
 
-    public override void Update() => Update(EngineLink.GameTime);
+    public override void Update() => Update(Time.GameTime);
 
     internal void Update(float gameTime)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -68,7 +69,7 @@ public sealed class CClient
         {
             return;
         }
-        CUI? ui = EngineLink.FindFirstActive<CUI>();
+        CUI? ui = EngineObject.FindFirst<CUI>();
         foreach (CControl control in m_dicControl.Values)
         {
             control.pUI = ui;
@@ -80,10 +81,11 @@ public sealed class CClient
         foreach (CControl control in m_dicControl.Values)
         {
             control.dicControl = m_dicControl;
+            control.Root = this;
             control.Init();
         }
         m_bInitialize = true;
-        EngineLink.CreateNetworkService();
+        CSingletonMono<CNetwork>.newInstance.Init();
     }
 
     /// <summary>The per-frame step: frame counter, touch tracker, due controls, then the post-load step.</summary>
@@ -93,7 +95,7 @@ public sealed class CClient
         CSingleton<CInput>.Instance.Update();
         if (m_dicControl is not null)
         {
-            float now = EngineLink.GameTime;
+            float now = Time.GameTime;
             foreach (CControl control in m_dicControl.Values)
             {
                 if (control.IsNowUpdateTime(now))
@@ -166,6 +168,6 @@ public sealed class CClient
         }
         m_dicControl.Clear();
         m_dicControl = null;
-        GC.Collect();
+        EngineRuntime.Current.CollectGarbage();
     }
 }

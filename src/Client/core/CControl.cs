@@ -24,6 +24,7 @@ public abstract class CControl : CPeriodUpdate
     private CUI? m_pUI;
     private readonly EControlID m_eControlID;
     private IReadOnlyDictionary<EControlID, CControl>? m_dicControl;
+    private CClient? m_root;
 
     protected CControl(EControlID id, float period) : base(period)
     {
@@ -60,6 +61,13 @@ public abstract class CControl : CPeriodUpdate
 
     public bool CheckControl(EControlID id) => Control(id) is not null;
 
+    /// <summary>The root that initialised this control.</summary>
+    internal CClient? Root
+    {
+        get => m_root;
+        set => m_root = value;
+    }
+
     /// <summary>Tells the client root that this control has finished loading.</summary>
-    protected void ReportLoaded() => CSingleton<CClient>.Instance.AddControlLoadComplete(m_eControlID);
+    protected void ReportLoaded() => (m_root ?? CSingleton<CClient>.Instance).AddControlLoadComplete(m_eControlID);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -46,7 +47,7 @@ public static class CDefine
     public static string APP_PACKAGE_NAME { get; set; } = "com.velmora.runway";
 
     /// <summary>Address of the web page asked for the network time (a setting).</summary>
-    public static string TIME_URL { get; set; } = "http://127.0.0.1/";
+    public static string TIME_URL { get; set; } = "";
 
     /// <summary>The app's private data folder (a setting).</summary>
     public static string DataFolder { get; set; } =
@@ -206,7 +207,7 @@ public static class CDefine
 
     /// <summary>A screen pixel position as UI coordinates of the reference layout, for the current screen size.</summary>
     public static Vector3 ConvertPosScreenToUI(Vector3 v3Screen) =>
-        ConvertPosScreenToUI(v3Screen, EngineLink.ScreenSize);
+        ConvertPosScreenToUI(v3Screen, CurrentScreenSize);
 
     public static Vector3 ConvertPosScreenToUI(Vector3 v3Screen, Vector2 screenSize) => new(
         v3Screen.X / screenSize.X * v2Resolution.X - v2ResolutionHalf.X,
@@ -214,12 +215,14 @@ public static class CDefine
         0f);
 
     /// <summary>UI coordinates of the reference layout as a screen pixel position, for the current screen size.</summary>
-    public static Vector3 ConvertPosUItoScreen(Vector3 v3UI) => ConvertPosUItoScreen(v3UI, EngineLink.ScreenSize);
+    public static Vector3 ConvertPosUItoScreen(Vector3 v3UI) => ConvertPosUItoScreen(v3UI, CurrentScreenSize);
 
     public static Vector3 ConvertPosUItoScreen(Vector3 v3UI, Vector2 screenSize) => new(
         screenSize.X / v2Resolution.X * (v3UI.X + v2ResolutionHalf.X),
         screenSize.Y / v2Resolution.Y * (v3UI.Y + v2ResolutionHalf.Y),
         0f);
+
+    private static Vector2 CurrentScreenSize => new(Screen.Width, Screen.Height);
 
     // ---- geometry on the ground plane ----
 

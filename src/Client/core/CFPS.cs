@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>Frame counter: frames per second of the last finished interval, advanced once per frame.</summary>
@@ -24,7 +26,7 @@ public sealed class CFPS
     public int iFrameTotalCount { get => m_iFrameTotalCount; set => m_iFrameTotalCount = value; }
 
     /// <summary>Counts the current frame, using the engine's frame duration.</summary>
-    public void CalFPS() => CalFPS(EngineLink.DeltaTime);
+    public void CalFPS() => CalFPS(Time.DeltaTime);
 
     public void Update() => CalFPS();
 

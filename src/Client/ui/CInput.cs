@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -54,9 +55,9 @@ public sealed class CInput
     public IReadOnlyList<cTouch> lstTouch => m_lstTouch;
 
     /// <summary>The per-frame step, over the touches the engine reports for this frame.</summary>
-    public void Update() => Update(EngineLink.Touches, EngineLink.GameTime);
+    public void Update() => Update(Input.Touches, Time.GameTime);
 
-    internal void Update(IReadOnlyList<EngineLink.RawTouch> touches, float gameTime)
+    internal void Update(ReadOnlySpan<Touch> touches, float gameTime)
     {
         m_bTouch = false;
         lock (m_listLock)
@@ -66,21 +67,21 @@ public sealed class CInput
                 slot.bClick = false;
             }
         }
-        foreach (EngineLink.RawTouch touch in touches)
+        foreach (Touch touch in touches)
         {
             switch (touch.Phase)
             {
-                case EngineLink.RawTouchPhase.Began:
+                case TouchPhase.Began:
                     m_bTouch = true;
                     Begin(ChooseSlotForNewTouch(), touch, gameTime);
                     break;
-                case EngineLink.RawTouchPhase.Moved:
+                case TouchPhase.Moved:
                     if (GetTouch(touch.FingerId) is { } moved)
                     {
                         Move(moved, touch.Position);
                     }
                     break;
-                case EngineLink.RawTouchPhase.Stationary:
+                case TouchPhase.Stationary:
                     if (GetTouch(touch.FingerId) is { } still)
                     {
                         lock (still.sync)
@@ -89,8 +90,8 @@ public sealed class CInput
                         }
                     }
                     break;
-                case EngineLink.RawTouchPhase.Ended:
-                case EngineLink.RawTouchPhase.Canceled:
+                case TouchPhase.Ended:
+                case TouchPhase.Cancelled:
                     if (GetTouch(touch.FingerId) is { } ended)
                     {
                         End(ended, gameTime);
@@ -117,7 +118,7 @@ public sealed class CInput
         }
     }
 
-    private static void Begin(cTouch slot, EngineLink.RawTouch touch, float gameTime)
+    private static void Begin(cTouch slot, Touch touch, float gameTime)
     {
         lock (slot.sync)
         {
@@ -290,7 +291,7 @@ public sealed class CInput
 
     /// <summary>Two touches down, and the slots of fingers 0 and 1 both exist and are dragging.</summary>
     public bool IsZoomTouch() =>
-        EngineLink.TouchCount == 2
+        Input.TouchCount == 2
         && GetTouch(0) is { } first && Read(first, s => s.bMoving, false)
         && GetTouch(1) is { } second && Read(second, s => s.bMoving, false);
 
@@ -325,5 +326,6 @@ public sealed class CInput
         set => bNextTalk = value;
     }
 
-    private static bool StandInKeyDown() => EngineLink.StandInTouchKeyDown();
+    // The phone build also took a gamepad's first button; this platform has none.
+    private static bool StandInKeyDown() => Input.GetKeyDown(Key.A) || Input.GetKeyDown(Key.S);
 }

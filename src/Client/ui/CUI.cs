@@ -1,6 +1,8 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>Base of every scene's root screen.</summary>
-public partial class CUI
+public partial class CUI : Component
 {
 }

@@ -5,7 +5,7 @@ namespace Client.Tests.Core;
 
 public class ClientRootTests
 {
-    public ClientRootTests() => Singletons.Reset();
+    private readonly Velmora.Engine.HeadlessHost host = Singletons.FreshHost();
 
     public static TheoryData<CControl.EControlID, Type, bool> Table => new()
     {
@@ -72,6 +72,15 @@ public class ClientRootTests
 
         client.Init();
         Assert.Equal(11, client.iControlLoadCount);
+    }
+
+    [Fact]
+    public void Controls_report_to_the_root_that_initialised_them()
+    {
+        var own = new CClient();
+        own.Init();
+        Assert.Equal(11, own.iControlLoadCount);
+        Assert.Equal(0, CSingleton<CClient>.Instance.iControlLoadCount);
     }
 
     public static TheoryData<int[], bool> LoadReports => new()

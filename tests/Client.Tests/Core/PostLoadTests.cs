@@ -9,9 +9,11 @@ public class PostLoadTests
     private readonly List<string> log = [];
     private readonly List<RecordingControl> controls;
 
+    private readonly Velmora.Engine.HeadlessHost host;
+
     public PostLoadTests()
     {
-        Singletons.Reset();
+        host = Singletons.FreshHost();
         client = CSingleton<CClient>.Instance;
         controls = RecordingControl.Install(client, log);
         client.Init();

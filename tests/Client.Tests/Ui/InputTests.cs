@@ -1,13 +1,15 @@
 using System.Numerics;
 using Velmora.Client;
+using Velmora.Engine;
 using static Velmora.Client.CInput.e_Touch;
-using Phase = Velmora.Client.EngineLink.RawTouchPhase;
-using Raw = Velmora.Client.EngineLink.RawTouch;
+using Phase = Velmora.Engine.TouchPhase;
+using Raw = Velmora.Engine.Touch;
 
 namespace Client.Tests.Ui;
 
 public class InputTests
 {
+    private readonly HeadlessHost host = new();
     private readonly CInput input = new();
     private float time;
 
@@ -17,7 +19,7 @@ public class InputTests
         input.Update(touches, time);
     }
 
-    private static Raw T(Phase phase, float x, float y, int finger = 0) => new(phase, finger, new Vector2(x, y));
+    private static Raw T(Phase phase, float x, float y, int finger = 0) => new(finger, phase, new Vector2(x, y), default);
 
     public static TheoryData<float, float, bool> Moves => new()
     {
@@ -64,7 +66,7 @@ public class InputTests
         Frame(T(Phase.Moved, 1f, 0f));
         Assert.True(input.IsCanScreen());
         Assert.Equal(new Vector2(20f, 0f), input.GetTouchPrevMovePosition(screen));
-        Frame(T(Phase.Canceled, 1f, 0f));
+        Frame(T(Phase.Cancelled, 1f, 0f));
         Assert.False(input.GetTouchClick(screen));
     }
 

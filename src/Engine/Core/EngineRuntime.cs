@@ -1,0 +1,417 @@
+namespace Velmora.Engine;
+
+/// <summary>Builds the draw list each frame (the widget kit installs one).</summary>
+public interface IDrawStage
+{
+    void BuildDrawList(EngineRuntime runtime);
+}
+
+/// <summary>Shows the frame (the desktop host installs one; the headless host has none).</summary>
+public interface IPresentStage
+{
+    void Present(EngineRuntime runtime);
+}
+
+public sealed class EngineOptions
+{
+    public IClock? Clock { get; init; }
+    public IInputSource? Input { get; init; }
+    /// <summary>Rethrow exceptions from components instead of reporting them and going on (tests).</summary>
+    public bool RethrowErrors { get; init; }
+    /// <summary>Receives every text the engine reports; default: standard error.</summary>
+    public Action<string>? Report { get; init; }
+}
+
+/// <summary>
+/// All engine state of one run: objects, scenes, assets, time, input and the frame loop. Everything runs on one
+/// thread (the main thread). <see cref="Current"/> is the runtime of the calling thread, falling back to the
+/// one made current last; creating a runtime makes it current. Tests build a fresh one each.
+/// </summary>
+public sealed class EngineRuntime
+{
+    [ThreadStatic] private static EngineRuntime? threadCurrent;
+    [ThreadStatic] private static EngineRuntime? constructing;
+    private static volatile EngineRuntime? lastCurrent;
+
+    internal readonly List<SceneObject> roots = new();
+    internal readonly Lifecycle Lifecycle;
+    private readonly List<EngineObject> destroyQueue = new();
+    private readonly HashSet<string> reportedOnce = new(StringComparer.Ordinal);
+    private readonly Action<string> report;
+    private int nextInstanceId;
+
+    public EngineRuntime(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        report = options.Report ?? (static text => Console.Error.WriteLine("[engine] " + text));
+        RethrowErrors = options.RethrowErrors;
+        Lifecycle = new Lifecycle(this);
+        Time = new FrameTime(options.Clock ?? new RealClock());
+        Input = new InputState { Source = options.Input };
+        Routines = new RoutineScheduler(this);
+        TimedCalls = new TimedCallScheduler(this);
+        Kinds = new ComponentKinds();
+        Assets = new AssetRegistry(this);
+        Scenes = new SceneManager(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The calling thread's runtime, else the one made current last.</summary>
+    public static EngineRuntime Current =>
+        threadCurrent ?? lastCurrent ?? throw new InvalidOperationException("no engine runtime: create an EngineRuntime (or a HeadlessHost) first");
+
+    public static EngineRuntime? CurrentOrNull => threadCurrent ?? lastCurrent;
+
+    internal static EngineRuntime ForConstruction => constructing ?? Current;
+
+    public void MakeCurrent()
+    {
+        threadCurrent = this;
+        lastCurrent = this;
+    }
+
+    public FrameTime Time { get; }
+    public InputState Input { get; }
+    public ScreenInfo Screen { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public TimedCallScheduler TimedCalls { get; }
+    public SceneManager Scenes { get; }
+    public AssetRegistry Assets { get; }
+    public ComponentKinds Kinds { get; }
+    public IDrawStage? DrawStage { get; set; }
+    public IPresentStage? PresentStage { get; set; }
+    public bool RethrowErrors { get; set; }
+
+    /// <summary>Root objects of every loaded scene, in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Number of components visited by the update loop (for diagnostics).</summary>
+    public int UpdatingCount => Lifecycle.updates.Count;
+
+    public int GarbageCollectionRequests { get; private set; }
+
+    internal int NextInstanceId() => ++nextInstanceId;
+
+    // The frame --------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame: input; starts; fixed steps due; updates; routines and timed calls; late updates; deferred
+    /// destroys; scene activation; draw list; end-of-frame routines; present.
+    /// </summary>
+    public void RunFrame()
+    {
+        MakeCurrent();
+        int steps = Time.BeginFrame();
+        Input.Poll();
+        Lifecycle.RunStarts();
+
+        if (steps > 0)
+        {
+            var fixedList = Lifecycle.fixedUpdates;
+            for (int s = 0; s < steps; s++)
+            {
+                Time.BeginFixedStep();
+                fixedList.Compact();
+                Visit(fixedList, 1);
+            }
+            Time.EndFixedSteps();
+        }
+
+        Lifecycle.updates.Compact();
+        Visit(Lifecycle.updates, 0);
+
+        Routines.Step();
+        TimedCalls.Step();
+
+        Lifecycle.RunStarts();
+        Lifecycle.lateUpdates.Compact();
+        Visit(Lifecycle.lateUpdates, 2);
+
+        FlushDestroys();
+        Scenes.Step();
+
+        DrawStage?.BuildDrawList(this);
+        Routines.StepEndOfFrame();
+        PresentStage?.Present(this);
+    }
+
+    private void Visit(UpdateList list, int which)
+    {
+        int n = list.Count;
+        var items = list.Items;
+        int i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var c = items[i];
+                    if (c is null || c.doomed || c.owner.doomed) continue;
+                    switch (which)
+                    {
+                        case 0: c.Update(); break;
+                        case 1: c.FixedUpdate(); break;
+                        default: c.LateUpdate(); break;
+                    }
+                }
+            }
+            catch (Exception e) when (!RethrowErrors)
+            {
+                ReportException(e, items[i]);
+                i++;
+            }
+        }
+    }
+
+    internal void Call(Component c, Phase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case Phase.Awake: c.Awake(); break;
+                case Phase.OnEnable: c.OnEnable(); break;
+                case Phase.Start: c.Start(); break;
+                case Phase.OnDisable: c.OnDisable(); break;
+                case Phase.OnDestroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e) when (!RethrowErrors)
+        {
+            ReportException(e, c);
+        }
+    }
+
+    internal void Guard(Component target, System.Reflection.MethodInvoker invoker)
+    {
+        try { invoker.Invoke(target); }
+        catch (Exception e) when (!RethrowErrors) { ReportException(e, target); }
+    }
+
+    internal void Guard(Component target, System.Reflection.MethodInvoker invoker, object? argument)
+    {
+        try { invoker.Invoke(target, argument); }
+        catch (Exception e) when (!RethrowErrors) { ReportException(e, target); }
+    }
+
+    internal void Guard(Component target, System.Reflection.MethodInvoker invoker, object?[] arguments)
+    {
+        try { invoker.Invoke(target, new Span<object?>(arguments)); }
+        catch (Exception e) when (!RethrowErrors) { ReportException(e, target); }
+    }
+
+    // Reports ------------------------------------------------------------------------------------------------------
+
+    public void Report(string text) => report(text);
+
+    /// <summary>Reports a text the first time it is seen in this runtime.</summary>
+    public void ReportOnce(string text)
+    {
+        if (reportedOnce.Add(text)) report(text);
+    }
+
+    public void ReportException(Exception e, EngineObject? source)
+    {
+        var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+        report(source is null ? inner.ToString() : $"{source.GetType().Name} on '{SafeName(source)}': {inner}");
+    }
+
+    private static string SafeName(EngineObject o) => o is Component { SceneObject: null } ? "?" : o.Name;
+
+    // Destroy ------------------------------------------------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject target)
+    {
+        switch (target)
+        {
+            case Transform t:
+                Report($"a Transform cannot be destroyed on its own ('{t.Name}'); destroy the object");
+                return;
+            case SceneObject o:
+                Lifecycle.Doom(o);
+                break;
+            default:
+                target.doomed = true;
+                break;
+        }
+        destroyQueue.Add(target);
+    }
+
+    /// <summary>Tears down everything destroyed during this frame (and whatever those teardowns destroy).</summary>
+    internal void FlushDestroys()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case SceneObject o: Lifecycle.TearDown(o); break;
+                case Component c: Lifecycle.TearDown(c); break;
+            }
+        }
+        destroyQueue.Clear();
+    }
+
+    // Lookups ------------------------------------------------------------------------------------------------------
+
+    /// <summary>The first enabled component of type <typeparamref name="T"/> on an active object, depth-first over the roots.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = FindIn<T>(roots[i]);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static T? FindIn<T>(SceneObject o) where T : class
+    {
+        if (o.doomed || !o.activeInHierarchy) return null;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T t && comps[i].live && !comps[i].doomed) return t;
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var found = FindIn<T>(kids[i]);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every enabled component of type <typeparamref name="T"/> on active objects (or on any object with <paramref name="includeInactive"/>).</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(includeInactive, results);
+        if (includeInactive) return;
+        for (int i = results.Count - 1; i >= 0; i--)
+            if (results[i] is Component { live: false }) results.RemoveAt(i);
+    }
+
+    /// <summary>The first object with that name, depth-first over the roots; inactive ones only when asked.</summary>
+    public SceneObject? FindObject(string name, bool includeInactive = false)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var found = FindObjectIn(roots[i], name, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindObjectIn(SceneObject o, string name, bool includeInactive)
+    {
+        if (o.doomed || (!includeInactive && !o.activeInHierarchy)) return null;
+        if (o.Name == name) return o;
+        var kids = o.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var found = FindObjectIn(kids[i], name, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>A new root object named <paramref name="name"/> carrying a new <typeparamref name="T"/>.</summary>
+    public T CreateObjectWith<T>(string? name = null) where T : Component, new()
+    {
+        var o = new SceneObject(this, name ?? typeof(T).Name);
+        return o.AddComponent<T>();
+    }
+
+    public Component CreateObjectWith(Type componentType, string? name = null)
+    {
+        var o = new SceneObject(this, name ?? componentType.Name);
+        return o.AddComponent(componentType);
+    }
+
+    internal Component ConstructComponent(Type type)
+    {
+        var saved = constructing;
+        constructing = this;
+        try
+        {
+            return (Component)Activator.CreateInstance(type, nonPublic: true)!;
+        }
+        finally
+        {
+            constructing = saved;
+        }
+    }
+
+    // Copies -------------------------------------------------------------------------------------------------------
+
+    internal SceneObject Instantiate(SceneObject original, Transform? parent, bool worldPositionStays)
+    {
+        if (!original.IsAlive()) throw new ArgumentException("cannot copy a destroyed object", nameof(original));
+        var context = new CloneContext();
+        Lifecycle.BeginBuild();
+        SceneObject copy;
+        try
+        {
+            copy = CloneTree(original, context);
+            copy.Name = original.Name + "(Clone)";
+            context.FixUp();
+            if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays);
+        }
+        catch
+        {
+            Lifecycle.EndBuild(new List<SceneObject>());
+            throw;
+        }
+        Lifecycle.EndBuild(copy);
+        return copy;
+    }
+
+    internal T Instantiate<T>(T original, Transform? parent) where T : Component
+    {
+        var copy = Instantiate(original.SceneObject, parent, false);
+        int index = original.SceneObject.components.IndexOf(original);
+        return (T)copy.components[index];
+    }
+
+    private SceneObject CloneTree(SceneObject source, CloneContext context)
+    {
+        var copy = new SceneObject(this, source.Name);
+        context.Map(source, copy);
+        context.Map(source.Transform, copy.Transform);
+        copy.activeSelf = source.activeSelf;
+        copy.activeInHierarchy = source.activeSelf;
+        copy.Transform.CopyLocalFrom(source.Transform);
+        var comps = source.components;
+        for (int i = 1; i < comps.Count; i++)
+        {
+            if (comps[i].doomed) continue;
+            var c = comps[i].CloneFor(copy);
+            copy.components.Add(c);
+            context.Map(comps[i], c);
+        }
+        var kids = source.children;
+        for (int i = 0; i < kids.Count; i++)
+        {
+            if (kids[i].doomed) continue;
+            var child = CloneTree(kids[i], context);
+            child.Transform.SetParent(copy.Transform, false);
+        }
+        return copy;
+    }
+
+    internal SceneObject Instantiate(TemplateAsset template, Transform? parent)
+    {
+        var built = TreeBuilder.Build(this, template.Root, template.File, template.Name + "(Clone)", parent);
+        return built;
+    }
+
+    // Assets and memory ------------------------------------------------------------------------------------------
+
+    /// <summary>Drops cached assets that nothing references (observable through <see cref="AssetRegistry.UnloadCount"/>).</summary>
+    public void UnloadUnusedAssets() => Assets.UnloadUnused();
+
+    /// <summary>Asks the runtime for a garbage collection (counted in <see cref="GarbageCollectionRequests"/>).</summary>
+    public void CollectGarbage()
+    {
+        GarbageCollectionRequests++;
+        GC.Collect();
+    }
+}

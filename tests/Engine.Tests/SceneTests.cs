@@ -1,0 +1,123 @@
+namespace Velmora.Engine.Tests;
+
+public sealed class SceneTests
+{
+    private readonly HeadlessHost host = new();
+    private readonly List<string> log = new();
+
+    public SceneTests()
+    {
+        Probe.LogInto(host.Runtime, log);
+        host.Runtime.Scenes.Register("A", _ =>
+        {
+            new SceneObject("a1").AddComponent<Probe>();
+            new SceneObject("a2").AddComponent<Probe>();
+        });
+        host.Runtime.Scenes.Register("B", _ => new SceneObject("b1").AddComponent<Probe>());
+    }
+
+    [Fact]
+    public void A_switch_tears_the_old_scene_down_before_the_new_one_is_created_and_keeps_survivors()
+    {
+        host.LoadScene("A");
+        var keeper = new SceneObject("keeper");
+        keeper.AddComponent<Probe>();
+        keeper.SurviveSceneLoad = true;
+        host.RunFrame();
+        log.Clear();
+
+        host.LoadScene("B");
+        Assert.True(log.Count >= 6, string.Join(" ", log));
+        Assert.Equal(["a1.OnDisable", "a1.OnDestroy", "a2.OnDisable", "a2.OnDestroy", "b1.Awake", "b1.OnEnable"], log.Take(6));
+        host.RunFrame();
+        Assert.Contains("b1.Start", log);
+        Assert.DoesNotContain(log, e => e.StartsWith("keeper", StringComparison.Ordinal));
+        Assert.True(keeper.IsAlive());
+        Assert.Equal("B", host.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(["keeper", "b1"], host.Runtime.Roots.Select(r => r.Name));
+    }
+
+    private sealed class SeesSibling : Component
+    {
+        public static List<string>? Seen;
+        protected override void Awake() => Seen!.Add($"{Name} awake");
+        protected override void Start() => Seen!.Add($"{Name} start sees {Runtime.FindObject("last")?.Name ?? "nothing"}");
+    }
+
+    [Fact]
+    public void Start_runs_only_after_every_object_of_the_scene_exists_and_awoke()
+    {
+        var seen = new List<string>();
+        SeesSibling.Seen = seen;
+        host.Runtime.Scenes.Register("C", _ =>
+        {
+            new SceneObject("first").AddComponent<SeesSibling>();
+            var mid = new SceneObject("mid");
+            new SceneObject("last").Transform.SetParent(mid.Transform);
+            mid.Transform.Find("last")!.SceneObject.AddComponent<SeesSibling>();
+        });
+        host.LoadScene("C");
+        host.RunFrame();
+        Assert.Equal(["first awake", "last awake", "first start sees last", "last start sees last"], seen);
+    }
+
+    [Fact]
+    public void Progress_holds_at_nine_tenths_until_activation_is_allowed()
+    {
+        host.LoadScene("A");
+        host.Runtime.Scenes.LoadFrames = 3;
+        var op = host.Runtime.Scenes.LoadSceneAsync("B");
+        op.AllowSceneActivation = false;
+        var progress = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            host.RunFrame();
+            progress.Add(op.Progress);
+        }
+        Assert.Equal([0.3f, 0.6f, 0.9f, 0.9f, 0.9f], progress);
+        Assert.False(op.IsDone);
+        Assert.NotNull(SceneObject.Find("a1"));
+        op.AllowSceneActivation = true;
+        host.RunFrame();
+        Assert.True(op.IsDone);
+        Assert.Equal(1f, op.Progress);
+        Assert.Null(SceneObject.Find("a1"));
+        Assert.NotNull(SceneObject.Find("b1"));
+        Assert.Equal(2, host.Runtime.Scenes.ActivationCount);
+    }
+
+    [Fact]
+    public void An_unknown_scene_fails_without_touching_the_current_one()
+    {
+        host.LoadScene("A");
+        var op = host.Runtime.Scenes.LoadSceneAsync("Nowhere");
+        host.RunFrame();
+        Assert.True(op.IsDone);
+        Assert.Contains("Nowhere", op.Error);
+        Assert.NotNull(SceneObject.Find("a1"));
+        Assert.Contains(host.Reports, r => r.Contains("Nowhere", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Scenes_load_from_scene_files_and_unloading_and_collection_requests_are_counted()
+    {
+        var files = new MemoryResourceSource();
+        files.Add("scenes/Title.json", """
+            { "name": "Title", "objects": [
+                { "name": "ui", "components": [ { "kind": "Sample", "count": 3, "target": { "ref": "ui/child" } } ],
+                  "children": [ { "name": "child" } ] } ] }
+            """);
+        host.Runtime.Assets.AddSource(files);
+        host.Runtime.Kinds.Register<Sample>();
+        host.LoadScene("Title");
+        var sample = EngineObject.FindFirst<Sample>()!;
+        Assert.Equal(3, sample.count);
+        Assert.Same(SceneObject.Find("child")!.Transform, sample.target);
+
+        host.Runtime.UnloadUnusedAssets();
+        host.Runtime.CollectGarbage();
+        Assert.Equal(1, host.Runtime.Assets.UnloadCount);
+        Assert.Equal(0, host.Runtime.Assets.CachedCount);
+        Assert.Equal(1, host.Runtime.GarbageCollectionRequests);
+    }
+}

@@ -3,6 +3,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using Velmora.Client;
 using Velmora.ContentBuilder.Tables;
+using Velmora.Engine;
 
 namespace Velmora.Bench;
 
@@ -17,6 +18,7 @@ public class TableLoadBenchmark
     private DictionaryTableSource streaming = null!;
     private DictionaryTableSource builtIn = null!;
     private (byte[] Bytes, FieldEncoding[] Fields)[] plain = [];
+    private TableLoad loader = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -33,6 +35,10 @@ public class TableLoadBenchmark
         plain = TableSchema.All.Select(s => (files[s.FileName], s.Fields.Select(f => f.Encoding).ToArray()))
             .Append((sample[TableCompiler.BuiltInStringName], TableSchema.Of("Multilingual")!.Fields.Select(f => f.Encoding).ToArray()))
             .ToArray();
+        _ = new HeadlessHost();
+        loader = new SceneObject(nameof(TableLoad)).AddComponent<TableLoad>();
+        loader.Streaming = streaming;
+        loader.BuiltIn = builtIn;
     }
 
     [Benchmark(Baseline = true)]
@@ -65,7 +71,6 @@ public class TableLoadBenchmark
     public int TableLoadAll()
     {
         Table.Clear();
-        var loader = new TableLoad { Streaming = streaming, BuiltIn = builtIn };
         int done = 0;
         var stdout = Console.Out;
         Console.SetOut(TextWriter.Null);

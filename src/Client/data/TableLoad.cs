@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>Where the loader gets a table file's bytes: a key ("item.bytes", "Data/BuiltInString") to bytes, or null.</summary>
@@ -60,9 +62,10 @@ public sealed class ReadJobData
 /// Reads the design-data tables into <see cref="Table"/>. Every read is synchronous; the completion
 /// callback of <see cref="DoTableLoad"/> runs once, after the last table, and only when all 29 reads
 /// happened. A table that is missing, cut short or repeats a key ends the load with a reported error
-/// instead: the caller must not go on with incomplete tables.
+/// instead: the caller must not go on with incomplete tables. A component on a scene object of the scene that
+/// loads (<c>CSingletonMono&lt;TableLoad&gt;.newInstance</c>); it ends with its scene.
 /// </summary>
-public sealed class TableLoad
+public sealed class TableLoad : Component
 {
     /// <summary>Where the downloaded table files come from; the asset registry installs itself here.</summary>
     public static ITableSource? StreamingSource { get; set; }

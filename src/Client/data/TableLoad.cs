@@ -1,4 +1,4 @@
-using System.Text;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -62,12 +62,11 @@ public sealed class ReadJobData
 /// Reads the design-data tables into <see cref="Table"/>. Every read is synchronous; the completion
 /// callback of <see cref="DoTableLoad"/> runs once, after the last table, and only when all 29 reads
 /// happened. A table that is missing, cut short or repeats a key ends the load with a reported error
-/// instead: the caller must not go on with incomplete tables.
+/// instead: the caller must not go on with incomplete tables. A component on a scene object of the scene that
+/// loads (<c>CSingletonMono&lt;TableLoad&gt;.newInstance</c>); it ends with its scene.
 /// </summary>
-public sealed class TableLoad
+public sealed class TableLoad : Component
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-
     /// <summary>Where the downloaded table files come from; the asset registry installs itself here.</summary>
     public static ITableSource? StreamingSource { get; set; }
 
@@ -246,8 +245,8 @@ public sealed class TableLoad
                 missing.Add(job.tableDBPath);
                 continue;
             }
-            var ms = new MemoryStream(bytes, writable: false);
-            var br = new BinaryReader(ms, Utf8);
+            var ms = new MemoryStream(bytes, 0, bytes.Length, writable: false, publiclyVisible: true);
+            var br = new TableReader(ms);
             job.action(br, ms);
         }
     }

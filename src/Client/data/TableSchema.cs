@@ -120,17 +120,105 @@ public sealed class TableSchema<T> : TableSchema where T : BReader<T>, new()
     {
         var rec = Expression.Parameter(typeof(T), "r");
         var br = Expression.Parameter(typeof(BinaryReader), "br");
-        var body = Schema.Fields.Select(f => (Expression)Expression.Assign(
+        var readString = typeof(TableStrings).GetMethod(nameof(TableStrings.Read))!;
+        var body = Schema.Fields.Select((f, c) => (Expression)Expression.Assign(
             Expression.Field(rec, f.Member),
-            Expression.Call(br, f.Encoding switch
+            f.Encoding switch
             {
                 FieldEncoding.Byte => nameof(BinaryReader.ReadByte),
                 FieldEncoding.Bool => nameof(BinaryReader.ReadBoolean),
                 FieldEncoding.Int16 => nameof(BinaryReader.ReadInt16),
                 FieldEncoding.Int32 => nameof(BinaryReader.ReadInt32),
-                _ => nameof(BinaryReader.ReadString),
-            }, Type.EmptyTypes))).ToList();
+                _ => null,
+            } is { } name ? Expression.Call(br, name, Type.EmptyTypes) : Expression.Call(readString, br, Expression.Constant(c)))).ToList();
         body.Add(Expression.Empty());
         return Expression.Lambda<Action<T, BinaryReader>>(Expression.Block(body), rec, br).Compile();
+    }
+}
+
+/// <summary>String fields of the table records.</summary>
+public static class TableStrings
+{
+    /// <summary>One string column: through the loader's reader when it is one, else the plain string read.</summary>
+    public static string Read(BinaryReader br, int column)
+    {
+        ArgumentNullException.ThrowIfNull(br);
+        return br is TableReader tr ? tr.ReadColumnString(column) : br.ReadString();
+    }
+}
+
+/// <summary>
+/// The binary reader the loader wraps around a table file in memory. Strings read exactly as
+/// <see cref="BinaryReader.ReadString"/> does (7-bit length prefix, UTF-8, same errors), decoded straight from
+/// the file's bytes; a string column that repeats the row above shares that row's string, so a large
+/// table keeps far fewer objects alive.
+/// </summary>
+public sealed class TableReader : BinaryReader
+{
+    private const int MaxColumns = 64;
+
+    private static readonly System.Text.UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    private readonly MemoryStream ms;
+    private readonly byte[] data;
+    private readonly int origin;
+    private readonly Column[] last = new Column[MaxColumns];
+
+    private struct Column
+    {
+        public int Offset;
+        public int Length;
+        public string? Value;
+    }
+
+    /// <summary>Wraps a memory stream whose buffer is visible (see <see cref="MemoryStream.TryGetBuffer"/>).</summary>
+    public TableReader(MemoryStream stream) : base(stream, Utf8, leaveOpen: false)
+    {
+        ms = stream;
+        if (!stream.TryGetBuffer(out var buffer))
+            throw new ArgumentException("the stream's buffer must be visible", nameof(stream));
+        data = buffer.Array!;
+        origin = buffer.Offset;
+    }
+
+    /// <summary>Reads the string of a column (the column's index only decides which row above it may share).</summary>
+    public string ReadColumnString(int column)
+    {
+        if ((uint)column >= MaxColumns)
+            return ReadString();
+        int pos = origin + (int)ms.Position;
+        int end = origin + (int)ms.Length;
+        uint n = 0;
+        int shift = 0;
+        byte b;
+        do
+        {
+            if (pos >= end)
+                throw new EndOfStreamException();
+            b = data[pos++];
+            if (shift == 28 && b > 0x0F)
+                throw new FormatException("too many bytes in what should have been a 7-bit encoded integer");
+            n |= (uint)(b & 0x7F) << shift;
+            shift += 7;
+        }
+        while ((b & 0x80) != 0);
+        if ((int)n < 0)
+            throw new IOException($"invalid string length {(int)n}");
+        if (n > end - pos)
+        {
+            ms.Position = end - origin;
+            throw new EndOfStreamException();
+        }
+        int len = (int)n;
+        ms.Position = pos + len - origin;
+        if (len == 0)
+            return "";
+        ref var col = ref last[column];
+        if (col.Length == len && col.Value != null
+            && new ReadOnlySpan<byte>(data, pos, len).SequenceEqual(new ReadOnlySpan<byte>(data, col.Offset, len)))
+            return col.Value;
+        var s = Utf8.GetString(data, pos, len);
+        col = new Column { Offset = pos, Length = len, Value = s };
+        return s;
     }
 }

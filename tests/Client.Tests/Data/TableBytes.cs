@@ -1,5 +1,6 @@
 using System.Text;
 using Velmora.Client;
+using Velmora.Engine;
 
 namespace Client.Tests.Data;
 
@@ -71,12 +72,17 @@ public abstract class TableTestBase
     protected TableTestBase()
     {
         Table.Clear();
-        Singletons.Reset();
+        Host = Singletons.FreshHost();
     }
 
+    protected HeadlessHost Host { get; }
+
+    /// <summary>A loader on its own scene object, as the scene that loads gets it.</summary>
     internal static (TableLoad Loader, List<TableLoadError> Errors, List<int> Completions) Loader(FakeSource streaming, FakeSource? builtIn = null)
     {
-        var loader = new TableLoad { Streaming = streaming, BuiltIn = builtIn ?? new FakeSource { Files = { [TableSchema.BuiltInStringPath] = [] } } };
+        var loader = CSingletonMono<TableLoad>.newInstance;
+        loader.Streaming = streaming;
+        loader.BuiltIn = builtIn ?? new FakeSource { Files = { [TableSchema.BuiltInStringPath] = [] } };
         return (loader, [], []);
     }
 }

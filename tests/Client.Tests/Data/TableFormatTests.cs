@@ -80,6 +80,14 @@ public class TableFormatTests : TableTestBase
     }
 
     [Fact]
+    public void A_column_that_repeats_the_row_above_keeps_each_rows_own_text()
+    {
+        Assert.Null(LoadOne("Sound", new TableBytes().U8(1).Str("abc").Str("x").U8(2).Str("abc").Str("x").U8(3).Str("abd").Str("xy").U8(4).Str("abc").Str("")));
+        Assert.Equal(["abc", "abc", "abd", "abc"], Table.Sound.Values.Select(s => s.name));
+        Assert.Equal(["x", "x", "xy", ""], Table.Sound.Values.Select(s => s.filename));
+    }
+
+    [Fact]
     public void A_roundcolor_file_of_8_bytes_holds_two_colours_in_file_order()
     {
         Assert.Null(LoadOne("RoundColor", new TableBytes().U8(5, 1, 2, 3).U8(2, 4, 5, 6)));

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmora.Client;
 using Velmora.ContentBuilder.Tables;
+using Velmora.Engine;
 
 namespace Tools.Tests.Tables;
 
@@ -14,6 +15,16 @@ public partial class SampleTablesTests
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln")))
             dir = dir.Parent;
         return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
+    }
+
+    /// <summary>A loader on its own scene object in a fresh headless engine.</summary>
+    internal static TableLoad NewLoader(ITableSource? streaming, ITableSource? builtIn)
+    {
+        _ = new HeadlessHost();
+        var loader = new SceneObject(nameof(TableLoad)).AddComponent<TableLoad>();
+        loader.Streaming = streaming;
+        loader.BuiltIn = builtIn;
+        return loader;
     }
 
     private static readonly Lazy<SortedDictionary<string, byte[]>> Built = new(() =>
@@ -29,7 +40,7 @@ public partial class SampleTablesTests
         Table.Clear();
         var files = Built.Value;
         var builtIn = new Dictionary<string, byte[]> { [TableSchema.BuiltInStringPath] = files[TableCompiler.BuiltInStringName] };
-        var loader = new TableLoad { Streaming = new DictionaryTableSource(files), BuiltIn = new DictionaryTableSource(builtIn) };
+        var loader = NewLoader(new DictionaryTableSource(files), new DictionaryTableSource(builtIn));
         int completions = 0;
         TableLoadError? error = null;
         loader.DoTableLoad(() => completions++, e => error = e);
@@ -90,7 +101,7 @@ public partial class SampleTablesTests
     public void The_title_screen_texts_are_built_in()
     {
         Table.Clear();
-        var loader = new TableLoad { BuiltIn = new DictionaryTableSource(new Dictionary<string, byte[]> { [TableSchema.BuiltInStringPath] = Built.Value[TableCompiler.BuiltInStringName] }) };
+        var loader = NewLoader(null, new DictionaryTableSource(new Dictionary<string, byte[]> { [TableSchema.BuiltInStringPath] = Built.Value[TableCompiler.BuiltInStringName] }));
         loader.LoadBuiltInString();
         var lang = new CLanguageControl(CControl.EControlID.CI_LANG_CONTROL, CPeriodUpdate.PERIOD_NEVER);
         int[] title = [13010, 10183, 10140, 10228, 10258, 10260, 10261, 10262, 10223, 10224, 10225, 10287, 10289, 10395, 10396, 10426];

@@ -134,7 +134,7 @@ public class TableCompilerTests
     internal static TableLoad Load(Dictionary<string, byte[]> files)
     {
         Table.Clear();
-        var loader = new TableLoad { Streaming = new DictionaryTableSource(files), BuiltIn = new DictionaryTableSource(files) };
+        var loader = SampleTablesTests.NewLoader(new DictionaryTableSource(files), new DictionaryTableSource(files));
         foreach (var schema in TableSchema.All.Where(s => files.ContainsKey(s.FileName)))
             typeof(TableLoad).GetMethod(schema.Name)!.Invoke(loader, null);
         return loader;

@@ -201,6 +201,8 @@ public sealed class LanguageTextTests : IDisposable
 {
     public LanguageTextTests()
     {
+        // Another test may have left its recording controls in the root: start from a real one.
+        Singletons.Reset();
         Table.Multilingual[100] = new Multilingual { Num = 100, Eng = "Play", Kor = "플레이" };
         Table.Multilingual[101] = new Multilingual { Num = 101, Eng = "", Kor = "" };
     }

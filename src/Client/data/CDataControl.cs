@@ -1,7 +1,14 @@
 namespace Velmora.Client;
 
-/// <summary>An 8-bit colour.</summary>
-public readonly record struct Rgba32(byte r, byte g, byte b, byte a);
+/// <summary>An 8-bit colour, as the tables hold it; widgets take it as the engine's colour.</summary>
+public readonly record struct Rgba32(byte r, byte g, byte b, byte a)
+{
+    /// <summary>The same colour with float channels.</summary>
+    public Velmora.Engine.Color ToColor() => Velmora.Engine.Color.FromBytes(r, g, b, a);
+
+    /// <summary>The same colour with float channels.</summary>
+    public static implicit operator Velmora.Engine.Color(Rgba32 c) => c.ToColor();
+}
 
 /// <summary>A colour under a byte index (profile colours, rarity colours).</summary>
 public readonly record struct IndexColor(byte index, Rgba32 color)

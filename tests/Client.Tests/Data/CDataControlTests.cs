@@ -77,8 +77,12 @@ public class CDataControlTests : TableTestBase
     [InlineData(2, 0, 117, 255)]
     [InlineData(4, 255, 204, 51)]
     [InlineData(5, 255, 255, 255)]
-    public void ColorRare(byte index, byte r, byte g, byte b) =>
-        Assert.Equal(new Rgba32(r, g, b, 255), Loaded(() => { }).ColorRare(index));
+    public void ColorRare(byte index, byte r, byte g, byte b)
+    {
+        var c = Loaded(() => { }).ColorRare(index);
+        Assert.Equal(new Rgba32(r, g, b, 255), c);
+        Assert.Equal(Velmora.Engine.Color.FromBytes(r, g, b), (Velmora.Engine.Color)c);
+    }
 
     [Fact]
     public void ColorRound_and_profile_labels_take_the_first_row_of_an_index()

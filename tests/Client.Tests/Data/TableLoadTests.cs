@@ -92,6 +92,24 @@ public class TableLoadTests : TableTestBase
     }
 
     [Fact]
+    public void Each_scene_gets_its_own_loader_so_the_title_load_counts_from_zero()
+    {
+        Host.Runtime.Scenes.Register("Patch", _ => { });
+        Host.Runtime.Scenes.Register("Title", _ => { });
+        Host.LoadScene("Patch");
+        var startup = CSingletonMono<TableLoad>.newInstance;
+        startup.BuiltIn = BuiltIn(new TableBytes().Text(10395, "Guest"));
+        startup.LoadBuiltInString();
+        Assert.Equal(1, startup.loads);
+
+        Host.LoadScene("Title");
+        var title = CSingletonMono<TableLoad>.newInstance;
+        Assert.NotSame(startup, title);
+        Assert.Equal(0, title.loads);
+        Assert.Equal("Guest", Table.Multilingual[10395].Eng);
+    }
+
+    [Fact]
     public void The_startup_read_fills_only_the_text_table()
     {
         var (loader, _, _) = Loader(new FakeSource(), BuiltIn(new TableBytes().Text(10395, "Guest")));

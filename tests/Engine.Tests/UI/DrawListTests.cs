@@ -6,7 +6,7 @@ public sealed class DrawListTests
 {
     public static TheoryData<string, string[], string> OrderCases => new()
     {
-        // spec: objects "name:panelDepth" under the root, widgets "name@panel:depth" in hierarchy order
+        // layout: panels "name:depth" at the root, widgets "name@panel:depth", in hierarchy order
         { "widget depth orders inside a panel", ["P:0", "a@P:2", "b@P:1", "c@P:3"], "b a c" },
         { "equal depths keep hierarchy order", ["P:0", "a@P:1", "b@P:1", "c@P:1"], "a b c" },
         { "panel depth wins over widget depth", ["Hi:5", "Lo:1", "h@Hi:0", "l@Lo:99"], "l h" },

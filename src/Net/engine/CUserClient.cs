@@ -81,6 +81,18 @@ public sealed class CUserClient
         return true;
     }
 
+    /// <summary>Draws the order number of a message refused for its size, where <see cref="send"/> would have.</summary>
+    internal void skip_order(CMessage msg, CPackOption options)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        ArgumentNullException.ThrowIfNull(options);
+        CoreClientNet net = client_ptr;
+        if (!net.IsRequestLeave() && !options.IsUdp())
+        {
+            net.next_pack_order(options, msg);
+        }
+    }
+
     public bool send_try(CPacket frame, uint order)
     {
         ArgumentNullException.ThrowIfNull(frame);

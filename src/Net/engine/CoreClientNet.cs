@@ -252,6 +252,9 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         m_client.send(remote, msg, options, bForceInternal);
 
     /// <inheritdoc />
+    public void SkipOrder(CMessage msg, CPackOption options) => m_client.skip_order(msg, options);
+
+    /// <inheritdoc />
     public void Report(ResultInfo result) => ReportFromAnyThread(result);
 
     internal void ReportFromAnyThread(string text) => ReportFromAnyThread(new ResultInfo(text));

@@ -14,6 +14,14 @@ public interface IMessageReporter
 public interface IPacketSender : IMessageReporter
 {
     bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal);
+
+    /// <summary>
+    /// A composed message that was refused for its size: a sender that numbers its messages uses up
+    /// the order number all the same, as its own send draws it before framing.
+    /// </summary>
+    void SkipOrder(CMessage msg, CPackOption options)
+    {
+    }
 }
 
 public enum IResultLevel

@@ -43,6 +43,11 @@ public class PKProxy
 
         if (sMsg.WriteFailed || sMsg.position > _maxMessageLength)
         {
+            if (!sMsg.WriteFailed)
+            {
+                engine.SkipOrder(sMsg, pko);
+            }
+
             engine.Report(new ResultInfo(
                 $"EngineMsg : send refused msgID {sMsg.HeaderType} : message does not fit {_maxMessageLength} bytes or a value was missing"));
             return false;

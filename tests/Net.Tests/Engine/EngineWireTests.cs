@@ -56,6 +56,30 @@ public sealed class EngineWireTests : IDisposable
     }
 
     [Fact]
+    public void A_call_refused_for_its_size_still_uses_up_its_order_number()
+    {
+        Connect();
+        SendEngine(Accept7);
+        ReadFrame();
+        SendEngine("08 00  01  01  00  " + new string('0', 32) + "  07 00 00 00");
+        Pump(() => _events.Contains("join"));
+
+        var uuid = Guid.Empty;
+        Assert.True(_proxy.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, uuid));
+        Assert.Equal(2u, BinaryPrimitives.ReadUInt32LittleEndian(ReadFrame().AsSpan(6)));
+
+        // 16 + 16 + 2 × 2029 + 4 = 4094 bytes: one frame cannot hold it, and nothing is written.
+        Assert.False(_proxy.sync_message(RemoteID.Remote_Server, CPackOption.Basic, uuid, new string('a', 2029)));
+
+        // A missing text fails before the send: it takes no number.
+        Assert.False(_proxy.sync_message(RemoteID.Remote_Server, CPackOption.Basic, uuid, null!));
+        Assert.True(_proxy.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, uuid));
+        byte[] next = ReadFrame();
+        Assert.Equal(36, next.Length);
+        Assert.Equal(4u, BinaryPrimitives.ReadUInt32LittleEndian(next.AsSpan(6)));
+    }
+
+    [Fact]
     public void A_move_sends_the_target_then_shows_the_key_to_the_new_server()
     {
         Connect();

@@ -11,7 +11,7 @@ public partial class CUI
     public UIButton? GetUIButton(string strKey)
     {
         if (m_dicUIButton is null || strKey is null) return null;
-        if (m_pUIButton is not null && m_strUIButtonKey == strKey) return m_pUIButton.IsAlive() ? m_pUIButton : null;
+        if (m_pUIButton is not null && m_strUIButtonKey == strKey && m_pUIButton.IsAlive()) return m_pUIButton;
         if (!m_dicUIButton.TryGetValue(strKey, out UIButton? b) || !b.IsAlive()) return null;
         m_pUIButton = b;
         m_strUIButtonKey = strKey;

@@ -170,14 +170,15 @@ public partial class CUI : Component
     {
         if (m_dicAudioSource is null || c.GetType() != typeof(SoundSource)) return;
         string key = c.Name;
-        m_dicAudioSource.TryAdd(key, (SoundSource)c);
+        // The first of a name wins; one whose object is gone counts as absent.
+        if (!m_dicAudioSource.TryGetValue(key, out SoundSource? held) || !held.IsAlive()) m_dicAudioSource[key] = (SoundSource)c;
         m_dicAudioSource[key].Mute = !UIEngine.EffectsOn;
     }
 
     public void AddUIButton(Component c)
     {
         if (m_dicUIButton is null || c.GetType() != typeof(UIButton)) return;
-        m_dicUIButton.TryAdd(c.Name, (UIButton)c);
+        if (!m_dicUIButton.TryGetValue(c.Name, out UIButton? held) || !held.IsAlive()) m_dicUIButton[c.Name] = (UIButton)c;
     }
 
     /// <summary>
@@ -288,11 +289,8 @@ public partial class CUI : Component
     public Component? GetUI(string strKey)
     {
         if (m_dicUI is null || strKey is null) return null;
-        if (m_pComponent is not null && m_strComponentKey == strKey)
-        {
-            if (m_pComponent.IsAlive()) return m_pComponent;
-            return null;
-        }
+        // A destroyed cached component may have been replaced under its name since: ask the map then.
+        if (m_pComponent is not null && m_strComponentKey == strKey && m_pComponent.IsAlive()) return m_pComponent;
         if (!m_dicUI.TryGetValue(strKey, out Component? c) || !c.IsAlive()) return null;
         m_pComponent = c;
         m_strComponentKey = strKey;
@@ -312,7 +310,7 @@ public partial class CUI : Component
     public SoundSource? GetAudioSource(string strKey)
     {
         if (m_dicAudioSource is null || strKey is null) return null;
-        if (m_pAudioSource is not null && m_strAudioSourceKey == strKey) return m_pAudioSource.IsAlive() ? m_pAudioSource : null;
+        if (m_pAudioSource is not null && m_strAudioSourceKey == strKey && m_pAudioSource.IsAlive()) return m_pAudioSource;
         if (!m_dicAudioSource.TryGetValue(strKey, out SoundSource? s) || !s.IsAlive()) return null;
         m_pAudioSource = s;
         m_strAudioSourceKey = strKey;

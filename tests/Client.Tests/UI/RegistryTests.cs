@@ -126,6 +126,35 @@ public class RegistryTests
     }
 
     [Fact]
+    public void A_copy_registered_again_after_its_predecessor_was_destroyed_is_reachable_and_bindable()
+    {
+        // A list cell registered without re-parenting, destroyed with its pool, and its successor
+        // registered under the same suffixed names.
+        using var stage = new UIStage();
+        stage.UI.InitUI();
+        SceneObject first = UIStage.Loose("cell");
+        UIStage.Add<UIButton>("btn_pick", first);
+        UIStage.Add<SoundSource>("fx_pick", first);
+        Assert.True(stage.UI.AddDynamicUI(first.Transform, "", "_0"));
+        Assert.NotNull(stage.UI.GetUI("cell_0"));
+        Assert.NotNull(stage.UI.GetUIButton("btn_pick_0"));
+        Assert.NotNull(stage.UI.GetAudioSource("fx_pick_0"));
+        Component.Destroy(first);
+        stage.Frames(1);
+
+        SceneObject second = UIStage.Loose("cell");
+        UIButton pick = UIStage.Add<UIButton>("btn_pick", second);
+        SoundSource fx = UIStage.Add<SoundSource>("fx_pick", second);
+        Assert.True(stage.UI.AddDynamicUI(second.Transform, "", "_0"));
+
+        Assert.Same(second.Transform, stage.UI.GetUI("cell_0"));
+        Assert.Same(pick, stage.UI.GetUIButton("btn_pick_0"));
+        Assert.Same(fx, stage.UI.GetAudioSource("fx_pick_0"));
+        stage.UI.EditButtonTrigger("btn_pick_0", stage.UI, "fn_ok");
+        Assert.Single(pick.OnClickList);
+    }
+
+    [Fact]
     public void Removing_a_subtree_drops_only_the_entries_that_lie_in_it()
     {
         using var stage = new UIStage();

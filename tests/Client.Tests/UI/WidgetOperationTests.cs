@@ -117,6 +117,27 @@ public class WidgetOperationTests
     }
 
     [Fact]
+    public void Sprite_arrays_follow_a_copy_that_replaced_a_destroyed_one()
+    {
+        using var stage = new UIStage();
+        stage.UI.InitUI();
+        SceneObject first = UIStage.Loose("frame");
+        first.AddComponent<UISprite>();
+        Assert.True(stage.UI.AddDynamicUI(first.Transform, "", "_0"));
+        stage.UI.EditUISprite("frame_0", "s1", "s2");
+        Component.Destroy(first);
+        stage.Frames(1);
+
+        SceneObject second = UIStage.Loose("frame");
+        UISprite a = second.AddComponent<UISprite>();
+        UISprite b = second.AddComponent<UISprite>();
+        Assert.True(stage.UI.AddDynamicUI(second.Transform, "", "_0"));
+        stage.UI.EditUISprite("frame_0", "t1", "t2");
+
+        Assert.Equal(("t1", "t2"), (a.SpriteName, b.SpriteName));
+    }
+
+    [Fact]
     public void Sprite_sizes_come_from_the_atlas()
     {
         using var stage = new UIStage();

@@ -320,16 +320,21 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
             return;
         }
 
-        m_disposed = true;
-        bSocketThread = false;
-        SelfDisconnected = true;
-        m_client.disconnect();
-        Volatile.Read(ref m_dialing)?.Dispose();
+        Socket? dialing;
         Thread? t;
         lock (m_threadLock)
         {
+            // Under the lock the socket thread uses to publish its socket: either it has published
+            // (and the socket is closed below) or it sees the flag and closes the socket itself.
+            m_disposed = true;
+            bSocketThread = false;
+            dialing = m_dialing;
             t = m_socketThread;
         }
+
+        SelfDisconnected = true;
+        m_client.disconnect();
+        dialing?.Dispose();
 
         if (t != null && t != Thread.CurrentThread)
         {
@@ -356,15 +361,19 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
                 return;
             }
 
-            if (m_disposed)
+            lock (m_threadLock)
             {
-                return;
+                if (m_disposed)
+                {
+                    return;
+                }
+
+                m_client.on_connect(socket);
+                connected = true;
+                event_manager.enqueue_network_event(NETWORK_EVENT.connected);
+                bSocketThread = true;
             }
 
-            m_client.on_connect(socket);
-            connected = true;
-            event_manager.enqueue_network_event(NETWORK_EVENT.connected);
-            bSocketThread = true;
             ReceiveLoop(socket);
         }
         catch (SocketException)
@@ -441,11 +450,17 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         try
         {
             s = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            Volatile.Write(ref m_dialing, s);
-            if (m_disposed)
+            lock (m_threadLock)
             {
-                // Dispose may have looked before this socket was published.
-                s.Dispose();
+                if (m_disposed)
+                {
+                    // Dispose has been: the connect below then fails at once.
+                    s.Dispose();
+                }
+                else
+                {
+                    m_dialing = s;
+                }
             }
 
             s.Connect(address.m_ip, address.m_port);
@@ -467,7 +482,13 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         }
         finally
         {
-            Interlocked.CompareExchange(ref m_dialing, null, s);
+            lock (m_threadLock)
+            {
+                if (m_dialing == s)
+                {
+                    m_dialing = null;
+                }
+            }
         }
     }
 

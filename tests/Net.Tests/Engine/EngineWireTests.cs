@@ -75,7 +75,7 @@ public sealed class EngineWireTests : IDisposable
         Pump(() => _events.Contains("leave moved=True"));
 
         // The engine dials the target (this listener again); its CS_Auth carries move flag 1 and the key.
-        _server = _listener.AcceptSocket();
+        _server = Accept();
         SendEngine("05 00  08 00 00 00  00 00 00 00  10 27 00 00  10 27 00 00");
         byte[] auth = ReadFrame();
         Assert.Equal(61, auth.Length);
@@ -86,8 +86,16 @@ public sealed class EngineWireTests : IDisposable
     private void Connect()
     {
         _net.Connect("127.0.0.1", (ushort)((IPEndPoint)_listener.LocalEndpoint).Port, 0, 0, true, false);
-        _server = _listener.AcceptSocket();
-        _server.ReceiveTimeout = (int)Patience.TotalMilliseconds;
+        _server = Accept();
+    }
+
+    /// <summary>The engine's next connection; fails instead of waiting for ever when it never dials.</summary>
+    private Socket Accept()
+    {
+        Assert.True(_listener.Server.Poll((int)Patience.TotalMicroseconds, SelectMode.SelectRead), "timed out waiting for the engine to dial");
+        Socket s = _listener.AcceptSocket();
+        s.ReceiveTimeout = (int)Patience.TotalMilliseconds;
+        return s;
     }
 
     /// <summary>Sends an engine message: uncounted header from the server to the client, then the body given in hex.</summary>

@@ -8,7 +8,8 @@ namespace Tessel;
 /// The client's one connection to the game server. A socket thread per connect attempt dials and
 /// then reads frames into the receive buffer and queues them; <see cref="NetLoop"/> turns the queue
 /// into state changes and handler calls on the thread that pumps it; sends run on the caller's thread.
-/// The UDP side channel and the engine's own recovery are not built: the game keeps both off.
+/// The UDP side channel and the engine's own recovery are not built: the game keeps both off. Only
+/// what a server can switch on by itself is: acknowledging and de-duplicating once it grants recovery.
 /// </summary>
 public sealed partial class CoreClientNet : IPacketSender, IDisposable
 {
@@ -48,6 +49,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private int port_udp_server;
     private CParamAccept param_accept = new();
     private bool Recov_option_auth;
+    private uint Recov_count;
     private Guid recov_id = Guid.NewGuid();
     private bool isMobileMode;
 
@@ -112,7 +114,10 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     /// <summary>The two UDP intervals of the accept message, in ms (unused: no UDP channel).</summary>
     public CParamAccept AcceptParams => param_accept;
 
-    /// <summary>The server granted engine recovery in its authentication (never acted upon).</summary>
+    /// <summary>
+    /// The server granted engine recovery. The client then acknowledges and de-duplicates the server's
+    /// counted messages; it never saves its own for resending, as it did not ask for recovery.
+    /// </summary>
     public bool RecoveryGranted => Recov_option_auth;
 
     public Guid RecoveryId => recov_id;
@@ -168,6 +173,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         ProtocolVersion = protocol_version;
         isMobileMode = bMobile;
         Recov_option_auth = false;
+        Recov_count = 0;
         Volatile.Write(ref m_remote, (int)RemoteID.Remote_None);
         m_Address = new NetAddress(ipaddr, portnum);
         DoConnect();
@@ -295,6 +301,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         Recov_option_auth = false;
         clear_pack_send_count();
         recov_id = Guid.NewGuid();
+        Recov_count = 0;
         return true;
     }
 

@@ -102,6 +102,26 @@ public class PumpTests
     }
 
     [Fact]
+    public void A_recovery_grant_after_authentication_drops_a_repeated_counted_call()
+    {
+        AttachStub("a");
+        Queue(EngineMessages.Start(PackInternal.ePID_SC_StartRecov));
+        Queue(Counted(PeerServer.ProbeCall("x"), 5));
+        Queue(Counted(PeerServer.ProbeCall("x"), 5));
+        Queue(Counted(PeerServer.ProbeCall("y"), 6));
+        _net.NetLoop();
+        Assert.True(_net.RecoveryGranted);
+        Assert.Equal(["a x", "a y"], _seen);
+        Assert.Equal(["-WARNING- recovmode packet skip(id equal) last(5) recved(5)"], _texts);
+    }
+
+    private static CMessage Counted(CMessage m, uint order)
+    {
+        m.StampHeader(RemoteID.Remote_None, RemoteID.Remote_Server, order);
+        return m;
+    }
+
+    [Fact]
     public void A_short_engine_message_is_dropped_and_the_next_event_still_runs()
     {
         AttachStub("a");

@@ -239,8 +239,12 @@ public sealed partial class CoreClientNet
                 // A grant after the authentication: only the receiving half follows from it here.
                 Recov_option_auth = true;
                 return true;
+            case PackInternal.ePID_SC_GroupJoin:
+            case PackInternal.ePID_SC_GroupOut:
+                OnGroup(msgData, (PackInternal)pkID == PackInternal.ePID_SC_GroupJoin);
+                return true;
             default:
-                // The UDP and group messages and the resend of saved frames too: none is switched on here.
+                // The UDP messages and the resend of saved frames too: neither is switched on here.
                 return false;
         }
     }
@@ -311,6 +315,19 @@ public sealed partial class CoreClientNet
         m_MoveServer = true;
         m_MoveAddr = target;
         Leave();
+    }
+
+    private void OnGroup(CMessage m, bool join)
+    {
+        Need(m.Read(out RemoteID group), "group id");
+        Need(m.Read(out RemoteID member), "group member id");
+        Need(m.Read(out int count), "group member count");
+        if (member == GetSelfRemoteID())
+        {
+            m_groupID = join ? group : RemoteID.Remote_None;
+        }
+
+        group_join_handler?.Invoke(join, group, member, count);
     }
 
     private void OnLeaveAnswer(CMessage m)

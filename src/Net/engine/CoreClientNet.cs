@@ -50,6 +50,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private CParamAccept param_accept = new();
     private bool Recov_option_auth;
     private uint Recov_count;
+    private RemoteID m_groupID = RemoteID.Remote_None;
     private Guid recov_id = Guid.NewGuid();
     private bool isMobileMode;
 
@@ -84,8 +85,11 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     /// <summary>Never called: the engine's own recovery is not built.</summary>
     public EventHandler? recovery_end_handler { get; set; }
 
-    /// <summary>Never called: groups belong to the UDP/recovery setup the game keeps off.</summary>
+    /// <summary>Called when the server reports a member joining or leaving a group.</summary>
     public GroupHandler? group_join_handler { get; set; }
+
+    /// <summary>The group the client itself is in; <see cref="RemoteID.Remote_None"/> when in none.</summary>
+    public RemoteID GroupId => m_groupID;
 
     /// <summary>
     /// Gets every engine text. It can run on the socket thread (connect failures, bad frames) and on

@@ -116,10 +116,10 @@ public sealed class EngineWireTests : IDisposable
         Assert.Equal(Hex.Norm(Ack5), Hex.Of(ReadFrame()));
         Assert.Equal(Hex.Norm(Ack5), Hex.Of(ReadFrame()));
         Assert.Equal(["join", "probe a"], _events);
-        lock (_texts)
-        {
-            Assert.Equal(["-WARNING- recovmode packet skip(id equal) last(5) recved(5)", "recovmode ack LOGIC_ERR queueCount is ZERO error"], _texts);
-        }
+
+        // The acknowledgement is answered with nothing, so wait for its text.
+        Pump(() => TextsNow().Length >= 2);
+        Assert.Equal(["-WARNING- recovmode packet skip(id equal) last(5) recved(5)", "recovmode ack LOGIC_ERR queueCount is ZERO error"], TextsNow());
 
         // A newer one is handled; the client's own calls stay counted from 2 and are not held back.
         SendFrame(Rmi.Common.sc_refresh, 6, "02 00  62 00 00 00");
@@ -127,6 +127,14 @@ public sealed class EngineWireTests : IDisposable
         Assert.Equal(["join", "probe a", "probe b"], _events);
         Assert.True(_proxy.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, Guid.Empty));
         Assert.Equal(2u, BinaryPrimitives.ReadUInt32LittleEndian(ReadFrame().AsSpan(6)));
+    }
+
+    private string[] TextsNow()
+    {
+        lock (_texts)
+        {
+            return [.. _texts];
+        }
     }
 
     private void Connect()

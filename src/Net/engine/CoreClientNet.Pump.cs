@@ -100,6 +100,12 @@ public sealed partial class CoreClientNet
             ReportFromAnyThread("packmode warning " + mode.ToString(CultureInfo.InvariantCulture));
         }
 
+        if (Recov_option_auth && !ev.pkop.IsUdp() && ev.pkop.m_Dummy != SharedDefines.RESERVE_PACK_ORDER_ZERO
+            && !RecoveryOrderCheck(msg, ev.pkop.m_Dummy))
+        {
+            return;
+        }
+
         if (ev.pkID == PacketType.PacketType_Internal)
         {
             OnEngineMessage(ev.remote, msg);
@@ -146,6 +152,45 @@ public sealed partial class CoreClientNet
 
     private static string TypeText(PacketType t) => t.ToString();
 
+    /// <summary>
+    /// With recovery granted: an acknowledgement (order 1) is consumed here; any other counted message
+    /// is acknowledged and goes on only when it is newer than the last one. True when it goes on.
+    /// </summary>
+    private bool RecoveryOrderCheck(CMessage msg, uint order)
+    {
+        if (order == SharedDefines.RESERVE_PACK_ORDER_ACK)
+        {
+            // Its body is the acknowledged order number alone, with no engine-message id. This client
+            // saves nothing for resending, so there is never a saved frame to remove.
+            if (!msg.Read(out uint _))
+            {
+                ReportFromAnyThread("RecvInternal ErrorException : recovery acknowledgement runs past the end of the message");
+                return false;
+            }
+
+            ReportFromAnyThread("recovmode ack LOGIC_ERR queueCount is ZERO error");
+            return false;
+        }
+
+        bool fresh = Recov_count == 0 || order > Recov_count;
+        if (fresh)
+        {
+            Recov_count = order;
+        }
+        else
+        {
+            ReportFromAnyThread(string.Create(
+                CultureInfo.InvariantCulture,
+                $"-WARNING- recovmode packet skip(id equal) last({Recov_count}) recved({order})"));
+        }
+
+        var ack = new CMessage();
+        ack.WriteStart(PacketType.PacketType_Internal, new CPackOption(), 0, false);
+        ack.Write(order);
+        m_client.send(RemoteID.Remote_Server, ack, new CPackOption { m_ak = true }, true);
+        return fresh;
+    }
+
     private void OnEngineMessage(RemoteID remote, CMessage msg)
     {
         try
@@ -190,8 +235,16 @@ public sealed partial class CoreClientNet
                 return true;
             case PackInternal.ePID_AliveSC:
                 return true;
+            case PackInternal.ePID_SC_StartRecov:
+                // A grant after the authentication: only the receiving half follows from it here.
+                Recov_option_auth = true;
+                return true;
+            case PackInternal.ePID_SC_GroupJoin:
+            case PackInternal.ePID_SC_GroupOut:
+                OnGroup(msgData, (PackInternal)pkID == PackInternal.ePID_SC_GroupJoin);
+                return true;
             default:
-                // The UDP, recovery and group messages too: none of that is switched on here.
+                // The UDP messages and the resend of saved frames too: neither is switched on here.
                 return false;
         }
     }
@@ -262,6 +315,19 @@ public sealed partial class CoreClientNet
         m_MoveServer = true;
         m_MoveAddr = target;
         Leave();
+    }
+
+    private void OnGroup(CMessage m, bool join)
+    {
+        Need(m.Read(out RemoteID group), "group id");
+        Need(m.Read(out RemoteID member), "group member id");
+        Need(m.Read(out int count), "group member count");
+        if (member == GetSelfRemoteID())
+        {
+            m_groupID = join ? group : RemoteID.Remote_None;
+        }
+
+        group_join_handler?.Invoke(join, group, member, count);
     }
 
     private void OnLeaveAnswer(CMessage m)

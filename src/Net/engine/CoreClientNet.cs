@@ -8,7 +8,8 @@ namespace Tessel;
 /// The client's one connection to the game server. A socket thread per connect attempt dials and
 /// then reads frames into the receive buffer and queues them; <see cref="NetLoop"/> turns the queue
 /// into state changes and handler calls on the thread that pumps it; sends run on the caller's thread.
-/// The UDP side channel and the engine's own recovery are not built: the game keeps both off.
+/// The UDP side channel and the engine's own recovery are not built: the game keeps both off. Only
+/// what a server can switch on by itself is: acknowledging and de-duplicating once it grants recovery.
 /// </summary>
 public sealed partial class CoreClientNet : IPacketSender, IDisposable
 {
@@ -48,6 +49,8 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private int port_udp_server;
     private CParamAccept param_accept = new();
     private bool Recov_option_auth;
+    private uint Recov_count;
+    private RemoteID m_groupID = RemoteID.Remote_None;
     private Guid recov_id = Guid.NewGuid();
     private bool isMobileMode;
 
@@ -82,8 +85,11 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     /// <summary>Never called: the engine's own recovery is not built.</summary>
     public EventHandler? recovery_end_handler { get; set; }
 
-    /// <summary>Never called: groups belong to the UDP/recovery setup the game keeps off.</summary>
+    /// <summary>Called when the server reports a member joining or leaving a group.</summary>
     public GroupHandler? group_join_handler { get; set; }
+
+    /// <summary>The group the client itself is in; <see cref="RemoteID.Remote_None"/> when in none.</summary>
+    public RemoteID GroupId => m_groupID;
 
     /// <summary>
     /// Gets every engine text. It can run on the socket thread (connect failures, bad frames) and on
@@ -112,7 +118,10 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     /// <summary>The two UDP intervals of the accept message, in ms (unused: no UDP channel).</summary>
     public CParamAccept AcceptParams => param_accept;
 
-    /// <summary>The server granted engine recovery in its authentication (never acted upon).</summary>
+    /// <summary>
+    /// The server granted engine recovery. The client then acknowledges and de-duplicates the server's
+    /// counted messages; it never saves its own for resending, as it did not ask for recovery.
+    /// </summary>
     public bool RecoveryGranted => Recov_option_auth;
 
     public Guid RecoveryId => recov_id;
@@ -168,6 +177,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         ProtocolVersion = protocol_version;
         isMobileMode = bMobile;
         Recov_option_auth = false;
+        Recov_count = 0;
         Volatile.Write(ref m_remote, (int)RemoteID.Remote_None);
         m_Address = new NetAddress(ipaddr, portnum);
         DoConnect();
@@ -298,6 +308,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         Recov_option_auth = false;
         clear_pack_send_count();
         recov_id = Guid.NewGuid();
+        Recov_count = 0;
         return true;
     }
 
@@ -323,16 +334,21 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
             return;
         }
 
-        m_disposed = true;
-        bSocketThread = false;
-        SelfDisconnected = true;
-        m_client.disconnect();
-        Volatile.Read(ref m_dialing)?.Dispose();
+        Socket? dialing;
         Thread? t;
         lock (m_threadLock)
         {
+            // Under the lock the socket thread uses to publish its socket: either it has published
+            // (and the socket is closed below) or it sees the flag and closes the socket itself.
+            m_disposed = true;
+            bSocketThread = false;
+            dialing = m_dialing;
             t = m_socketThread;
         }
+
+        SelfDisconnected = true;
+        m_client.disconnect();
+        dialing?.Dispose();
 
         if (t != null && t != Thread.CurrentThread)
         {
@@ -359,15 +375,19 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
                 return;
             }
 
-            if (m_disposed)
+            lock (m_threadLock)
             {
-                return;
+                if (m_disposed)
+                {
+                    return;
+                }
+
+                m_client.on_connect(socket);
+                connected = true;
+                event_manager.enqueue_network_event(NETWORK_EVENT.connected);
+                bSocketThread = true;
             }
 
-            m_client.on_connect(socket);
-            connected = true;
-            event_manager.enqueue_network_event(NETWORK_EVENT.connected);
-            bSocketThread = true;
             ReceiveLoop(socket);
         }
         catch (SocketException)
@@ -444,11 +464,17 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         try
         {
             s = new Socket(family, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            Volatile.Write(ref m_dialing, s);
-            if (m_disposed)
+            lock (m_threadLock)
             {
-                // Dispose may have looked before this socket was published.
-                s.Dispose();
+                if (m_disposed)
+                {
+                    // Dispose has been: the connect below then fails at once.
+                    s.Dispose();
+                }
+                else
+                {
+                    m_dialing = s;
+                }
             }
 
             s.Connect(address.m_ip, address.m_port);
@@ -470,7 +496,13 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         }
         finally
         {
-            Interlocked.CompareExchange(ref m_dialing, null, s);
+            lock (m_threadLock)
+            {
+                if (m_dialing == s)
+                {
+                    m_dialing = null;
+                }
+            }
         }
     }
 

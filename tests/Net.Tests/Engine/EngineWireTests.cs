@@ -13,12 +13,27 @@ public sealed class EngineWireTests : IDisposable
     private readonly CoreClientNet _net = new();
     private readonly Rmi.Proxy _proxy = new();
     private readonly List<string> _events = [];
+    private readonly List<string> _texts = [];
     private Socket? _server;
 
     public EngineWireTests()
     {
         _listener.Start();
-        _net.Attach(_proxy, new Rmi.Stub());
+        _net.Attach(_proxy, new Rmi.Stub
+        {
+            sc_refresh = (_, _, text) =>
+            {
+                _events.Add("probe " + text);
+                return true;
+            },
+        });
+        _net.message_handler = r =>
+        {
+            lock (_texts)
+            {
+                _texts.Add(r.msg);
+            }
+        };
         _net.server_join_handler = info => _events.Add("join");
         _net.server_leave_handler = info => _events.Add("leave moved=" + info.moved);
     }
@@ -99,7 +114,7 @@ public sealed class EngineWireTests : IDisposable
         Pump(() => _events.Contains("leave moved=True"));
 
         // The engine dials the target (this listener again); its CS_Auth carries move flag 1 and the key.
-        _server = _listener.AcceptSocket();
+        _server = Accept();
         SendEngine("05 00  08 00 00 00  00 00 00 00  10 27 00 00  10 27 00 00");
         byte[] auth = ReadFrame();
         Assert.Equal(61, auth.Length);
@@ -107,22 +122,73 @@ public sealed class EngineWireTests : IDisposable
         Assert.Equal(key, _net.MoveKey);
     }
 
+    [Fact]
+    public void A_server_that_grants_recovery_unasked_gets_acknowledgements_and_no_repeat_is_handled_twice()
+    {
+        Connect();
+        SendEngine(Accept7);
+        ReadFrame();
+        SendEngine("08 00  01  01  01  " + new string('0', 32) + "  07 00 00 00");
+        Pump(() => _events.Contains("join"));
+
+        // The counted call 5, the same again (a resend), then the acknowledgement of the client's order 2.
+        string probe = "02 00  61 00 00 00";
+        SendFrame(Rmi.Common.sc_refresh, 5, probe);
+        SendFrame(Rmi.Common.sc_refresh, 5, probe);
+        SendFrame((short)PacketType.PacketType_Internal, 1, "02 00 00 00");
+        const string Ack5 = "18 00 00 00  00 00  01 00 00 00  FE FF FF FF  07 00 00 00  FF FF  05 00 00 00";
+        Assert.Equal(Hex.Norm(Ack5), Hex.Of(ReadFrame()));
+        Assert.Equal(Hex.Norm(Ack5), Hex.Of(ReadFrame()));
+        Assert.Equal(["join", "probe a"], _events);
+
+        // The acknowledgement is answered with nothing, so wait for its text.
+        Pump(() => TextsNow().Length >= 2);
+        Assert.Equal(["-WARNING- recovmode packet skip(id equal) last(5) recved(5)", "recovmode ack LOGIC_ERR queueCount is ZERO error"], TextsNow());
+
+        // A newer one is handled; the client's own calls stay counted from 2 and are not held back.
+        SendFrame(Rmi.Common.sc_refresh, 6, "02 00  62 00 00 00");
+        Assert.Equal(6u, BinaryPrimitives.ReadUInt32LittleEndian(ReadFrame().AsSpan(20)));
+        Assert.Equal(["join", "probe a", "probe b"], _events);
+        Assert.True(_proxy.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, Guid.Empty));
+        Assert.Equal(2u, BinaryPrimitives.ReadUInt32LittleEndian(ReadFrame().AsSpan(6)));
+    }
+
+    private string[] TextsNow()
+    {
+        lock (_texts)
+        {
+            return [.. _texts];
+        }
+    }
+
     private void Connect()
     {
         _net.Connect("127.0.0.1", (ushort)((IPEndPoint)_listener.LocalEndpoint).Port, 0, 0, true, false);
-        _server = _listener.AcceptSocket();
-        _server.ReceiveTimeout = (int)Patience.TotalMilliseconds;
+        _server = Accept();
+    }
+
+    /// <summary>The engine's next connection; fails instead of waiting for ever when it never dials.</summary>
+    private Socket Accept()
+    {
+        Assert.True(_listener.Server.Poll((int)Patience.TotalMicroseconds, SelectMode.SelectRead), "timed out waiting for the engine to dial");
+        Socket s = _listener.AcceptSocket();
+        s.ReceiveTimeout = (int)Patience.TotalMilliseconds;
+        return s;
     }
 
     /// <summary>Sends an engine message: uncounted header from the server to the client, then the body given in hex.</summary>
-    private void SendEngine(string bodyHex)
+    private void SendEngine(string bodyHex) => SendFrame((short)PacketType.PacketType_Internal, 0, bodyHex);
+
+    /// <summary>Sends one message from the server to the client: header with type and order, then the body given in hex.</summary>
+    private void SendFrame(short type, uint order, string bodyHex)
     {
         byte[] body = Hex.Bytes(bodyHex);
         var frame = new byte[20 + body.Length];
         BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+        BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(6), order);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(10), 7);
         BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(14), (int)RemoteID.Remote_Server);
-        BinaryPrimitives.WriteInt16LittleEndian(frame.AsSpan(18), (short)PacketType.PacketType_Internal);
+        BinaryPrimitives.WriteInt16LittleEndian(frame.AsSpan(18), type);
         body.CopyTo(frame, 20);
         _server!.Send(frame);
         Pump(() => !_net.EventManager.has_event());

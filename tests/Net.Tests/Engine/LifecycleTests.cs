@@ -60,6 +60,50 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Dispose_at_any_moment_of_a_dial_leaves_no_connection_open()
+    {
+        // Dispose lands before, during and just after the connect completes; whichever it is, the
+        // socket thread must not keep a connection open behind it.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start(512);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        var accepted = new List<System.Net.Sockets.Socket>();
+        try
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                var net = new CoreClientNet();
+                net.Connect("127.0.0.1", (ushort)port, 0, 0, true, false);
+                Thread.SpinWait((i % 60) * 200);
+                net.Dispose();
+                Assert.False(net.IsSocketThreadRunning, $"round {i}: the socket thread outlived Dispose");
+                while (listener.Pending())
+                {
+                    accepted.Add(listener.AcceptSocket());
+                }
+            }
+
+            var buf = new byte[64];
+            foreach (System.Net.Sockets.Socket s in accepted)
+            {
+                Assert.True(s.Poll(2_000_000, System.Net.Sockets.SelectMode.SelectRead), "a connection stayed open after Dispose");
+                try
+                {
+                    Assert.Equal(0, s.Receive(buf));
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    // A reset is closed too.
+                }
+            }
+        }
+        finally
+        {
+            accepted.ForEach(s => s.Dispose());
+        }
+    }
+
+    [Fact]
     public void A_message_handler_that_throws_on_the_socket_thread_does_not_end_the_process()
     {
         using var h = new EngineHarness();

@@ -102,6 +102,53 @@ public class PumpTests
     }
 
     [Fact]
+    public void A_recovery_grant_after_authentication_drops_a_repeated_counted_call()
+    {
+        AttachStub("a");
+        Queue(EngineMessages.Start(PackInternal.ePID_SC_StartRecov));
+        Queue(Counted(PeerServer.ProbeCall("x"), 5));
+        Queue(Counted(PeerServer.ProbeCall("x"), 5));
+        Queue(Counted(PeerServer.ProbeCall("y"), 6));
+        _net.NetLoop();
+        Assert.True(_net.RecoveryGranted);
+        Assert.Equal(["a x", "a y"], _seen);
+        Assert.Equal(["-WARNING- recovmode packet skip(id equal) last(5) recved(5)"], _texts);
+    }
+
+    private static CMessage Counted(CMessage m, uint order)
+    {
+        m.StampHeader(RemoteID.Remote_None, RemoteID.Remote_Server, order);
+        return m;
+    }
+
+    [Theory]
+    [InlineData(PackInternal.ePID_SC_GroupJoin, 7, 100)]
+    [InlineData(PackInternal.ePID_SC_GroupJoin, 9, 50)]
+    [InlineData(PackInternal.ePID_SC_GroupOut, 7, -1)]
+    [InlineData(PackInternal.ePID_SC_GroupOut, 9, 50)]
+    public void Group_messages_reach_the_handler_and_move_only_the_clients_own_group(PackInternal id, int member, int groupAfter)
+    {
+        var calls = new List<string>();
+        _net.group_join_handler = (join, group, who, count) => calls.Add($"{join} {(int)group} {(int)who} {count}");
+        Queue(EngineMessages.SC_Accept((RemoteID)7, 0, 10000, 10000));
+        Queue(Group(PackInternal.ePID_SC_GroupJoin, 50, 7, 1));
+        Queue(Group(id, 100, member, 3));
+        _net.NetLoop();
+        Assert.Equal(["True 50 7 1", $"{id == PackInternal.ePID_SC_GroupJoin} 100 {member} 3"], calls);
+        Assert.Equal((RemoteID)groupAfter, _net.GroupId);
+        Assert.Empty(_texts);
+    }
+
+    private static CMessage Group(PackInternal id, int group, int member, int count)
+    {
+        CMessage m = EngineMessages.Start(id);
+        m.Write(group);
+        m.Write(member);
+        m.Write(count);
+        return m;
+    }
+
+    [Fact]
     public void A_short_engine_message_is_dropped_and_the_next_event_still_runs()
     {
         AttachStub("a");

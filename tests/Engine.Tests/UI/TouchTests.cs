@@ -212,6 +212,42 @@ public sealed class TouchTests
         Assert.Equal((false, true), (a.Value, b.Value));
     }
 
+    /// <summary>Shows its page when a toggle changes, as a tab opens its page.</summary>
+    public sealed class PageOpener : Component
+    {
+        public SceneObject? Page { get; set; }
+
+        public void fn_page() => Page?.SetActive(true);
+    }
+
+    [Fact]
+    public void A_group_change_that_opens_a_page_with_more_toggles_does_not_break_the_switch()
+    {
+        var s = new UIScene();
+        var p = s.Panel("p", 0).SceneObject;
+        var page = s.Object("page", p);
+        page.AddComponent<UIToggle>().Group = 3;
+        page.SetActive(false);
+        var opener = s.Object("opener").AddComponent<PageOpener>();
+        opener.Page = page;
+        UIToggle Make(string name, float x)
+        {
+            var o = s.Object(name, p, x);
+            o.AddComponent<BoxCollider>();
+            var t = o.AddComponent<UIToggle>();
+            t.Group = 3;
+            return t;
+        }
+        var a = Make("a", -200);
+        var b = Make("b", 200);
+        s.Host.RunFrame();
+        s.Tap(new Vector2(-200, 0));
+        a.OnChange.Add(new MethodCall(opener, "fn_page"));
+        s.Tap(new Vector2(200, 0));
+        Assert.Equal((false, true), (a.Value, b.Value));
+        Assert.True(page.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Touch_positions_map_from_screen_pixels_to_ui_units_on_any_window()
     {

@@ -188,6 +188,34 @@ public sealed class TouchTests
         Assert.Equal("hi", input.Value);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_focused_input_that_is_hidden_or_switched_off_loses_the_focus_and_takes_no_keys(bool hideObject)
+    {
+        var s = new UIScene();
+        var handler = s.Object("screen").AddComponent<Handler>();
+        var popup = s.Object("popup_chat", s.Panel("p", 0).SceneObject);
+        var o = s.Object("input_chat", popup);
+        o.AddComponent<BoxCollider>().Size = new Vector3(300, 50, 0);
+        var input = o.AddComponent<UIInput>();
+        input.OnSubmit.Add(new MethodCall(handler, "fn_send"));
+        s.Host.RunFrame();
+        s.Tap(Vector2.Zero);
+        Assert.True(input.IsSelected);
+
+        if (hideObject) popup.SetActive(false);
+        else input.Enabled = false;
+        s.Host.Input.Type("x");
+        s.Host.RunFrame();
+        s.Host.Input.PressKey(Key.Enter);
+        s.Host.RunFrame();
+        Assert.False(input.IsSelected);
+        Assert.Null(s.UI.SelectedInput);
+        Assert.Equal("", input.Value);
+        Assert.Empty(handler.Calls);
+    }
+
     [Fact]
     public void A_toggle_group_keeps_one_on()
     {

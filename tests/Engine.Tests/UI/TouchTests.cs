@@ -155,6 +155,31 @@ public sealed class TouchTests
         Assert.Equal("fn_volume:0.00", handler.Calls[0]);
     }
 
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, Pivot.Left, 0.25f, -50f)]
+    [InlineData(SliderDirection.RightToLeft, Pivot.Right, 0.25f, 50f)]
+    [InlineData(SliderDirection.BottomToTop, Pivot.Bottom, 0.75f, 50f)]
+    [InlineData(SliderDirection.TopToBottom, Pivot.Top, 0.75f, -50f)]
+    public void A_slider_thumb_follows_the_growing_end_of_its_bar(SliderDirection direction, Pivot pivot, float value, float expected)
+    {
+        var s = new UIScene();
+        var o = s.Object("slider_hp", s.Panel("p", 0).SceneObject);
+        bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        // the bar starts at the slider's start edge, 200 long
+        float start = direction is SliderDirection.LeftToRight or SliderDirection.BottomToTop ? -100 : 100;
+        var fg = vertical ? s.Sprite("fg", o, y: start, w: 20, h: 200, sprite: "bar") : s.Sprite("fg", o, x: start, w: 200, h: 20, sprite: "bar");
+        fg.Pivot = pivot;
+        var thumb = s.Object("thumb", o);
+        var slider = o.AddComponent<UISlider>();
+        slider.Foreground = fg;
+        slider.Thumb = thumb;
+        slider.Direction = direction;
+        s.Host.RunFrame();
+        slider.Value = value;
+        var at = thumb.Transform.LocalPosition;
+        Assert.Equal(expected, vertical ? at.Y : at.X, 3);
+    }
+
     [Fact]
     public void An_input_takes_focus_on_a_tap_submits_on_enter_and_loses_focus_on_a_touch_elsewhere()
     {

@@ -37,6 +37,7 @@ public class SoundSource : Component
     private float _volume = 1f;
     private float _startedAt;
     private bool _paused;
+    private float _pausedAt;
 
     public SoundClip? Clip { get; set; }
 
@@ -99,6 +100,7 @@ public class SoundSource : Component
     {
         if (!IsPlaying || _paused) return;
         _paused = true;
+        _pausedAt = Runtime.Time.GameTime;
         if (_voice != 0) Output.Pause(_voice, true);
     }
 
@@ -106,6 +108,8 @@ public class SoundSource : Component
     {
         if (!_paused) return;
         _paused = false;
+        // the clip did not advance while paused
+        _startedAt += Runtime.Time.GameTime - _pausedAt;
         if (_voice != 0) Output.Pause(_voice, false);
     }
 

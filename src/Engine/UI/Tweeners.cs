@@ -95,6 +95,8 @@ public abstract class UITweener : Component
             dt = 0f;
         }
         if (now < _startTime) return;
+        // the frame that ends the delay counts only the time since the start, not the whole frame
+        if (now - _startTime < dt) dt = now - _startTime;
         Step(Duration > 0f ? dt / Duration : 1f);
     }
 

@@ -52,6 +52,9 @@ public class UIInput : Component, IPressHandler, IClickHandler
 
     protected internal override void Start() => Show();
 
+    // a hidden field (a closed popup) must not go on taking keys and submitting
+    protected internal override void OnDisable() => RemoveFocus();
+
     private void Show()
     {
         if (Label.IsAlive()) Label.Text = _value.Length > 0 ? _value : _defaultText;

@@ -190,6 +190,9 @@ public class UIScrollView : Component
         return true;
     }
 
+    /// <summary>The move that brings the content inside its bounds along the axes this view moves on.</summary>
+    internal Vector3 RestrictOffset() => ConstrainOffset(CanMoveX, CanMoveY);
+
     public void DisableSpring()
     {
         var sp = GetComponent<SpringPanel>();
@@ -346,22 +349,36 @@ public class SpringPanel : Component
 
     public float Strength { get; set; } = 13f;
 
+    // set while Begin enables the spring: its target is given, even when it is the origin
+    private bool _aimed;
+
     public static SpringPanel Begin(SceneObject o, Vector3 target, float strength)
     {
         var sp = o.GetComponent<SpringPanel>() ?? o.AddComponent<SpringPanel>();
         sp.Target = target;
         sp.Strength = strength;
-        sp.Enabled = true;
+        sp._aimed = true;
+        try
+        {
+            sp.Enabled = true;
+        }
+        finally
+        {
+            sp._aimed = false;
+        }
         return sp;
     }
 
     protected internal override void OnEnable()
     {
-        // enabled by hand (a "force restrict"): aim at the scroll view's bounds
+        // enabled by hand (a "force restrict"): aim at the scroll view's bounds, along the axes it moves on
         var sv = GetComponent<UIScrollView>();
-        if (sv is not null && Target == default)
-            Target = Transform.LocalPosition + sv.ConstrainOffset();
+        if (sv is not null && !_aimed && Target == default)
+            Target = Transform.LocalPosition + sv.RestrictOffset();
     }
+
+    // a spring stopped on its way forgets its target, so enabling it by hand later aims at the bounds of then
+    protected internal override void OnDisable() => Target = default;
 
     protected internal override void Update()
     {

@@ -82,7 +82,11 @@ public class UISlider : Component, IPressHandler, IDragHandler
         {
             var r = f.LocalRect;
             var p = Thumb.Transform.LocalPosition;
-            Thumb.Transform.LocalPosition = IsVertical ? p with { Y = f.Transform.LocalPosition.Y + r.MaxY } : p with { X = f.Transform.LocalPosition.X + r.MaxX };
+            // the thumb sits at the growing end: the far end, or the near one when the slider runs backwards
+            bool back = Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+            Thumb.Transform.LocalPosition = IsVertical
+                ? p with { Y = f.Transform.LocalPosition.Y + (back ? r.MinY : r.MaxY) }
+                : p with { X = f.Transform.LocalPosition.X + (back ? r.MinX : r.MaxX) };
         }
     }
 

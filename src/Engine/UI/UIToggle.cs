@@ -34,7 +34,8 @@ public class UIToggle : Component, IClickHandler
         _value = value;
         if (value && Group != 0)
         {
-            foreach (var other in Runtime.UI.Toggles)
+            // a change call may show or hide toggles, which changes the list: walk a copy
+            foreach (var other in Runtime.UI.Toggles.ToArray())
                 if (other != this && other.Group == Group && other._value && other.IsAlive()) other.Set(false, notify);
         }
         Show();

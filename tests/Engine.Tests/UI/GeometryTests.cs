@@ -18,6 +18,11 @@ public sealed class GeometryTests
         { FillDirection.Radial180, 0.5f, false },
         { FillDirection.Radial90, 0.5f, false },
         { FillDirection.Radial360, 0f, false },
+        { FillDirection.Radial360, 1f, true },
+        { FillDirection.Radial180, 1f, false },
+        { FillDirection.Radial90, 1f, true },
+        { FillDirection.Vertical, 0f, true },
+        { FillDirection.Horizontal, 1f, true },
     };
 
     [Theory]

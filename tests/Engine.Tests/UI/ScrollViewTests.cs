@@ -4,8 +4,8 @@ namespace Velmora.Engine.Tests.UI;
 
 public sealed class ScrollViewTests
 {
-    /// <summary>A vertical list: a 300 x 400 window over cells 100 high with a drag forwarder each.</summary>
-    private static (UIScene s, UIScrollView view, UIPanel panel) List(int cells)
+    /// <summary>A vertical list: a 300 x 400 window over cells 100 high (300 wide unless told) with a drag forwarder each.</summary>
+    private static (UIScene s, UIScrollView view, UIPanel panel) List(int cells, int width = 300)
     {
         var s = new UIScene();
         var root = s.Panel("root", 0).SceneObject;
@@ -16,7 +16,7 @@ public sealed class ScrollViewTests
         view.Movement = ScrollMovement.Vertical;
         for (int i = 0; i < cells; i++)
         {
-            var cell = s.Sprite("cell" + i, panel.SceneObject, y: 150 - 100 * i, w: 300, h: 100);
+            var cell = s.Sprite("cell" + i, panel.SceneObject, y: 150 - 100 * i, w: width, h: 100);
             cell.SceneObject.AddComponent<BoxCollider>().FitToWidget();
             cell.SceneObject.AddComponent<UIDragScrollView>();
         }
@@ -115,6 +115,51 @@ public sealed class ScrollViewTests
         spring.Enabled = false;
         spring.Enabled = true;
         s.Host.RunFrames(90);
+        Assert.Equal(0f, view.Transform.LocalPosition.Y, 1);
+    }
+
+    public static TheoryData<string> SpringCases => new()
+    {
+        "springs back twice",
+        "enabled by hand",
+        "enabled by hand after an interrupted spring",
+    };
+
+    [Theory]
+    [MemberData(nameof(SpringCases))]
+    public void A_vertical_list_narrower_than_its_window_springs_back_only_vertically(string how)
+    {
+        var (s, view, _) = List(10, width: 200);
+        void PullDownAndRelease(float by)
+        {
+            view.MoveRelative(new Vector3(0, -by, 0));
+            view.Press(true);
+            view.Press(false);
+        }
+        switch (how)
+        {
+            case "springs back twice":
+                PullDownAndRelease(50);
+                s.Host.RunFrames(90);
+                PullDownAndRelease(50);
+                break;
+            case "enabled by hand":
+                view.MoveRelative(new Vector3(0, -50, 0));
+                var spring = view.SceneObject.AddComponent<SpringPanel>();
+                spring.Enabled = false;
+                spring.Enabled = true;
+                break;
+            case "enabled by hand after an interrupted spring":
+                // pulled past the end of the list, then stopped on the way back as a list refresh does
+                PullDownAndRelease(-900);
+                s.Host.RunFrames(2);
+                view.DisableSpring();
+                view.MoveRelative(new Vector3(0, -view.Transform.LocalPosition.Y - 80, 0));
+                view.GetComponent<SpringPanel>()!.Enabled = true;
+                break;
+        }
+        s.Host.RunFrames(90);
+        Assert.Equal(0f, view.Transform.LocalPosition.X, 3);
         Assert.Equal(0f, view.Transform.LocalPosition.Y, 1);
     }
 

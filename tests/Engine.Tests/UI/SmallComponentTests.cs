@@ -36,6 +36,26 @@ public sealed class SmallComponentTests
     }
 
     [Fact]
+    public void A_paused_sound_keeps_the_rest_of_its_clip_for_after_the_pause()
+    {
+        var s = new UIScene();
+        var output = new RecordingOutput();
+        s.UI.Audio = output;
+        var src = s.Object("sfx_result").AddComponent<SoundSource>();
+        src.Clip = new SoundClip("sfx_result", 1f);
+        src.Play();
+        s.Host.RunFor(0.4);
+        src.Pause();
+        s.Host.RunFor(2);
+        src.UnPause();
+        s.Host.RunFor(0.4);
+        Assert.True(src.IsPlaying);
+        s.Host.RunFor(0.4);
+        Assert.False(src.IsPlaying);
+        Assert.Equal(["play:sfx_result:1", "pause:1:True", "pause:1:False", "stop:1"], output.Log);
+    }
+
+    [Fact]
     public void Headless_sound_is_silent_and_a_missing_clip_plays_nothing()
     {
         var s = new UIScene();

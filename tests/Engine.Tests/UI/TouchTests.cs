@@ -155,6 +155,31 @@ public sealed class TouchTests
         Assert.Equal("fn_volume:0.00", handler.Calls[0]);
     }
 
+    [Theory]
+    [InlineData(SliderDirection.LeftToRight, Pivot.Left, 0.25f, -50f)]
+    [InlineData(SliderDirection.RightToLeft, Pivot.Right, 0.25f, 50f)]
+    [InlineData(SliderDirection.BottomToTop, Pivot.Bottom, 0.75f, 50f)]
+    [InlineData(SliderDirection.TopToBottom, Pivot.Top, 0.75f, -50f)]
+    public void A_slider_thumb_follows_the_growing_end_of_its_bar(SliderDirection direction, Pivot pivot, float value, float expected)
+    {
+        var s = new UIScene();
+        var o = s.Object("slider_hp", s.Panel("p", 0).SceneObject);
+        bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        // the bar starts at the slider's start edge, 200 long
+        float start = direction is SliderDirection.LeftToRight or SliderDirection.BottomToTop ? -100 : 100;
+        var fg = vertical ? s.Sprite("fg", o, y: start, w: 20, h: 200, sprite: "bar") : s.Sprite("fg", o, x: start, w: 200, h: 20, sprite: "bar");
+        fg.Pivot = pivot;
+        var thumb = s.Object("thumb", o);
+        var slider = o.AddComponent<UISlider>();
+        slider.Foreground = fg;
+        slider.Thumb = thumb;
+        slider.Direction = direction;
+        s.Host.RunFrame();
+        slider.Value = value;
+        var at = thumb.Transform.LocalPosition;
+        Assert.Equal(expected, vertical ? at.Y : at.X, 3);
+    }
+
     [Fact]
     public void An_input_takes_focus_on_a_tap_submits_on_enter_and_loses_focus_on_a_touch_elsewhere()
     {
@@ -188,6 +213,34 @@ public sealed class TouchTests
         Assert.Equal("hi", input.Value);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_focused_input_that_is_hidden_or_switched_off_loses_the_focus_and_takes_no_keys(bool hideObject)
+    {
+        var s = new UIScene();
+        var handler = s.Object("screen").AddComponent<Handler>();
+        var popup = s.Object("popup_chat", s.Panel("p", 0).SceneObject);
+        var o = s.Object("input_chat", popup);
+        o.AddComponent<BoxCollider>().Size = new Vector3(300, 50, 0);
+        var input = o.AddComponent<UIInput>();
+        input.OnSubmit.Add(new MethodCall(handler, "fn_send"));
+        s.Host.RunFrame();
+        s.Tap(Vector2.Zero);
+        Assert.True(input.IsSelected);
+
+        if (hideObject) popup.SetActive(false);
+        else input.Enabled = false;
+        s.Host.Input.Type("x");
+        s.Host.RunFrame();
+        s.Host.Input.PressKey(Key.Enter);
+        s.Host.RunFrame();
+        Assert.False(input.IsSelected);
+        Assert.Null(s.UI.SelectedInput);
+        Assert.Equal("", input.Value);
+        Assert.Empty(handler.Calls);
+    }
+
     [Fact]
     public void A_toggle_group_keeps_one_on()
     {
@@ -210,6 +263,42 @@ public sealed class TouchTests
         Assert.Equal((false, true), (a.Value, b.Value));
         s.Tap(new Vector2(200, 0));
         Assert.Equal((false, true), (a.Value, b.Value));
+    }
+
+    /// <summary>Shows its page when a toggle changes, as a tab opens its page.</summary>
+    public sealed class PageOpener : Component
+    {
+        public SceneObject? Page { get; set; }
+
+        public void fn_page() => Page?.SetActive(true);
+    }
+
+    [Fact]
+    public void A_group_change_that_opens_a_page_with_more_toggles_does_not_break_the_switch()
+    {
+        var s = new UIScene();
+        var p = s.Panel("p", 0).SceneObject;
+        var page = s.Object("page", p);
+        page.AddComponent<UIToggle>().Group = 3;
+        page.SetActive(false);
+        var opener = s.Object("opener").AddComponent<PageOpener>();
+        opener.Page = page;
+        UIToggle Make(string name, float x)
+        {
+            var o = s.Object(name, p, x);
+            o.AddComponent<BoxCollider>();
+            var t = o.AddComponent<UIToggle>();
+            t.Group = 3;
+            return t;
+        }
+        var a = Make("a", -200);
+        var b = Make("b", 200);
+        s.Host.RunFrame();
+        s.Tap(new Vector2(-200, 0));
+        a.OnChange.Add(new MethodCall(opener, "fn_page"));
+        s.Tap(new Vector2(200, 0));
+        Assert.Equal((false, true), (a.Value, b.Value));
+        Assert.True(page.ActiveInHierarchy);
     }
 
     [Fact]

@@ -87,6 +87,27 @@ public sealed class TweenTests
         Assert.InRange(t.Transform.LocalPosition.X, 40f, 60f);
     }
 
+    [Theory]
+    [InlineData(0.25)]
+    [InlineData(0.1)]
+    [InlineData(0.3)]
+    public void The_frame_that_ends_the_delay_moves_only_by_the_time_past_it(double frame)
+    {
+        var (s, t, _) = Setup(duration: 1f, delay: 0.5f);
+        t.ResetToBeginning();
+        t.PlayForward();
+        s.Host.RunFrame(0);
+        double elapsed = 0;
+        while (elapsed + frame <= 1.2 + 1e-9)
+        {
+            s.Host.RunFrame(frame);
+            elapsed += frame;
+        }
+        // 0.5 s of delay, then 100 units per second
+        var expected = (float)Math.Clamp((elapsed - 0.5) * 100, 0, 100);
+        Assert.Equal(expected, t.Transform.LocalPosition.X, 1);
+    }
+
     public static TheoryData<TweenStyle, double, float> StyleCases => new()
     {
         { TweenStyle.Loop, 1.25, 25f },

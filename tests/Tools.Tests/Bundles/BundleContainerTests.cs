@@ -187,6 +187,9 @@ public class BundleContainerTests
     [InlineData("{\"Bundles\":[{\"Name\":\"a/b\",\"Hash\":\"00000000000000000000000000000000\"}]}")]
     [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"},{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"}]}")]
     [InlineData("[1,2")]
+    [InlineData("{\"Bundles\":[null]}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\",\"Dependencies\":[\"../../x\"]}]}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\",\"Dependencies\":[null]}]}")]
     public void A_malformed_manifest_is_refused(string json) =>
         Assert.Throws<InvalidDataException>(() => BundleManifest.Parse(Encoding.UTF8.GetBytes(json)));
 

@@ -116,8 +116,18 @@ public sealed class AppSettings
 
     private void ReadFile(string file)
     {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _problems.Add($"{file}: cannot be read ({e.Message}); the defaults and the environment apply");
+            return;
+        }
         int n = 0;
-        foreach (string raw in File.ReadAllLines(file))
+        foreach (string raw in lines)
         {
             n++;
             string line = raw.Trim();

@@ -56,6 +56,16 @@ public sealed class AppSettingsTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_settings_file_that_cannot_be_read_is_reported_and_the_environment_still_applies()
+    {
+        // a file that exists and fails every read (the tests may run as root, who reads anything else)
+        AppSettings s = AppSettings.Load("/proc/self/mem", new Dictionary<string, string?> { ["VELMORA_LOGIN_PORT"] = "22000" });
+        Assert.Contains(s.Problems, p => p.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Equal(22000, s.LoginPort);
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_mail_password_comes_from_the_environment_or_an_owner_only_file()
     {

@@ -113,6 +113,16 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains("\"Loop\":true", template, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("""<state><!-- maintenance below --><server version="1.2.3" /></state>""")]
+    [InlineData("""<?xml version="1.0"?><state>text<server version="1.2.3" stime="" /><other /></state>""")]
+    public void A_status_file_builds_when_its_first_child_element_carries_the_version(string xml)
+    {
+        _content.Write("server/state.xml", xml);
+        Assert.NotNull(ContentBuild.BuildTo(_content.Root, _content.Out, null, out var errors));
+        Assert.Empty(errors);
+    }
+
     public static TheoryData<string, string, string, string> Faults() => new()
     {
         { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "shapes": [ { "rect": [0, 0, 8, 8], "radiuss": 2, "fill": "pink" } ] } } }""",

@@ -19,7 +19,17 @@ public sealed class ContentBuildTests : IDisposable
         string first = Path.Combine(_content.Out, "a"), second = Path.Combine(_content.Out, "b");
         Assert.NotNull(ContentBuild.BuildTo(_content.Root, first, null, out var errors));
         Assert.Empty(errors);
-        Assert.NotNull(ContentBuild.BuildTo(_content.Root, second, null, out _));
+        // the second build under a culture that writes numbers with a decimal comma
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.NotNull(ContentBuild.BuildTo(_content.Root, second, null, out _));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
         var a = ReadTree(first);
         var b = ReadTree(second);
         Assert.Equal(a.Keys.Order(), b.Keys.Order());

@@ -88,6 +88,8 @@ public class BundleContainerTests
             { "asset entry twice", Zip(("bundle.header", OneText), ("a.txt", "x"), ("a.txt", "y")) },
             { "header entry twice", Zip(("bundle.header", OneText), ("bundle.header", OneText), ("a.txt", "x")) },
             { "declared size far beyond the data", WithDeclaredSize(Zip(("bundle.header", OneText), ("a.txt", "x")), "a.txt", 0x3FFF_FFF0) },
+            { "declared size short of the data", WithDeclaredSize(Zip(("bundle.header", OneText), ("a.txt", "xyz")), "a.txt", 2) },
+            { "damaged stored data", Damaged(Stored(("bundle.header", OneText), ("a.txt", "abcdef")), "abcdef", "abcdeg") },
         };
         return data;
     }
@@ -209,6 +211,27 @@ public class BundleContainerTests
         var writer = new BundleWriter("dup");
         writer.Add("a.txt", AssetKind.Text, []);
         Assert.Contains("twice", Assert.Throws<ArgumentException>(() => writer.Add("a.txt", AssetKind.Text, [])).Message, StringComparison.Ordinal);
+    }
+
+    private static byte[] Damaged(byte[] zip, string was, string now)
+    {
+        int at = zip.AsSpan().IndexOf(Encoding.ASCII.GetBytes(was));
+        Encoding.ASCII.GetBytes(now).CopyTo(zip, at);
+        return zip;
+    }
+
+    private static byte[] Stored(params (string Name, string Text)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in entries)
+            {
+                using Stream s = zip.CreateEntry(name, CompressionLevel.NoCompression).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return memory.ToArray();
     }
 
     private static byte[] Zip(params (string Name, string Text)[] entries)

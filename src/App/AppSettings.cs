@@ -86,7 +86,21 @@ public sealed class AppSettings
                 settings._values[key] = value.Trim();
         }
         settings._mailPassword = environment.TryGetValue("VELMORA_SUPPORT_MAIL_PASSWORD", out string? pw) && !string.IsNullOrEmpty(pw) ? pw : null;
+        settings.CheckNumbers();
         return settings;
+    }
+
+    // A value that does not read is replaced by its default; say so rather than change it silently.
+    private void CheckNumbers()
+    {
+        foreach (string key in new[] { "login_port", "channel_port", "support_mail_port" })
+        {
+            if (_values.TryGetValue(key, out string? v) && !(int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536))
+                _problems.Add($"{key}: \"{v}\" is no port (1 to 65535); {Defaults[key]} applies");
+        }
+        if (_values.TryGetValue("window_scale", out string? scale)
+            && !(float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f is >= 0.1f and <= 4f))
+            _problems.Add($"window_scale: \"{scale}\" is no scale (0.1 to 4); {Defaults["window_scale"]} applies");
     }
 
     private string? _mailPassword;
@@ -116,8 +130,18 @@ public sealed class AppSettings
 
     private void ReadFile(string file)
     {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _problems.Add($"{file}: cannot be read ({e.Message}); the defaults and the environment apply");
+            return;
+        }
         int n = 0;
-        foreach (string raw in File.ReadAllLines(file))
+        foreach (string raw in lines)
         {
             n++;
             string line = raw.Trim();

@@ -82,6 +82,8 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         int width = Math.Max(120, (int)MathF.Round(Viewport.LayoutWidth * _options.WindowScale));
         int height = Math.Max(260, (int)MathF.Round(Viewport.LayoutHeight * _options.WindowScale));
+        if (DisplayProbe.Problem() is string problem)
+            throw new InvalidOperationException("the window could not be opened: " + problem);
         Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");

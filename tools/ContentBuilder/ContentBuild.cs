@@ -272,7 +272,9 @@ public sealed class ContentBuild
             var doc = new XmlDocument { XmlResolver = null };
             using var reader = XmlReader.Create(new MemoryStream(bytes), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit });
             doc.Load(reader);
-            if (doc.DocumentElement?.FirstChild is not XmlElement first || first.GetAttribute("version").Length == 0)
+            // the client reads the first child element: comments or text before it do not count
+            XmlElement? first = doc.DocumentElement?.ChildNodes.OfType<XmlElement>().FirstOrDefault();
+            if (first is null || first.GetAttribute("version").Length == 0)
                 _errors.Add("server/state.xml", "", "the first child element must carry a \"version\" attribute");
         }
         catch (XmlException e)

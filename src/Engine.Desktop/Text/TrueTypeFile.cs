@@ -58,6 +58,8 @@ public sealed class TrueTypeFile
             byte[] font = file.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(file) == 0x74746366 // "ttcf"
                 ? ExtractFace(file, index)
                 : file;
+            // The rasteriser trusts the table directory: a table reaching past the end (a cut file) would make it read wild.
+            CheckTables(font, 0);
             (int cmap, int format) = FindCmap(font);
             return new TrueTypeFile(font, cmap, format);
         }
@@ -178,6 +180,7 @@ public sealed class TrueTypeFile
         if (index < 0 || index >= faces)
             throw new InvalidDataException($"The collection has {faces} faces, not {index + 1}.");
         int dir = (int)U32(f, 12 + index * 4);
+        CheckTables(f, dir);
         int tables = U16(f, dir + 4);
         int headerSize = 12 + tables * 16;
         int total = headerSize;
@@ -197,6 +200,21 @@ public sealed class TrueTypeFile
             at += (length + 3) & ~3;
         }
         return output;
+    }
+
+    private static void CheckTables(ReadOnlySpan<byte> f, int dir)
+    {
+        if (dir < 0 || (long)dir + 12 > f.Length)
+            throw new InvalidDataException("The font's table directory lies outside the file.");
+        int tables = U16(f, dir + 4);
+        if (tables == 0 || (long)dir + 12 + tables * 16L > f.Length)
+            throw new InvalidDataException("The font's table directory is cut short.");
+        for (int i = 0; i < tables; i++)
+        {
+            int rec = dir + 12 + i * 16;
+            if ((long)U32(f, rec + 8) + U32(f, rec + 12) > f.Length)
+                throw new InvalidDataException("A table of the font reaches past the end of the file.");
+        }
     }
 
     private static int U16(ReadOnlySpan<byte> f, int at) => BinaryPrimitives.ReadUInt16BigEndian(f.Slice(at, 2));

@@ -93,6 +93,13 @@ public sealed class AssetBundle
     private static AssetBundle Read(byte[] bytes)
     {
         using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
+        // Two entries of one name would make it a matter of chance which one is read.
+        var entryNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (ZipArchiveEntry e in zip.Entries)
+        {
+            if (!entryNames.Add(e.FullName))
+                throw new InvalidDataException($"The bundle holds the entry \"{e.FullName}\" twice.");
+        }
         ZipArchiveEntry headerEntry = zip.GetEntry(BundleFormat.HeaderEntry) ?? throw new InvalidDataException("The bundle has no header.");
         BundleHeader header;
         using (Stream s = headerEntry.Open())
@@ -101,6 +108,8 @@ public sealed class AssetBundle
             throw new InvalidDataException($"The bundle format {header.Format} is not {BundleFormat.Version}.");
         if (!BundleWriter.IsValidName(header.Name))
             throw new InvalidDataException($"The bundle name \"{header.Name}\" is not valid.");
+        if (header.Assets is null || header.Assets.Contains(null!))
+            throw new InvalidDataException("The bundle header's asset list is missing or holds an empty entry.");
         var assets = new Dictionary<string, (AssetKind, byte[])>(StringComparer.Ordinal);
         var names = new List<string>(header.Assets.Count);
         foreach (BundleHeaderAsset a in header.Assets)
@@ -112,14 +121,58 @@ public sealed class AssetBundle
             ZipArchiveEntry entry = zip.GetEntry(a.Path) ?? throw new InvalidDataException($"The header names \"{a.Path}\", which the bundle lacks.");
             if (entry.Length > int.MaxValue / 2)
                 throw new InvalidDataException($"The asset \"{a.Path}\" is too large.");
-            var data = new byte[entry.Length];
+            byte[] data;
             using (Stream s = entry.Open())
-                s.ReadExactly(data);
+                data = ReadEntry(s, entry.Length, a.Path);
+            // the zip reader does not check the checksum: without this a damaged entry reads as good bytes
+            if (Crc32(data) != entry.Crc32)
+                throw new InvalidDataException($"The asset \"{a.Path}\" does not match its checksum.");
             if (!assets.TryAdd(a.Path, (kind, data)))
                 throw new InvalidDataException($"The header names \"{a.Path}\" twice.");
             names.Add(a.Path);
         }
         return new AssetBundle(header.Name, header.Scene, [.. names], assets);
+    }
+
+    // The declared size is only a claim of the file: the buffer grows with what really inflates, so a
+    // corrupt size cannot make us allocate more than the data holds.
+    private static byte[] ReadEntry(Stream s, long declared, string path)
+    {
+        using var buffer = new MemoryStream((int)Math.Min(declared, 1 << 16));
+        byte[] chunk = new byte[1 << 16];
+        int n;
+        while ((n = s.Read(chunk)) > 0)
+        {
+            if (buffer.Length + n > declared)
+                throw new InvalidDataException($"The asset \"{path}\" holds more than its declared {declared} bytes.");
+            buffer.Write(chunk, 0, n);
+        }
+        if (buffer.Length != declared)
+            throw new InvalidDataException($"The asset \"{path}\" holds {buffer.Length} bytes, not its declared {declared}.");
+        return buffer.ToArray();
+    }
+
+    private static readonly uint[] s_crcTable = BuildCrcTable();
+
+    private static uint[] BuildCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++)
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        uint c = 0xFFFFFFFFu;
+        foreach (byte b in data)
+            c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
+        return c ^ 0xFFFFFFFFu;
     }
 
     public string[] GetAllAssetNames() => [.. _names];

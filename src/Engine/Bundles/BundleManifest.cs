@@ -59,12 +59,20 @@ public sealed class BundleManifest
         if (doc?.Bundles is null)
             throw new InvalidDataException("The manifest lists no bundles.");
         var entries = new List<Entry>(doc.Bundles.Count);
-        foreach (ManifestBundle b in doc.Bundles)
+        foreach (ManifestBundle? b in doc.Bundles)
         {
+            if (b is null)
+                throw new InvalidDataException("The manifest holds an empty bundle entry.");
             if (!BundleWriter.IsValidName(b.Name))
                 throw new InvalidDataException($"The manifest names a bundle \"{b.Name}\" that is no valid bundle name.");
             if (!BundleFormat.TryParseHash(b.Hash, out UInt128 hash))
                 throw new InvalidDataException($"The manifest's hash of \"{b.Name}\" is not 32 hex digits.");
+            // dependency names become file names in the content folder, like the bundle names
+            foreach (string? d in b.Dependencies ?? [])
+            {
+                if (!BundleWriter.IsValidName(d))
+                    throw new InvalidDataException($"The manifest gives \"{b.Name}\" a dependency \"{d}\" that is no valid bundle name.");
+            }
             entries.Add(new Entry(b.Name!, hash, b.Dependencies ?? []));
         }
         return new BundleManifest(entries);
@@ -72,7 +80,7 @@ public sealed class BundleManifest
 
     private sealed class ManifestDocument
     {
-        public List<ManifestBundle>? Bundles { get; set; }
+        public List<ManifestBundle?>? Bundles { get; set; }
     }
 
     private sealed class ManifestBundle

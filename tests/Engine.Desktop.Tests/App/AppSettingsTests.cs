@@ -35,7 +35,20 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("login_port = 99999")]
     [InlineData("login_port = -1")]
     [InlineData("login_port = twenty")]
-    public void A_bad_port_falls_back_to_the_default(string text) => Assert.Equal(20000, Load(text).LoginPort);
+    public void A_bad_port_falls_back_to_the_default(string text)
+    {
+        AppSettings s = Load(text);
+        Assert.Equal(20000, s.LoginPort);
+        Assert.Contains(s.Problems, p => p.StartsWith("login_port: ", StringComparison.Ordinal) && p.Contains("20000 applies", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("window_scale = 0,8", true)]
+    [InlineData("window_scale = 9", true)]
+    [InlineData("window_scale = 0.8", false)]
+    [InlineData("channel_port = 25001\nsupport_mail_port = 465", false)]
+    public void A_number_that_does_not_read_is_reported(string text, bool reported) =>
+        Assert.Equal(reported, Load(text).Problems.Count == 1);
 
     [Fact]
     public void The_content_folder_address_ends_in_the_fixed_path() =>
@@ -53,6 +66,16 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Contains(problem, line, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", line, StringComparison.Ordinal);
         Assert.Null(s.SupportMailPassword());
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_settings_file_that_cannot_be_read_is_reported_and_the_environment_still_applies()
+    {
+        // a file that exists and fails every read (the tests may run as root, who reads anything else)
+        AppSettings s = AppSettings.Load("/proc/self/mem", new Dictionary<string, string?> { ["VELMORA_LOGIN_PORT"] = "22000" });
+        Assert.Contains(s.Problems, p => p.Contains("cannot be read", StringComparison.Ordinal));
+        Assert.Equal(22000, s.LoginPort);
     }
 
     [Fact]

@@ -32,6 +32,30 @@ public class FontTests
     public void A_file_that_is_no_font_is_refused(byte[] bytes) =>
         Assert.Throws<InvalidDataException>(() => TrueTypeFile.Parse(bytes));
 
+    // A cut file must be refused here: the rasteriser would read past its end.
+    [Theory]
+    [InlineData("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 3000)]
+    [InlineData("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 0.5)]
+    [InlineData("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", 0.999)]
+    [InlineData("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc", 0.5)]
+    public void A_font_file_cut_short_is_refused(string file, double keep)
+    {
+        byte[] whole = File.ReadAllBytes(file);
+        int length = keep > 1 ? (int)keep : (int)(whole.Length * keep);
+        string folder = Directory.CreateTempSubdirectory("font-").FullName, cut = Path.Combine(folder, Path.GetFileName(file));
+        try
+        {
+            File.WriteAllBytes(cut, whole[..length]);
+            Assert.Throws<InvalidDataException>(() => TrueTypeFile.Parse(whole[..length]));
+            Assert.Null(TrueTypeFile.TryLoad(cut));
+            Assert.DoesNotContain(FontLocator.Locate(cut), f => f.Face.File == cut);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_font_named_in_the_settings_comes_first_and_a_missing_one_is_skipped()
     {

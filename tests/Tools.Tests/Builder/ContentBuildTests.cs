@@ -19,7 +19,17 @@ public sealed class ContentBuildTests : IDisposable
         string first = Path.Combine(_content.Out, "a"), second = Path.Combine(_content.Out, "b");
         Assert.NotNull(ContentBuild.BuildTo(_content.Root, first, null, out var errors));
         Assert.Empty(errors);
-        Assert.NotNull(ContentBuild.BuildTo(_content.Root, second, null, out _));
+        // the second build under a culture that writes numbers with a decimal comma
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.NotNull(ContentBuild.BuildTo(_content.Root, second, null, out _));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
         var a = ReadTree(first);
         var b = ReadTree(second);
         Assert.Equal(a.Keys.Order(), b.Keys.Order());
@@ -111,6 +121,16 @@ public sealed class ContentBuildTests : IDisposable
         string template = System.Text.Encoding.UTF8.GetString(result.BuiltIn["prefabs/sound/BGM_Night.json"]);
         Assert.Contains("\"Key\":\"sound/BGM_Night.wav\"", template, StringComparison.Ordinal);
         Assert.Contains("\"Loop\":true", template, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("""<state><!-- maintenance below --><server version="1.2.3" /></state>""")]
+    [InlineData("""<?xml version="1.0"?><state>text<server version="1.2.3" stime="" /><other /></state>""")]
+    public void A_status_file_builds_when_its_first_child_element_carries_the_version(string xml)
+    {
+        _content.Write("server/state.xml", xml);
+        Assert.NotNull(ContentBuild.BuildTo(_content.Root, _content.Out, null, out var errors));
+        Assert.Empty(errors);
     }
 
     public static TheoryData<string, string, string, string> Faults() => new()

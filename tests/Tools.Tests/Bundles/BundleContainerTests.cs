@@ -83,6 +83,13 @@ public class BundleContainerTests
             { "path leaving the bundle", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[{\"Path\":\"../a.txt\",\"Kind\":\"Text\"}]}"), ("../a.txt", "x")) },
             { "bad name", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"../x\",\"Scene\":false,\"Assets\":[]}")) },
             { "other format", Zip(("bundle.header", "{\"Format\":9,\"Name\":\"x\",\"Scene\":false,\"Assets\":[]}")) },
+            { "no asset list", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":null}")) },
+            { "empty asset entry", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[null]}")) },
+            { "asset entry twice", Zip(("bundle.header", OneText), ("a.txt", "x"), ("a.txt", "y")) },
+            { "header entry twice", Zip(("bundle.header", OneText), ("bundle.header", OneText), ("a.txt", "x")) },
+            { "declared size far beyond the data", WithDeclaredSize(Zip(("bundle.header", OneText), ("a.txt", "x")), "a.txt", 0x3FFF_FFF0) },
+            { "declared size short of the data", WithDeclaredSize(Zip(("bundle.header", OneText), ("a.txt", "xyz")), "a.txt", 2) },
+            { "damaged stored data", Damaged(Stored(("bundle.header", OneText), ("a.txt", "abcdef")), "abcdef", "abcdeg") },
         };
         return data;
     }
@@ -91,9 +98,45 @@ public class BundleContainerTests
     [MemberData(nameof(Unreadable))]
     public void An_unreadable_bundle_gives_null(string why, byte[] bytes)
     {
+        long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Null(AssetBundle.LoadFromMemory(bytes));
         Assert.Null(AssetBundle.TryRead(bytes, out string? error));
         Assert.False(string.IsNullOrEmpty(error), why);
+        // what a broken file claims must not size our buffers
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64 << 20, why + ": allocated for a declared size");
+    }
+
+    [Fact]
+    public void A_cut_bundle_gives_null_and_a_damaged_one_never_throws()
+    {
+        byte[] good = Sample("damaged");
+        var random = new Random(3);
+        for (int length = 0; length < good.Length; length += 7)
+            Assert.Null(AssetBundle.TryRead(good[..length], out _));
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] bad = (byte[])good.Clone();
+            for (int j = random.Next(1, 4); j > 0; j--)
+                bad[random.Next(bad.Length)] = (byte)random.Next(256);
+            AssetBundle.TryRead(bad, out _);
+        }
+    }
+
+    private const string OneText = "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[{\"Path\":\"a.txt\",\"Kind\":\"Text\"}]}";
+
+    // Rewrites the uncompressed size the central directory gives for an entry.
+    private static byte[] WithDeclaredSize(byte[] zip, string entry, uint size)
+    {
+        byte[] name = Encoding.ASCII.GetBytes(entry);
+        for (int i = 0; i + 46 + name.Length <= zip.Length; i++)
+        {
+            if (zip.AsSpan(i, 4).SequenceEqual(new byte[] { 0x50, 0x4b, 1, 2 }) && zip.AsSpan(i + 46, name.Length).SequenceEqual(name))
+            {
+                System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(i + 24), size);
+                return zip;
+            }
+        }
+        throw new InvalidOperationException("no such entry");
     }
 
     [Theory]
@@ -146,6 +189,9 @@ public class BundleContainerTests
     [InlineData("{\"Bundles\":[{\"Name\":\"a/b\",\"Hash\":\"00000000000000000000000000000000\"}]}")]
     [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"},{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"}]}")]
     [InlineData("[1,2")]
+    [InlineData("{\"Bundles\":[null]}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\",\"Dependencies\":[\"../../x\"]}]}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\",\"Dependencies\":[null]}]}")]
     public void A_malformed_manifest_is_refused(string json) =>
         Assert.Throws<InvalidDataException>(() => BundleManifest.Parse(Encoding.UTF8.GetBytes(json)));
 
@@ -165,6 +211,27 @@ public class BundleContainerTests
         var writer = new BundleWriter("dup");
         writer.Add("a.txt", AssetKind.Text, []);
         Assert.Contains("twice", Assert.Throws<ArgumentException>(() => writer.Add("a.txt", AssetKind.Text, [])).Message, StringComparison.Ordinal);
+    }
+
+    private static byte[] Damaged(byte[] zip, string was, string now)
+    {
+        int at = zip.AsSpan().IndexOf(Encoding.ASCII.GetBytes(was));
+        Encoding.ASCII.GetBytes(now).CopyTo(zip, at);
+        return zip;
+    }
+
+    private static byte[] Stored(params (string Name, string Text)[] entries)
+    {
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            foreach (var (name, text) in entries)
+            {
+                using Stream s = zip.CreateEntry(name, CompressionLevel.NoCompression).Open();
+                s.Write(Encoding.UTF8.GetBytes(text));
+            }
+        }
+        return memory.ToArray();
     }
 
     private static byte[] Zip(params (string Name, string Text)[] entries)

@@ -151,6 +151,23 @@ public sealed class ContentServerTests : IDisposable
             Assert.Equal(Path.Combine(root, "81", "state.xml"), file);
     }
 
+    // link under the served folder, what it points to (under the temporary root), the request
+    [Theory]
+    [InlineData("81/passwd", "outside.txt", "/81/passwd")]
+    [InlineData("81/up", "", "/81/up/outside.txt")]
+    [InlineData("81/same", "VelmoraRunway/81/state.xml", "/81/same")]
+    public async Task Links_under_the_root_are_not_followed(string link, string pointsTo, string target)
+    {
+        string path = Path.Combine(_root, "VelmoraRunway", link), to = Path.Combine(_root, pointsTo);
+        if (Directory.Exists(to))
+            Directory.CreateSymbolicLink(path, to);
+        else
+            File.CreateSymbolicLink(path, to);
+        string head = await RawGetStatusLine(target);
+        Assert.DoesNotContain(" 200 ", head, StringComparison.Ordinal);
+        Assert.Null(ContentPath.Resolve(Path.Combine(_root, "VelmoraRunway"), target));
+    }
+
     private async Task<string> RawGetStatusLine(string target)
     {
         using var client = new TcpClient();

@@ -5,7 +5,7 @@ public static class ContentPath
 {
     /// <summary>
     /// The full file path for <paramref name="rawPath"/> (the request target as sent, query allowed),
-    /// or null when the path is not a plain relative name under <paramref name="root"/>.
+    /// or null when the path is not a plain relative name under <paramref name="root"/> or passes a link.
     /// </summary>
     public static string? Resolve(string root, string rawPath)
     {
@@ -34,7 +34,17 @@ public static class ContentPath
         string fullRoot = Path.GetFullPath(root);
         string candidate = Path.GetFullPath(Path.Combine([fullRoot, .. segments]));
         string prefix = Path.EndsInDirectorySeparator(fullRoot) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
-        return candidate.StartsWith(prefix, StringComparison.Ordinal) ? candidate : null;
+        if (!candidate.StartsWith(prefix, StringComparison.Ordinal))
+            return null;
+        // A link under the root could point anywhere: links are not followed at all.
+        string step = fullRoot;
+        foreach (string segment in segments)
+        {
+            step = Path.Combine(step, segment);
+            if (new FileInfo(step).LinkTarget is not null)
+                return null;
+        }
+        return candidate;
     }
 
     private static bool IsPlainName(string segment)

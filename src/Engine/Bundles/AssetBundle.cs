@@ -125,7 +125,7 @@ public sealed class AssetBundle
             using (Stream s = entry.Open())
                 data = ReadEntry(s, entry.Length, a.Path);
             // the zip reader does not check the checksum: without this a damaged entry reads as good bytes
-            if (Crc32(data) != entry.Crc32)
+            if (Crc32.Compute(data) != entry.Crc32)
                 throw new InvalidDataException($"The asset \"{a.Path}\" does not match its checksum.");
             if (!assets.TryAdd(a.Path, (kind, data)))
                 throw new InvalidDataException($"The header names \"{a.Path}\" twice.");
@@ -150,29 +150,6 @@ public sealed class AssetBundle
         if (buffer.Length != declared)
             throw new InvalidDataException($"The asset \"{path}\" holds {buffer.Length} bytes, not its declared {declared}.");
         return buffer.ToArray();
-    }
-
-    private static readonly uint[] s_crcTable = BuildCrcTable();
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data)
-            c = s_crcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
     }
 
     public string[] GetAllAssetNames() => [.. _names];

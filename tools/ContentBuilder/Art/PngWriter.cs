@@ -1,14 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Velmora.Engine.Bundles;
 
 namespace Velmora.ContentBuilder.Art;
 
 /// <summary>Writes 8-bit RGBA PNG files: no clock, no metadata, so equal pixels give equal bytes.</summary>
 public static class PngWriter
 {
-    private static readonly uint[] s_crc = MakeCrcTable();
-
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != width * height * 4)
@@ -50,29 +49,9 @@ public static class PngWriter
         Encoding.ASCII.GetBytes(type, head[4..]);
         s.Write(head);
         s.Write(data);
-        uint crc = Crc(Crc(0xFFFFFFFFu, head[4..]), data) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Start, head[4..]), data));
         Span<byte> tail = stackalloc byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
         s.Write(tail);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
-    {
-        foreach (byte b in data)
-            crc = s_crc[(crc ^ b) & 0xff] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            table[n] = c;
-        }
-        return table;
     }
 }

@@ -96,6 +96,9 @@ public sealed class ContentTests
         { "{ \"name\": \"x\", \"children\": [ ", "$", "not valid JSON" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "count": 1, "count": 2 } ] }""", "$.components[0].count", "appears twice" },
         { """{ "name": "x", "active": true, "name": "y" }""", "$.name", "appears twice" },
+        { """{ "name": "x", "transform": { "position": [1, 2], "position": [3, 4] } }""", "$.transform.position", "appears twice" },
+        { """{ "name": "x", "components": [ { "kind": "Sample", "onClick": [ { "target": "x", "method": "Say", "args": ["a"], "args": ["b"] } ] } ] }""", "$.components[0].onClick[0].args", "appears twice" },
+        { """{ "name": "x", "children": [ { "name": "y" } ], "components": [ { "kind": "Sample", "other": { "ref": "x/y", "ref": "x" } } ] }""", "$.components[0].other.ref", "appears twice" },
     };
 
     [Theory]
@@ -107,6 +110,15 @@ public sealed class ContentTests
         Assert.StartsWith(path, e.JsonPath, StringComparison.Ordinal);
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
         Assert.StartsWith($"prefabs/bad.json: {e.JsonPath}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_file_naming_its_objects_twice_is_refused()
+    {
+        var e = Assert.Throws<ContentFormatException>(() => ContentReader.ReadScene(host.Runtime.Kinds, "scenes/Twice.json",
+            """{ "objects": [ { "name": "a" } ], "objects": [ { "name": "b" } ] }"""u8));
+        Assert.Equal("$.objects", e.JsonPath);
+        Assert.Contains("appears twice", e.Problem, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -26,8 +26,10 @@ public static class ContentReader
         var root = Parse(file, json);
         if (root.ValueKind != JsonValueKind.Object) throw new ContentFormatException(file, "$", "a scene is an object with \"objects\"");
         var roots = new List<ObjectNode>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in root.EnumerateObject())
         {
+            if (!seen.Add(p.Name)) throw new ContentFormatException(file, "$." + p.Name, $"key '{p.Name}' appears twice");
             switch (p.Name)
             {
                 case "name":
@@ -145,9 +147,11 @@ public static class ContentReader
     private static void ReadTransform(string file, JsonElement e, string path, ref Vector3 position, ref Vector3 scale, ref Vector3 rotation)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentFormatException(file, path, "expected an object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
             var at = path + "." + p.Name;
+            if (!seen.Add(p.Name)) throw new ContentFormatException(file, at, $"key '{p.Name}' appears twice");
             switch (p.Name)
             {
                 case "position": position = ReadVector(file, p.Value, at, 0f); break;

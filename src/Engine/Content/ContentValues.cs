@@ -143,6 +143,9 @@ public sealed class ContentValueContext
         if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String)
             throw Error(path, "expected {\"ref\": \"path/of/object\"} or null");
+        int refs = 0;
+        foreach (var p in v.EnumerateObject())
+            if (p.NameEquals("ref") && ++refs > 1) throw Error(path + ".ref", "key 'ref' appears twice");
         var target = FindNode(r.GetString()!) ?? throw Error(path + ".ref", $"no object '{r.GetString()}' in this file");
         if (type == typeof(SceneObject) || type == typeof(EngineObject)) return live?[target];
         if (type == typeof(Transform)) return live?[target].Transform;
@@ -157,8 +160,10 @@ public sealed class ContentValueContext
         if (v.ValueKind != JsonValueKind.Object) throw Error(path, "expected {\"target\": ..., \"method\": ...}");
         string? targetPath = null, kindName = null, method = null;
         var args = new List<object?>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in v.EnumerateObject())
         {
+            if (!seen.Add(p.Name)) throw Error(path + "." + p.Name, $"key '{p.Name}' appears twice");
             switch (p.Name)
             {
                 case "target": targetPath = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Error(path + ".target", "expected a path"); break;

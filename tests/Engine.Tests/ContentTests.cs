@@ -94,6 +94,8 @@ public sealed class ContentTests
         { """{ "name": "x", "components": [ { "kind": "Sample", "ReadOnlyCount": 1 } ] }""", "$.components[0].ReadOnlyCount", "unknown property" },
         { """{ "name": "x", "children": [ { "name": 5 } ] }""", "$.children[0].name", "expected a string" },
         { "{ \"name\": \"x\", \"children\": [ ", "$", "not valid JSON" },
+        { """{ "name": "x" } { "name": "y" }""", "$", "not valid JSON" },
+        { """{ "name": "x" } ]""", "$", "not valid JSON" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "count": 1, "count": 2 } ] }""", "$.components[0].count", "appears twice" },
         { """{ "name": "x", "active": true, "name": "y" }""", "$.name", "appears twice" },
         { """{ "name": "x", "transform": { "position": [1, 2], "position": [3, 4] } }""", "$.transform.position", "appears twice" },

@@ -59,6 +59,8 @@ public static class ContentReader
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             using var doc = JsonDocument.ParseValue(ref reader);
+            // one value per file: anything after it (a second object, a stray bracket) is a fault, not ignored
+            if (reader.Read()) throw new ContentFormatException(file, "$", "not valid JSON: text after the end of the file's value");
             return doc.RootElement.Clone();
         }
         catch (JsonException e)

@@ -94,6 +94,24 @@ public sealed class FrameTests
     }
 
     [Fact]
+    public void A_disabled_components_routine_stops_when_its_object_or_an_ancestor_is_deactivated()
+    {
+        var host = new HeadlessHost(0.1);
+        var parent = new SceneObject("parent");
+        var c = new SceneObject("c").AddComponent<Counter>();
+        c.Transform.SetParent(parent.Transform);
+        var own = c.StartRoutine(c.Wait(null));
+        var viaParent = c.StartRoutine(c.Wait(new WaitSeconds(1)));
+        c.Enabled = false;
+        parent.SetActive(false);
+        Assert.False(own.IsRunning);
+        Assert.False(viaParent.IsRunning);
+        parent.SetActive(true);
+        host.RunFrames(12);
+        Assert.Empty(c.Frames);
+    }
+
+    [Fact]
     public void A_timed_call_cancelled_by_name_never_runs_while_others_do()
     {
         var host = new HeadlessHost(0.1);

@@ -169,6 +169,11 @@ internal sealed class Lifecycle(EngineRuntime runtime)
                 {
                     Disable(c, stopRoutines: true);
                 }
+                else
+                {
+                    // a disabled component's routines run on, but not on an inactive object
+                    runtime.Routines.StopAll(c);
+                }
             }
         }
         var kids = o.children;

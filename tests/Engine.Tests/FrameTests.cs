@@ -111,6 +111,33 @@ public sealed class FrameTests
         Assert.Empty(c.Frames);
     }
 
+    private sealed class Destroyer : Component
+    {
+        public EngineObject? Victim;
+        protected override void Update()
+        {
+            Destroy(Victim);
+            Victim = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_routine_whose_component_is_destroyed_in_an_update_does_not_resume_in_that_frame(bool wholeObject, bool waitsSeconds)
+    {
+        var host = new HeadlessHost(0.1);
+        var destroyer = new SceneObject("destroyer").AddComponent<Destroyer>();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        var r = c.StartRoutine(c.Wait(waitsSeconds ? new WaitSeconds(0.1f) : null));
+        destroyer.Victim = wholeObject ? c.SceneObject : c;
+        host.RunFrame();
+        Assert.Empty(c.Frames);
+        Assert.False(r.IsRunning);
+    }
+
     [Fact]
     public void A_timed_call_cancelled_by_name_never_runs_while_others_do()
     {

@@ -117,7 +117,9 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = running[i];
-            if (!r.IsRunning || r.waitFrame == frame) continue;
+            if (!r.IsRunning) continue;
+            if (r.Owner is { Absent: true }) { Stop(r); continue; }   // destroyed this frame: it ends now, not at teardown
+            if (r.waitFrame == frame) continue;
             bool due = r.wait switch
             {
                 Routine.Wait.Frame => true,
@@ -137,7 +139,9 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = running[i];
-            if (r.IsRunning && r.wait == Routine.Wait.EndOfFrame) Advance(r);
+            if (!r.IsRunning || r.wait != Routine.Wait.EndOfFrame) continue;
+            if (r.Owner is { Absent: true }) Stop(r);
+            else Advance(r);
         }
         Compact();
     }

@@ -37,6 +37,28 @@ public sealed class SceneTests
         Assert.Equal(["keeper", "b1"], host.Runtime.Roots.Select(r => r.Name));
     }
 
+    [Fact]
+    public void An_object_taken_out_of_a_surviving_tree_stays_in_the_surviving_scene_and_survives()
+    {
+        host.LoadScene("A");
+        var keeper = new SceneObject("keeper");
+        keeper.SurviveSceneLoad = true;
+        var taken = new SceneObject("taken");
+        taken.Transform.SetParent(keeper.Transform);
+        taken.Transform.SetParent(null);
+        var scenic = new SceneObject("scenic");
+        var moved = new SceneObject("moved");
+        moved.Transform.SetParent(scenic.Transform);
+        moved.Transform.SetParent(null);
+
+        Assert.Same(host.Runtime.Scenes.SurvivingScene, taken.Scene);
+        Assert.True(taken.SurviveSceneLoad);
+        Assert.False(moved.SurviveSceneLoad);
+        host.LoadScene("B");
+        Assert.True(taken.IsAlive());
+        Assert.False(moved.IsAlive());
+    }
+
     private sealed class SeesSibling : Component
     {
         public static List<string>? Seen;

@@ -129,6 +129,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (newParent is null)
         {
             runtime.roots.Add(o);
+            // a root stays in the scene it was in: taken out of a surviving tree, it survives too
+            o.surviveSceneLoad = o.scene == runtime.Scenes.SurvivingScene;
         }
         else
         {

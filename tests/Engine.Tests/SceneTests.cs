@@ -139,6 +139,37 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void A_scene_build_that_deactivates_or_disables_surviving_components_stops_them_at_once()
+    {
+        var hidden = new SceneObject("hidden");
+        hidden.SurviveSceneLoad = true;
+        var inHidden = hidden.AddComponent<UpdatingProbe>();
+        var off = new SceneObject("off");
+        off.SurviveSceneLoad = true;
+        var turnedOff = off.AddComponent<UpdatingProbe>();
+        var turnedOn = off.AddComponent<UpdatingProbe>();
+        turnedOn.Enabled = false;
+        host.RunFrame();
+        log.Clear();
+        host.Runtime.Scenes.Register("G", _ =>
+        {
+            hidden.SetActive(false);
+            turnedOff.Enabled = false;
+            turnedOn.Enabled = true;
+            new SceneObject("g1").AddComponent<Probe>();
+        });
+        host.LoadScene("G");
+        Assert.Equal(["hidden.OnDisable", "off.OnDisable", "off.OnEnable", "g1.Awake", "g1.OnEnable"], log.Where(e => !e.EndsWith("Update", StringComparison.Ordinal)));
+        int hiddenUpdates = inHidden.Updates, offUpdates = turnedOff.Updates;
+        host.RunFrames(3);
+        Assert.Equal(hiddenUpdates, inHidden.Updates);
+        Assert.Equal(offUpdates, turnedOff.Updates);
+        Assert.Equal(3, turnedOn.Updates);
+        Assert.False(inHidden.IsActiveAndEnabled);
+        Assert.False(turnedOff.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_scene_whose_builder_throws_ends_its_load_with_the_error()
     {
         host.Runtime.RethrowErrors = false;

@@ -105,18 +105,19 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (c.enabledSelf && !c.live && c.owner.activeInHierarchy && !c.Absent) Enable(c);
     }
 
+    // Only waking waits for a build to end; a live component (one outside the build) stops at once.
     public void ComponentEnabledChanged(Component c)
     {
-        if (Building || !c.owner.activeInHierarchy || c.Absent) return;
-        if (c.enabledSelf)
+        if (c.Absent) return;
+        if (!c.enabledSelf)
         {
-            if (!c.awoken) { c.awoken = true; runtime.Call(c, Phase.Awake); }
-            if (!c.live && c.enabledSelf) Enable(c);
+            if (c.live) Disable(c, stopRoutines: false);
+            return;
         }
-        else if (c.live)
-        {
-            Disable(c, stopRoutines: false);
-        }
+        if (Building) { built.Add(c); return; }
+        if (!c.owner.activeInHierarchy) return;
+        if (!c.awoken) { c.awoken = true; runtime.Call(c, Phase.Awake); }
+        if (!c.live && c.enabledSelf) Enable(c);
     }
 
     public void ObjectActiveChanged(SceneObject o) => Propagate(o, o.parent is null || o.parent.activeInHierarchy);
@@ -150,10 +151,9 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         o.activeInHierarchy = now;
         o.Transform.live = now;
         var comps = o.components;
-        if (Building)
+        if (Building && now)
         {
-            if (now)
-                for (int i = 1; i < comps.Count; i++) built.Add(comps[i]);
+            for (int i = 1; i < comps.Count; i++) built.Add(comps[i]);
         }
         else
         {

@@ -139,6 +139,24 @@ public sealed class FrameTests
     }
 
     [Fact]
+    public void A_wait_condition_that_throws_ends_its_routine_and_the_frame_goes_on()
+    {
+        var host = new HeadlessHost(0.1);
+        host.Runtime.RethrowErrors = false;
+        var c = new SceneObject("c").AddComponent<Counter>();
+        var p = new SceneObject("p").AddComponent<UpdatingProbe>();
+        var broken = c.StartRoutine(c.Wait(new WaitUntil(() => throw new InvalidOperationException("bad condition"))));
+        var fine = c.StartRoutine(c.Wait(null));
+        host.RunFrames(3);
+        Assert.False(broken.IsRunning);
+        Assert.Equal([1], c.Frames);
+        Assert.Equal(3, p.Updates);
+        Assert.Single(host.Reports, r => r.Contains("bad condition", StringComparison.Ordinal));
+        Assert.Equal(0, host.Runtime.Routines.Count);
+        Assert.False(fine.IsRunning);
+    }
+
+    [Fact]
     public void A_timed_call_cancelled_by_name_never_runs_while_others_do()
     {
         var host = new HeadlessHost(0.1);

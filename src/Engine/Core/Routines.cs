@@ -120,14 +120,24 @@ public sealed class RoutineScheduler
             if (!r.IsRunning) continue;
             if (r.Owner is { Absent: true }) { Stop(r); continue; }   // destroyed this frame: it ends now, not at teardown
             if (r.waitFrame == frame) continue;
-            bool due = r.wait switch
+            bool due;
+            try
             {
-                Routine.Wait.Frame => true,
-                Routine.Wait.GameTime => game >= r.resumeAt,
-                Routine.Wait.RealTime => real >= r.resumeAt,
-                Routine.Wait.Instruction => !r.instruction!.KeepWaiting,
-                _ => false,
-            };
+                due = r.wait switch
+                {
+                    Routine.Wait.Frame => true,
+                    Routine.Wait.GameTime => game >= r.resumeAt,
+                    Routine.Wait.RealTime => real >= r.resumeAt,
+                    Routine.Wait.Instruction => !r.instruction!.KeepWaiting,
+                    _ => false,
+                };
+            }
+            catch (Exception e)
+            {
+                // a condition that throws ends its routine, as a throwing routine body does
+                Fail(r, e);
+                continue;
+            }
             if (due) Advance(r);
         }
         Compact();
@@ -158,8 +168,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                runtime.ReportException(e, r.Owner);
-                Stop(r);
+                Fail(r, e);
                 return;
             }
             if (!r.IsRunning) return;   // stopped from inside
@@ -198,6 +207,12 @@ public sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    private void Fail(Routine r, Exception e)
+    {
+        Stop(r);
+        runtime.ReportException(e, r.Owner);
     }
 
     private void Compact()

@@ -156,6 +156,31 @@ public sealed class FrameTests
         Assert.False(fine.IsRunning);
     }
 
+    private static IEnumerator FailsAfter(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+        throw new InvalidOperationException("routine broke");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void When_errors_are_rethrown_a_failing_routine_fails_the_frame_or_the_start_that_ran_it(int frames)
+    {
+        var host = new HeadlessHost();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        Routine? r = null;
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            r = c.StartRoutine(FailsAfter(frames));
+            host.RunFrames(frames + 1);
+        });
+        Assert.Equal("routine broke", e.Message);
+        Assert.Equal(frames, host.FrameCount);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+        Assert.True(r is null || !r.IsRunning);
+    }
+
     [Fact]
     public void A_timed_call_cancelled_by_name_never_runs_while_others_do()
     {

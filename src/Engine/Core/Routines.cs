@@ -212,6 +212,7 @@ public sealed class RoutineScheduler
     private void Fail(Routine r, Exception e)
     {
         Stop(r);
+        if (runtime.RethrowErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         runtime.ReportException(e, r.Owner);
     }
 

@@ -181,6 +181,34 @@ public sealed class FrameTests
         Assert.True(r is null || !r.IsRunning);
     }
 
+    public static TheoryData<string, float> EndlessWaits => new()
+    {
+        { "routine, game seconds", float.MaxValue },
+        { "routine, game seconds", float.PositiveInfinity },
+        { "routine, real seconds", float.MaxValue },
+        { "timed call", float.MaxValue },
+        { "timed call", float.PositiveInfinity },
+        { "repeating call", float.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessWaits))]
+    public void A_wait_too_long_for_the_clock_never_ends_instead_of_ending_at_once(string what, float seconds)
+    {
+        var host = new HeadlessHost(0.1);
+        var c = new SceneObject("c").AddComponent<Counter>();
+        host.RunFrame();
+        switch (what)
+        {
+            case "routine, game seconds": c.StartRoutine(c.Wait(new WaitSeconds(seconds))); break;
+            case "routine, real seconds": c.StartRoutine(c.Wait(new WaitRealSeconds(seconds))); break;
+            case "timed call": c.Invoke(nameof(Counter.Ping), seconds); break;
+            default: c.InvokeRepeating(nameof(Counter.Ping), 0f, seconds); break;
+        }
+        host.RunFrames(3);
+        Assert.True(c.Frames.Count <= (what == "repeating call" ? 1 : 0), $"{what}: ran in frames {string.Join(",", c.Frames)}");
+    }
+
     [Fact]
     public void A_timed_call_cancelled_by_name_never_runs_while_others_do()
     {

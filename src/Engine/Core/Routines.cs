@@ -186,11 +186,11 @@ public sealed class RoutineScheduler
                     return;
                 case WaitSeconds s:
                     r.wait = Routine.Wait.GameTime;
-                    r.resumeAt = runtime.Time.GameTicks + FrameTime.ToTicks(s.Seconds);
+                    r.resumeAt = FrameTime.After(runtime.Time.GameTicks, FrameTime.ToTicks(s.Seconds));
                     return;
                 case WaitRealSeconds s:
                     r.wait = Routine.Wait.RealTime;
-                    r.resumeAt = runtime.Time.UnscaledTicks + FrameTime.ToTicks(s.Seconds);
+                    r.resumeAt = FrameTime.After(runtime.Time.UnscaledTicks, FrameTime.ToTicks(s.Seconds));
                     return;
                 case WaitEndOfFrame:
                     r.wait = Routine.Wait.EndOfFrame;

@@ -84,6 +84,8 @@ public sealed class ContentTests
         { """{ "name": "x", "children": [ {}, { "name": "y", "components": [ { "kind": "Sample", "count": "many" } ] } ] }""", "$.children[0]", "needs a \"name\"" },
         { """{ "name": "x", "children": [ { "name": "y", "components": [ { "kind": "Sample", "count": 1.5 } ] } ] }""", "$.children[0].components[0].count", "whole number" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "mode": "Tiled" } ] }""", "$.components[0].mode", "Simple, Sliced, Filled" },
+        { """{ "name": "x", "components": [ { "kind": "Sample", "mode": 7 } ] }""", "$.components[0].mode", "Simple, Sliced, Filled" },
+        { """{ "name": "x", "components": [ { "kind": "Sample", "mode": "1" } ] }""", "$.components[0].mode", "Simple, Sliced, Filled" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "target": { "ref": "x/missing" } } ] }""", "$.components[0].target.ref", "no object 'x/missing'" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "counter": { "ref": "x" } } ] }""", "$.components[0].counter.ref", "has no Counter" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "onClick": [ { "target": "x", "method": "Fly" } ] } ] }""", "$.components[0].onClick[0].method", "no method 'Fly'" },

@@ -76,8 +76,13 @@ public sealed class ContentValueContext
         }
         if (type.IsEnum)
         {
-            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var named) && Enum.IsDefined(type, named!)) return named;
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) return Enum.ToObject(type, n);
+            // a member's exact name, or the number of one (any number for a set of flags)
+            if (v.ValueKind == JsonValueKind.String && v.GetString() is { } name && Enum.IsDefined(type, name)) return Enum.Parse(type, name);
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n))
+            {
+                var value = Enum.ToObject(type, n);
+                if (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false)) return value;
+            }
             throw Error(path, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
         }
         if (type == typeof(Vector2))

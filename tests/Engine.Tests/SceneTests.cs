@@ -169,6 +169,35 @@ public sealed class SceneTests
         Assert.False(turnedOff.IsActiveAndEnabled);
     }
 
+    private sealed class CopiesInAwake : Probe
+    {
+        public static SceneObject? Original;
+        protected override void Awake()
+        {
+            base.Awake();
+            EngineObject.Instantiate(Original!);
+            Note("Awake done");
+        }
+    }
+
+    [Fact]
+    public void An_awake_that_copies_a_tree_while_its_scene_wakes_gets_an_awake_copy_and_its_own_enable_afterwards()
+    {
+        var original = new SceneObject("cell");
+        original.AddComponent<Probe>();
+        original.SurviveSceneLoad = true;
+        CopiesInAwake.Original = original;
+        host.Runtime.Scenes.Register("H", _ =>
+        {
+            new SceneObject("screen").AddComponent<CopiesInAwake>();
+            new SceneObject("h2").AddComponent<Probe>();
+        });
+        host.RunFrame();
+        log.Clear();
+        host.LoadScene("H");
+        Assert.Equal(["screen.Awake", "cell(Clone).Awake", "cell(Clone).OnEnable", "screen.Awake done", "screen.OnEnable", "h2.Awake", "h2.OnEnable"], log);
+    }
+
     [Fact]
     public void A_scene_whose_builder_throws_ends_its_load_with_the_error()
     {

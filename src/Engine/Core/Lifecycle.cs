@@ -64,7 +64,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     public bool Building => building > 0;
 
-    private readonly List<Component> built = new();
+    private List<Component> built = new();
+    private List<Component>? spareBuilt;
 
     /// <summary>
     /// While building (a copy, a template, a scene), lifecycle calls wait; the outermost <see cref="EndBuild"/>
@@ -74,9 +75,15 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     public void EndBuild()
     {
-        if (--building > 0) return;
-        for (int i = 0; i < built.Count; i++) CatchUp(built[i]);
-        built.Clear();
+        if (--building > 0 || built.Count == 0) return;
+        // an Awake that copies or builds again starts a build of its own: that one wakes only its own
+        // components, and the rest of this one wake after that Awake has returned, in order
+        var waking = built;
+        built = spareBuilt ?? new List<Component>();
+        spareBuilt = null;
+        for (int i = 0; i < waking.Count; i++) CatchUp(waking[i]);
+        waking.Clear();
+        spareBuilt ??= waking;
     }
 
     /// <summary>Ends a build that failed: what it made so far goes without any callback having run.</summary>

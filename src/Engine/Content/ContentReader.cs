@@ -181,7 +181,8 @@ public static class ContentReader
 
     internal static float ReadFloat(string file, JsonElement e, string path)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && double.IsFinite(d)) return (float)d;
+        // a number too large for a float would read as infinity
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && float.IsFinite((float)d)) return (float)d;
         throw new ContentFormatException(file, path, "expected a number");
     }
 

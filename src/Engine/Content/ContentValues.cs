@@ -62,7 +62,7 @@ public sealed class ContentValueContext
         if (type == typeof(float)) return ContentReader.ReadFloat(File, v, path);
         if (type == typeof(double))
         {
-            if (v.ValueKind == JsonValueKind.Number) return v.GetDouble();
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d)) return d;
             throw Error(path, "expected a number");
         }
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(ushort) || type == typeof(sbyte) || type == typeof(ulong))

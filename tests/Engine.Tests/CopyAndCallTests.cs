@@ -30,6 +30,8 @@ public sealed class CopyAndCallTests
         Assert.Equal("cell(Clone)", copy.Name);
         Assert.Equal("icon", copiedIcon.Name);
         Assert.False(copiedIcon.ActiveSelf);
+        Assert.False(copiedIcon.Transform.IsActiveAndEnabled);
+        Assert.True(copy.Transform.IsActiveAndEnabled);
         Assert.Equal(original.Transform.LocalPosition, copy.Transform.LocalPosition);
         Assert.NotEqual(s.InstanceId, c.InstanceId);
         Assert.Same(copiedIcon.GetComponent<Counter>(), c.counter);

@@ -392,6 +392,7 @@ public sealed class EngineRuntime
         context.Map(source.Transform, copy.Transform);
         copy.activeSelf = source.activeSelf;
         copy.activeInHierarchy = source.activeSelf;
+        copy.Transform.live = source.activeSelf;
         copy.Transform.CopyLocalFrom(source.Transform);
         var comps = source.components;
         for (int i = 1; i < comps.Count; i++)

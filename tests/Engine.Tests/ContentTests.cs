@@ -84,6 +84,11 @@ public sealed class ContentTests
         { """{ "name": "x", "children": [ {}, { "name": "y", "components": [ { "kind": "Sample", "count": "many" } ] } ] }""", "$.children[0]", "needs a \"name\"" },
         { """{ "name": "x", "children": [ { "name": "y", "components": [ { "kind": "Sample", "count": 1.5 } ] } ] }""", "$.children[0].components[0].count", "whole number" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "mode": "Tiled" } ] }""", "$.components[0].mode", "Simple, Sliced, Filled" },
+        { """{ "name": "x", "components": [ { "kind": "Sample", "mode": 7 } ] }""", "$.components[0].mode", "Simple, Sliced, Filled" },
+        { """{ "name": "x", "components": [ { "kind": "Sample", "speed": 1e39 } ] }""", "$.components[0].speed", "expected a number" },
+        { """{ "name": "x", "components": [ { "kind": "Sample", "ratio": 1e400 } ] }""", "$.components[0].ratio", "expected a number" },
+        { """{ "name": "x", "transform": { "position": [1e39, 0] } }""", "$.transform.position[0]", "expected a number" },
+        { """{ "name": "x", "components": [ { "kind": "Sample", "mode": "1" } ] }""", "$.components[0].mode", "Simple, Sliced, Filled" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "target": { "ref": "x/missing" } } ] }""", "$.components[0].target.ref", "no object 'x/missing'" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "counter": { "ref": "x" } } ] }""", "$.components[0].counter.ref", "has no Counter" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "onClick": [ { "target": "x", "method": "Fly" } ] } ] }""", "$.components[0].onClick[0].method", "no method 'Fly'" },
@@ -94,8 +99,13 @@ public sealed class ContentTests
         { """{ "name": "x", "components": [ { "kind": "Sample", "ReadOnlyCount": 1 } ] }""", "$.components[0].ReadOnlyCount", "unknown property" },
         { """{ "name": "x", "children": [ { "name": 5 } ] }""", "$.children[0].name", "expected a string" },
         { "{ \"name\": \"x\", \"children\": [ ", "$", "not valid JSON" },
+        { """{ "name": "x" } { "name": "y" }""", "$", "not valid JSON" },
+        { """{ "name": "x" } ]""", "$", "not valid JSON" },
         { """{ "name": "x", "components": [ { "kind": "Sample", "count": 1, "count": 2 } ] }""", "$.components[0].count", "appears twice" },
         { """{ "name": "x", "active": true, "name": "y" }""", "$.name", "appears twice" },
+        { """{ "name": "x", "transform": { "position": [1, 2], "position": [3, 4] } }""", "$.transform.position", "appears twice" },
+        { """{ "name": "x", "components": [ { "kind": "Sample", "onClick": [ { "target": "x", "method": "Say", "args": ["a"], "args": ["b"] } ] } ] }""", "$.components[0].onClick[0].args", "appears twice" },
+        { """{ "name": "x", "children": [ { "name": "y" } ], "components": [ { "kind": "Sample", "other": { "ref": "x/y", "ref": "x" } } ] }""", "$.components[0].other.ref", "appears twice" },
     };
 
     [Theory]
@@ -107,6 +117,15 @@ public sealed class ContentTests
         Assert.StartsWith(path, e.JsonPath, StringComparison.Ordinal);
         Assert.Contains(problem, e.Problem, StringComparison.Ordinal);
         Assert.StartsWith($"prefabs/bad.json: {e.JsonPath}: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_scene_file_naming_its_objects_twice_is_refused()
+    {
+        var e = Assert.Throws<ContentFormatException>(() => ContentReader.ReadScene(host.Runtime.Kinds, "scenes/Twice.json",
+            """{ "objects": [ { "name": "a" } ], "objects": [ { "name": "b" } ] }"""u8));
+        Assert.Equal("$.objects", e.JsonPath);
+        Assert.Contains("appears twice", e.Problem, StringComparison.Ordinal);
     }
 
     [Fact]

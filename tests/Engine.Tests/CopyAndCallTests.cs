@@ -30,6 +30,8 @@ public sealed class CopyAndCallTests
         Assert.Equal("cell(Clone)", copy.Name);
         Assert.Equal("icon", copiedIcon.Name);
         Assert.False(copiedIcon.ActiveSelf);
+        Assert.False(copiedIcon.Transform.IsActiveAndEnabled);
+        Assert.True(copy.Transform.IsActiveAndEnabled);
         Assert.Equal(original.Transform.LocalPosition, copy.Transform.LocalPosition);
         Assert.NotEqual(s.InstanceId, c.InstanceId);
         Assert.Same(copiedIcon.GetComponent<Counter>(), c.counter);
@@ -63,6 +65,24 @@ public sealed class CopyAndCallTests
         Assert.Equal(["t(Clone).Awake", "t(Clone).OnEnable", "k.Awake", "k.OnEnable"], log);
         host.RunFrame();
         Assert.Equal(["t(Clone).Start", "k.Start"], log.Skip(4));
+    }
+
+    [Fact]
+    public void Copying_through_a_component_returns_its_copy_when_an_earlier_component_was_destroyed_this_frame()
+    {
+        var o = new SceneObject("o");
+        var gone = o.AddComponent<Probe>();
+        var first = o.AddComponent<Counter>();
+        var second = o.AddComponent<Counter>();
+        second.LastArgument = "second";
+        EngineObject.Destroy(gone);
+
+        var copy = EngineObject.Instantiate(second);
+        Assert.Equal("second", copy.LastArgument);
+        Assert.NotSame(second, copy);
+        Assert.Equal(3, copy.SceneObject.ComponentCount);
+        Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(gone));
+        Assert.Same(first, o.GetComponent<Counter>());
     }
 
     public static TheoryData<string, object?[], bool, string> Calls => new()

@@ -94,6 +94,122 @@ public sealed class FrameTests
     }
 
     [Fact]
+    public void A_disabled_components_routine_stops_when_its_object_or_an_ancestor_is_deactivated()
+    {
+        var host = new HeadlessHost(0.1);
+        var parent = new SceneObject("parent");
+        var c = new SceneObject("c").AddComponent<Counter>();
+        c.Transform.SetParent(parent.Transform);
+        var own = c.StartRoutine(c.Wait(null));
+        var viaParent = c.StartRoutine(c.Wait(new WaitSeconds(1)));
+        c.Enabled = false;
+        parent.SetActive(false);
+        Assert.False(own.IsRunning);
+        Assert.False(viaParent.IsRunning);
+        parent.SetActive(true);
+        host.RunFrames(12);
+        Assert.Empty(c.Frames);
+    }
+
+    private sealed class Destroyer : Component
+    {
+        public EngineObject? Victim;
+        protected override void Update()
+        {
+            Destroy(Victim);
+            Victim = null;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_routine_whose_component_is_destroyed_in_an_update_does_not_resume_in_that_frame(bool wholeObject, bool waitsSeconds)
+    {
+        var host = new HeadlessHost(0.1);
+        var destroyer = new SceneObject("destroyer").AddComponent<Destroyer>();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        var r = c.StartRoutine(c.Wait(waitsSeconds ? new WaitSeconds(0.1f) : null));
+        destroyer.Victim = wholeObject ? c.SceneObject : c;
+        host.RunFrame();
+        Assert.Empty(c.Frames);
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
+    public void A_wait_condition_that_throws_ends_its_routine_and_the_frame_goes_on()
+    {
+        var host = new HeadlessHost(0.1);
+        host.Runtime.RethrowErrors = false;
+        var c = new SceneObject("c").AddComponent<Counter>();
+        var p = new SceneObject("p").AddComponent<UpdatingProbe>();
+        var broken = c.StartRoutine(c.Wait(new WaitUntil(() => throw new InvalidOperationException("bad condition"))));
+        var fine = c.StartRoutine(c.Wait(null));
+        host.RunFrames(3);
+        Assert.False(broken.IsRunning);
+        Assert.Equal([1], c.Frames);
+        Assert.Equal(3, p.Updates);
+        Assert.Single(host.Reports, r => r.Contains("bad condition", StringComparison.Ordinal));
+        Assert.Equal(0, host.Runtime.Routines.Count);
+        Assert.False(fine.IsRunning);
+    }
+
+    private static IEnumerator FailsAfter(int frames)
+    {
+        for (int i = 0; i < frames; i++) yield return null;
+        throw new InvalidOperationException("routine broke");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void When_errors_are_rethrown_a_failing_routine_fails_the_frame_or_the_start_that_ran_it(int frames)
+    {
+        var host = new HeadlessHost();
+        var c = new SceneObject("c").AddComponent<Counter>();
+        Routine? r = null;
+        var e = Assert.Throws<InvalidOperationException>(() =>
+        {
+            r = c.StartRoutine(FailsAfter(frames));
+            host.RunFrames(frames + 1);
+        });
+        Assert.Equal("routine broke", e.Message);
+        Assert.Equal(frames, host.FrameCount);
+        Assert.Equal(0, host.Runtime.Routines.Count);
+        Assert.True(r is null || !r.IsRunning);
+    }
+
+    public static TheoryData<string, float> EndlessWaits => new()
+    {
+        { "routine, game seconds", float.MaxValue },
+        { "routine, game seconds", float.PositiveInfinity },
+        { "routine, real seconds", float.MaxValue },
+        { "timed call", float.MaxValue },
+        { "timed call", float.PositiveInfinity },
+        { "repeating call", float.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndlessWaits))]
+    public void A_wait_too_long_for_the_clock_never_ends_instead_of_ending_at_once(string what, float seconds)
+    {
+        var host = new HeadlessHost(0.1);
+        var c = new SceneObject("c").AddComponent<Counter>();
+        host.RunFrame();
+        switch (what)
+        {
+            case "routine, game seconds": c.StartRoutine(c.Wait(new WaitSeconds(seconds))); break;
+            case "routine, real seconds": c.StartRoutine(c.Wait(new WaitRealSeconds(seconds))); break;
+            case "timed call": c.Invoke(nameof(Counter.Ping), seconds); break;
+            default: c.InvokeRepeating(nameof(Counter.Ping), 0f, seconds); break;
+        }
+        host.RunFrames(3);
+        Assert.True(c.Frames.Count <= (what == "repeating call" ? 1 : 0), $"{what}: ran in frames {string.Join(",", c.Frames)}");
+    }
+
+    [Fact]
     public void A_timed_call_cancelled_by_name_never_runs_while_others_do()
     {
         var host = new HeadlessHost(0.1);

@@ -56,6 +56,7 @@ public sealed class Sample : Component
 {
     public int count;
     public float speed;
+    public double ratio;
     public string? label;
     public bool flag;
     public Color tint = Color.White;

@@ -37,6 +37,28 @@ public sealed class SceneTests
         Assert.Equal(["keeper", "b1"], host.Runtime.Roots.Select(r => r.Name));
     }
 
+    [Fact]
+    public void An_object_taken_out_of_a_surviving_tree_stays_in_the_surviving_scene_and_survives()
+    {
+        host.LoadScene("A");
+        var keeper = new SceneObject("keeper");
+        keeper.SurviveSceneLoad = true;
+        var taken = new SceneObject("taken");
+        taken.Transform.SetParent(keeper.Transform);
+        taken.Transform.SetParent(null);
+        var scenic = new SceneObject("scenic");
+        var moved = new SceneObject("moved");
+        moved.Transform.SetParent(scenic.Transform);
+        moved.Transform.SetParent(null);
+
+        Assert.Same(host.Runtime.Scenes.SurvivingScene, taken.Scene);
+        Assert.True(taken.SurviveSceneLoad);
+        Assert.False(moved.SurviveSceneLoad);
+        host.LoadScene("B");
+        Assert.True(taken.IsAlive());
+        Assert.False(moved.IsAlive());
+    }
+
     private sealed class SeesSibling : Component
     {
         public static List<string>? Seen;
@@ -114,6 +136,66 @@ public sealed class SceneTests
         });
         host.LoadScene("D");
         Assert.Equal(["under_keeper.Awake", "under_keeper.OnEnable", "keeper.Awake", "keeper.OnEnable"], log);
+    }
+
+    [Fact]
+    public void A_scene_build_that_deactivates_or_disables_surviving_components_stops_them_at_once()
+    {
+        var hidden = new SceneObject("hidden");
+        hidden.SurviveSceneLoad = true;
+        var inHidden = hidden.AddComponent<UpdatingProbe>();
+        var off = new SceneObject("off");
+        off.SurviveSceneLoad = true;
+        var turnedOff = off.AddComponent<UpdatingProbe>();
+        var turnedOn = off.AddComponent<UpdatingProbe>();
+        turnedOn.Enabled = false;
+        host.RunFrame();
+        log.Clear();
+        host.Runtime.Scenes.Register("G", _ =>
+        {
+            hidden.SetActive(false);
+            turnedOff.Enabled = false;
+            turnedOn.Enabled = true;
+            new SceneObject("g1").AddComponent<Probe>();
+        });
+        host.LoadScene("G");
+        Assert.Equal(["hidden.OnDisable", "off.OnDisable", "off.OnEnable", "g1.Awake", "g1.OnEnable"], log.Where(e => !e.EndsWith("Update", StringComparison.Ordinal)));
+        int hiddenUpdates = inHidden.Updates, offUpdates = turnedOff.Updates;
+        host.RunFrames(3);
+        Assert.Equal(hiddenUpdates, inHidden.Updates);
+        Assert.Equal(offUpdates, turnedOff.Updates);
+        Assert.Equal(3, turnedOn.Updates);
+        Assert.False(inHidden.IsActiveAndEnabled);
+        Assert.False(turnedOff.IsActiveAndEnabled);
+    }
+
+    private sealed class CopiesInAwake : Probe
+    {
+        public static SceneObject? Original;
+        protected override void Awake()
+        {
+            base.Awake();
+            EngineObject.Instantiate(Original!);
+            Note("Awake done");
+        }
+    }
+
+    [Fact]
+    public void An_awake_that_copies_a_tree_while_its_scene_wakes_gets_an_awake_copy_and_its_own_enable_afterwards()
+    {
+        var original = new SceneObject("cell");
+        original.AddComponent<Probe>();
+        original.SurviveSceneLoad = true;
+        CopiesInAwake.Original = original;
+        host.Runtime.Scenes.Register("H", _ =>
+        {
+            new SceneObject("screen").AddComponent<CopiesInAwake>();
+            new SceneObject("h2").AddComponent<Probe>();
+        });
+        host.RunFrame();
+        log.Clear();
+        host.LoadScene("H");
+        Assert.Equal(["screen.Awake", "cell(Clone).Awake", "cell(Clone).OnEnable", "screen.Awake done", "screen.OnEnable", "h2.Awake", "h2.OnEnable"], log);
     }
 
     [Fact]

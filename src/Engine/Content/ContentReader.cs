@@ -26,8 +26,10 @@ public static class ContentReader
         var root = Parse(file, json);
         if (root.ValueKind != JsonValueKind.Object) throw new ContentFormatException(file, "$", "a scene is an object with \"objects\"");
         var roots = new List<ObjectNode>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in root.EnumerateObject())
         {
+            if (!seen.Add(p.Name)) throw new ContentFormatException(file, "$." + p.Name, $"key '{p.Name}' appears twice");
             switch (p.Name)
             {
                 case "name":
@@ -57,6 +59,8 @@ public static class ContentReader
         {
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             using var doc = JsonDocument.ParseValue(ref reader);
+            // one value per file: anything after it (a second object, a stray bracket) is a fault, not ignored
+            if (reader.Read()) throw new ContentFormatException(file, "$", "not valid JSON: text after the end of the file's value");
             return doc.RootElement.Clone();
         }
         catch (JsonException e)
@@ -145,9 +149,11 @@ public static class ContentReader
     private static void ReadTransform(string file, JsonElement e, string path, ref Vector3 position, ref Vector3 scale, ref Vector3 rotation)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ContentFormatException(file, path, "expected an object");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
             var at = path + "." + p.Name;
+            if (!seen.Add(p.Name)) throw new ContentFormatException(file, at, $"key '{p.Name}' appears twice");
             switch (p.Name)
             {
                 case "position": position = ReadVector(file, p.Value, at, 0f); break;
@@ -175,7 +181,8 @@ public static class ContentReader
 
     internal static float ReadFloat(string file, JsonElement e, string path)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && double.IsFinite(d)) return (float)d;
+        // a number too large for a float would read as infinity
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && float.IsFinite((float)d)) return (float)d;
         throw new ContentFormatException(file, path, "expected a number");
     }
 

@@ -62,7 +62,7 @@ public sealed class ContentValueContext
         if (type == typeof(float)) return ContentReader.ReadFloat(File, v, path);
         if (type == typeof(double))
         {
-            if (v.ValueKind == JsonValueKind.Number) return v.GetDouble();
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d)) return d;
             throw Error(path, "expected a number");
         }
         if (type == typeof(int) || type == typeof(long) || type == typeof(short) || type == typeof(byte) || type == typeof(uint) || type == typeof(ushort) || type == typeof(sbyte) || type == typeof(ulong))
@@ -76,8 +76,13 @@ public sealed class ContentValueContext
         }
         if (type.IsEnum)
         {
-            if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: false, out var named) && Enum.IsDefined(type, named!)) return named;
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n)) return Enum.ToObject(type, n);
+            // a member's exact name, or the number of one (any number for a set of flags)
+            if (v.ValueKind == JsonValueKind.String && v.GetString() is { } name && Enum.IsDefined(type, name)) return Enum.Parse(type, name);
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n))
+            {
+                var value = Enum.ToObject(type, n);
+                if (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute), false)) return value;
+            }
             throw Error(path, $"expected one of {string.Join(", ", Enum.GetNames(type))}");
         }
         if (type == typeof(Vector2))
@@ -143,6 +148,9 @@ public sealed class ContentValueContext
         if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind != JsonValueKind.Object || !v.TryGetProperty("ref", out var r) || r.ValueKind != JsonValueKind.String)
             throw Error(path, "expected {\"ref\": \"path/of/object\"} or null");
+        int refs = 0;
+        foreach (var p in v.EnumerateObject())
+            if (p.NameEquals("ref") && ++refs > 1) throw Error(path + ".ref", "key 'ref' appears twice");
         var target = FindNode(r.GetString()!) ?? throw Error(path + ".ref", $"no object '{r.GetString()}' in this file");
         if (type == typeof(SceneObject) || type == typeof(EngineObject)) return live?[target];
         if (type == typeof(Transform)) return live?[target].Transform;
@@ -157,8 +165,10 @@ public sealed class ContentValueContext
         if (v.ValueKind != JsonValueKind.Object) throw Error(path, "expected {\"target\": ..., \"method\": ...}");
         string? targetPath = null, kindName = null, method = null;
         var args = new List<object?>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in v.EnumerateObject())
         {
+            if (!seen.Add(p.Name)) throw Error(path + "." + p.Name, $"key '{p.Name}' appears twice");
             switch (p.Name)
             {
                 case "target": targetPath = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw Error(path + ".target", "expected a path"); break;

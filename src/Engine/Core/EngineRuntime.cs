@@ -375,8 +375,13 @@ public sealed class EngineRuntime
 
     internal T Instantiate<T>(T original, Transform? parent) where T : Component
     {
+        if (original.Absent) throw new ArgumentException("cannot copy a destroyed component", nameof(original));
+        // the copy leaves out components destroyed this frame, so count only the ones it keeps
+        var comps = original.SceneObject.components;
+        int index = 0;
+        for (int i = 0; comps[i] != original; i++)
+            if (!comps[i].doomed) index++;
         var copy = Instantiate(original.SceneObject, parent, false);
-        int index = original.SceneObject.components.IndexOf(original);
         return (T)copy.components[index];
     }
 
@@ -387,6 +392,7 @@ public sealed class EngineRuntime
         context.Map(source.Transform, copy.Transform);
         copy.activeSelf = source.activeSelf;
         copy.activeInHierarchy = source.activeSelf;
+        copy.Transform.live = source.activeSelf;
         copy.Transform.CopyLocalFrom(source.Transform);
         var comps = source.components;
         for (int i = 1; i < comps.Count; i++)

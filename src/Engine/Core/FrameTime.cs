@@ -110,6 +110,9 @@ public sealed class FrameTime
 
     public static long ToTicks(double seconds) => (long)Math.Round(seconds * TimeSpan.TicksPerSecond);
 
+    /// <summary>The tick <paramref name="ticks"/> after <paramref name="from"/>, held at the end of time instead of wrapping round (a wait of float.MaxValue s never ends).</summary>
+    internal static long After(long from, long ticks) => ticks > 0 && from > long.MaxValue - ticks ? long.MaxValue : from + ticks;
+
     public static double ToSeconds(long ticks) => ticks / (double)TimeSpan.TicksPerSecond;
 }
 

@@ -64,7 +64,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     public bool Building => building > 0;
 
-    private readonly List<Component> built = new();
+    private List<Component> built = new();
+    private List<Component>? spareBuilt;
 
     /// <summary>
     /// While building (a copy, a template, a scene), lifecycle calls wait; the outermost <see cref="EndBuild"/>
@@ -74,9 +75,15 @@ internal sealed class Lifecycle(EngineRuntime runtime)
 
     public void EndBuild()
     {
-        if (--building > 0) return;
-        for (int i = 0; i < built.Count; i++) CatchUp(built[i]);
-        built.Clear();
+        if (--building > 0 || built.Count == 0) return;
+        // an Awake that copies or builds again starts a build of its own: that one wakes only its own
+        // components, and the rest of this one wake after that Awake has returned, in order
+        var waking = built;
+        built = spareBuilt ?? new List<Component>();
+        spareBuilt = null;
+        for (int i = 0; i < waking.Count; i++) CatchUp(waking[i]);
+        waking.Clear();
+        spareBuilt ??= waking;
     }
 
     /// <summary>Ends a build that failed: what it made so far goes without any callback having run.</summary>
@@ -105,18 +112,19 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (c.enabledSelf && !c.live && c.owner.activeInHierarchy && !c.Absent) Enable(c);
     }
 
+    // Only waking waits for a build to end; a live component (one outside the build) stops at once.
     public void ComponentEnabledChanged(Component c)
     {
-        if (Building || !c.owner.activeInHierarchy || c.Absent) return;
-        if (c.enabledSelf)
+        if (c.Absent) return;
+        if (!c.enabledSelf)
         {
-            if (!c.awoken) { c.awoken = true; runtime.Call(c, Phase.Awake); }
-            if (!c.live && c.enabledSelf) Enable(c);
+            if (c.live) Disable(c, stopRoutines: false);
+            return;
         }
-        else if (c.live)
-        {
-            Disable(c, stopRoutines: false);
-        }
+        if (Building) { built.Add(c); return; }
+        if (!c.owner.activeInHierarchy) return;
+        if (!c.awoken) { c.awoken = true; runtime.Call(c, Phase.Awake); }
+        if (!c.live && c.enabledSelf) Enable(c);
     }
 
     public void ObjectActiveChanged(SceneObject o) => Propagate(o, o.parent is null || o.parent.activeInHierarchy);
@@ -129,6 +137,8 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         if (newParent is null)
         {
             runtime.roots.Add(o);
+            // a root stays in the scene it was in: taken out of a surviving tree, it survives too
+            o.surviveSceneLoad = o.scene == runtime.Scenes.SurvivingScene;
         }
         else
         {
@@ -148,10 +158,9 @@ internal sealed class Lifecycle(EngineRuntime runtime)
         o.activeInHierarchy = now;
         o.Transform.live = now;
         var comps = o.components;
-        if (Building)
+        if (Building && now)
         {
-            if (now)
-                for (int i = 1; i < comps.Count; i++) built.Add(comps[i]);
+            for (int i = 1; i < comps.Count; i++) built.Add(comps[i]);
         }
         else
         {
@@ -168,6 +177,11 @@ internal sealed class Lifecycle(EngineRuntime runtime)
                 else if (c.live)
                 {
                     Disable(c, stopRoutines: true);
+                }
+                else
+                {
+                    // a disabled component's routines run on, but not on an inactive object
+                    runtime.Routines.StopAll(c);
                 }
             }
         }

@@ -117,15 +117,27 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = running[i];
-            if (!r.IsRunning || r.waitFrame == frame) continue;
-            bool due = r.wait switch
+            if (!r.IsRunning) continue;
+            if (r.Owner is { Absent: true }) { Stop(r); continue; }   // destroyed this frame: it ends now, not at teardown
+            if (r.waitFrame == frame) continue;
+            bool due;
+            try
             {
-                Routine.Wait.Frame => true,
-                Routine.Wait.GameTime => game >= r.resumeAt,
-                Routine.Wait.RealTime => real >= r.resumeAt,
-                Routine.Wait.Instruction => !r.instruction!.KeepWaiting,
-                _ => false,
-            };
+                due = r.wait switch
+                {
+                    Routine.Wait.Frame => true,
+                    Routine.Wait.GameTime => game >= r.resumeAt,
+                    Routine.Wait.RealTime => real >= r.resumeAt,
+                    Routine.Wait.Instruction => !r.instruction!.KeepWaiting,
+                    _ => false,
+                };
+            }
+            catch (Exception e)
+            {
+                // a condition that throws ends its routine, as a throwing routine body does
+                Fail(r, e);
+                continue;
+            }
             if (due) Advance(r);
         }
         Compact();
@@ -137,7 +149,9 @@ public sealed class RoutineScheduler
         for (int i = 0; i < n; i++)
         {
             var r = running[i];
-            if (r.IsRunning && r.wait == Routine.Wait.EndOfFrame) Advance(r);
+            if (!r.IsRunning || r.wait != Routine.Wait.EndOfFrame) continue;
+            if (r.Owner is { Absent: true }) Stop(r);
+            else Advance(r);
         }
         Compact();
     }
@@ -154,8 +168,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                runtime.ReportException(e, r.Owner);
-                Stop(r);
+                Fail(r, e);
                 return;
             }
             if (!r.IsRunning) return;   // stopped from inside
@@ -173,11 +186,11 @@ public sealed class RoutineScheduler
                     return;
                 case WaitSeconds s:
                     r.wait = Routine.Wait.GameTime;
-                    r.resumeAt = runtime.Time.GameTicks + FrameTime.ToTicks(s.Seconds);
+                    r.resumeAt = FrameTime.After(runtime.Time.GameTicks, FrameTime.ToTicks(s.Seconds));
                     return;
                 case WaitRealSeconds s:
                     r.wait = Routine.Wait.RealTime;
-                    r.resumeAt = runtime.Time.UnscaledTicks + FrameTime.ToTicks(s.Seconds);
+                    r.resumeAt = FrameTime.After(runtime.Time.UnscaledTicks, FrameTime.ToTicks(s.Seconds));
                     return;
                 case WaitEndOfFrame:
                     r.wait = Routine.Wait.EndOfFrame;
@@ -194,6 +207,13 @@ public sealed class RoutineScheduler
                     return;
             }
         }
+    }
+
+    private void Fail(Routine r, Exception e)
+    {
+        Stop(r);
+        if (runtime.RethrowErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        runtime.ReportException(e, r.Owner);
     }
 
     private void Compact()

@@ -37,7 +37,7 @@ public sealed class TimedCallScheduler
         {
             Target = target,
             Name = name,
-            Due = runtime.Time.GameTicks + FrameTime.ToTicks(Math.Max(0f, delay)),
+            Due = FrameTime.After(runtime.Time.GameTicks, FrameTime.ToTicks(Math.Max(0f, delay))),
             Repeat = repeat < 0f ? -1 : FrameTime.ToTicks(repeat),
             Invoker = invoker,
         };
@@ -81,7 +81,7 @@ public sealed class TimedCallScheduler
             if (target.Absent) { Remove(ref entries[i]); continue; }
             var invoker = entries[i].Invoker;
             if (entries[i].Repeat < 0) Remove(ref entries[i]);
-            else entries[i].Due += Math.Max(entries[i].Repeat, 1);
+            else entries[i].Due = FrameTime.After(entries[i].Due, Math.Max(entries[i].Repeat, 1));
             runtime.Guard(target, invoker);
         }
         if (holes == 0) return;

@@ -258,13 +258,17 @@ public class UIReuseGrid : Component
             foreach (UIReuseScrollViewCell? cell in m_cellList!)
                 if (cell.IsAlive()) cell.SceneObject.SetActive(false);
         Vector3 sp = m_ScrollView!.Transform.LocalPosition;
-        float offset = vertical ? sp.Y : MathF.Abs(sp.X);
         if (RefreshAll)
         {
             m_ScrollView.StopScroll();
             m_ScrollView.DisableSpring();
-            if (vertical && offset != 0f && m_cellList!.Length < m_maxLine) offset = 0f;
+            // the stopped spring may have been carrying the content back from past an end: without it the
+            // window would stay on lines that hold no records, so the content is put inside its bounds here
+            if (m_ScrollView.RestrictWithinPanel && !m_ScrollView.IsDragging && m_ScrollView.RestrictWithinBounds(true, !vertical, vertical))
+                sp = m_ScrollView.Transform.LocalPosition;
         }
+        float offset = vertical ? sp.Y : MathF.Abs(sp.X);
+        if (RefreshAll && vertical && offset != 0f && m_cellList!.Length < m_maxLine) offset = 0f;
         return offset;
     }
 

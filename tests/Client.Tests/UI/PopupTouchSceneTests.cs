@@ -13,7 +13,7 @@ public class PopupTouchSceneTests
         public void fn_pick(string which) => Calls.Add("pick " + which);
     }
 
-    private static SceneObject Touchable(string name, SceneObject parent, Vector2 at, int size)
+    private static SceneObject Touchable(string name, SceneObject parent, Vector2 at, int size, string caption = "")
     {
         SceneObject o = UIStage.Node(name, parent);
         o.Transform.LocalPosition = new Vector3(at, 0f);
@@ -21,6 +21,8 @@ public class PopupTouchSceneTests
         s.Width = size;
         s.Height = size;
         o.AddComponent<BoxCollider>().Size = new Vector3(size, size, 0f);
+        // the caption is what the draw list shows of the widget (the sprites have no atlas here)
+        if (caption.Length > 0) UIStage.Add<UILabel>("lbl_" + name, o).Text = caption;
         return o;
     }
 
@@ -35,7 +37,7 @@ public class PopupTouchSceneTests
             root.AddComponent<UIPanel>();
             UIStage.Panel("Anchor", root, 0);
             UIPanel main = UIStage.Panel("panel_main", root, 5);
-            Touchable("btn_ok", main.SceneObject, new Vector2(0f, -200f), 100).AddComponent<UIButton>();
+            Touchable("btn_ok", main.SceneObject, new Vector2(0f, -200f), 100, "ok").AddComponent<UIButton>();
             UI = new SceneObject("Screen").AddComponent<StackScreen>();
             UI.m_goUIRoot = root;
             UI.InitUI();
@@ -53,7 +55,7 @@ public class PopupTouchSceneTests
             copy.AddComponent<UIPanel>();
             UIPanel inner = UIStage.Panel("panel_pick", copy, 0);
             Touchable("bg_block", inner.SceneObject, Vector2.Zero, 1298);
-            Touchable("btn_pick", inner.SceneObject, at, 100).AddComponent<UIButton>();
+            Touchable("btn_pick", inner.SceneObject, at, 100, "pick" + suffix).AddComponent<UIButton>();
             Assert.True(UI.AddDynamicUI(copy.Transform, "Anchor", suffix));
             UI.AddPopupUI("p_pick(Clone)" + suffix, EChildID.none);
             UI.EditButtonTrigger("btn_pick" + suffix, UI, "fn_pick", suffix);
@@ -65,6 +67,15 @@ public class PopupTouchSceneTests
             Vector2 px = Host.Runtime.UI.UIToScreen(ui);
             Host.Tap(px.X, px.Y);
             Host.RunFrame();
+        }
+
+        /// <summary>The captions drawn in the last frame, in draw order (back to front).</summary>
+        public List<string> Drawn()
+        {
+            var texts = new List<string>();
+            foreach (DrawCommand c in Host.Runtime.UI.DrawList.Commands)
+                if (c.Kind == DrawKind.Text && c.Text is { } t) texts.Add(t);
+            return texts;
         }
 
         public void Back()
@@ -84,10 +95,12 @@ public class PopupTouchSceneTests
         rig.Open("_b", BAt);
 
         // every spot is covered by the upper popup's blocker: only its own button answers
+        Assert.Equal(["ok", "pick_a", "pick_b"], rig.Drawn());
         foreach (Vector2 at in new[] { OkAt, AAt, BAt }) rig.Tap(at);
         Assert.Equal(["pick _b"], rig.UI.Calls);
 
         rig.Back();
+        Assert.Equal(["ok", "pick_a"], rig.Drawn());
         rig.UI.Calls.Clear();
         foreach (Vector2 at in new[] { OkAt, AAt, BAt }) rig.Tap(at);
         Assert.Equal(["pick _a"], rig.UI.Calls);
@@ -116,6 +129,7 @@ public class PopupTouchSceneTests
 
         // a popup opened now goes above the one left open
         rig.Open("_c", AAt);
+        Assert.Equal(["ok", "pick_b", "pick_c"], rig.Drawn());
         rig.UI.Calls.Clear();
         foreach (Vector2 at in new[] { OkAt, AAt, BAt }) rig.Tap(at);
         Assert.Equal(["pick _c"], rig.UI.Calls);

@@ -77,6 +77,32 @@ public class TweenControlTests
     }
 
     [Theory]
+    [InlineData(0.5, 0.0)]   // replayed half-way through
+    [InlineData(3.0, 0.0)]   // replayed after it finished and switched itself off
+    [InlineData(3.0, 0.5)]   // the same with a start delay: it waits at its start again
+    public void Replaying_again_starts_over_from_the_start(double firstRun, double delay)
+    {
+        using var rig = new Rig();
+        rig.SlideA.From = Vector3.Zero;
+        rig.SlideA.To = new Vector3(100f, 0f, 0f);
+        rig.SlideA.Delay = (float)delay;
+        rig.Tweens.load_tween("menu", true, true);
+        rig.Tweens.reset_to_play("menu");
+        rig.Stage.Frames(1);
+        for (double t = 0; t < firstRun + delay; t += 0.25) rig.Stage.Frame(0.25);
+
+        rig.Tweens.reset_to_play("menu");
+        Assert.Equal(0f, rig.SlideA.Transform.LocalPosition.X, 1);
+        rig.Stage.Frames(1);
+        for (double t = 0; t < delay; t += 0.25) rig.Stage.Frame(0.25);
+        Assert.Equal(0f, rig.SlideA.Transform.LocalPosition.X, 1);
+        rig.Stage.Frame(0.25);
+        rig.Stage.Frame(0.25);
+        Assert.Equal(50f, rig.SlideA.Transform.LocalPosition.X, 1);
+        Assert.True(rig.SlideA.Enabled);
+    }
+
+    [Theory]
     [InlineData(0f, 1f)]
     [InlineData(-1f, 1f)]
     [InlineData(1.5f, 1.5f)]

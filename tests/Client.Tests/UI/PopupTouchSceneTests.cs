@@ -134,4 +134,46 @@ public class PopupTouchSceneTests
         foreach (Vector2 at in new[] { OkAt, AAt, BAt }) rig.Tap(at);
         Assert.Equal(["pick _c"], rig.UI.Calls);
     }
+
+    [Fact]
+    public void A_slider_and_an_input_of_a_suffixed_copy_are_bound_by_their_new_names()
+    {
+        var rig = new Rig();
+        SceneObject copy = UIStage.Loose("p_option(Clone)");
+        copy.AddComponent<UIPanel>();
+        SceneObject sliderObject = UIStage.Node("slider_bgm", copy);
+        sliderObject.Transform.LocalPosition = new Vector3(0f, 100f, 0f);
+        UISlider slider = sliderObject.AddComponent<UISlider>();
+        UISprite bar = sliderObject.AddComponent<UISprite>();
+        bar.Width = 200;
+        bar.Height = 100;
+        sliderObject.AddComponent<BoxCollider>().Size = new Vector3(200f, 100f, 0f);
+        SceneObject inputObject = Touchable("input_name", copy, new Vector2(0f, 300f), 200);
+        inputObject.AddComponent<UIInput>();
+        Assert.True(rig.UI.AddDynamicUI(copy.Transform, "Anchor", "_1"));
+        rig.UI.AddPopupUI("p_option(Clone)_1", EChildID.none);
+        rig.UI.EditSliderTrigger("slider_bgm_1", rig.UI, "fn_volume");
+        rig.UI.InputDelegate("input_name_1", "", new MethodCall(rig.UI, "fn_submit"));
+        rig.Host.RunFrame();
+
+        UISystem ui = rig.Host.Runtime.UI;
+        Vector2 from = ui.UIToScreen(new Vector2(-90f, 100f)), to = ui.UIToScreen(new Vector2(50f, 100f));
+        rig.Host.Input.Touch(1, TouchPhase.Began, from.X, from.Y);
+        rig.Host.RunFrame();
+        rig.Host.Input.Touch(1, TouchPhase.Moved, to.X, to.Y);
+        rig.Host.RunFrame();
+        rig.Host.Input.Touch(1, TouchPhase.Ended, to.X, to.Y);
+        rig.Host.RunFrame();
+        Assert.Equal(0.75f, rig.UI.GetUISliderValue("slider_bgm_1"), 2);
+        Assert.Equal(0.75f, slider.Value, 2);
+
+        rig.Tap(new Vector2(0f, 300f));
+        rig.Host.Input.Type("Mina");
+        rig.Host.RunFrame();
+        rig.Host.Input.PressKey(Key.Enter);
+        rig.Host.RunFrames(2);
+        // the press already moves the thumb under the finger, the drag carries it on
+        Assert.Equal(["fn_volume 0.05", "fn_volume 0.75", "fn_submit Mina"], rig.UI.Calls.Distinct());
+        Assert.Equal("Mina", rig.UI.InputGetValue("input_name_1"));
+    }
 }

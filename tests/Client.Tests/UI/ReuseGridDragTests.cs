@@ -16,7 +16,9 @@ public class ReuseGridDragTests
         public readonly bool Vertical;
         public readonly int Columns;
 
-        public Rig(int records, ScrollMovement movement = ScrollMovement.Vertical, int columns = 1)
+        public readonly List<int> Clicked = new();
+
+        public Rig(int records, ScrollMovement movement = ScrollMovement.Vertical, int columns = 1, bool touchableCells = false)
         {
             Vertical = movement == ScrollMovement.Vertical;
             Columns = columns;
@@ -32,6 +34,13 @@ public class ReuseGridDragTests
             bg.AddComponent<UIDragScrollView>().SetScrollView(View);
             SceneObject template = UIStage.Loose("cell");
             template.AddComponent<CountingCell>();
+            if (touchableCells)
+            {
+                // a cell that scrolls its list when dragged and reports its record when tapped
+                template.AddComponent<BoxCollider>().Size = new Vector3(100f, 100f, 0f);
+                template.AddComponent<UIDragScrollView>();
+                template.AddComponent<ClickProbe>();
+            }
             template.SetActive(false);
             SceneObject gridObject = UIStage.Node("grid_list", scroll);
             gridObject.Transform.LocalPosition = Vertical ? new Vector3(0f, 200f, 0f) : new Vector3(-200f, 0f, 0f);
@@ -48,6 +57,15 @@ public class ReuseGridDragTests
             if (columns > 1) Stage.UI.UIReuseGridUpdateMultiColumn("grid_list");
             else Stage.UI.UIReuseGridUpdateAllCellData("grid_list");
             Stage.Frames(2);
+            foreach (CountingCell c in Enumerable.Range(0, Grid.CountCell()).Select(i => (CountingCell)Grid.GetScrollViewCell(i)!))
+                if (c.SceneObject.GetComponent<ClickProbe>() is { } probe) probe.Sink = Clicked;
+        }
+
+        public void Tap(Vector2 ui)
+        {
+            Vector2 px = Stage.Host.Runtime.UI.UIToScreen(ui);
+            Stage.Host.Tap(px.X, px.Y);
+            Stage.Frames(1);
         }
 
         public IEnumerable<CountingCell> Shown =>
@@ -131,4 +149,30 @@ public class ReuseGridDragTests
         Assert.Equal(Enumerable.Range(0, 5), rig.Shown.Select(c => c.LastIndex).Order());
         rig.AssertCellsMatchPlaces(50);
     }
+
+    [Fact]
+    public void A_drag_begun_on_a_cell_scrolls_the_list_and_a_tap_then_finds_the_record_under_the_finger()
+    {
+        var rig = new Rig(50, touchableCells: true);
+        rig.Drag(750f);
+        Assert.Empty(rig.Clicked);   // the finger moved: no click
+        float offset = rig.Offset;
+        Assert.True(offset > 100f);
+
+        // cell i is centred at y 200 - 100 i + offset: the record under y is the line of (offset + 250 - y) / 100
+        foreach (float y in new[] { 150f, -50f, -180f })
+        {
+            rig.Tap(new Vector2(0f, y));
+            Assert.Equal((int)MathF.Floor((offset + 250f - y) / 100f), rig.Clicked[^1]);
+        }
+        rig.AssertCellsMatchPlaces(50);
+    }
+}
+
+/// <summary>Records the record index of its cell when the cell is tapped.</summary>
+public class ClickProbe : Component, IClickHandler
+{
+    public List<int>? Sink;
+
+    public void OnClick() => Sink?.Add(SceneObject.GetComponent<CountingCell>()!.LastIndex);
 }

@@ -135,6 +135,25 @@ public class PopupTouchSceneTests
         Assert.Equal(["pick _c"], rig.UI.Calls);
     }
 
+    [Theory]
+    [InlineData(true)]    // closed by the back key
+    [InlineData(false)]   // closed by name
+    public void A_popup_opened_again_under_its_old_names_takes_touches_and_draws_on_top(bool byBackKey)
+    {
+        var rig = new Rig();
+        rig.Open("_a", AAt);
+        if (byBackKey) rig.Back();
+        else rig.UI.RemovePopupUI("p_pick(Clone)_a", true);
+        rig.Host.RunFrame();
+        rig.Open("_a", AAt);
+
+        Assert.Equal(["ok", "pick_a"], rig.Drawn());
+        foreach (Vector2 at in new[] { OkAt, AAt }) rig.Tap(at);
+        Assert.Equal(["pick _a"], rig.UI.Calls);
+        // the inner panel is the second under the root: template depth 0 + 10 + 1
+        Assert.Equal(11, rig.UI.GetUIComponent("panel_pick_a", out UIPanel? inner) ? inner!.Depth : -1);
+    }
+
     [Fact]
     public void A_slider_and_an_input_of_a_suffixed_copy_are_bound_by_their_new_names()
     {

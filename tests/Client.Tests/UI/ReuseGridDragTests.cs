@@ -151,6 +151,30 @@ public class ReuseGridDragTests
     }
 
     [Fact]
+    public void A_popup_over_the_list_keeps_drags_and_taps_off_it_until_it_closes()
+    {
+        var rig = new Rig(50, touchableCells: true);
+        UIStage.Panel("Anchor", rig.Stage.Root, 0);
+        rig.Stage.UI.InitUI();   // registers the anchor, as a screen's own content would be
+        SceneObject popup = UIStage.Loose("p_ok_base(Clone)");
+        popup.AddComponent<UIPanel>();
+        UIStage.Node("bg_block", popup).AddComponent<BoxCollider>().Size = new Vector3(1298f, 1298f, 0f);
+        Assert.True(rig.Stage.UI.AddDynamicUI(popup.Transform, "Anchor", ""));
+        rig.Stage.UI.AddPopupUI("p_ok_base(Clone)", CChildUI.EChildID.none);
+        rig.Stage.Frames(1);
+
+        rig.Drag(700f);
+        rig.Tap(new Vector2(0f, 150f));
+        Assert.Equal(0f, rig.Offset, 0);
+        Assert.Empty(rig.Clicked);
+
+        rig.Stage.UI.RemovePopupUI();
+        rig.Stage.Frames(1);
+        rig.Drag(700f);
+        Assert.True(rig.Offset > 100f);
+    }
+
+    [Fact]
     public void A_drag_begun_on_a_cell_scrolls_the_list_and_a_tap_then_finds_the_record_under_the_finger()
     {
         var rig = new Rig(50, touchableCells: true);

@@ -37,7 +37,11 @@ public class PopupTouchSceneTests
             root.AddComponent<UIPanel>();
             UIStage.Panel("Anchor", root, 0);
             UIPanel main = UIStage.Panel("panel_main", root, 5);
-            Touchable("btn_ok", main.SceneObject, new Vector2(0f, -200f), 100, "ok").AddComponent<UIButton>();
+            SceneObject ok = Touchable("btn_ok", main.SceneObject, new Vector2(0f, -200f), 100, "ok");
+            ok.AddComponent<UIButton>();
+            // a high widget depth inside a lower panel: the panel order still decides
+            ok.GetComponent<UISprite>()!.Depth = 100;
+            ok.GetComponentInChildren<UILabel>()!.Depth = 100;
             UI = new SceneObject("Screen").AddComponent<StackScreen>();
             UI.m_goUIRoot = root;
             UI.InitUI();

@@ -174,6 +174,28 @@ public class ReuseGridDragTests
         Assert.True(rig.Offset > 100f);
     }
 
+    [Theory]
+    [InlineData(-1f, 3)]     // a few turns down the list
+    [InlineData(-1f, 400)]   // turned on far past the end
+    [InlineData(1f, 50)]     // turned up past the start
+    public void Wheel_turns_scroll_the_list_and_it_ends_inside_its_records(float delta, int turns)
+    {
+        var rig = new Rig(50);
+        UISystem ui = rig.Stage.Host.Runtime.UI;
+        for (int i = 0; i < turns; i++)
+        {
+            ui.HandleScroll(ui.UIToScreen(Vector2.Zero), delta);
+            rig.Stage.Frame(1.0 / 60.0);
+        }
+        for (int i = 0; i < 300; i++) rig.Stage.Frame(1.0 / 60.0);
+
+        Assert.Equal(Vector3.Zero, rig.View.CurrentMomentum);
+        Assert.InRange(rig.Offset, -0.5f, 4600.5f);
+        if (delta > 0f) Assert.Equal(0f, rig.Offset, 0);
+        else Assert.True(rig.Offset > 0f);
+        rig.AssertCellsMatchPlaces(50);
+    }
+
     [Fact]
     public void A_drag_begun_on_a_cell_scrolls_the_list_and_a_tap_then_finds_the_record_under_the_finger()
     {

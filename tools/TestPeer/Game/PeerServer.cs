@@ -486,14 +486,16 @@ public sealed class PeerServer : IPacketSender, IDisposable
         _stopping = true;
         _login?.Stop();
         _channel?.Stop();
-        foreach (PeerSession s in _sessions.Values)
-        {
-            s.Close();
-        }
 
+        // Accepting has ended before the sessions are closed, so one accepted meanwhile is closed too.
         foreach (Thread t in _acceptThreads)
         {
             t.Join(TimeSpan.FromSeconds(2));
+        }
+
+        foreach (PeerSession s in _sessions.Values)
+        {
+            s.Close();
         }
 
         Loop.Dispose();

@@ -112,7 +112,8 @@ public enum PeerFault
     /// <summary>Drop the connection on the moving <c>CS_Leave</c> without answering it.</summary>
     DropOnMoveLeave,
 
-    // After the join: a probe call, then the fault, then (when the connection survives) a second probe.
+    // After the join. A fault that ends the connection follows a probe call ("before"); one the
+    // connection survives is followed by a probe call ("after").
 
     /// <summary>A frame announcing 0 bytes.</summary>
     FrameLengthZero,

@@ -30,3 +30,31 @@ public class PeerLoopTests
         Assert.True(Volatile.Read(ref heard) >= 1);
     }
 }
+
+public class PeerStartTests
+{
+    [Fact]
+    public void A_start_that_fails_on_the_channel_port_releases_the_login_port()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int channelPort = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        int loginPort = FreePort();
+
+        var peer = new PeerServer(new PeerSettings { LoginPort = loginPort, ChannelPort = channelPort });
+        Assert.Throws<System.Net.Sockets.SocketException>(() => peer.Start());
+
+        using var again = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, loginPort);
+        again.Start();
+        peer.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}

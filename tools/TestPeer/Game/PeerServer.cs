@@ -86,8 +86,18 @@ public sealed class PeerServer : IPacketSender, IDisposable
     /// <summary>Binds both listeners and starts accepting.</summary>
     public PeerServer Start()
     {
-        _login = Listen(_settings.LoginAddress, _settings.LoginPort);
-        _channel = Listen(_settings.ChannelAddress, _settings.ChannelPort);
+        try
+        {
+            _login = Listen(_settings.LoginAddress, _settings.LoginPort);
+            _channel = Listen(_settings.ChannelAddress, _settings.ChannelPort);
+        }
+        catch
+        {
+            // the caller never gets the server to dispose: release the port already bound and the loop
+            Dispose();
+            throw;
+        }
+
         LoginPort = ((IPEndPoint)_login.LocalEndpoint).Port;
         ChannelPort = ((IPEndPoint)_channel.LocalEndpoint).Port;
         StartAccepting(_login, PeerListener.Login);

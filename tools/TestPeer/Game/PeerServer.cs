@@ -80,7 +80,7 @@ public sealed class PeerServer : IPacketSender, IDisposable
 
     public int ChannelPort { get; private set; }
 
-    /// <summary>Called on the loop for every message and session event, after the peer's own handling.</summary>
+    /// <summary>Called on the loop for every message and session event as it is logged, before the peer acts on a message.</summary>
     public event Action<PeerRecord>? Recorded;
 
     /// <summary>Binds both listeners and starts accepting.</summary>

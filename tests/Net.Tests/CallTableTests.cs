@@ -128,4 +128,16 @@ public class CallTableTests
         FormatException e = Assert.Throws<FormatException>(() => CallTable.Parse(text));
         Assert.Contains(why, e.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [MemberData(nameof(BadTables))]
+    public void Table_errors_name_the_line_they_are_on(string text, string why)
+    {
+        // two lines in front; the faulty entry is the last line of the table
+        string padded = "# calls\nrecord Pad value: x int32\n" + text;
+        int line = text.Contains('\n', StringComparison.Ordinal) ? 4 : 3;
+        FormatException e = Assert.Throws<FormatException>(() => CallTable.Parse(padded));
+        Assert.Contains(why, e.Message, StringComparison.Ordinal);
+        Assert.StartsWith($"line {line}: ", e.Message, StringComparison.Ordinal);
+    }
 }

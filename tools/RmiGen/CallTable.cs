@@ -53,6 +53,7 @@ public sealed class CallTable
         ArgumentNullException.ThrowIfNull(text);
         var records = new List<RecordDef>();
         var ids = new List<CallDef>();
+        var lineOf = new Dictionary<object, (int Number, string Text)>(ReferenceEqualityComparer.Instance);
         string[] lines = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
@@ -69,12 +70,15 @@ public sealed class CallTable
                 {
                     case "record":
                         records.Add(ParseRecord(line));
+                        lineOf[records[^1]] = (i + 1, line);
                         break;
                     case "call":
                         ids.Add(ParseCall(line));
+                        lineOf[ids[^1]] = (i + 1, line);
                         break;
                     case "id" when words.Length == 3:
                         ids.Add(new CallDef(ParseId(words[1]), words[2], "", false, false, false, false, []));
+                        lineOf[ids[^1]] = (i + 1, line);
                         break;
                     default:
                         throw new FormatException("unknown entry");
@@ -87,7 +91,7 @@ public sealed class CallTable
         }
 
         var table = new CallTable(records, ids.OrderBy(c => c.Id).ToList());
-        table.Check();
+        table.Check(ids, lineOf);
         return table;
     }
 
@@ -177,48 +181,69 @@ public sealed class CallTable
     };
 
     /// <summary>Names, types and ids must all resolve; records may only use records declared before them.</summary>
-    private void Check()
+    private void Check(List<CallDef> idsInLineOrder, Dictionary<object, (int Number, string Text)> lineOf)
     {
         var known = new HashSet<string>(StringComparer.Ordinal);
         foreach (RecordDef r in Records)
         {
-            foreach (Field f in r.Fields)
+            At(lineOf[r], () =>
             {
-                CheckType(f.Type, known, r.Name);
-            }
-
-            if ((r.ClockField is { } c && !r.Fields.Any(f => f.Name == c && f.Type.Name == "string"))
-                || (r.KeyField is { } k && !r.Fields.Any(f => f.Name == k)))
-            {
-                throw new FormatException($"record {r.Name}: clock or key names no fitting field");
-            }
-
-            if (!known.Add(r.Name))
-            {
-                throw new FormatException($"record {r.Name} declared twice");
-            }
-        }
-
-        foreach (CallDef c in Ids)
-        {
-            if (c.HasCall && !Directions.Contains(c.Direction))
-            {
-                throw new FormatException($"call {c.Name}: unknown direction '{c.Direction}'");
-            }
-
-            foreach (Field f in c.Params)
-            {
-                CheckType(f.Type, known, c.Name);
-                if (Generator.ReservedLocals.Contains(f.Name))
+                foreach (Field f in r.Fields)
                 {
-                    throw new FormatException($"call {c.Name}: parameter name '{f.Name}' is reserved");
+                    CheckType(f.Type, known, r.Name);
                 }
-            }
+
+                if ((r.ClockField is { } c && !r.Fields.Any(f => f.Name == c && f.Type.Name == "string"))
+                    || (r.KeyField is { } k && !r.Fields.Any(f => f.Name == k)))
+                {
+                    throw new FormatException($"record {r.Name}: clock or key names no fitting field");
+                }
+
+                if (!known.Add(r.Name))
+                {
+                    throw new FormatException($"record {r.Name} declared twice");
+                }
+            });
         }
 
-        if (Ids.Select(c => c.Id).Distinct().Count() != Ids.Count || Ids.Select(c => c.Name).Distinct().Count() != Ids.Count)
+        var seenIds = new HashSet<short>();
+        var seenNames = new HashSet<string>(StringComparer.Ordinal);
+        foreach (CallDef c in idsInLineOrder)
         {
-            throw new FormatException("an id or a name appears twice");
+            At(lineOf[c], () =>
+            {
+                if (!seenIds.Add(c.Id) || !seenNames.Add(c.Name))
+                {
+                    throw new FormatException("an id or a name appears twice");
+                }
+
+                if (c.HasCall && !Directions.Contains(c.Direction))
+                {
+                    throw new FormatException($"call {c.Name}: unknown direction '{c.Direction}'");
+                }
+
+                foreach (Field f in c.Params)
+                {
+                    CheckType(f.Type, known, c.Name);
+                    if (Generator.ReservedLocals.Contains(f.Name))
+                    {
+                        throw new FormatException($"call {c.Name}: parameter name '{f.Name}' is reserved");
+                    }
+                }
+            });
+        }
+    }
+
+    // Names the table line an entry came from, as the reading errors do.
+    private static void At((int Number, string Text) line, Action check)
+    {
+        try
+        {
+            check();
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"line {line.Number}: {e.Message}: {line.Text}", e);
         }
     }
 

@@ -7,6 +7,20 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        try
+        {
+            return Run();
+        }
+        catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException or System.Net.HttpListenerException)
+        {
+            // a setting that does not read, or a port taken: say which, without a stack dump
+            Console.Error.WriteLine($"TestPeer: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int Run()
+    {
         using var game = new PeerServer(PeerSettings.FromEnvironment()).Start();
         Console.WriteLine($"TestPeer: login {game.Settings.LoginAddress}:{game.LoginPort}, channel {game.Settings.ChannelAddress}:{game.ChannelPort}");
 

@@ -163,6 +163,27 @@ public class HandshakeTests
     }
 
     [Fact]
+    public void A_move_key_admits_one_client_to_the_channel_only_once()
+    {
+        using var h = new EngineHarness();
+        h.JoinChannel();
+        Guid key = h.Peer.Log.Single(r => r.Listener == PeerListener.Channel && r.Auth is { MoveKey: not null }).Auth!.Value.MoveKey!.Value;
+
+        // a second client showing the same key
+        using var raw = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        raw.Connect(h.Peer.Settings.ChannelAddress, h.Peer.ChannelPort);
+        CMessage auth = EngineMessages.CS_Auth(new AuthRequest(6, 0, 0, false, false, RemoteID.Remote_None, Guid.Empty, key));
+        auth.StampHeader(RemoteID.Remote_Server, RemoteID.Remote_None, 0);
+        byte[] frame = new byte[4 + auth.AsSpan().Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+        auth.AsSpan().CopyTo(frame.AsSpan(4));
+        raw.Send(frame);
+
+        Assert.True(h.WaitPeer(log => log.Any(r => r.Kind == PeerRecordKind.MoveKeyRefused)));
+        Assert.Equal(key.ToString(), h.Peer.Log.Single(r => r.Kind == PeerRecordKind.MoveKeyRefused).Text);
+    }
+
+    [Fact]
     public void The_channel_refuses_a_client_that_was_not_moved_there()
     {
         using var h = new EngineHarness();

@@ -17,6 +17,26 @@ public class PeerSettingsTests
     }
 
     [Theory]
+    [InlineData(null, "127.0.0.1")]
+    [InlineData(" ", "127.0.0.1")]
+    [InlineData(" 0.0.0.0 ", "0.0.0.0")]
+    [InlineData("::1", "::1")]
+    public void Addresses_come_from_the_environment_over_the_default(string? text, string address)
+    {
+        PeerSettings s = PeerSettings.FromEnvironment(k => k == "VELMORA_PEER_CHANNEL_ADDRESS" ? text : null);
+        Assert.Equal(address, s.ChannelAddress);
+    }
+
+    [Theory]
+    [InlineData("VELMORA_PEER_LOGIN_ADDRESS", "localhost")]
+    [InlineData("VELMORA_PEER_CHANNEL_ADDRESS", "127.0.0.256")]
+    public void An_address_that_is_not_an_ip_address_is_refused_by_name(string name, string text)
+    {
+        var e = Assert.Throws<FormatException>(() => PeerSettings.FromEnvironment(k => k == name ? text : null));
+        Assert.Contains(name, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("65536")]
     [InlineData("-1")]
     [InlineData("20a")]

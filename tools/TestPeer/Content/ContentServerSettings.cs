@@ -16,8 +16,15 @@ public sealed record ContentServerSettings(string Address, int Port, string Root
         environment ??= Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
             .ToDictionary(e => (string)e.Key, e => (string?)e.Value, StringComparer.Ordinal);
         string address = environment.TryGetValue("VELMORA_CONTENT_ADDRESS", out string? a) && !string.IsNullOrWhiteSpace(a) ? a.Trim() : "127.0.0.1";
-        int port = environment.TryGetValue("VELMORA_CONTENT_PORT", out string? p)
-            && int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v is >= 0 and < 65536 ? v : DefaultPort;
+        int port = DefaultPort;
+        if (environment.TryGetValue("VELMORA_CONTENT_PORT", out string? p) && !string.IsNullOrWhiteSpace(p))
+        {
+            // refused by name like the game ports, rather than quietly serving somewhere else
+            port = int.TryParse(p, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int v) && v is >= 0 and <= ushort.MaxValue
+                ? v
+                : throw new FormatException($"VELMORA_CONTENT_PORT: \"{p}\" is not a port number (0 to 65535)");
+        }
+
         string root = environment.TryGetValue("VELMORA_CONTENT_ROOT", out string? r) && !string.IsNullOrWhiteSpace(r)
             ? r
             : Path.Combine(repositoryRoot, "out", "content", "server");

@@ -77,12 +77,28 @@ public sealed class GameLoop : IDisposable
                 catch (Exception e)
 #pragma warning restore CA1031
                 {
-                    _onError(e);
+                    Report(e);
                 }
             }
         }
         catch (ObjectDisposedException)
         {
+        }
+    }
+
+    // The error handler is outside code too (it raises the peer's log event): if it throws as well,
+    // both go to stderr rather than ending the thread and with it the process.
+    private void Report(Exception e)
+    {
+        try
+        {
+            _onError(e);
+        }
+#pragma warning disable CA1031 // see above
+        catch (Exception inner)
+#pragma warning restore CA1031
+        {
+            Console.Error.WriteLine($"TestPeer game loop: {e}\nwhile reporting it: {inner}");
         }
     }
 

@@ -80,14 +80,24 @@ public sealed class PeerServer : IPacketSender, IDisposable
 
     public int ChannelPort { get; private set; }
 
-    /// <summary>Called on the loop for every message and session event, after the peer's own handling.</summary>
+    /// <summary>Called on the loop for every message and session event as it is logged, before the peer acts on a message.</summary>
     public event Action<PeerRecord>? Recorded;
 
     /// <summary>Binds both listeners and starts accepting.</summary>
     public PeerServer Start()
     {
-        _login = Listen(_settings.LoginAddress, _settings.LoginPort);
-        _channel = Listen(_settings.ChannelAddress, _settings.ChannelPort);
+        try
+        {
+            _login = Listen(_settings.LoginAddress, _settings.LoginPort);
+            _channel = Listen(_settings.ChannelAddress, _settings.ChannelPort);
+        }
+        catch
+        {
+            // the caller never gets the server to dispose: release the port already bound and the loop
+            Dispose();
+            throw;
+        }
+
         LoginPort = ((IPEndPoint)_login.LocalEndpoint).Port;
         ChannelPort = ((IPEndPoint)_channel.LocalEndpoint).Port;
         StartAccepting(_login, PeerListener.Login);
@@ -486,14 +496,16 @@ public sealed class PeerServer : IPacketSender, IDisposable
         _stopping = true;
         _login?.Stop();
         _channel?.Stop();
-        foreach (PeerSession s in _sessions.Values)
-        {
-            s.Close();
-        }
 
+        // Accepting has ended before the sessions are closed, so one accepted meanwhile is closed too.
         foreach (Thread t in _acceptThreads)
         {
             t.Join(TimeSpan.FromSeconds(2));
+        }
+
+        foreach (PeerSession s in _sessions.Values)
+        {
+            s.Close();
         }
 
         Loop.Dispose();

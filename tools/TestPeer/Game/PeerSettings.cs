@@ -39,12 +39,28 @@ public sealed class PeerSettings
     {
         env ??= Environment.GetEnvironmentVariable;
         var s = new PeerSettings();
-        s.LoginAddress = env("VELMORA_PEER_LOGIN_ADDRESS") ?? s.LoginAddress;
-        s.ChannelAddress = env("VELMORA_PEER_CHANNEL_ADDRESS") ?? s.ChannelAddress;
+        s.LoginAddress = Address(env("VELMORA_PEER_LOGIN_ADDRESS"), s.LoginAddress, "VELMORA_PEER_LOGIN_ADDRESS");
+        s.ChannelAddress = Address(env("VELMORA_PEER_CHANNEL_ADDRESS"), s.ChannelAddress, "VELMORA_PEER_CHANNEL_ADDRESS");
         s.ChannelAdvertisedAddress = env("VELMORA_PEER_CHANNEL_ADVERTISED") ?? s.ChannelAdvertisedAddress;
         s.LoginPort = Port(env("VELMORA_PEER_LOGIN_PORT"), s.LoginPort, "VELMORA_PEER_LOGIN_PORT");
         s.ChannelPort = Port(env("VELMORA_PEER_CHANNEL_PORT"), s.ChannelPort, "VELMORA_PEER_CHANNEL_PORT");
         return s;
+    }
+
+    // The listeners bind an IP address, so a name or a typo is refused here, by setting.
+    private static string Address(string? text, string fallback, string name)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        if (!System.Net.IPAddress.TryParse(text.Trim(), out _))
+        {
+            throw new FormatException($"{name}: \"{text}\" is not an IP address");
+        }
+
+        return text.Trim();
     }
 
     private static int Port(string? text, int fallback, string name)
@@ -96,7 +112,8 @@ public enum PeerFault
     /// <summary>Drop the connection on the moving <c>CS_Leave</c> without answering it.</summary>
     DropOnMoveLeave,
 
-    // After the join: a probe call, then the fault, then (when the connection survives) a second probe.
+    // After the join. A fault that ends the connection follows a probe call ("before"); one the
+    // connection survives is followed by a probe call ("after").
 
     /// <summary>A frame announcing 0 bytes.</summary>
     FrameLengthZero,

@@ -4,7 +4,18 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 dotnet build VelmoraRunway.sln --nologo -v q
-dotnet run --no-build --project tools/TestPeer &
+log=$(mktemp)
+dotnet run --no-build --project tools/TestPeer > "$log" 2>&1 &
 peer=$!
-trap 'kill "$peer" 2>/dev/null || true' EXIT
+trap 'kill "$peer" 2>/dev/null || true; rm -f "$log"' EXIT
+# The peer prints its content address once both servers listen; a peer that fails ends the script.
+until grep -q '^TestPeer: content' "$log"; do
+  if ! kill -0 "$peer" 2>/dev/null; then
+    cat "$log" >&2
+    echo "run.sh: the test peer did not start" >&2
+    exit 1
+  fi
+  sleep 0.2
+done
+cat "$log"
 dotnet run --no-build --project src/App -- "$@"

@@ -5,7 +5,8 @@ cd "$(dirname "$0")"
 log=$(mktemp)
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  runner=(xvfb-run -a -s "-screen 0 1280x1024x24")
+  # a random first display number keeps two runs on one machine from sharing (and closing) one server
+  runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24")
 fi
 "${runner[@]}" dotnet test VelmoraRunway.sln --nologo "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

@@ -1,7 +1,0 @@
-namespace Engine.Desktop.Tests;
-
-public class BuildSanityTests
-{
-    [Fact]
-    public void Assembly_loads() => Assert.NotNull(typeof(BuildSanityTests).Assembly);
-}

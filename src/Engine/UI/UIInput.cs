@@ -60,19 +60,7 @@ public class UIInput : Component, IPressHandler, IClickHandler
         if (Label.IsAlive()) Label.Text = _value.Length > 0 ? _value : _defaultText;
     }
 
-    private void Run(List<MethodCall> calls)
-    {
-        var previous = Current;
-        Current = this;
-        try
-        {
-            for (int i = 0; i < calls.Count; i++) calls[i].Invoke();
-        }
-        finally
-        {
-            Current = previous;
-        }
-    }
+    private void Run(List<MethodCall> calls) => CallRunner.RunAs(ref _current, this, calls);
 
     /// <summary>Runs the submit calls as Enter would.</summary>
     public void Submit() => Run(OnSubmit);

@@ -51,19 +51,7 @@ public class UISlider : Component, IPressHandler, IDragHandler
         if (notify) Changed();
     }
 
-    protected virtual void Changed()
-    {
-        var previous = Current;
-        Current = this;
-        try
-        {
-            for (int i = 0; i < OnChange.Count; i++) OnChange[i].Invoke();
-        }
-        finally
-        {
-            Current = previous;
-        }
-    }
+    protected virtual void Changed() => CallRunner.RunAs(ref _current, this, OnChange);
 
     protected virtual void Show()
     {

@@ -39,17 +39,7 @@ public class UIToggle : Component, IClickHandler
                 if (other != this && other.Group == Group && other._value && other.IsAlive()) other.Set(false, notify);
         }
         Show();
-        if (!notify) return;
-        var previous = Current;
-        Current = this;
-        try
-        {
-            for (int i = 0; i < OnChange.Count; i++) OnChange[i].Invoke();
-        }
-        finally
-        {
-            Current = previous;
-        }
+        if (notify) CallRunner.RunAs(ref _current, this, OnChange);
     }
 
     private void Show()

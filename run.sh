@@ -3,6 +3,11 @@
 # (game server and content server) and the game pointed at it.
 set -euo pipefail
 cd "$(dirname "$0")"
+command -v dotnet >/dev/null 2>&1 || { echo "run.sh: needs the .NET 10 SDK (dotnet on PATH): https://dot.net" >&2; exit 2; }
+if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
+  echo "run.sh: the game opens a window and there is no display (DISPLAY is not set)" >&2
+  exit 2
+fi
 dotnet build VelmoraRunway.sln --nologo -v q
 log=$(mktemp)
 dotnet run --no-build --project tools/TestPeer > "$log" 2>&1 &

@@ -1,10 +1,14 @@
 #!/usr/bin/env bash
-# Runs every test project; the window smoke test needs an X server, so it runs under xvfb-run.
+# Runs every test project. Installs what the tests lack when it can (or names it and stops before testing);
+# the window tests need an X server, so without a display they run under xvfb-run.
 set -uo pipefail
 cd "$(dirname "$0")"
+# shellcheck source=scripts/needs.sh
+. scripts/needs.sh
+install_needs || { echo "test.sh: cannot run the tests until the above is installed" >&2; exit 2; }
 log=$(mktemp)
 runner=()
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+if [ -z "${DISPLAY:-}" ]; then
   # a random first display number keeps two runs on one machine from sharing (and closing) one server
   runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24")
 fi

@@ -15,6 +15,7 @@ namespace Velmora.Bench;
 public class WireBenchmark
 {
     private readonly Proxy _proxy = new();
+    private readonly Proxy _pooledProxy = new();
     private readonly Stub _stub = new();
     private readonly ArrayBufferWriter<byte> _mpBuffer = new(8192);
     private List<Coordi> _coordi = [];
@@ -29,6 +30,7 @@ public class WireBenchmark
     public void Setup()
     {
         _proxy.SetOwner(new NullSink());
+        _pooledProxy.SetOwner(new NullSink { CopiesOnSend = true });
         _coordi = Enumerable.Range(0, 289)
             .Select(i => new Coordi { Slot = (byte)i, Item = 100000 + i, Category = (byte)(i % 13), PosX = i * 0.5f, PosY = -i })
             .ToList();
@@ -81,6 +83,10 @@ public class WireBenchmark
     public bool Encode_cs_coordi_update_289() => _proxy.cs_coordi_update(RemoteID.Remote_Server, CPackOption.Basic, _coordiMp.UUID, 2, _coordi);
 
     /// <summary>The floor of every call: the 4096-byte message buffer each call makes.</summary>
+    /// <summary>The engine's case: its send copies the frame, so the proxy writes every call into one kept message.</summary>
+    [Benchmark]
+    public bool Encode_cs_coordi_update_289_pooled() => _pooledProxy.cs_coordi_update(RemoteID.Remote_Server, CPackOption.Basic, _coordiMp.UUID, 2, _coordi);
+
     [Benchmark]
     public CMessage New_message_only() => new();
 
@@ -125,6 +131,8 @@ public class WireBenchmark
 
     private sealed class NullSink : IPacketSender
     {
+        public bool CopiesOnSend { get; init; }
+
         public bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal) => msg.position > 0;
 
         public void Report(ResultInfo result)

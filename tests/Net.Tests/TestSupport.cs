@@ -40,6 +40,9 @@ internal sealed class FramingSender : IPacketSender
 
     public uint Counter => _counter;
 
+    /// <summary>Frames are copied as they are sent, so the sender may reuse its messages.</summary>
+    public bool CopiesOnSend { get; set; }
+
     public void Reset() => _counter = SharedDefines.RESERVE_PACK_ORDER_END;
 
     public bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal)

@@ -467,10 +467,8 @@ public sealed class CMessage
             return false;
         }
 
-        if (!generated && !(t == 0 || (type == PacketType.PacketType_Internal && internalId >= 21 && internalId <= 24)))
-        {
-            Uncounted = true;
-        }
+        // A reused message starts over: counted unless this header says otherwise.
+        Uncounted = !generated && !(t == 0 || (type == PacketType.PacketType_Internal && internalId >= 21 && internalId <= 24));
 
         _position = 0;
         _writeFailed = false;

@@ -11,6 +11,10 @@ public sealed class CUserClient
     private Socket? _socket;
     private volatile bool _firstConnectComplete;
 
+    // One frame reused by every send: framing copies the message into it under this lock, so a send allocates nothing.
+    private readonly CPacket _frame = new();
+    private readonly Lock _frameLock = new();
+
     internal CUserClient(CoreClientNet owner)
     {
         client_ptr = owner;
@@ -71,13 +75,16 @@ public sealed class CUserClient
             return false;
         }
 
-        CPacket? frame = CPacket.create(msg);
-        if (frame == null)
+        lock (_frameLock)
         {
-            return false;
+            if (!_frame.Prepare(msg))
+            {
+                return false;
+            }
+
+            send_try(_frame, order);
         }
 
-        send_try(frame, order);
         return true;
     }
 

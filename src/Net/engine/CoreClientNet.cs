@@ -267,6 +267,9 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     /// <inheritdoc />
     public void Report(ResultInfo result) => ReportFromAnyThread(result);
 
+    /// <summary>A send frames a copy of the message before it returns.</summary>
+    public bool CopiesOnSend => true;
+
     internal void ReportFromAnyThread(string text) => ReportFromAnyThread(new ResultInfo(text));
 
     private void ReportFromAnyThread(ResultInfo result)
@@ -394,6 +397,10 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         {
             // The stream failed or was closed under the receive: a plain loss.
         }
+        catch (IOException)
+        {
+            // The same failure as the stream reports it.
+        }
         catch (ObjectDisposedException)
         {
             // Closed by a leave, a teardown or Dispose while receiving.
@@ -508,24 +515,18 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
     private void ReceiveLoop(Socket socket)
     {
-        Span<byte> head = stackalloc byte[Defines.HEADERSIZE];
+        using var stream = new NetworkStream(socket, ownsSocket: false);
         while (true)
         {
-            if (!ReceiveExactly(socket, head))
-            {
-                return;
-            }
-
-            int total = BinaryPrimitives.ReadInt32LittleEndian(head);
-            if (!Defines.IsValidRecvFrameLength(total))
+            FrameStatus status = Framing.Read(stream, recv_buf, Defines.MAX_RECV_FRAME, out int total, out int length);
+            if (status == FrameStatus.BadLength)
             {
                 // Checked before anything is copied or allocated; a bad length ends the connection.
                 ReportFromAnyThread("pksize error : " + total.ToString(CultureInfo.InvariantCulture));
                 return;
             }
 
-            int length = total - Defines.HEADERSIZE;
-            if (!ReceiveExactly(socket, recv_buf.AsSpan(0, length)))
+            if (status != FrameStatus.Frame)
             {
                 return;
             }
@@ -541,22 +542,5 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
             event_manager.enqueue_network_message(ev);
         }
-    }
-
-    /// <summary>Fills <paramref name="target"/>; false when the peer closed the stream first.</summary>
-    private static bool ReceiveExactly(Socket socket, Span<byte> target)
-    {
-        while (target.Length > 0)
-        {
-            int n = socket.Receive(target, SocketFlags.None);
-            if (n <= 0)
-            {
-                return false;
-            }
-
-            target = target[n..];
-        }
-
-        return true;
     }
 }

@@ -22,6 +22,12 @@ public interface IPacketSender : IMessageReporter
     void SkipOrder(CMessage msg, CPackOption options)
     {
     }
+
+    /// <summary>
+    /// True when <see cref="send"/> has copied what it needs of the message by the time it returns, so the
+    /// sender may write its next call into the same message. A sender that keeps messages says false.
+    /// </summary>
+    bool CopiesOnSend => false;
 }
 
 public enum IResultLevel

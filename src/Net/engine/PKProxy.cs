@@ -3,7 +3,12 @@ namespace Tessel;
 /// <summary>Base of the generated sender: the owner it sends through.</summary>
 public class PKProxy
 {
+    private const int PoolLimit = 4;
+
     private int _maxMessageLength = Defines.MAX_SEND_MESSAGE;
+
+    // Messages whose send has returned, written again by the next calls (only for an owner that copies on send).
+    private readonly Stack<CMessage> _pool = new();
 
     public IPacketSender? owner { get; private set; }
 
@@ -18,15 +23,51 @@ public class PKProxy
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, Defines.MSG_HEADER_SIZE);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, Defines.RECV_BUFFER_SIZE);
-            _maxMessageLength = value;
+            lock (_pool)
+            {
+                _maxMessageLength = value;
+                _pool.Clear();
+            }
         }
     }
 
     public void SetOwner(IPacketSender? engine) => owner = engine;
 
-    /// <summary>A new message for one call: the engine's 4096-byte buffer, or room for a raised limit.</summary>
-    protected CMessage NewMessage() =>
-        _maxMessageLength == Defines.MAX_SEND_MESSAGE ? new CMessage() : new CMessage(_maxMessageLength);
+    /// <summary>
+    /// The message for one call: a pooled one whose last send has returned, or a new one (the engine's 4096-byte
+    /// buffer, or room for a raised limit). Only the bytes a call writes are ever sent, so a reused buffer is not cleared.
+    /// </summary>
+    protected CMessage NewMessage()
+    {
+        lock (_pool)
+        {
+            if (_pool.TryPop(out CMessage? pooled))
+            {
+                return pooled;
+            }
+
+            return _maxMessageLength == Defines.MAX_SEND_MESSAGE ? new CMessage() : new CMessage(_maxMessageLength);
+        }
+    }
+
+    private void Recycle(IPacketSender engine, CMessage msg)
+    {
+        if (!engine.CopiesOnSend)
+        {
+            return;
+        }
+
+        lock (_pool)
+        {
+            if (_pool.Count < PoolLimit && msg.buffer.Length == CapacityFor(_maxMessageLength))
+            {
+                _pool.Push(msg);
+            }
+        }
+    }
+
+    private static int CapacityFor(int maxMessageLength) =>
+        maxMessageLength == Defines.MAX_SEND_MESSAGE ? ZVar.PACKET_MAX_SIZE : maxMessageLength;
 
     /// <summary>
     /// Hands a finished message to the owner. False when detached, or when the message cannot go
@@ -50,9 +91,12 @@ public class PKProxy
 
             engine.Report(new ResultInfo(
                 $"EngineMsg : send refused msgID {sMsg.HeaderType} : message does not fit {_maxMessageLength} bytes or a value was missing"));
+            Recycle(engine, sMsg);
             return false;
         }
 
-        return engine.send(remote, sMsg, pko, false);
+        bool sent = engine.send(remote, sMsg, pko, false);
+        Recycle(engine, sMsg);
+        return sent;
     }
 }

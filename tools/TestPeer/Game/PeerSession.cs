@@ -66,7 +66,7 @@ public sealed class PeerSession
             }
 
             byte[] frame = new byte[Defines.HEADERSIZE + body.Length];
-            BinaryPrimitives.WriteInt32LittleEndian(frame, frame.Length);
+            Framing.WriteLength(frame, body.Length);
             body.CopyTo(frame.AsSpan(Defines.HEADERSIZE));
             return WriteLocked(frame);
         }
@@ -138,29 +138,23 @@ public sealed class PeerSession
         try
         {
             using var stream = new BufferedStream(new NetworkStream(_socket, ownsSocket: false), 64 * 1024);
-            Span<byte> head = stackalloc byte[Defines.HEADERSIZE];
+            var buffer = new byte[MaxClientFrame - Defines.HEADERSIZE];
             while (true)
             {
-                if (!ReadExactly(stream, head))
+                FrameStatus status = Framing.Read(stream, buffer, MaxClientFrame, out int total, out int length);
+                if (status != FrameStatus.Frame)
                 {
+                    reason = status switch
+                    {
+                        FrameStatus.BadLength => $"bad frame length {total}",
+                        FrameStatus.CutShort => "frame cut short",
+                        _ => reason,
+                    };
                     break;
                 }
 
-                int total = BinaryPrimitives.ReadInt32LittleEndian(head);
-                if (total < Defines.MIN_FRAME || total > MaxClientFrame)
-                {
-                    reason = $"bad frame length {total}";
-                    break;
-                }
-
-                var body = new byte[total - Defines.HEADERSIZE];
-                if (!ReadExactly(stream, body))
-                {
-                    reason = "frame cut short";
-                    break;
-                }
-
-                var msg = new CMessage(body, 0, body.Length);
+                // The loop handles it later: the message keeps its own copy.
+                var msg = new CMessage(buffer, 0, length);
                 _server.Loop.Post(() => _server.OnMessage(this, msg));
             }
         }
@@ -175,21 +169,5 @@ public sealed class PeerSession
         }
 
         _server.Loop.Post(() => _server.OnSessionEnded(this, reason));
-    }
-
-    private static bool ReadExactly(Stream stream, Span<byte> target)
-    {
-        while (target.Length > 0)
-        {
-            int n = stream.Read(target);
-            if (n <= 0)
-            {
-                return false;
-            }
-
-            target = target[n..];
-        }
-
-        return true;
     }
 }

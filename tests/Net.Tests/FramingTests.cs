@@ -1,0 +1,66 @@
+using Tessel;
+using Xunit;
+
+namespace Net.Tests;
+
+/// <summary>The one frame reader both ends use: its length rule and how a stream can end.</summary>
+public class FramingTests
+{
+    public static TheoryData<string, string, int, FrameStatus, int> Streams => new()
+    {
+        // reason, stream bytes (hex), reader's largest frame, status, message length
+        { "smallest frame: header only", "14000000" + new string('a', 32), 4096, FrameStatus.Frame, 16 },
+        { "frame at the reader's limit", "00100000" + new string('b', 2 * 4092), 4096, FrameStatus.Frame, 4092 },
+        { "one past the limit is refused before its body", "01100000", 4096, FrameStatus.BadLength, 0 },
+        { "too short to hold a header", "13000000" + new string('c', 30), 4096, FrameStatus.BadLength, 0 },
+        { "negative length", "ffffffff", 4096, FrameStatus.BadLength, 0 },
+        { "nothing at all", "", 4096, FrameStatus.Closed, 0 },
+        { "cut inside the length field", "1400", 4096, FrameStatus.CutShort, 0 },
+        { "cut inside the message", "14000000" + new string('d', 20), 4096, FrameStatus.CutShort, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Streams))]
+    public void Reads_one_frame_or_says_why_not(string reason, string hex, int maxFrame, FrameStatus status, int length)
+    {
+        using var stream = new MemoryStream(Hex.Bytes(hex));
+        var buffer = new byte[Defines.RECV_BUFFER_SIZE];
+        FrameStatus got = Framing.Read(stream, buffer, maxFrame, out _, out int read);
+        Assert.True(got == status, reason);
+        Assert.Equal(length, read);
+    }
+
+    [Fact]
+    public void A_refused_length_is_reported_as_read_and_nothing_after_it_is_taken()
+    {
+        using var stream = new MemoryStream(Hex.Bytes("01100000" + "ee"));
+        FrameStatus got = Framing.Read(stream, new byte[4092], 4096, out int total, out _);
+        Assert.Equal(FrameStatus.BadLength, got);
+        Assert.Equal(4097, total);
+        Assert.Equal(4, stream.Position);
+    }
+
+    [Fact]
+    public void Frames_written_read_back_in_order()
+    {
+        using var stream = new MemoryStream();
+        foreach (int size in new[] { 16, 300, 4092 })
+        {
+            var frame = new byte[Defines.HEADERSIZE + size];
+            Framing.WriteLength(frame, size);
+            frame.AsSpan(Defines.HEADERSIZE).Fill((byte)size);
+            stream.Write(frame);
+        }
+
+        stream.Position = 0;
+        var buffer = new byte[4092];
+        foreach (int size in new[] { 16, 300, 4092 })
+        {
+            Assert.Equal(FrameStatus.Frame, Framing.Read(stream, buffer, 4096, out _, out int length));
+            Assert.Equal(size, length);
+            Assert.All(buffer.AsSpan(0, length).ToArray(), b => Assert.Equal((byte)size, b));
+        }
+
+        Assert.Equal(FrameStatus.Closed, Framing.Read(stream, buffer, 4096, out _, out _));
+    }
+}

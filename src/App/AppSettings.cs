@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessel;
 
 namespace Velmora.App;
 
@@ -95,7 +96,7 @@ public sealed class AppSettings
     {
         foreach (string key in new[] { "login_port", "channel_port", "support_mail_port" })
         {
-            if (_values.TryGetValue(key, out string? v) && !(int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and < 65536))
+            if (_values.TryGetValue(key, out string? v) && !NetAddress.TryParsePort(v, allowAny: false, out _))
                 _problems.Add($"{key}: \"{v}\" is no port (1 to 65535); {Defaults[key]} applies");
         }
         if (_values.TryGetValue("window_scale", out string? scale)
@@ -165,7 +166,6 @@ public sealed class AppSettings
 
     private int Port(string key)
     {
-        bool ok = int.TryParse(this[key], NumberStyles.None, CultureInfo.InvariantCulture, out int v);
-        return ok && v is > 0 and < 65536 ? v : int.Parse(Defaults[key], CultureInfo.InvariantCulture);
+        return NetAddress.TryParsePort(this[key], allowAny: false, out int v) ? v : int.Parse(Defaults[key], CultureInfo.InvariantCulture);
     }
 }

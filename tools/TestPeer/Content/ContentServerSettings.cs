@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessel;
 
 namespace Velmora.TestPeer.Content;
 
@@ -20,7 +21,7 @@ public sealed record ContentServerSettings(string Address, int Port, string Root
         if (environment.TryGetValue("VELMORA_CONTENT_PORT", out string? p) && !string.IsNullOrWhiteSpace(p))
         {
             // refused by name like the game ports, rather than quietly serving somewhere else
-            port = int.TryParse(p, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int v) && v is >= 0 and <= ushort.MaxValue
+            port = NetAddress.TryParsePort(p, allowAny: true, out int v)
                 ? v
                 : throw new FormatException($"VELMORA_CONTENT_PORT: \"{p}\" is not a port number (0 to 65535)");
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tessel;
 
 namespace Velmora.TestPeer.Game;
 
@@ -70,7 +71,7 @@ public sealed class PeerSettings
             return fallback;
         }
 
-        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port < 0 || port > ushort.MaxValue)
+        if (!NetAddress.TryParsePort(text, allowAny: true, out int port))
         {
             throw new FormatException($"{name}: \"{text}\" is not a port number (0 to 65535)");
         }

@@ -1,6 +1,5 @@
 using Velmora.Client;
 using Velmora.Engine;
-using Velmora.Engine.Bundles;
 using Velmora.Engine.Desktop;
 
 namespace Velmora.App;
@@ -42,17 +41,10 @@ internal static class Program
             return 1;
         }
         var runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock() });
-        if (Directory.Exists(settings.ResourcesFolder))
-            runtime.Assets.AddFallbackSource(new FolderResourceSource(settings.ResourcesFolder));
-        else
+        if (!ClientStartup.Prepare(runtime, settings.ResourcesFolder))
             Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
-        MediaValues.Register(runtime.Kinds);
-        runtime.Kinds.RegisterAssembly(typeof(CDefine).Assembly, t => runtime.Kinds.Find(t) is null && !runtime.Kinds.TryGet(t.Name, out _));
         host.Attach(runtime);
-
-        // The first scene; the client's start-up takes over from here once it exists.
-        if (runtime.Assets.Exists<SceneAsset>("scenes/Patch"))
-            runtime.Scenes.LoadSceneAsync("Patch");
+        ClientStartup.Start(runtime);
 
         for (int frame = 0; !host.ShouldClose && !runtime.QuitRequested && frame != frames; frame++)
         {

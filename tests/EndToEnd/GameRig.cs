@@ -1,0 +1,275 @@
+using System.Numerics;
+using System.Text;
+using Velmora.Client;
+using Velmora.Engine;
+using Velmora.TestPeer.Content;
+using Velmora.TestPeer.Game;
+
+namespace EndToEnd;
+
+/// <summary>A step of a scenario that did not hold; the message names the step and what was seen.</summary>
+public sealed class StepFailedException(string message, Exception? inner) : Exception(message, inner);
+
+/// <summary>
+/// The whole client booted in this process on a headless host with a manual clock, from the built content in
+/// out/content, against the test game server and the content server on loopback (ports the system picks) and
+/// a fresh data folder. Scenarios run as named steps; a step that fails names itself, the scene and the frame,
+/// and leaves what was on screen in the artifacts folder (a picture when a display is there, the drawn texts always).
+/// </summary>
+public sealed class GameRig : IDisposable
+{
+    private readonly List<string> _steps = [];
+    private string? _currentStep;
+
+    public GameRig(PeerSettings? game = null)
+    {
+        SingletonResets.ResetAllForTests();
+        DataFolder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
+        CDefine.DataFolder = DataFolder;
+        Game = new PeerServer(game ?? PeerSettings.Ephemeral()).Start();
+        Content = new ContentServer(Path.Combine(ContentFolder, "server"), "127.0.0.1", 0);
+        Content.Start();
+        Host = new HeadlessHost();
+        if (!ClientStartup.Prepare(Host.Runtime, Path.Combine(ContentFolder, "builtin")))
+            throw new InvalidOperationException($"no built content at {ContentFolder}: build the solution first");
+        PointClientAtServers();
+        AddStandInScenes();
+    }
+
+    /// <summary>The repository: the folder holding VelmoraRunway.sln above the tests.</summary>
+    public static string RepositoryRoot { get; } = FindRepositoryRoot();
+
+    /// <summary>The built content (out/content): "builtin" and the content server's "server" folder.</summary>
+    public static string ContentFolder => Path.Combine(RepositoryRoot, "out", "content");
+
+    public HeadlessHost Host { get; }
+
+    public EngineRuntime Runtime => Host.Runtime;
+
+    public PeerServer Game { get; }
+
+    public ContentServer Content { get; }
+
+    /// <summary>The client's data folder for this game; deleted at the end.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>The content folder's address as the client asks for it.</summary>
+    public string ContentUrl => Content.BaseAddress + "VelmoraRunway/81/";
+
+    /// <summary>The steps run so far, in order.</summary>
+    public IReadOnlyList<string> Steps => _steps;
+
+    /// <summary>The active scene's name.</summary>
+    public string Scene => Runtime.Scenes.ActiveScene.Name;
+
+    /// <summary>The active scene's root screen; null between scenes.</summary>
+    public CUI? Screen => Runtime.FindFirst<CUI>();
+
+    // Where the client finds the servers; each setting the client gains for it is set here.
+    private void PointClientAtServers()
+    {
+    }
+
+    // Scenes the content does not have yet, so a scenario can reach them; the real scene wins once it exists.
+    private void AddStandInScenes()
+    {
+        if (!Runtime.Scenes.Exists(CDefine.SCENE_TITLE))
+            Runtime.Scenes.Register(CDefine.SCENE_TITLE, _ => StandInScreen.Build(CDefine.SCENE_TITLE));
+    }
+
+    /// <summary>Queues the first scene; the client boots from there in the frames that follow.</summary>
+    public void Boot()
+    {
+        if (!ClientStartup.Start(Runtime)) throw new InvalidOperationException("the built content has no \"Patch\" scene");
+    }
+
+    // Steps -----------------------------------------------------------------------------------------------------
+
+    /// <summary>Runs one named step; a failure inside it becomes a <see cref="StepFailedException"/> naming it.</summary>
+    public void Step(string name, Action body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        _steps.Add(name);
+        _currentStep = name;
+        try
+        {
+            body();
+        }
+        catch (Exception e) when (e is not StepFailedException)
+        {
+            string picture = KeepScreen(name);
+            throw new StepFailedException(
+                $"step {_steps.Count} \"{name}\" failed in scene \"{Scene}\" at frame {Host.FrameCount}: {e.Message}\n  steps: {string.Join(" > ", _steps)}\n  screen: {picture}", e);
+        }
+        finally
+        {
+            _currentStep = null;
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/> frames, naming <paramref name="what"/>.</summary>
+    public void WaitUntil(string what, Func<bool> condition, int maxFrames = 600)
+    {
+        ArgumentNullException.ThrowIfNull(condition);
+        if (!Host.RunUntil(condition, maxFrames))
+            throw new TimeoutException($"{what}: not after {maxFrames} frames (scene \"{Scene}\", {Host.Clock.Seconds:0.###} s)");
+    }
+
+    /// <summary>Waits until <paramref name="scene"/> is active and its root screen exists.</summary>
+    public void WaitForScene(string scene, int maxFrames = 600) =>
+        WaitUntil($"scene \"{scene}\"", () => Scene == scene && Screen is not null, maxFrames);
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of game time.</summary>
+    public void Wait(double seconds) => Host.RunFor(seconds);
+
+    // Touches ---------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Taps the widget of that name (registered on the current screen, else the first active object of that name)
+    /// at the centre of its collider, the way a finger would: through hit testing. Fails when the widget is not
+    /// there, has no collider, or something else is on top of it.
+    /// </summary>
+    public void Tap(string widget)
+    {
+        BoxCollider box = TouchTarget(widget);
+        Vector2 at = ColliderCentre(box);
+        BoxCollider? hit = Runtime.UI.HitTest(at);
+        if (hit is null || !IsUnder(hit.SceneObject, box.SceneObject))
+            throw new InvalidOperationException($"\"{widget}\" is covered at {at} by {(hit is null ? "nothing that takes touches" : $"\"{hit.Name}\"")}");
+        Vector2 px = Runtime.UI.UIToScreen(at);
+        Host.Tap(px.X, px.Y);
+        Host.RunFrame();
+    }
+
+    /// <summary>Whether a tap on the widget would reach it now.</summary>
+    public bool CanTap(string widget)
+    {
+        SceneObject? o = Find(widget);
+        BoxCollider? box = o?.GetComponent<BoxCollider>();
+        if (o is null || box is null || !o.ActiveInHierarchy) return false;
+        BoxCollider? hit = Runtime.UI.HitTest(ColliderCentre(box));
+        return hit is not null && IsUnder(hit.SceneObject, o);
+    }
+
+    /// <summary>The back key goes down in one frame and up in the next.</summary>
+    public void PressBack()
+    {
+        Host.Input.PressKey(Key.Escape);
+        Host.RunFrames(2);
+    }
+
+    /// <summary>The widget's object: registered on the current screen, else the first active object of that name.</summary>
+    public SceneObject? Find(string widget)
+    {
+        Component? registered = Screen?.GetUI(widget);
+        if (registered is not null) return registered.SceneObject;
+        return Runtime.FindObject(widget);
+    }
+
+    /// <summary>Whether the named widget is active in the scene.</summary>
+    public bool IsShown(string widget) => Find(widget) is { ActiveInHierarchy: true };
+
+    /// <summary>The texts drawn in the last frame, back to front.</summary>
+    public List<string> DrawnTexts()
+    {
+        var texts = new List<string>();
+        foreach (DrawCommand c in Runtime.UI.DrawList.Commands)
+            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text)) texts.Add(c.Text!);
+        return texts;
+    }
+
+    private BoxCollider TouchTarget(string widget)
+    {
+        SceneObject o = Find(widget) ?? throw new InvalidOperationException($"no widget \"{widget}\" on \"{Scene}\"");
+        if (!o.ActiveInHierarchy) throw new InvalidOperationException($"\"{widget}\" is hidden");
+        return o.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"\"{widget}\" takes no touches (no collider)");
+    }
+
+    private static Vector2 ColliderCentre(BoxCollider box)
+    {
+        Vector3 world = box.Transform.TransformPoint(box.Center);
+        return new Vector2(world.X, world.Y);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, root)) return true;
+        return false;
+    }
+
+    // Failure artifacts -----------------------------------------------------------------------------------------
+
+    /// <summary>Where the scenarios keep their pictures: "artifacts" beside the test assembly.</summary>
+    public static string ArtifactPath(string name)
+    {
+        string folder = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(folder);
+        return Path.Combine(folder, name);
+    }
+
+    /// <summary>Saves what the last frame drew: a picture when a window can open, and always the drawn texts.</summary>
+    public string KeepScreen(string name)
+    {
+        string stem = ArtifactPath(SafeName($"{Scene}-{name}"));
+        var text = new StringBuilder();
+        text.Append("scene ").Append(Scene).Append(", frame ").Append(Host.FrameCount).AppendLine();
+        foreach (string s in DrawnTexts()) text.AppendLine(s);
+        File.WriteAllText(stem + ".txt", text.ToString());
+        return ScreenPictures.TrySave(Runtime, stem + ".png") ? stem + ".png" : stem + ".txt";
+    }
+
+    private static string SafeName(string name)
+    {
+        var sb = new StringBuilder(name.Length);
+        foreach (char c in name) sb.Append(char.IsLetterOrDigit(c) || c is '-' or '_' ? c : '_');
+        return sb.ToString();
+    }
+
+    private static string FindRepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln"))) return dir.FullName;
+        throw new InvalidOperationException("VelmoraRunway.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        Content.Dispose();
+        Game.Dispose();
+        SingletonResets.ResetAllForTests();
+        try
+        {
+            Directory.Delete(DataFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // a file still held open is left for the system's temporary-file cleaning
+        }
+    }
+}
+
+/// <summary>The root screen of a scene the content does not have yet: only the framework's steps.</summary>
+public sealed class StandInScreen : CUI
+{
+    private string _scene = "";
+
+    public static void Build(string scene)
+    {
+        var root = new SceneObject("UI Root");
+        root.AddComponent<UIPanel>();
+        new SceneObject("Anchor").Transform.SetParent(root.Transform, false);
+        var screen = new SceneObject(scene + "UI").AddComponent<StandInScreen>();
+        screen._scene = scene;
+        screen.m_goUIRoot = root;
+        screen.Created();
+    }
+
+    // values are set after the component exists, so the creation steps run once the scene is built
+    private void Created() => RootScreenCreated(_scene);
+
+    protected override void Update() => RootScreenFrame();
+
+    protected override void OnDestroy() => baseOnDestroy();
+}

@@ -9,12 +9,6 @@ public class CChildCoordiUI : CChildUI
     public const EChildID ID = EChildID.coordi;
 }
 
-/// <summary>The sticker panel; the back key goes past it.</summary>
-public class CChildStickerUI : CChildUI
-{
-    public const EChildID ID = EChildID.sticker;
-}
-
 public class CChildCashShopUI : CChildUI
 {
     public const EChildID ID = EChildID.cashshop;

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Plays the game locally: builds what is missing (the content too), starts the test peer on loopback
-# (game server and content server) and the game pointed at it.
+# (game server and content server) and the game pointed at it. The game world keeps its players in
+# VELMORA_PEER_DATA (default: VelmoraRunway/TestPeer under the user data home), so they last between runs.
 set -euo pipefail
 cd "$(dirname "$0")"
 command -v dotnet >/dev/null 2>&1 || { echo "run.sh: needs the .NET 10 SDK (dotnet on PATH): https://dot.net" >&2; exit 2; }

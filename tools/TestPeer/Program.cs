@@ -1,5 +1,6 @@
 using Velmora.TestPeer.Content;
 using Velmora.TestPeer.Game;
+using Velmora.TestPeer.Game.World;
 
 namespace Velmora.TestPeer;
 
@@ -11,7 +12,7 @@ internal static class Program
         {
             return Run();
         }
-        catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException or System.Net.HttpListenerException)
+        catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException or System.Net.HttpListenerException or InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
         {
             // a setting that does not read, or a port taken: say which, without a stack dump
             Console.Error.WriteLine($"TestPeer: {e.Message}");
@@ -22,7 +23,9 @@ internal static class Program
     private static int Run()
     {
         using var game = new PeerServer(PeerSettings.FromEnvironment()).Start();
+        using var world = new GameWorld(game, WorldSettings.FromEnvironment(WorldSettings.UserDataFolder()));
         Console.WriteLine($"TestPeer: login {game.Settings.LoginAddress}:{game.LoginPort}, channel {game.Settings.ChannelAddress}:{game.ChannelPort}");
+        Console.WriteLine($"TestPeer: world {world.Store.Path ?? "in memory"}{(world.Store.KeptAside is string aside ? $" (an unreadable database was kept as {aside})" : string.Empty)}");
 
         // the content half: the built content folder over HTTP (VELMORA_CONTENT_ADDRESS / _PORT / _ROOT)
         ContentServerSettings contentSettings = ContentServerSettings.FromEnvironment(FindRepositoryRoot());

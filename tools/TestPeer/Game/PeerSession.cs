@@ -25,7 +25,11 @@ public sealed class PeerSession
         _socket = socket;
         Listener = listener;
         Id = id;
+        RemoteAddress = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address;
     }
+
+    /// <summary>The client's address, as accepted.</summary>
+    public System.Net.IPAddress? RemoteAddress { get; }
 
     public RemoteID Id { get; }
 

@@ -39,6 +39,7 @@ public sealed class AppSettings
         ["font_file"] = "",
         ["data_folder"] = "",
         ["resources_folder"] = "",
+        ["sign_in"] = "off",
     };
 
     /// <summary>Problems met while reading (bad lines, unknown keys, an unsafe secret file); never holds a secret.</summary>

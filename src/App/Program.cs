@@ -13,6 +13,7 @@ internal static class Program
             Console.Error.WriteLine("settings: " + problem);
         CDefine.APP_PACKAGE_NAME = settings["app_package_id"];
         CDefine.DataFolder = settings.DataFolder;
+        HubPlatform.Apply(settings["sign_in"]);
 
         // --frames N: run N frames and leave; --screenshot FILE: save the last of them (checks that the window works).
         int frames = -1;

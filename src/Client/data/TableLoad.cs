@@ -152,6 +152,8 @@ public sealed class TableLoad : Component
         Console.WriteLine("publicMethods.Length : " + (Steps.Count + 1));
         // A loader kept from an earlier read would otherwise reach the count one step early.
         loads = 0;
+        // Rows a failed attempt left behind would clash with the same rows read again.
+        Table.Clear();
         tables = Steps.Count;
         jobs.Clear();
         missing.Clear();

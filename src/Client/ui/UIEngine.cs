@@ -33,7 +33,7 @@ internal static class UIEngine
         Control(CControl.EControlID.CI_LANG_CONTROL) is CLanguageControl lang ? lang.GetText(code) : "";
 
     /// <summary>The player's effects switch.</summary>
-    public static bool EffectsOn => true;
+    public static bool EffectsOn => Control(CControl.EControlID.CI_OPTION_CONTROL) is not COptionControl option || option.eFx == E_FX.FX_ON;
 
     /// <summary>Reports a problem through the engine, once per text.</summary>
     public static void Warn(string text) => EngineRuntime.CurrentOrNull?.ReportOnce(text);

@@ -41,6 +41,28 @@ public class TableLoadTests : TableTestBase
     }
 
     [Fact]
+    public void A_load_that_failed_can_be_run_again_and_completes_with_each_row_once()
+    {
+        var src = FakeSource.AllEmpty();
+        src.Files["adscumulate.bytes"] = new TableBytes().I32(1).I32(2).U8(3);
+        src.Files["level.bytes"] = new TableBytes().I32(1).I32(0);
+        var (loader, errors, _) = Loader(src);
+        bool completed = false;
+        loader.DoTableLoad(() => completed = true, errors.Add);
+        Assert.False(completed);
+        Assert.Single(Table.AdsCumulate);
+
+        // the server's table is mended and the title screen asks again in the same run
+        src.Files.Remove("level.bytes");
+        src.Files["level.bytes"] = FakeSource.AllEmpty().Files["level.bytes"];
+        errors.Clear();
+        loader.DoTableLoad(() => completed = true, errors.Add);
+        Assert.Empty(errors);
+        Assert.True(completed);
+        Assert.Single(Table.AdsCumulate);
+    }
+
+    [Fact]
     public void A_missing_builtin_text_table_is_reported_too()
     {
         var (loader, errors, _) = Loader(FakeSource.AllEmpty(), new FakeSource());

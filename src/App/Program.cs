@@ -14,6 +14,9 @@ internal static class Program
         CDefine.APP_PACKAGE_NAME = settings["app_package_id"];
         CDefine.DataFolder = settings.DataFolder;
         HubPlatform.Apply(settings["sign_in"]);
+        CDefine.SERVER_IP = settings.ServerAddress;
+        CDefine.LoginPort = settings.LoginPort;
+        CDefine.ChannelPort = settings.ChannelPort;
 
         // --frames N: run N frames and leave; --screenshot FILE: save the last of them (checks that the window works).
         int frames = -1;

@@ -49,6 +49,15 @@ public static class CDefine
     /// <summary>Address of the web page asked for the network time (a setting).</summary>
     public static string TIME_URL { get; set; } = "";
 
+    /// <summary>The game server's address (a setting): the login and the channel server listen there.</summary>
+    public static string SERVER_IP { get; set; } = "127.0.0.1";
+
+    /// <summary>The login server's port (a setting).</summary>
+    public static int LoginPort { get; set; } = 20000;
+
+    /// <summary>The channel server's port (a setting): a server joined on it counts as the channel.</summary>
+    public static int ChannelPort { get; set; } = 25000;
+
     /// <summary>The app's private data folder (a setting).</summary>
     public static string DataFolder { get; set; } =
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "VelmoraRunway");

@@ -1,0 +1,58 @@
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+/// <summary>What the network service shows the player while it waits for the channel or rebuilds the link.</summary>
+public interface INetworkView
+{
+    /// <summary>The reconnect form of the loading popup on the current screen (no time-out).</summary>
+    void ShowReconnect();
+
+    /// <summary>Closes the loading popup on the current screen.</summary>
+    void CloseReconnect();
+
+    /// <summary>
+    /// The link could not be rebuilt after repeated tries: the player picks one of the two. False when it
+    /// cannot be asked (no screen to ask on); the service then keeps trying by itself.
+    /// </summary>
+    bool OfferRetryOrQuit(Action retry, Action quit);
+}
+
+/// <summary>The network service's popups on the current screen, through the global popups.</summary>
+public sealed class CNetworkView : INetworkView
+{
+    /// <summary>"Cannot connect to the server. Try again?" (a built-in text, there before the tables).</summary>
+    public const int RetryQuestionText = 10258;
+
+    public const string QuestionPopupName = CGlobalUI.QuestionTemplate + "(Clone)";
+
+    private readonly CNetwork m_network;
+
+    public CNetworkView(CNetwork network) => m_network = network;
+
+    public void ShowReconnect() => CSingleton<CGlobalUI>.Instance.PopupSetLoading();
+
+    public void CloseReconnect() => CSingleton<CGlobalUI>.Instance.PopupCloseLoading();
+
+    public bool OfferRetryOrQuit(Action retry, Action quit)
+    {
+        CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
+        if (!ui.IsAlive())
+        {
+            return false;
+        }
+
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+        CGlobalUI.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.QuestionTemplate, ui);
+        if (ui.GetUI(QuestionPopupName) is null)
+        {
+            return false;
+        }
+
+        ui.EditUILabelText("txt_no_base", RetryQuestionText);
+        // Buttons call by name: the service's own two answers; the background does nothing, a choice is needed.
+        ui.EditButtonTrigger("btn_no_base_ok", m_network, nameof(CNetwork.fn_network_retry));
+        ui.EditButtonTrigger("btn_no_base_no", m_network, nameof(CNetwork.fn_network_quit));
+        return true;
+    }
+}

@@ -1,0 +1,195 @@
+using System.Net;
+using System.Net.Sockets;
+using Tessel;
+using Velmora.Client;
+using Velmora.Engine;
+using Velmora.TestPeer.Game;
+
+namespace Client.Tests.Network;
+
+/// <summary>What the network service showed, in order, with the two choices of the last retry offer.</summary>
+internal sealed class RecordingView : INetworkView
+{
+    public List<string> Shown { get; } = [];
+
+    public Action? Retry { get; private set; }
+
+    public Action? Quit { get; private set; }
+
+    public void ShowReconnect() => Shown.Add("reconnect");
+
+    public void CloseReconnect() => Shown.Add("close");
+
+    public bool OfferRetryOrQuit(Action retry, Action quit)
+    {
+        Shown.Add("offer");
+        Retry = retry;
+        Quit = quit;
+        return true;
+    }
+}
+
+/// <summary>
+/// The network service in the headless host against an in-process test peer on loopback (ephemeral
+/// ports, given to the service as its settings). The peer answers the calls a test scripts with
+/// <see cref="Answer"/>; every call it receives is listed by name in <see cref="Calls"/>. One frame is
+/// one fixed step, so a test counts fixed time in frames; waits for sockets are bounded in real time.
+/// </summary>
+internal sealed class NetworkStage : IDisposable
+{
+    public const double Step = 0.02;
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly List<(string Name, PeerListener Listener, RemoteID Session)> _calls = [];
+
+    public NetworkStage(Action<PeerServer>? setUp = null)
+    {
+        Host = Singletons.FreshHost();
+        Host.FrameSeconds = Step;
+        Peer = new PeerServer(PeerSettings.Ephemeral());
+        setUp?.Invoke(Peer);
+        Peer.Start();
+        PeerSender.SetOwner(Peer);
+        Peer.Recorded += r =>
+        {
+            if (r.Kind == PeerRecordKind.Message && r.Internal is null)
+            {
+                lock (_calls)
+                {
+                    _calls.Add((CallName((short)r.Type), r.Listener, r.Session));
+                }
+            }
+        };
+        CDefine.SERVER_IP = "127.0.0.1";
+        CDefine.LoginPort = Peer.LoginPort;
+        CDefine.ChannelPort = Peer.ChannelPort;
+        Client = CSingleton<CClient>.Instance;
+        Network = new SceneObject(nameof(CNetwork)).AddComponent<CNetwork>();
+        Network.View = View;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public PeerServer Peer { get; }
+
+    /// <summary>The peer's sender: answers go to a session's id.</summary>
+    public Rmi.Proxy PeerSender { get; } = new();
+
+    public CClient Client { get; }
+
+    public CNetwork Network { get; }
+
+    public RecordingView View { get; } = new();
+
+    public CGameControl Game => (CGameControl)Client.Control(CControl.EControlID.CI_GAME_CONTROL)!;
+
+    /// <summary>Names of the calls the peer received so far, in arrival order.</summary>
+    public string[] Calls
+    {
+        get
+        {
+            lock (_calls)
+            {
+                return _calls.Select(c => c.Name).ToArray();
+            }
+        }
+    }
+
+    /// <summary>The calls that reached the channel listener.</summary>
+    public string[] ChannelCalls
+    {
+        get
+        {
+            lock (_calls)
+            {
+                return _calls.Where(c => c.Listener == PeerListener.Channel).Select(c => c.Name).ToArray();
+            }
+        }
+    }
+
+    public int Count(string call) => Calls.Count(c => c == call);
+
+    public static string CallName(short id) =>
+        typeof(Rmi.Common).GetFields().FirstOrDefault(f => f.IsLiteral && f.FieldType == typeof(short) && (short)f.GetRawConstantValue()! == id)?.Name
+        ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>On the peer's loop, every time <paramref name="callId"/> arrives: <paramref name="reply"/> with the session.</summary>
+    public void Answer(short callId, Action<PeerSession, CRecvedMsg> reply) =>
+        Peer.OnCall(callId, (s, rm) =>
+        {
+            reply(s, rm);
+            return true;
+        });
+
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails the step named <paramref name="what"/> after the patience.</summary>
+    public void Until(Func<bool> done, string what)
+    {
+        DateTime until = DateTime.UtcNow + Patience;
+        while (!done())
+        {
+            Assert.True(DateTime.UtcNow < until, "step never finished: " + what);
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs exactly <paramref name="frames"/> fixed steps, giving the sockets real time in between.</summary>
+    public void Steps(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Runs fixed steps for <paramref name="seconds"/> of game time.</summary>
+    public void RunFor(double seconds) => Steps((int)Math.Round(seconds / Step));
+
+    /// <summary>From the first frame to the join on the channel server.</summary>
+    public void ReachChannel()
+    {
+        Until(() => Network.IsChannel && Network.IsReconnected, "the service joins the channel server");
+    }
+
+    /// <summary>Logs in (the peer answers with <paramref name="uuid"/>) and waits for the login reply.</summary>
+    public void LogIn(Guid uuid)
+    {
+        Answer(Rmi.Common.cs_user_login, (s, _) => PeerSender.sc_user_login(s.Id, CPackOption.Basic, 1, false, uuid));
+        Network.cs_user_login("device-1", 0, 0);
+        Until(() => Network.UUID == uuid, "the login reply arrives");
+    }
+
+    /// <summary>The peer closes every session: the link is lost under the client.</summary>
+    public void DropLink()
+    {
+        foreach (PeerSession s in Peer.Sessions)
+        {
+            s.Close();
+        }
+
+        Until(() => !Network.network_status() && Network.connect_state == CNetwork.ConnectState.Disconnect, "the client sees the link lost");
+    }
+
+    /// <summary>A loopback port on which nothing listens.</summary>
+    public static ushort DeadPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return (ushort)port;
+    }
+
+    /// <summary>The session the channel listener holds.</summary>
+    public PeerSession ChannelSession() => Peer.Sessions.First(s => s.Listener == PeerListener.Channel && !s.IsClosed);
+
+    public void Dispose()
+    {
+        Network.Disconnect();
+        Peer.Dispose();
+        Singletons.Reset();
+        CDefine.LoginPort = 20000;
+        CDefine.ChannelPort = 25000;
+    }
+}

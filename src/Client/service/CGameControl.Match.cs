@@ -12,7 +12,7 @@ public sealed partial class CGameControl
     public void GameInfoUpdate(RemoteClass.SCBotInfo botinfo)
     {
         CGameData? data = m_pGameData;
-        if (data is null)
+        if (data is null || botinfo is null)
         {
             return;
         }

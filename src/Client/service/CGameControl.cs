@@ -101,7 +101,7 @@ public sealed partial class CGameControl : CControl
     public void GameRoomUpdate(RemoteClass.SCRoomInfo roominfo)
     {
         CGameData? data = m_pGameData;
-        if (data is null || roominfo.ROOMID == Guid.Empty)
+        if (data is null || roominfo is null || roominfo.ROOMID == Guid.Empty)
         {
             return;
         }

@@ -130,6 +130,7 @@ public sealed partial class CUserControl
         {
             return;
         }
+        ReserveInven(m_pUser, list);
         for (int i = 0; i < list.Count; i++)
         {
             InvenUpdate(list[i].Item, (e_category)list[i].Category);
@@ -138,6 +139,45 @@ public sealed partial class CUserControl
             {
                 OwnAllPortraits();
             }
+        }
+    }
+
+    // One array per list for a login's whole inventory instead of a doubling series.
+    private static void ReserveInven(CUser user, IReadOnlyList<RemoteClass.Items> list)
+    {
+        int stickers = 0, portraits = 0, gestures = 0, titles = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            switch ((e_category)list[i].Category)
+            {
+                case e_category.Sticker:
+                    stickers++;
+                    break;
+                case e_category.Portrait:
+                    portraits++;
+                    break;
+                case e_category.Gesture:
+                    gestures++;
+                    break;
+                case e_category.Title:
+                    titles++;
+                    break;
+            }
+        }
+        int clothes = list.Count - stickers - portraits - gestures - titles;
+        Reserve(user.pCloth, clothes);
+        Reserve(user.pSticker, stickers);
+        Reserve(user.pPortrait, portraits + (list.Count > 0 ? Table.Icon.Count : 0));
+        Reserve(user.pGesture, gestures);
+        Reserve(user.pTitle, titles);
+    }
+
+    // only a list that starts empty (a login's inventory): a repeated reply adds little or nothing
+    private static void Reserve(List<CItem> owned, int count)
+    {
+        if (owned.Count == 0)
+        {
+            owned.EnsureCapacity(count);
         }
     }
 

@@ -424,7 +424,7 @@ public sealed partial class CUserControl : CControl
     /// </summary>
     public void UpdateNetUserInfo(RemoteClass.SCUserInfo info)
     {
-        if (m_pUser is null || info.user.UUID != m_pUser.UUID)
+        if (m_pUser is null || info is null || info.user.UUID != m_pUser.UUID)
         {
             return;
         }

@@ -133,6 +133,18 @@ internal sealed class NetworkStage : IDisposable
         }
     }
 
+    /// <summary>As <see cref="Until"/>, but within at most <paramref name="frames"/> fixed steps (each given some real time).</summary>
+    public void WithinSteps(int frames, Func<bool> done, string what)
+    {
+        for (int i = 0; i < frames && !done(); i++)
+        {
+            Host.RunFrame();
+            Thread.Sleep(5);
+        }
+
+        Assert.True(done(), $"step not finished within {frames} fixed steps: {what}");
+    }
+
     /// <summary>Runs exactly <paramref name="frames"/> fixed steps, giving the sockets real time in between.</summary>
     public void Steps(int frames)
     {

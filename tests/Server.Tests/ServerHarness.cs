@@ -152,8 +152,8 @@ internal sealed class TestClient : IDisposable
         return null;
     }
 
-    /// <summary>Pumps for a while and gives every call named <paramref name="name"/> that arrived meanwhile (and before, untaken).</summary>
-    public List<Received> Collect(string name, TimeSpan span)
+    /// <summary>Pumps for a while and gives every call named <paramref name="name"/> (any call when null) that arrived meanwhile (and before, untaken).</summary>
+    public List<Received> Collect(string? name, TimeSpan span)
     {
         DateTime until = DateTime.UtcNow + span;
         while (DateTime.UtcNow < until)
@@ -162,7 +162,7 @@ internal sealed class TestClient : IDisposable
             Thread.Sleep(1);
         }
 
-        var list = Inbox.Skip(_seen).Where(r => r.Name == name).ToList();
+        var list = Inbox.Skip(_seen).Where(r => name is null || r.Name == name).ToList();
         _seen = Inbox.Count;
         return list;
     }

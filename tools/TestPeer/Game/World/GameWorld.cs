@@ -507,6 +507,7 @@ public sealed partial class GameWorld : IDisposable
 
         a.Profile.Nick = clean;
         a.Created = true;
+        AddMail(a, new MailEntry { Content = $"Welcome to the runway, {clean}!", IsAdmin = true, AttachType = AttachType.Dust, AttachValue = 200 });
         Save(a);
         return Result.Ok;
     }

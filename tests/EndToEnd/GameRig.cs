@@ -77,6 +77,27 @@ public sealed class GameRig : IDisposable
             Runtime.Scenes.Register(CDefine.SCENE_TITLE, _ => StandInScreen.Build(CDefine.SCENE_TITLE));
     }
 
+    /// <summary>Adds a scene with a bare root screen under that name, unless the content has the scene.</summary>
+    public void AddStandInScene(string scene)
+    {
+        if (!Runtime.Scenes.Exists(scene)) Runtime.Scenes.Register(scene, _ => StandInScreen.Build(scene));
+    }
+
+    /// <summary>The current screen switches to <paramref name="scene"/> the way screens do, through "Loading".</summary>
+    public void SwitchTo(string scene, int maxFrames = 600)
+    {
+        CUI screen = Screen ?? throw new InvalidOperationException("no screen to switch from");
+        screen.GoToScene(scene);
+        WaitForScene(scene, maxFrames);
+    }
+
+    /// <summary>Boots and waits for "Title".</summary>
+    public void BootToTitle()
+    {
+        Boot();
+        WaitForScene(CDefine.SCENE_TITLE);
+    }
+
     /// <summary>Queues the first scene; the client boots from there in the frames that follow.</summary>
     public void Boot()
     {
@@ -250,10 +271,19 @@ public sealed class GameRig : IDisposable
     }
 }
 
-/// <summary>The root screen of a scene the content does not have yet: only the framework's steps.</summary>
+/// <summary>
+/// The root screen of a scene the content does not have yet (or of a scenario's own scene): only the
+/// framework's steps, and a note of every bound call it receives.
+/// </summary>
 public sealed class StandInScreen : CUI
 {
     private string _scene = "";
+
+    public List<string> Calls { get; } = [];
+
+    public void fn_ok() => Calls.Add("fn_ok");
+
+    public void fn_record(string what) => Calls.Add("fn_record " + what);
 
     public static void Build(string scene)
     {

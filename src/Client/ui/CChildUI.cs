@@ -15,13 +15,23 @@ public partial class CChildUI : Component
 
     /// <summary>
     /// The back key as most panels take it: an open plain popup closes first, otherwise the panel
-    /// closes its own popup and ends itself.
+    /// closes its own popup and ends itself. The key always closes something that shows, or passes on.
     /// </summary>
     protected bool EscapeClosing(string ownPopupName)
     {
         if (m_CUI is null) return false;
-        if (m_CUI.RestPopupUI()) m_CUI.RemovePopupUI();
-        else m_CUI.RemovePopupUI(ownPopupName, true);
-        return true;
+        if (m_CUI.RestPopupUI())
+        {
+            m_CUI.RemovePopupUI();
+            return true;
+        }
+        if (m_CUI.IsExistPopUIName(ownPopupName))
+        {
+            m_CUI.RemovePopupUI(ownPopupName, true);
+            return true;
+        }
+        // its popup was closed without it: nothing of it shows any more, so it ends and the key goes on
+        m_CUI.DestroyChildUI(this);
+        return false;
     }
 }

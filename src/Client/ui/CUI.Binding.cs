@@ -96,8 +96,9 @@ public partial class CUI
     {
         UIInput? input = Input(strUIName);
         if (input is null) return;
-        input.Value = value;
+        // the handler being replaced must not hear the new text, and a rebinding is no edit
         input.OnChange.Clear();
+        input.Value = value;
         if (change is not null) input.OnChange.Add(change);
     }
 

@@ -56,6 +56,18 @@ public partial class CUI
         m_dicChildUI.Remove(eChildID);
     }
 
+    /// <summary>Ends that panel, whatever id it was opened under.</summary>
+    public void DestroyChildUI(CChildUI panel)
+    {
+        foreach (KeyValuePair<CChildUI.EChildID, CChildUI> kv in m_dicChildUI)
+        {
+            if (!ReferenceEquals(kv.Value, panel)) continue;
+            DestroyChildUI(kv.Key);
+            return;
+        }
+        if (panel.IsAlive()) Destroy(panel.SceneObject);
+    }
+
     /// <summary>A new top-level object named after <typeparamref name="T"/> carrying one <typeparamref name="T"/>.</summary>
     public static T AttachComponentInst<T>() where T : Component, new()
     {

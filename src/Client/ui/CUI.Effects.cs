@@ -267,39 +267,44 @@ public partial class CUI
             Component c = r.pComponent;
             if (r.fEndTime < t)
             {
+                // a frame that jumps over the whole span still ends at the widget's own colour
+                if (r.bFadeIn && !r.bStart) StartFade(r, c);
                 if (!r.bFadeIn) c.SceneObject.SetActive(false);
                 else if (IsUIPanel(c)) ((UIPanel)c).Alpha = r.color.A;
                 else if (IsUIWidget(c)) ((UIWidget)c).Color = r.color;
                 return true;
             }
             if (t < r.fStartTime) return false;
-            if (!r.bStart)
-            {
-                r.bStart = true;
-                UIWalk.ActivateUpwards(c.SceneObject);
-                if (r.bFadeIn)
-                {
-                    if (IsUIPanel(c))
-                    {
-                        var panel = (UIPanel)c;
-                        r.color = new Color(1f, 1f, 1f, panel.Alpha);
-                        panel.Alpha = 0f;
-                    }
-                    else if (IsUIWidget(c))
-                    {
-                        var w = (UIWidget)c;
-                        r.color = w.Color;
-                        w.Alpha = 0f;
-                    }
-                }
-                if (r.color.A == 0f) r.color = r.color with { A = 1f };
-            }
+            if (!r.bStart) StartFade(r, c);
             float d = r.fEndTime - r.fStartTime;
             float p = r.bFadeIn ? Progress(d, t - r.fStartTime) : Progress(d, r.fEndTime - t);
             if (IsUIPanel(c)) ((UIPanel)c).Alpha = p * r.color.A;
             else if (IsUIWidget(c)) ((UIWidget)c).Alpha = p * r.color.A;
             return false;
         });
+    }
+
+    // The first step of a fade: the widget shows, and a fade-in remembers the colour it ends at.
+    private static void StartFade(CFadeUI r, Component c)
+    {
+        r.bStart = true;
+        UIWalk.ActivateUpwards(c.SceneObject);
+        if (r.bFadeIn)
+        {
+            if (IsUIPanel(c))
+            {
+                var panel = (UIPanel)c;
+                r.color = new Color(1f, 1f, 1f, panel.Alpha);
+                panel.Alpha = 0f;
+            }
+            else if (IsUIWidget(c))
+            {
+                var w = (UIWidget)c;
+                r.color = w.Color;
+                w.Alpha = 0f;
+            }
+        }
+        if (r.color.A == 0f) r.color = r.color with { A = 1f };
     }
 
     public void ClearActiveUI() { m_dicActiveUI?.Clear(); m_lstDeleteActiveUI?.Clear(); }

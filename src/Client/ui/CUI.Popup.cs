@@ -35,7 +35,7 @@ public partial class CUI
         m_lstPopupUI.Add(entry);
     }
 
-    /// <summary>Closes the lowest popup whose name contains <paramref name="strUI"/>.</summary>
+    /// <summary>Closes the lowest popup of that name (see <see cref="FindPopup"/>).</summary>
     public void RemovePopupUI(string strUI, bool bDestroyChildUI)
     {
         if (m_lstPopupUI.Count == 0) return;
@@ -91,9 +91,17 @@ public partial class CUI
         }
     }
 
+    /// <summary>
+    /// The lowest popup of that name. A copy's full name (it holds "(Clone)", with or without a suffix) means
+    /// that copy alone, so "p_msg(Clone)" never finds "p_msg(Clone)_1"; a shorter key finds the lowest popup
+    /// whose name contains it.
+    /// </summary>
     private int FindPopup(string strName)
     {
         if (strName is null) return -1;
+        for (int i = 0; i < m_lstPopupUI.Count; i++)
+            if (m_lstPopupUI[i].strName == strName) return i;
+        if (strName.Contains("(Clone)", StringComparison.Ordinal)) return -1;
         for (int i = 0; i < m_lstPopupUI.Count; i++)
             if (m_lstPopupUI[i].strName.Contains(strName, StringComparison.Ordinal)) return i;
         return -1;

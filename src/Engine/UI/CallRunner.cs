@@ -9,7 +9,9 @@ internal static class CallRunner
         current = self;
         try
         {
-            for (int i = 0; i < calls.Count; i++) calls[i].Invoke();
+            // the calls bound when the event happened: a handler that rebinds the list runs none of its new entries now
+            if (calls.Count == 1) calls[0].Invoke();
+            else if (calls.Count > 1) foreach (MethodCall call in calls.ToArray()) call.Invoke();
         }
         finally
         {

@@ -178,4 +178,50 @@ public class BindingSceneTests
         stage.UI.InputClear("input_code");
         Assert.Equal("", stage.UI.InputGetValue("input_code"));
     }
+
+    /// <summary>A change handler that moves the input over to another handler while the change is being told.</summary>
+    public sealed class Rebinder : Component
+    {
+        public TestScreen? Screen;
+
+        public void fn_rebind()
+        {
+            Screen!.Calls.Add("rebind " + UIInput.Current?.Value);
+            Screen.InputChanged("input_code", UIInput.Current?.Value ?? "", new MethodCall(Screen, "fn_ok"));
+        }
+    }
+
+    [Fact]
+    public void Rebinding_an_input_calls_no_handler_and_a_change_calls_those_bound_when_it_happened()
+    {
+        using var stage = new UIStage();
+        SceneObject o = Touchable("input_code", stage.Root, new Vector2(0f, 300f), 200);
+        UIInput input = o.AddComponent<UIInput>();
+        stage.UI.InitUI();
+        stage.UI.InputChanged("input_code", "", new MethodCall(stage.UI, "fn_submit"));
+        stage.Frames(1);
+        TapUI(stage, new Vector2(0f, 300f));
+        stage.Host.Input.Type("A");
+        stage.Frames(1);
+        Assert.Equal(["fn_submit A"], stage.UI.Calls);
+
+        // the handler being replaced hears nothing of the new text, nor does the new one
+        stage.UI.InputChanged("input_code", "B", new MethodCall(stage.UI, "fn_ok"));
+        Assert.Equal(["fn_submit A"], stage.UI.Calls);
+        Assert.Equal("B", stage.UI.InputGetValue("input_code"));
+        stage.Host.Input.Type("C");
+        stage.Frames(1);
+        Assert.Equal(["fn_submit A", "fn_ok"], stage.UI.Calls);
+
+        // two handlers, the first rebinding: the second still hears this change, the new one only the next
+        Rebinder rebinder = new SceneObject("rebinder").AddComponent<Rebinder>();
+        rebinder.Screen = stage.UI;
+        stage.UI.Calls.Clear();
+        stage.UI.InputChanged("input_code", "", new MethodCall(rebinder, "fn_rebind"));
+        input.OnChange.Add(new MethodCall(stage.UI, "fn_submit"));
+        input.Value = "D";
+        Assert.Equal(["rebind D", "fn_submit D"], stage.UI.Calls);
+        input.Value = "E";
+        Assert.Equal(["rebind D", "fn_submit D", "fn_ok"], stage.UI.Calls);
+    }
 }

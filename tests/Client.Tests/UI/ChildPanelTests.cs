@@ -167,6 +167,23 @@ public sealed class ChildPanelTests : IDisposable
         Assert.NotNull(stage.UI.GetUI("child_friendlist(Clone)"));
     }
 
+    [Fact]
+    public void A_panel_whose_popup_was_closed_without_it_ends_and_passes_the_back_key_on()
+    {
+        using UIStage stage = Stage();
+        CChildUI friends = OpenPanel(stage, EChildID.friendlist, "child_friendlist");
+        stage.UI.RemovePopupUI("child_friendlist(Clone)", false);
+        Assert.True(friends.IsAlive());
+
+        stage.UI.EscProcessDefault(stage.UI.Back);
+
+        Assert.Equal(["back"], stage.UI.Calls);
+        Assert.False(friends.IsAlive());
+        Assert.Null(stage.UI.GetChildUI(EChildID.friendlist));
+        // and the panel can be opened again
+        Assert.NotNull(OpenPanel(stage, EChildID.friendlist, "child_friendlist"));
+    }
+
     [Theory]
     [InlineData(false, false, "back")]          // only the loading popup: the screen's own action
     [InlineData(true, false, "popup")]          // a plain popup closes

@@ -163,6 +163,30 @@ public class EffectTests
         Assert.Equal(0.8f, panel.Alpha, 3);
     }
 
+    [Theory]
+    [InlineData(false)]   // a widget
+    [InlineData(true)]    // a panel
+    public void Fade_in_whose_span_one_frame_jumps_over_ends_at_the_widgets_own_colour(bool asPanel)
+    {
+        using var stage = new UIStage();
+        UIPanel panel = UIStage.Add<UIPanel>("panel", stage.Root);
+        panel.Alpha = 0.8f;
+        UISprite badge = UIStage.Add<UISprite>("badge", stage.Root);
+        badge.Color = new Color(1f, 0.5f, 0.25f, 0.9f);
+        Component target = asPanel ? panel : badge;
+        target.SceneObject.SetActive(false);
+        stage.UI.InitUI();
+        float t = stage.Now;
+        stage.UI.Fades["fx"] = new CUI.CFadeUI { pComponent = target, fStartTime = t, fEndTime = t + 0.1f, bFadeIn = true };
+
+        Advance(stage, 0.25);   // one long frame: past the end before the fade ever started
+
+        Assert.True(target.SceneObject.ActiveSelf);
+        if (asPanel) Assert.Equal(0.8f, panel.Alpha, 3);
+        else Assert.Equal(new Color(1f, 0.5f, 0.25f, 0.9f), badge.Color);
+        Assert.Empty(stage.UI.Fades);
+    }
+
     [Fact]
     public void Delayed_show_waits_for_its_time_and_records_of_destroyed_widgets_are_dropped()
     {

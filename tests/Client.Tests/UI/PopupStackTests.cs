@@ -105,6 +105,40 @@ public class PopupStackTests
     }
 
     [Fact]
+    public void A_copys_full_name_means_that_copy_alone()
+    {
+        using UIStage stage = Stage();
+        CUI.RegisterPanelType(EChildID.mail, typeof(ProbePanel));
+        try
+        {
+            stage.UI.AddChildUI(EChildID.mail);
+            CChildUI panel = stage.UI.GetChildUI(EChildID.mail)!;
+            SceneObject suffixed = UIStage.Loose("p_msg(Clone)");
+            suffixed.AddComponent<UIPanel>();
+            Assert.True(stage.UI.AddDynamicUI(suffixed.Transform, "Anchor", "_1"));
+            stage.UI.AddPopupUI("p_msg(Clone)_1", EChildID.mail);
+            Assert.Null(stage.UI.GetPopupUI("p_msg(Clone)"));
+            stage.UI.RemovePopupUI("p_msg(Clone)", true);   // not open: the other copy stays
+            Assert.NotNull(stage.UI.GetUI("p_msg(Clone)_1"));
+
+            // pushing the plain copy is a second popup, not a rebinding of the suffixed one
+            Open(stage, "p_msg(Clone)", EChildID.none, 0);
+            Assert.Equal(["p_msg(Clone)_1", "p_msg(Clone)"], stage.UI.lstPopupUI.Select(p => p.strName));
+            Assert.Equal(EChildID.mail, stage.UI.GetPopupUI("p_msg(Clone)_1")!.eChildID);
+            Assert.True(panel.IsAlive());
+
+            stage.UI.RemovePopupUI("p_msg(Clone)", true);
+            Assert.Equal(["p_msg(Clone)_1"], stage.UI.lstPopupUI.Select(p => p.strName));
+            Assert.True(panel.IsAlive());
+            Assert.NotNull(stage.UI.GetUI("p_msg(Clone)_1"));
+        }
+        finally
+        {
+            CUI.ForgetPanelTypes();
+        }
+    }
+
+    [Fact]
     public void Empty_stack_and_unknown_names_change_nothing()
     {
         using UIStage stage = Stage();

@@ -18,8 +18,8 @@ public sealed class CQuestControl : CControl
     public static IReadOnlyList<int> update_quests => s_updateQuests;
 
     /// <summary>
-    /// Sends one progress report (own UUID, quest, 1). Set by the network service; while it is unset the
-    /// report is kept pending.
+    /// Sends one progress report (own UUID, quest, 1) in place of the network service; tests set it. Without
+    /// it and without a network service the reports stay pending.
     /// </summary>
     public Action<Guid, int, short>? QuestProcessSender { get; set; }
 
@@ -133,6 +133,10 @@ public sealed class CQuestControl : CControl
             return;
         }
         Action<Guid, int, short>? send = QuestProcessSender;
+        if (send is null && CSingletonMono<CNetwork>.Instance is CNetwork network)
+        {
+            send = (uuid, quest, process) => network.cs_quest_process(uuid, quest, process);
+        }
         if (send is null)
         {
             return;

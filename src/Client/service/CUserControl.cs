@@ -57,9 +57,6 @@ public sealed partial class CUserControl : CControl
         ErrorMessage = "";
     }
 
-    /// <summary>Gives the device identifier a new player record is created with; set by the client's start.</summary>
-    public static Func<string>? DeviceIdentifier { get; set; }
-
     /// <summary>The experience value whose level is cached.</summary>
     public static int level_checked => s_levelChecked;
 
@@ -113,7 +110,7 @@ public sealed partial class CUserControl : CControl
     }
 
     /// <summary>Makes a new player record, with the device identifier as login id, the current one.</summary>
-    public void UserCreate() => UserCreate(DeviceIdentifier?.Invoke() ?? "");
+    public void UserCreate() => UserCreate(CSingleton<CGlobalUI>.Instance.m_strDeviceID);
 
     /// <summary>Makes a new player record with the given login id the current one.</summary>
     public void UserCreate(string deviceId) => m_pUser = new CUser { account_id = deviceId ?? "" };

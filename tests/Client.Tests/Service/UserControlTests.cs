@@ -46,17 +46,22 @@ public class UserControlTests : ModelTestBase
     [Fact]
     public void A_new_record_starts_as_a_guest_with_the_device_id()
     {
-        CUserControl.DeviceIdentifier = () => "device-42";
+        string folder = Directory.CreateTempSubdirectory("velmora-user-").FullName;
+        string before = CDefine.DataFolder;
         try
         {
+            CDefine.DataFolder = folder;
             User.OnLoadControl();
         }
         finally
         {
-            CUserControl.DeviceIdentifier = null;
+            CDefine.DataFolder = before;
+            Directory.Delete(folder, recursive: true);
         }
         CUser user = User.pUser!;
-        Assert.Equal(("device-42", e_login_type.Guest, false, AppType.Free), (user.account_id, user.account_type, user.account_selected, user.appType));
+        Assert.Equal(CSingleton<CGlobalUI>.Instance.m_strDeviceID, user.account_id);
+        Assert.NotEmpty(user.account_id);
+        Assert.Equal((e_login_type.Guest, false, AppType.Free), (user.account_type, user.account_selected, user.appType));
         Assert.Equal(Guid.Empty, user.pRemoteUser.UUID);
         Assert.Equal("", user.pRemoteUser.Nick);
         Assert.Empty(user.pCoordi);

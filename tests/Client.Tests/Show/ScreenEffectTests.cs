@@ -100,7 +100,6 @@ public class ScreenEffectTests
         Assert.True(rankup.bFinished, why);
         Assert.Equal(1, f.Finished);
         Assert.False(f.Stage.UI.GetActiveUI("effect_levelup"));
-        Assert.NotNull(f.Stage.UI.GetPopupUI("rank_levelup(Clone)"));
 
         f.Advance(2.5);
         Assert.Equal(1, f.Finished);

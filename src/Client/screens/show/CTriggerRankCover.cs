@@ -26,7 +26,7 @@ public sealed class CTriggerRankCover : CTrigger
     {
         pVisualControl = VisualControl();
         CUI? ui = CurrentScreen();
-        ShowTemplates.Dynamic(ui, "prefabs/game/", Template, "", "Anchor");
+        pVisualControl?.AddDynamicUI("prefabs/game/", Template, "", "Anchor");
         sprite = ui?.GetUISpriteComponent("bg_cover_rank");
         if (sprite is null) return;
         sprite.FillAmount = 0f;

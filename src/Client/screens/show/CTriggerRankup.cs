@@ -44,7 +44,7 @@ public sealed class CTriggerRankup : CTrigger
         // The step is fixed here: a long first frame makes the whole count faster.
         m_time = m_get_exp * Time.DeltaTime;
         m_pre_lv = pDataControl?.ExpToLevel(m_pre_exp) ?? 1;
-        ShowTemplates.Popup(pUI, "prefabs/game/", Template, CChildUI.EChildID.none, "Anchor");
+        pVisualControl?.AddPopupUI("prefabs/game/", Template, CChildUI.EChildID.none, "Anchor");
         pUI?.ActiveUI("effect_levelup", false, true);
         m_bProgress = true;
     }

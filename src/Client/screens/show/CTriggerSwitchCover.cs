@@ -46,7 +46,7 @@ public sealed class CTriggerSwitchCover : CTrigger
         m_lstCovers.Clear();
 
         CUI? ui = CurrentScreen();
-        ShowTemplates.Dynamic(ui, "prefabs/ui/", Template, "", "Anchor");
+        pVisualControl?.AddDynamicUI("prefabs/ui/", Template, "", "Anchor");
         Component? root = ui?.GetUI(Clone);
         if (root is null) return;
         foreach (UISprite sprite in UIWalk.OfExactKind<UISprite>(root.SceneObject))

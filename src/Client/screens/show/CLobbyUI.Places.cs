@@ -1,0 +1,76 @@
+using System.Globalization;
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+public sealed partial class CLobbyUI
+{
+    public const int Places = 4;
+    private const string ModelTemplatePath = "prefabs/model/";
+    private const string ModelTemplate = "dress_model";
+
+    // What each place shows now, so a place is dressed again only when its wearer or outfit changed.
+    private readonly string[] m_placeShown = new string[Places];
+
+    /// <summary>The model suffix of place <paramref name="i"/> (1 to 4).</summary>
+    public static string PlaceKey(int i) => "_p" + i.ToString(CultureInfo.InvariantCulture);
+
+    private static string Place(string name, int i) => name + i.ToString(CultureInfo.InvariantCulture);
+
+    private void SetupPlaces()
+    {
+        for (int i = 1; i <= Places; i++)
+        {
+            pVisualControl?.AddDynamicUI(ModelTemplatePath, ModelTemplate, PlaceKey(i), Place("place_model_", i));
+            m_placeShown[i - 1] = "";
+        }
+    }
+
+    /// <summary>
+    /// The four places on the stage: the members in table order, then the bots that fill the free places,
+    /// each with nick, level, status and the worn outfit; the others wait empty.
+    /// </summary>
+    private void PlacesDisplay()
+    {
+        if (pGameControl is null) return;
+        var shown = new List<CRoomUser>(Places);
+        foreach (Guid uuid in pGameControl.UsersUUID)
+            if (shown.Count < Places && pGameControl.UserTryRoomUser(uuid, out CRoomUser? member)) shown.Add(member);
+        List<CRoomUser>? bots = pGameControl.m_pGameData?.pRoomBot;
+        if (bots is not null)
+            foreach (CRoomUser bot in bots)
+                if (shown.Count < Places) shown.Add(bot);
+
+        for (int i = 1; i <= Places; i++)
+        {
+            CRoomUser? who = i <= shown.Count ? shown[i - 1] : null;
+            bool filled = who is not null && (who.IsBot || who.UserInfoLoaded || who.UUID == UUID);
+            ActiveUI(Place("place_info_", i), filled, false);
+            ActiveUI(Place("place_wait_", i), !filled, false);
+            if (!filled || who is null) continue;
+            CUserInfo p = who.UUID == UUID && pUserControl?.pUserInfo is { } own ? own : who.pUserinfo;
+            EditUILabelText(Place("txt_place_nick_", i), p.Nick);
+            EditUILabelText(Place("txt_place_lvl_", i), UIEngine.Text(10812) + " " + Number(pDataControl?.ExpToLevel(p.Exp) ?? 1));
+            SetColor(Place("img_place_nick_", i), pDataControl?.ColorRound(p.Color) ?? Color.White, false);
+            bool ready = who.IsBot || who.sync_status >= e_user_status.ready;
+            EditUISprite(Place("img_place_status_", i), ready ? "status_ready" : "status_wait");
+            ActiveUI(Place("img_place_crown_", i), !who.IsBot && pGameControl.GameRoomMaster(who.UUID), false);
+            ActiveUI(Place("img_place_bot_", i), who.IsBot, true);
+            Dress(i, who);
+        }
+    }
+
+    private void Dress(int i, CRoomUser who)
+    {
+        IReadOnlyList<CCoordi> outfit = who.UUID == UUID && pGameControl is not null
+            ? pGameControl.EquipAllItems(UUID)
+            : who.pCoordi;
+        string signature = who.Code.ToString(CultureInfo.InvariantCulture) + ":" + string.Join(",", outfit.Select(o => o.Item));
+        if (m_placeShown[i - 1] == signature || pVisualControl is null) return;
+        m_placeShown[i - 1] = signature;
+        string key = PlaceKey(i);
+        pVisualControl.EquipReset(key);
+        foreach (CCoordi piece in outfit)
+            if (Table.Item.TryGetValue(piece.Item, out Item? item)) pVisualControl.EquipCloth(item, true, key);
+    }
+}

@@ -87,7 +87,12 @@ public static partial class CAssetControl
 
     // ---- read-outs for the driver ----
 
-    public static state_patch ePatchState => m_patch_state;
+    public static state_patch ePatchState
+    {
+        get => m_patch_state;
+        // tests start the registry from a finished patch
+        internal set => m_patch_state = value;
+    }
 
     public static int iTotalFile => patch_update.Count;
 

@@ -13,6 +13,7 @@ internal static class Program
             Console.Error.WriteLine("settings: " + problem);
         CDefine.APP_PACKAGE_NAME = settings["app_package_id"];
         CDefine.DataFolder = settings.DataFolder;
+        CAssetControl.SetContentAddress(settings.ContentFolderUrl);
         HubPlatform.Apply(settings["sign_in"]);
         CDefine.SERVER_IP = settings.ServerAddress;
         CDefine.LoginPort = settings.LoginPort;

@@ -26,7 +26,7 @@ public sealed class AppSettingsTests : IDisposable
     [Fact]
     public void The_environment_wins_over_the_file()
     {
-        AppSettings s = Load("login_port = 21000\nwindow_scale = 0.8", ("VELMORA_LoginPort", "22000"));
+        AppSettings s = Load("login_port = 21000\nwindow_scale = 0.8", ("VELMORA_LOGIN_PORT", "22000"));
         Assert.Equal(22000, s.LoginPort);
         Assert.Equal(0.8f, s.WindowScale);
     }
@@ -73,7 +73,7 @@ public sealed class AppSettingsTests : IDisposable
     public void A_settings_file_that_cannot_be_read_is_reported_and_the_environment_still_applies()
     {
         // a file that exists and fails every read (the tests may run as root, who reads anything else)
-        AppSettings s = AppSettings.Load("/proc/self/mem", new Dictionary<string, string?> { ["VELMORA_LoginPort"] = "22000" });
+        AppSettings s = AppSettings.Load("/proc/self/mem", new Dictionary<string, string?> { ["VELMORA_LOGIN_PORT"] = "22000" });
         Assert.Contains(s.Problems, p => p.Contains("cannot be read", StringComparison.Ordinal));
         Assert.Equal(22000, s.LoginPort);
     }

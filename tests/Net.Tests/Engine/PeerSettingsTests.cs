@@ -10,7 +10,7 @@ public class PeerSettingsTests
     [InlineData(" 21000 ", "26000", 21000, 26000)]
     public void Ports_come_from_the_environment_over_the_defaults(string? login, string? channel, int loginPort, int channelPort)
     {
-        var env = new Dictionary<string, string?> { ["VELMORA_PEER_LoginPort"] = login, ["VELMORA_PEER_ChannelPort"] = channel };
+        var env = new Dictionary<string, string?> { ["VELMORA_PEER_LOGIN_PORT"] = login, ["VELMORA_PEER_CHANNEL_PORT"] = channel };
         PeerSettings s = PeerSettings.FromEnvironment(k => env.GetValueOrDefault(k));
         Assert.Equal((loginPort, channelPort), (s.LoginPort, s.ChannelPort));
         Assert.Equal("127.0.0.1", s.LoginAddress);
@@ -42,7 +42,7 @@ public class PeerSettingsTests
     [InlineData("20a")]
     public void A_port_that_is_not_a_port_is_refused_by_name(string text)
     {
-        var e = Assert.Throws<FormatException>(() => PeerSettings.FromEnvironment(k => k == "VELMORA_PEER_LoginPort" ? text : null));
-        Assert.Contains("VELMORA_PEER_LoginPort", e.Message, StringComparison.Ordinal);
+        var e = Assert.Throws<FormatException>(() => PeerSettings.FromEnvironment(k => k == "VELMORA_PEER_LOGIN_PORT" ? text : null));
+        Assert.Contains("VELMORA_PEER_LOGIN_PORT", e.Message, StringComparison.Ordinal);
     }
 }

@@ -203,4 +203,35 @@ public sealed class ReplySlotTests : IDisposable
         stage.Until(() => seen is not null, "the server message arrives");
         Assert.Equal(((short)3, 9001, "maintenance at 10"), seen);
     }
+
+    private CUserControl User => (CUserControl)stage.Client.Control(CControl.EControlID.CI_USER_CONTROL)!;
+
+    [Theory]
+    [InlineData(1, false, 0, "")]
+    [InlineData(0, true, 0, "act_mail_info")]
+    [InlineData(2, true, 2, "act_mail_info")]
+    [InlineData(-7, true, -7, "act_mail_info")]
+    public void Only_result_one_is_success_any_other_is_stored_with_the_slot_name(int result, bool failed, int code, string text)
+    {
+        var screen = new SceneObject("main").AddComponent<CUI>();
+        bool? stopped = null;
+        stage.Network.act_mail_info = (r, _) => stopped = CNetwork.ReplyFailed(screen, r, nameof(CNetwork.act_mail_info));
+        stage.Answer(Rmi.Common.cs_mail_info, (s, _) => stage.PeerSender.sc_mail_info(s.Id, CPackOption.Basic, result, []));
+
+        stage.Network.cs_mail_info(Me);
+        stage.Until(() => stopped is not null, "the mail reply arrives");
+
+        Assert.Equal(failed, stopped);
+        Assert.Equal((code, text), (User.ErrorCode, User.ErrorMessage));
+    }
+
+    [Fact]
+    public void A_server_message_stores_its_value_and_text_for_the_error_panel()
+    {
+        var screen = new SceneObject("lobby").AddComponent<CUI>();
+        stage.Network.ListenServerMessages(screen);
+        ServerSends((p, id) => p.serv_message(id, CPackOption.Basic, 2, 4004, "The room has closed"));
+        stage.Until(() => User.ErrorCode == 4004, "the server message arrives");
+        Assert.Equal("The room has closed", User.ErrorMessage);
+    }
 }

@@ -1,0 +1,54 @@
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// The one way every screen treats a failed reply and a server message: close its loading popup, store the
+/// code and the text for the error panel in the user control, and open the error panel.
+/// </summary>
+public sealed partial class CNetwork
+{
+    /// <summary>A reply's result that means success.</summary>
+    public const int ResultSuccess = 1;
+
+    /// <summary>
+    /// The failure step of a reply handler: false for success (the handler goes on); otherwise the loading
+    /// popup of <paramref name="screen"/> closes, the result and the slot's name (say "act_mail_info") are
+    /// stored for the error panel, the panel opens, and true tells the handler to stop.
+    /// </summary>
+    public static bool ReplyFailed(CUI? screen, int result, string slot)
+    {
+        ArgumentNullException.ThrowIfNull(slot);
+        if (result == ResultSuccess)
+        {
+            return false;
+        }
+
+        ShowError(screen, result, slot);
+        return true;
+    }
+
+    /// <summary>A server message to the player: its value and text go to the error panel; its type is not read.</summary>
+    public static void ServerMessage(CUI? screen, short type, int value, string msg) => ShowError(screen, value, msg ?? "");
+
+    /// <summary>Puts <see cref="ServerMessage"/> for <paramref name="screen"/> into <see cref="act_serv_message"/>.</summary>
+    public void ListenServerMessages(CUI screen)
+    {
+        ArgumentNullException.ThrowIfNull(screen);
+        act_serv_message = (type, value, msg) => ServerMessage(screen, type, value, msg);
+    }
+
+    private static void ShowError(CUI? screen, int code, string text)
+    {
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(screen);
+        if (CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_USER_CONTROL) is CUserControl user)
+        {
+            user.SetError(code, text);
+        }
+
+        if (screen.IsAlive())
+        {
+            screen.AddChildUI(CChildUI.EChildID.error);
+        }
+    }
+}

@@ -18,6 +18,7 @@ internal static class Program
         CDefine.SERVER_IP = settings.ServerAddress;
         CDefine.LoginPort = settings.LoginPort;
         CDefine.ChannelPort = settings.ChannelPort;
+        CAssetControl.SetContentAddress(settings.ContentFolderUrl);
 
         // --frames N: run N frames and leave; --screenshot FILE: save the last of them (checks that the window works).
         int frames = -1;

@@ -1,4 +1,5 @@
 using Velmora.Client;
+using Velmora.TestPeer.Game;
 
 namespace EndToEnd;
 
@@ -33,6 +34,8 @@ public sealed class BootTests : IDisposable
             // the first initialisation happened on the way: eleven controls report themselves loaded
             Assert.True(CSingleton<CClient>.Instance.IsInitialize);
         });
+        rig.Step("the network service dials the login server", () =>
+            rig.WaitUntil("a login connection", () => rig.Game.Log.Any(r => r.Kind == PeerRecordKind.Accepted && r.Listener == PeerListener.Login), 300));
     }
 
     [Fact]

@@ -68,6 +68,10 @@ public sealed class GameRig : IDisposable
     // Where the client finds the servers; each setting the client gains for it is set here.
     private void PointClientAtServers()
     {
+        CDefine.SERVER_IP = "127.0.0.1";
+        CDefine.LoginPort = Game.LoginPort;
+        CDefine.ChannelPort = Game.ChannelPort;
+        CAssetControl.SetContentAddress(ContentUrl);
     }
 
     // Scenes the content does not have yet, so a scenario can reach them; the real scene wins once it exists.

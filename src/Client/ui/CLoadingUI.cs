@@ -39,6 +39,7 @@ public sealed class CLoadingUI : CUI
         EditUISliderValue(ProgressSlider, 0f);
         scene_name = CSingleton<CGlobalUI>.Instance.strNextScene;
         if (!UIContent.BundleScene(scene_name)) UIContent.UnloadScene();
+        (CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_SOUND_CONTROL) as CSoundControl)?.LoadSoundChild();
         SceneLoadOperation op = EngineRuntime.Current.Scenes.LoadSceneAsync(scene_name);
         UIContent.LoadCustomBundle(scene_name.ToLowerInvariant());
         op.AllowSceneActivation = false;

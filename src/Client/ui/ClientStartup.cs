@@ -33,7 +33,12 @@ public static class ClientStartup
     }
 
     /// <summary>The option control's music and effects switches, as just read from the settings file.</summary>
-    internal static void ApplySoundSwitches(CClient client) => _ = client;
+    internal static void ApplySoundSwitches(CClient client)
+    {
+        if (client.Control(CControl.EControlID.CI_OPTION_CONTROL) is not COptionControl option) return;
+        option.SetSound();
+        option.SetFX();
+    }
 
     // Table files of the built-in resources ("Data/BuiltInString" is "Data/BuiltInString.bytes").
     private sealed class AssetTableSource(EngineRuntime runtime) : ITableSource

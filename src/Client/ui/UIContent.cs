@@ -2,25 +2,11 @@ using Velmora.Engine;
 
 namespace Velmora.Client;
 
-/// <summary>
-/// Where the screens' templates and scene content come from: downloaded content first, then the built-in
-/// resources. One place, so the asset registry can take it over.
-/// </summary>
+/// <summary>Where the screens' templates and scene content come from: downloaded content first, then the built-in resources.</summary>
 internal static class UIContent
 {
     /// <summary>A template from the downloaded content or, failing that, the built-in resources; null when neither has it.</summary>
-    public static TemplateAsset? Template(string path)
-    {
-        try
-        {
-            return EngineRuntime.Current.Assets.Load<TemplateAsset>(path);
-        }
-        catch (ContentFormatException e)
-        {
-            UIEngine.Warn(e.Message);
-            return null;
-        }
-    }
+    public static TemplateAsset? Template(string path) => CAssetControl.Load<TemplateAsset>(path);
 
     /// <summary>A template of the built-in resources only: the last, fallback source of the registry.</summary>
     public static TemplateAsset? BuiltInTemplate(string path)
@@ -49,17 +35,11 @@ internal static class UIContent
     /// Loads the scene bundle of <paramref name="scene"/> ("scene_" + its name in lower case); false when the
     /// content has none, as before the first patch, and the scene then comes from the application itself.
     /// </summary>
-    public static bool BundleScene(string scene)
-    {
-        _ = scene;
-        return false;
-    }
+    public static bool BundleScene(string scene) => CAssetControl.BundleScene("scene_" + scene.ToLowerInvariant());
 
     /// <summary>Unloads the scene bundle loaded before.</summary>
-    public static void UnloadScene()
-    {
-    }
+    public static void UnloadScene() => CAssetControl.UnloadScene();
 
-    /// <summary>Loads the extra bundles a scene asks for.</summary>
-    public static void LoadCustomBundle(string scene) => _ = scene;
+    /// <summary>Loads the extra bundles of a scene's group.</summary>
+    public static void LoadCustomBundle(string group) => CAssetControl.LoadCustomBundle(group);
 }

@@ -4,6 +4,7 @@ using Velmora.Client;
 using Velmora.Engine;
 using Velmora.TestPeer.Content;
 using Velmora.TestPeer.Game;
+using Velmora.TestPeer.Game.World;
 
 namespace EndToEnd;
 
@@ -27,6 +28,7 @@ public sealed class GameRig : IDisposable
         DataFolder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
         CDefine.DataFolder = DataFolder;
         Game = new PeerServer(game ?? PeerSettings.Ephemeral()).Start();
+        World = new GameWorld(Game, new WorldSettings { Seed = 1 });
         Content = new ContentServer(Path.Combine(ContentFolder, "server"), "127.0.0.1", 0);
         Content.Start();
         Host = new HeadlessHost();
@@ -47,6 +49,9 @@ public sealed class GameRig : IDisposable
     public EngineRuntime Runtime => Host.Runtime;
 
     public PeerServer Game { get; }
+
+    /// <summary>The game server's world (accounts, rooms, the match), in memory; tests steer it through its clock and switches.</summary>
+    public GameWorld World { get; }
 
     public ContentServer Content { get; }
 
@@ -262,6 +267,7 @@ public sealed class GameRig : IDisposable
     {
         Runtime.Shutdown();
         Content.Dispose();
+        World.Dispose();
         Game.Dispose();
         SingletonResets.ResetAllForTests();
         try

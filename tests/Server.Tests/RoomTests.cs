@@ -246,4 +246,45 @@ public sealed class RoomTests
         clock.Advance(host.World.Settings.MatchLimit);
         NextRoom(c, RoomStatus.Wait);
     }
+
+    [Fact]
+    public void Joining_a_named_room_that_takes_nobody_answers_full_gone_or_started()
+    {
+        using var host = new WorldHost();
+        var four = Enumerable.Range(0, 4).Select(i => host.Client().Connect()).ToList();
+        using TestClient late = host.Client().Connect();
+        try
+        {
+            for (int i = 0; i < four.Count; i++)
+            {
+                four[i].Login("device-" + i, "Player " + i);
+                Join(four[i]);
+            }
+
+            Guid room = four[0].RoomId;
+            Assert.All(four, x => Assert.Equal(room, x.RoomId));
+            late.Login("device-late", "Late");
+
+            late.Proxy.cs_room_join(TestClient.Server, TestClient.Basic, late.Uuid, room, 0);
+            Assert.Equal(Result.RoomFull, late.Next("serv_message").Arg<int>(1));
+            late.Proxy.cs_room_join(TestClient.Server, TestClient.Basic, late.Uuid, Guid.NewGuid(), 0);
+            Assert.Equal(Result.RoomGone, late.Next("serv_message").Arg<int>(1));
+
+            four[3].Proxy.cs_room_out(TestClient.Server, TestClient.Basic, four[3].Uuid, room);
+            four[3].Next("sc_room_out");
+            four[0].Proxy.cs_room_start(TestClient.Server, TestClient.Basic, four[0].Uuid, room);
+            late.PumpUntil(() => host.World.Invoke(() => host.World.Rooms.Single().Status) == RoomStatus.Ready, "the ready room");
+            late.Proxy.cs_room_join(TestClient.Server, TestClient.Basic, late.Uuid, room, 0);
+            Assert.Equal(Result.ShowStarted, late.Next("serv_message").Arg<int>(1));
+
+            // an empty room id finds no seat in the started room and opens a new one
+            SCRoomInfo fresh = Join(late);
+            Assert.NotEqual(room, fresh.ROOMID);
+            Assert.Equal(late.Uuid, fresh.MASTERID);
+        }
+        finally
+        {
+            four.ForEach(x => x.Dispose());
+        }
+    }
 }

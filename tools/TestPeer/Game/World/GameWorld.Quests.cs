@@ -85,7 +85,17 @@ public sealed partial class GameWorld
         }
     }
 
-    internal void AddMail(Account a, MailEntry m)
+    /// <summary>Puts a mail into a player's mailbox and saves it (any thread; for tests and operators).</summary>
+    public void SendMail(Guid to, MailEntry mail) => Invoke(() =>
+    {
+        if (AccountOf(to) is Account a)
+        {
+            AddMail(a, mail);
+            Save(a);
+        }
+    });
+
+    private void AddMail(Account a, MailEntry m)
     {
         m.Id = _nextMailId++;
         m.SendDate = Clock.Now;

@@ -215,7 +215,12 @@ public sealed class RoomTests
         Assert.Equal(Result.SessionExpired, thief.Next("sc_recovery").Arg<int>(1));
 
         a.Dispose();
-        Assert.True(host.Peer.WaitFor(log => host.World.Invoke(() => !host.World.IsOnline(uuid)), TestClient.Patience));
+        DateTime until = DateTime.UtcNow + TestClient.Patience;
+        while (host.World.Invoke(() => host.World.IsOnline(uuid)))
+        {
+            Assert.True(DateTime.UtcNow < until, "the server never saw the link drop");
+            Thread.Sleep(5);
+        }
 
         using TestClient back = host.Client().Connect();
         back.Proxy.cs_recovery(TestClient.Server, TestClient.Basic, uuid);

@@ -305,8 +305,11 @@ private bool On_serv_message(RemoteID remote, CPackOption pkOption, short type, 
 
     private bool On_sc_user_login(RemoteID remote, CPackOption pkOption, int result, bool newuser, Guid UUID)
     {
-        // Kept whatever the result: a non-empty id starts the heartbeat.
-        m_UUID = UUID;
+        // Only a successful login names the player: a failed one must not start the heartbeat for its id.
+        if (result == 1)
+        {
+            m_UUID = UUID;
+        }
         Live(ref act_user_login)?.Invoke(result, newuser, UUID);
         return true;
     }

@@ -41,7 +41,7 @@ public sealed class ConnectionTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_login_reply_with_an_id_still_starts_the_heartbeat()
+    public void A_failed_login_reply_with_an_id_keeps_no_id_and_starts_no_heartbeat()
     {
         var uuid = Guid.NewGuid();
         int seen = 0;
@@ -49,7 +49,12 @@ public sealed class ConnectionTests : IDisposable
         stage.Answer(Rmi.Common.cs_user_login, (s, _) => stage.PeerSender.sc_user_login(s.Id, CPackOption.Basic, 7, false, uuid));
         stage.Network.cs_user_login("device-1", 0, 0);
         stage.Until(() => seen == 7, "the failed login reply reaches its slot");
-        Assert.Equal(uuid, stage.Network.UUID);
+        Assert.Equal(Guid.Empty, stage.Network.UUID);
+        stage.RunFor(3);
+        Assert.Equal(0, stage.Count("cs_refresh"));
+
+        // the next, successful login takes its id and the heartbeat starts
+        stage.LogIn(uuid);
         stage.Until(() => stage.Count("cs_refresh") > 0, "a heartbeat follows");
     }
 

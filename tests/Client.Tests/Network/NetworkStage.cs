@@ -4,6 +4,7 @@ using Tessel;
 using Velmora.Client;
 using Velmora.Engine;
 using Velmora.TestPeer.Game;
+using Velmora.TestPeer.Game.World;
 
 namespace Client.Tests.Network;
 
@@ -69,6 +70,12 @@ internal sealed class NetworkStage : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The local game server's world on the peer, once <see cref="RunWorld"/> has put it there.</summary>
+    public GameWorld? World { get; private set; }
+
+    /// <summary>The peer plays the game server's world (in memory) from here on.</summary>
+    public GameWorld RunWorld(ServerClock? clock = null) => World = new GameWorld(Peer, new WorldSettings { Seed = 7 }, clock);
 
     public PeerServer Peer { get; }
 
@@ -199,6 +206,7 @@ internal sealed class NetworkStage : IDisposable
     public void Dispose()
     {
         Network.Disconnect();
+        World?.Dispose();
         Peer.Dispose();
         Singletons.Reset();
         CDefine.LoginPort = 20000;

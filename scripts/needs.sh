@@ -9,6 +9,8 @@ missing_packages() {
   dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libgl1 libglx-mesa0)
   command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
   dpkg -s fonts-wqy-microhei >/dev/null 2>&1 || need+=(fonts-wqy-microhei fonts-dejavu-core fonts-noto-core)
+  # the patcher is also tested against a real web server, started by the test on a loopback port
+  command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
   printf '%s\n' "${need[@]}"
 }
 
@@ -23,7 +25,13 @@ install_needs() {
     if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
       echo "installing ${need[*]}" >&2
       export DEBIAN_FRONTEND=noninteractive
-      apt-get update -qq && apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null || return 1
+      # packages with a service (nginx) must not start it: the tests start their own on a free port
+      local policy=/usr/sbin/policy-rc.d made=0
+      if [ ! -e "$policy" ]; then printf '#!/bin/sh\nexit 101\n' > "$policy" && chmod +x "$policy" && made=1; fi
+      apt-get update -qq && apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null
+      local rc=$?
+      [ "$made" = 1 ] && rm -f "$policy"
+      [ "$rc" = 0 ] || return 1
     else
       echo "the tests need these Debian packages: sudo apt-get install ${need[*]}" >&2
       return 1

@@ -26,7 +26,7 @@ public class VisualServiceTests
         Assert.Equal(new Vector3(120f, 90f, 0f), placed.SceneObject.GetComponent<BoxCollider>()!.Size);
         Assert.Equal(200001, placed.SceneObject.GetComponent<EDragDropItem>()!.StickerIndex);
         // the second copy could not take the name and is gone, not left unattached in the scene
-        Assert.Equal(1, stage.UI.m_goUIRoot!.Transform.Find("trans_child")!.ChildCount);
+        Assert.Equal(1, stage.UI.GetUI("trans_child")!.Transform.ChildCount);
         Assert.DoesNotContain(stage.Host.Runtime.Roots, o => o.Name.StartsWith("sticker_empty", StringComparison.Ordinal));
     }
 

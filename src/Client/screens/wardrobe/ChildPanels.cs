@@ -3,12 +3,6 @@ namespace Velmora.Client;
 // The wardrobe, collection and draw panels. Each keeps its id and its answer to the back key here;
 // what it shows and does comes with its feature.
 
-/// <summary>The clothes panel; the back key goes past it.</summary>
-public class CChildCoordiUI : CChildUI
-{
-    public const EChildID ID = EChildID.coordi;
-}
-
 public class CChildCashShopUI : CChildUI
 {
     public const EChildID ID = EChildID.cashshop;

@@ -17,9 +17,9 @@ internal sealed record Received(string Name, object?[] Args)
 /// <summary>The peer with its game world on loopback (ephemeral ports), in memory or on a database folder.</summary>
 internal sealed class WorldHost : IDisposable
 {
-    public WorldHost(string? dataFolder = null, Action<WorldSettings>? setUp = null, ServerClock? clock = null)
+    public WorldHost(string? dataFolder = null, Action<WorldSettings>? setUp = null, ServerClock? clock = null, PeerSettings? peer = null)
     {
-        Peer = new PeerServer(PeerSettings.Ephemeral());
+        Peer = new PeerServer(peer ?? PeerSettings.Ephemeral());
         var settings = new WorldSettings { DataFolder = dataFolder, Seed = 7 };
         setUp?.Invoke(settings);
         World = new GameWorld(Peer, settings, clock);

@@ -13,6 +13,12 @@ public enum PeerRecordKind
     Closed,
     MoveKeyRefused,
     HandlerError,
+
+    /// <summary>A call that could not be decoded, dropped; the session goes on.</summary>
+    MalformedCall,
+
+    /// <summary>A frame refused because its session sent beyond its rate.</summary>
+    RateLimited,
 }
 
 /// <summary>
@@ -298,12 +304,23 @@ public sealed class PeerServer : IPacketSender, IDisposable
         {
             msg.ResetPosition();
             msg.ReadStart(out _);
-            if (stub.ProcessMsg(rm))
+            try
             {
+                if (stub.ProcessMsg(rm))
+                {
+                    return;
+                }
+            }
+            catch (MessageReadException e)
+            {
+                Record(new PeerRecord(PeerRecordKind.MalformedCall, s.Listener, s.Id, type, Order: op.m_Dummy, Text: e.Message));
                 return;
             }
         }
     }
+
+    internal void OnRateLimited(PeerSession s) =>
+        Record(new PeerRecord(PeerRecordKind.RateLimited, s.Listener, s.Id, Text: "frame refused: the session sent beyond its rate"));
 
     private void OnEngineMessage(PeerSession s, CMessage msg, CPackOption op)
     {

@@ -16,6 +16,7 @@ public sealed class PeerSession
     private readonly Socket _socket;
     private readonly PeerServer _server;
     private readonly Lock _sendLock = new();
+    private readonly FrameBudget _budget;
     private uint _order = SharedDefines.RESERVE_PACK_ORDER_END;
     private volatile bool _closed;
 
@@ -26,6 +27,7 @@ public sealed class PeerSession
         Listener = listener;
         Id = id;
         RemoteAddress = (socket.RemoteEndPoint as System.Net.IPEndPoint)?.Address;
+        _budget = new FrameBudget(server.Settings.FrameRate, server.Settings.FrameBurst);
     }
 
     /// <summary>The client's address, as accepted.</summary>
@@ -157,6 +159,13 @@ public sealed class PeerSession
                     break;
                 }
 
+                // a flood is refused here, before it reaches the loop's queue, rather than queued for ever
+                if (!_budget.Take())
+                {
+                    _server.Loop.Post(() => _server.OnRateLimited(this));
+                    continue;
+                }
+
                 // The loop handles it later: the message keeps its own copy.
                 var msg = new CMessage(buffer, 0, length);
                 _server.Loop.Post(() => _server.OnMessage(this, msg));
@@ -173,5 +182,27 @@ public sealed class PeerSession
         }
 
         _server.Loop.Post(() => _server.OnSessionEnded(this, reason));
+    }
+}
+
+/// <summary>A token bucket: <c>burst</c> frames at once, refilled at <c>rate</c> frames a second.</summary>
+internal sealed class FrameBudget(double rate, int burst)
+{
+    private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
+    private double _tokens = burst;
+    private double _last;
+
+    public bool Take()
+    {
+        double now = System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalSeconds;
+        _tokens = Math.Min(burst, _tokens + ((now - _last) * rate));
+        _last = now;
+        if (_tokens < 1)
+        {
+            return false;
+        }
+
+        _tokens--;
+        return true;
     }
 }

@@ -29,6 +29,12 @@ public sealed class PeerSettings
     /// <summary>Number of <c>AliveSC</c> messages in the burst fault.</summary>
     public int AliveBurstCount { get; set; } = 500;
 
+    /// <summary>Frames a session may send per second, on average; a burst beyond <see cref="FrameBurst"/> is refused.</summary>
+    public double FrameRate { get; set; } = 200;
+
+    /// <summary>Frames a session may send at once before the rate applies.</summary>
+    public int FrameBurst { get; set; } = 400;
+
     /// <summary>Settings for tests: loopback, both ports chosen by the system.</summary>
     public static PeerSettings Ephemeral() => new() { LoginPort = 0, ChannelPort = 0 };
 

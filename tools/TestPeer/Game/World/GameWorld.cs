@@ -171,12 +171,25 @@ public sealed partial class GameWorld : IDisposable
 
     private void OnRecorded(PeerRecord r)
     {
-        if (r.Kind != PeerRecordKind.Closed || !_sessionAccount.Remove(r.Session, out Guid uuid))
+        if (r.Kind == PeerRecordKind.Closed)
+        {
+            Unlink(r.Session);
+        }
+        else if (r.Kind is PeerRecordKind.MalformedCall or PeerRecordKind.RateLimited)
+        {
+            Note(r.Kind == PeerRecordKind.MalformedCall ? "malformed" : "rate", Bound(r.Session)?.Uuid ?? Guid.Empty, $"{CallTable.Name((short)r.Type)}: {r.Text}");
+        }
+    }
+
+    /// <summary>A session's link is gone: its player may come back with a recovery while the grace lasts.</summary>
+    private void Unlink(RemoteID session)
+    {
+        if (!_sessionAccount.Remove(session, out Guid uuid))
         {
             return;
         }
 
-        if (_bindings.TryGetValue(uuid, out Binding? b) && b.Session == r.Session)
+        if (_bindings.TryGetValue(uuid, out Binding? b) && b.Session == session)
         {
             b.DroppedAt = DateTime.UtcNow;
             OnLinkDropped(uuid);
@@ -256,6 +269,7 @@ public sealed partial class GameWorld : IDisposable
             }
         }
 
+        TickFakes();
         TickRooms();
         foreach ((Guid uuid, Binding b) in _bindings.ToArray())
         {

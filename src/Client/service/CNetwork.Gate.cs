@@ -21,6 +21,9 @@ public sealed partial class CNetwork
     /// <summary>Longest pause between two dials.</summary>
     public const double LongestDialPause = 8.0;
 
+    /// <summary>Seconds from a dial to the channel join before the attempt counts as failed.</summary>
+    public const double ChannelWaitSeconds = 10.0;
+
     /// <summary>Seconds a leave may go unanswered before the service closes the link itself.</summary>
     public const double LeaveAnswerSeconds = 5.0;
 
@@ -180,6 +183,10 @@ public sealed partial class CNetwork
                 recovery_state = ConnectRecovery.TryConnect;
                 LeaveForRecovery();
                 break;
+            case ConnectRecovery.None when SecondsSince(recovery_time) > ChannelWaitSeconds:
+                // Dialled, but no channel join came (no move, a stalled handshake): a failed attempt.
+                CountFailure();
+                break;
             default:
                 break;
         }
@@ -217,6 +224,36 @@ public sealed partial class CNetwork
         }
 
         CountFailure();
+    }
+
+    /// <summary>
+    /// The link closed without a move. Requests that waited for the channel would wait for ever: they are
+    /// held (ahead of nothing newer) and the recovery starts. A link lost while the recovery's own dial was
+    /// under way counts as a failed dial.
+    /// </summary>
+    private void OnLinkLost()
+    {
+        if (recovery)
+        {
+            if (recovery_state == ConnectRecovery.None && !reconnect)
+            {
+                CountFailure();
+            }
+
+            return;
+        }
+
+        if (pending_query.Count == 0)
+        {
+            return;
+        }
+
+        while (pending_query.TryDequeue(out Action? waiting))
+        {
+            stack_query.Enqueue(waiting);
+        }
+
+        RecoveryConnect();
     }
 
     /// <summary>The login server refused the move to the channel: leave it and try again like a failed dial.</summary>
@@ -328,7 +365,7 @@ public sealed partial class CNetwork
         }
     }
 
-    private void CloseWaitingPopups()
+    private void StopRecovery()
     {
         m_offering = false;
         recovery = false;

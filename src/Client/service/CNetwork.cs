@@ -81,8 +81,17 @@ public sealed partial class CNetwork : Component
     /// <summary>The server's clock from the last good heartbeat reply; the local time at creation before it.</summary>
     public DateTime ServerTime => server_time;
 
-    /// <summary>The engine's texts of this run (newest last, bounded), for a support report or a test.</summary>
-    public IReadOnlyList<string> EngineLog => m_engineLog;
+    /// <summary>A copy of the engine's texts of this run (newest last, bounded), for a support report or a test.</summary>
+    public IReadOnlyList<string> EngineLog
+    {
+        get
+        {
+            lock (m_engineLog)
+            {
+                return [.. m_engineLog];
+            }
+        }
+    }
 
     protected override void Awake() => SceneObject.SurviveSceneLoad = true;
 
@@ -147,7 +156,7 @@ public sealed partial class CNetwork : Component
         m_Core = null;
         core.Leave();
         core.Dispose();
-        CloseWaitingPopups();
+        StopRecovery();
     }
 
     /// <summary>Channel is true when the joined server listens on the channel port.</summary>
@@ -188,6 +197,7 @@ public sealed partial class CNetwork : Component
         {
             channel = false;
             connect_state = ConnectState.Disconnect;
+            OnLinkLost();
         }
     }
 

@@ -308,4 +308,42 @@ public sealed class RecoveryTests : IDisposable
         Assert.True(Net.cs_report_bug(Me, 0, new string('x', 1000)));
         stage.Until(() => stage.Count("cs_report_bug") == 1, "a report that fits goes");
     }
+
+    [Fact]
+    public void Requests_waiting_for_the_channel_are_held_when_the_login_server_drops_the_link_and_go_after_the_recovery()
+    {
+        stage.Dispose();
+        stage = new NetworkStage(peer => peer.Settings.AutoMove = false);
+        stage.Until(() => stage.Peer.Sessions.Any(s => s.Authed), "the login server has authenticated the client");
+        stage.Steps(2);
+        Net.cs_user_login("device-1", 0, 0);
+        Net.cs_user_info(Me);
+        Assert.Equal(2, Net.PendingCount);
+
+        stage.Peer.Settings.AutoMove = true;
+        stage.DropLink();
+        Assert.Equal(0, Net.PendingCount);
+        Assert.Equal(2, Net.HeldCount);
+        Assert.True(Net.IsRecovering);
+
+        // Nobody has logged in yet, so there is no session to take back: the held requests go at the join.
+        stage.Until(() => ChannelRequests().Length == 2, "the held requests reach the channel");
+        Assert.Equal(["cs_user_login", "cs_user_info"], ChannelRequests());
+        Assert.Equal(0, stage.Count("cs_recovery"));
+    }
+
+    [Fact]
+    public void A_dial_whose_server_never_moves_it_counts_as_failed_after_a_bound()
+    {
+        AnswerRecovery();
+        LoggedInOnChannel();
+        stage.Peer.Settings.AutoMove = false;
+        stage.DropLink();
+        Net.cs_mail_info(Me);
+
+        stage.Until(() => stage.View.Shown.Contains("offer"), "the stalled attempts lead to the question");
+        stage.Peer.Settings.AutoMove = true;
+        stage.View.Retry!();
+        stage.Until(() => stage.Count("cs_mail_info") == 1, "the retry recovers");
+    }
 }

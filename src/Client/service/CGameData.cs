@@ -79,7 +79,14 @@ public sealed class CRoomUser
         set => m_pCoordi = value ?? [];
     }
 
-    public CUserInfo pUserinfo { get; private set; } = new();
+    private CUserInfo m_pUserinfo = new();
+
+    /// <summary>The member's public profile; an empty one until the member's profile arrives.</summary>
+    public CUserInfo pUserinfo
+    {
+        get => m_pUserinfo;
+        set => m_pUserinfo = value ?? new CUserInfo();
+    }
 
     /// <summary>The ratings a bot gives, in giving order.</summary>
     public List<byte> pBotScore { get; } = [];
@@ -93,7 +100,7 @@ public sealed class CRoomUser
     public void UpdateStatus(e_user_status status) => sync_status = status;
 
     /// <summary>Replaces the profile object.</summary>
-    public void UpdateInfo(CUserInfo info) => pUserinfo = info ?? new CUserInfo();
+    public void UpdateInfo(CUserInfo info) => pUserinfo = info;
 }
 
 /// <summary>One player of a match with the ratings received, by rater code.</summary>

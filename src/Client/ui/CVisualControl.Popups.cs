@@ -20,7 +20,7 @@ public static class CVisualControlPopups
         Component? open = ui.GetUI(name);
         if (open is null)
         {
-            TemplateAsset? template = EngineRuntime.Current.Assets.Load<TemplateAsset>(strPath + strResource);
+            TemplateAsset? template = CAssetControl.Load<TemplateAsset>(strPath + strResource);
             if (template is null)
             {
                 UIEngine.Warn("popup template missing: " + strPath + strResource);

@@ -17,12 +17,6 @@ public class CChildOptionUI : CChildUI
     public override bool Escape() => EscapeClosing("child_option(Clone)");
 }
 
-/// <summary>The nickname panel; a new player must choose a name, so the back key goes past it.</summary>
-public class CChildNicknameUI : CChildUI
-{
-    public const EChildID ID = EChildID.nickname;
-}
-
 public class CChildFriendlistUI : CChildUI
 {
     public const EChildID ID = EChildID.friendlist;

@@ -1,0 +1,575 @@
+using System.Globalization;
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// The game's front door: brings the content up to date, loads the tables, signs the player in (guest or the
+/// platform game service), logs in, creates a new player through the nickname panel, loads the player's
+/// profile, items, quests and outfits, and opens the hub with the play button.
+/// </summary>
+public class CTitleUI : CUI
+{
+    private const string OkPopup = "p_ok_base(Clone)";
+    private const string NoPopup = "p_no_base(Clone)";
+    public const float LoginTimeout = 30f;
+
+    // Survive the screen: five failed connects give one question, and only its retry starts them again.
+    private static float m_connect_idle;
+    private static int m_try_count;
+
+    private bool m_request_login;
+    private bool m_request_google;
+    private bool m_wait_connect;
+    private E_LANG m_eDefaultLang;
+    // The login chain is between a request and its reply; the loading popup's time-out restarts it then.
+    private bool m_chain_waiting;
+
+    private CVisualControl? pVisualControl;
+    private CUserControl? pUserControl;
+    private CLanguageControl? pLangControl;
+    private CTrackingControl? pTrackControl;
+
+    static CTitleUI() => SingletonResets.Register(ResetCounters);
+
+    public static int TryCount => m_try_count;
+
+    /// <summary>The app's version as the server status compares it.</summary>
+    public static string AppVersion { get; set; } = "1.0.0";
+
+    internal static void ResetCounters()
+    {
+        m_connect_idle = 0f;
+        m_try_count = 0;
+    }
+
+    private static CClient Root => CSingleton<CClient>.Instance;
+
+    private static CNetwork? Network => CSingletonMono<CNetwork>.Instance;
+
+    public bool RequestLogin => m_request_login;
+
+    protected override void Awake()
+    {
+        RootScreenCreated(CDefine.SCENE_TITLE);
+        ActiveUI("patch_group", false, true);
+        ActiveUI("btn_play_game", false, true);
+        ActiveUI("btn_type_google", false, true);
+        ActiveUI("btn_type_guest", false, true);
+        EditUILabelText("txt_account", "");
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
+    }
+
+    protected override void Start()
+    {
+        // Keeping the screen awake is the desktop's default.
+        pVisualControl = Root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
+        pUserControl = Root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pLangControl = Root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
+        pTrackControl = Root.Control(CControl.EControlID.CI_TRACK_CONTROL) as CTrackingControl;
+
+        if (CSingletonMono<CServiceManager>.Instance is null)
+            _ = CSingletonMono<CServiceManager>.newInstance.gameService?.IsGoogleLogin();
+
+        m_eDefaultLang = pLangControl is not null && CSingleton<CFileControl>.Instance.bLoadAccount
+            ? pLangControl.GetDefaultLang()
+            : CLanguageControl.MapSystemLanguage(CultureInfo.CurrentUICulture.Name);
+
+        EditButtonTrigger("btn_type_google", this, nameof(fn_login_type), e_login_type.Google);
+        EditButtonTrigger("btn_type_guest", this, nameof(fn_login_type), e_login_type.Guest);
+        EditUILabelText("txt_guest", 10395);
+        EditUILabelText("txt_server", "");
+        EditUILabelText("txt_version", "Ver " + AppVersion);
+        ActiveUI("patch_group", true, true);
+
+        CNetwork? net = Network;
+        if (net is not null) net.act_serv_message = OnServMessage;
+
+        CAssetControl.Confirm(this, AfterServerStatus);
+    }
+
+    protected override void Update()
+    {
+        bool back = RootScreenFrame();
+        if (CAssetControl.ePatchState == CAssetControl.state_patch.process_patch) UpdatePatchLabels();
+
+        if (!Root.IsControlLoadComplete() || !Root.IsFileLoadComplete()) return;
+        if (!CSingleton<CFileControl>.Instance.bLoadAccount) return;
+        if (CAssetControl.ePatchState != CAssetControl.state_patch.complete_patch) return;
+
+        if (back) EscProcess();
+
+        if (pUserControl is null || !pUserControl.account_selected) return;
+
+        CNetwork? net = Network;
+        if (net is not null && net.network_status())
+        {
+            if (!m_request_login && !m_request_google)
+            {
+                m_request_login = true;
+                LoginStep();
+            }
+            return;
+        }
+
+        if (m_try_count <= 4)
+        {
+            if (m_connect_idle < 1f)
+            {
+                m_connect_idle += Time.DeltaTime;
+                return;
+            }
+            m_connect_idle = 0f;
+            m_try_count++;
+            net?.TryConnect();
+            return;
+        }
+        if (!m_wait_connect)
+        {
+            m_wait_connect = true;
+            PopupCheck(10258, nameof(fn_retry_connect), nameof(fn_exitgame));
+        }
+    }
+
+    protected override void OnDestroy() => baseOnDestroy();
+
+    private void EscProcess()
+    {
+        foreach (CChildUI panel in BackKeyOrder())
+            if (panel.IsAlive() && panel.Escape()) return;
+        if (GetUI(NoPopup) is not null)
+        {
+            RemovePopupUI();
+            return;
+        }
+        PopupCheck(10140, nameof(fn_exitgame), nameof(RemovePopupCheck));
+    }
+
+    // Server status and patch ------------------------------------------------------------------------------
+
+    private void AfterServerStatus()
+    {
+        if (CAssetControl.CheckVersionUpdate(AppVersion))
+        {
+            PopupMessage(10287, nameof(fn_link_playstore));
+            return;
+        }
+        if (CAssetControl.CheckServerClose(out DateTime _))
+        {
+            PopupMessage(10289, "");
+            return;
+        }
+        if (CAssetControl.ePatchState == CAssetControl.state_patch.complete_patch)
+        {
+            PatchComplete();
+            return;
+        }
+        CAssetControl.Init(this, PatchStep);
+    }
+
+    private void PatchStep()
+    {
+        switch (CAssetControl.ePatchState)
+        {
+            case CAssetControl.state_patch.error_patch:
+                EditUILabelText("txt_status", CAssetControl.ePatchState + " : " + CAssetControl.strErrorMessage);
+                break;
+            case CAssetControl.state_patch.ready_patch:
+                EditUILabelText("txt_status", "Updating...");
+                if (CVisualControlPopups.OpenPopup(this, CGlobalUI.strGlobalPath, "p_ok_base", CChildUI.EChildID.none, "Anchor") is null) return;
+                EditUILabelText("txt_ok_label", 13010);
+                EditUILabelText("txt_ok_base", 10426);
+                EditUILabelText("txt_base_ok_btn", 10183);
+                EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_start_patch));
+                SetUIButtonEnabled("ok_base_bg", false, false);
+                break;
+            case CAssetControl.state_patch.complete_patch:
+                EditUILabelText("txt_status", "Extracting...");
+                UpdatePatchLabels();
+                CAssetControl.BundleLoadProcess();
+                if (Root.Control(CControl.EControlID.CI_DATA_CONTROL) is CDataControl { IsLoad: true })
+                {
+                    PatchComplete();
+                    return;
+                }
+                TableLoad loader = CSingletonMono<TableLoad>.newInstance;
+                loader.DoTableLoad(() =>
+                {
+                    (Root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl)?.LoadTableData();
+                    CAssetControl.SettingBundle();
+                    PatchComplete();
+                });
+                break;
+        }
+    }
+
+    public void fn_start_patch()
+    {
+        RemovePopupUI(OkPopup, true);
+        ActiveUI("patch_group", true, true);
+        EditUILabelText("txt_status", "Downloading...");
+        CAssetControl.DownloadProcess(this, PatchStep);
+    }
+
+    /// <summary>Files done (the one under way counted, never past the total), percent and bar.</summary>
+    private void UpdatePatchLabels()
+    {
+        int total = CAssetControl.iTotalFile;
+        int shown = Math.Min(CAssetControl.iCountFile + 1, total);
+        EditUILabelText("txt_filecount", SbString(shown, "/", total));
+        float fraction = Math.Clamp(CAssetControl.fProgress, 0f, 1f);
+        EditUILabelText("txt_percent", string.Format(CultureInfo.InvariantCulture, "{0:F1}", fraction * 100f) + "%");
+        EditUISliderValue("patch_slider", fraction);
+    }
+
+    private void PatchComplete()
+    {
+        ActiveUI("patch_group", false, true);
+        EditUILabelText("txt_status", 10228);
+        if (pUserControl is not null && pUserControl.account_selected)
+        {
+            ActiveUI("btn_type_google", false, true);
+            ActiveUI("btn_type_guest", false, true);
+            fn_login_type(pUserControl.account_type);
+            return;
+        }
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        ShowLoginButtons();
+    }
+
+    private void ShowLoginButtons()
+    {
+        ActiveUI("btn_type_google", true, true);
+        EditUISprite("btn_google", m_eDefaultLang == E_LANG.LANG_KOR ? "btn_google_kr" : "btn_google_en");
+        ActiveUI("btn_type_guest", true, true);
+    }
+
+    // Sign-in --------------------------------------------------------------------------------------------
+
+    public void fn_login_type(e_login_type login_type)
+    {
+        ActiveUI("btn_type_google", false, true);
+        ActiveUI("btn_type_guest", false, true);
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
+        if (login_type == e_login_type.Google)
+        {
+            PlatformSignIn((ok, message) =>
+            {
+                if (!ok)
+                {
+                    LoginFailed(2, message);
+                    return;
+                }
+                if (CSingletonMono<CServiceManager>.newInstance.GoogleLoginID(out string id, out string reason))
+                    pUserControl?.AccountUpdate(id, e_login_type.Google);
+                else
+                    LoginFailed(1, reason);
+            });
+            return;
+        }
+        pUserControl?.AccountUpdate(CSingleton<CGlobalUI>.Instance.m_strDeviceID, e_login_type.Guest);
+    }
+
+    private void PlatformSignIn(Action<bool, string> result)
+    {
+        m_request_google = true;
+        CServiceManager manager = CSingletonMono<CServiceManager>.newInstance;
+        if (manager.gameService is not null && manager.gameService.IsGoogleLogin())
+        {
+            m_request_google = false;
+            result(true, "success");
+            return;
+        }
+        manager.Initialize((ok, message) =>
+        {
+            m_request_google = false;
+            if (!this.IsAlive()) return;
+            result(ok, message);
+        });
+    }
+
+    public void LoginFailed(int line, string result)
+    {
+        pUserControl?.AccountSelectedUpdate(false);
+        m_request_login = false;
+        m_chain_waiting = false;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        ShowLoginButtons();
+        PopupMessage(SbString(Text(10261), "[", line, "] ", result), nameof(RemovePopupMessage));
+    }
+
+    // Login chain ------------------------------------------------------------------------------------------
+
+    private void LoginStep()
+    {
+        if (pUserControl is null) return;
+        string device = CSingleton<CGlobalUI>.Instance.m_strDeviceID;
+        if (pUserControl.account_type == e_login_type.Google
+            && (string.IsNullOrEmpty(pUserControl.account_id) || pUserControl.account_id == device))
+        {
+            PlatformSignIn((ok, message) =>
+            {
+                // A platform that fails at once would be asked again every frame: the player decides instead.
+                if (!ok)
+                {
+                    LoginFailed(3, message);
+                    return;
+                }
+                if (!CSingletonMono<CServiceManager>.newInstance.GoogleLoginID(out string id, out string reason))
+                {
+                    LoginFailed(3, reason);
+                    return;
+                }
+                pUserControl.AccountUpdate(id, e_login_type.Google);
+                SendLogin();
+            });
+            return;
+        }
+        SendLogin();
+    }
+
+    private void SendLogin()
+    {
+        CNetwork? net = Network;
+        if (net is null || pUserControl is null) return;
+        EditUILabelText("txt_account", 10224);
+        ArmChainTimeout();
+        net.act_user_login = OnUserLogin;
+        net.cs_user_login(pUserControl.account_id, (byte)pUserControl.account_type, (byte)pUserControl.appType);
+    }
+
+    private void OnUserLogin(int result, bool newuser, Guid uuid)
+    {
+        if (!this.IsAlive() || pUserControl is null) return;
+        m_chain_waiting = false;
+        if (result != 1 || uuid == Guid.Empty)
+        {
+            ChainFailed(10261, nameof(fn_retry_login));
+            return;
+        }
+        pUserControl.UpdateUserUUID(uuid);
+        if (newuser) NewPlayer();
+        else LoadPlayer();
+    }
+
+    private void NewPlayer()
+    {
+        CNetwork? net = Network;
+        if (net is null) return;
+        EditUILabelText("txt_account", 10223);
+        net.act_user_create = OnUserCreate;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        AddChildUI(CChildUI.EChildID.nickname);
+    }
+
+    private void OnUserCreate(int result)
+    {
+        if (!this.IsAlive()) return;
+        if (result is 1 or 2)
+        {
+            CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
+            LoadPlayer();
+            return;
+        }
+        ChainFailed(10260, nameof(fn_retry_nick));
+    }
+
+    private void LoadPlayer()
+    {
+        CNetwork? net = Network;
+        if (net is null || pUserControl is null) return;
+        EditUILabelText("txt_account", 10225);
+        ArmChainTimeout();
+        net.act_user_info = OnUserInfo;
+        net.cs_user_info(pUserControl.UUID);
+    }
+
+    private void OnUserInfo(RemoteClass.SCUserInfo info)
+    {
+        if (!this.IsAlive() || pUserControl is null) return;
+        if (info is null || info.user.UUID != pUserControl.UUID)
+        {
+            ChainFailed(10261, nameof(fn_retry_login));
+            return;
+        }
+        pUserControl.UpdateNetUserInfo(info);
+        CNetwork? net = Network;
+        if (net is null) return;
+        ArmChainTimeout();
+        net.act_inven_info = OnInvenInfo;
+        net.cs_inven_info(pUserControl.UUID);
+    }
+
+    private void OnInvenInfo(List<RemoteClass.Items> inven)
+    {
+        if (!this.IsAlive() || pUserControl is null) return;
+        if (inven is null)
+        {
+            ChainFailed(10261, nameof(fn_retry_login));
+            return;
+        }
+        pUserControl.UpdateNetInven(inven);
+        CNetwork? net = Network;
+        if (net is null) return;
+        ArmChainTimeout();
+        net.act_quest_info = OnQuestInfo;
+        net.cs_quest_info(pUserControl.UUID);
+    }
+
+    private void OnQuestInfo(List<RemoteClass.Quests> quests)
+    {
+        if (!this.IsAlive() || pUserControl is null) return;
+        if (quests is null)
+        {
+            ChainFailed(10261, nameof(fn_retry_login));
+            return;
+        }
+        pUserControl.UpdateNetQuest(quests);
+        CNetwork? net = Network;
+        if (net is null) return;
+        ArmChainTimeout();
+        net.act_coordi_info = OnCoordiInfo;
+        net.cs_coordi_info(pUserControl.UUID);
+    }
+
+    private void OnCoordiInfo(int result, List<RemoteClass.Coordi> coordis)
+    {
+        if (!this.IsAlive() || pUserControl is null) return;
+        m_chain_waiting = false;
+        if (result != 1 || coordis is null)
+        {
+            ChainFailed(10261, nameof(fn_retry_login));
+            return;
+        }
+        pUserControl.UpdateNetCoodies(result, coordis);
+        Ready();
+    }
+
+    private void Ready()
+    {
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        CSingleton<CFileControl>.Instance.SaveAccount();
+        ActiveUI("btn_play_game", true, true);
+        EditUILabelText("txt_account", "");
+        EditUILabelText("txt_play_game", 10396);
+        EditButtonTrigger("btn_play_game", this, nameof(fn_login));
+    }
+
+    /// <summary>A refused or broken step of the chain: say so and offer to try again.</summary>
+    private void ChainFailed(int code, string retry)
+    {
+        m_chain_waiting = false;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        PopupMessage(SbString(Text(code), Text(10262)), retry);
+    }
+
+    /// <summary>Starts the login step again from the login request.</summary>
+    public void fn_retry_login()
+    {
+        RemovePopupMessage();
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
+        m_request_login = false;
+    }
+
+    /// <summary>The server refused the new player: choose another nick.</summary>
+    public void fn_retry_nick()
+    {
+        RemovePopupMessage();
+        NewPlayer();
+    }
+
+    /// <summary>Each request of the chain gets 30 s for its reply, counted from when it was sent.</summary>
+    private void ArmChainTimeout()
+    {
+        m_chain_waiting = true;
+        CancelInvoke(nameof(PopupTimeoutLoading));
+        Invoke(nameof(PopupTimeoutLoading), LoginTimeout);
+    }
+
+    /// <summary>On this screen the loading popup stays; a login that never got its reply is asked again.</summary>
+    public new void PopupTimeoutLoading()
+    {
+        if (!m_chain_waiting) return;
+        m_chain_waiting = false;
+        m_request_login = false;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
+    }
+
+    public void fn_login()
+    {
+        pTrackControl?.fb_log("Login");
+        CNetwork? net = Network;
+        if (net is not null)
+        {
+            net.act_serv_message = null;
+            net.act_user_create = null;
+            net.act_user_login = null;
+            net.act_user_info = null;
+            net.act_inven_info = null;
+            net.act_quest_info = null;
+            net.act_coordi_info = null;
+        }
+        StartRoutine(LoadSceneAsync(CDefine.SCENE_MAIN, 0f));
+    }
+
+    // Connection ---------------------------------------------------------------------------------------------
+
+    public void fn_retry_connect()
+    {
+        RemovePopupUI(NoPopup, true);
+        m_connect_idle = 0f;
+        m_try_count = 0;
+        m_wait_connect = false;
+        Network?.TryConnect();
+    }
+
+    public void fn_exitgame() => EngineRuntime.Current.RequestQuit();
+
+    public void fn_link_playstore() => DeviceLinks.OpenStorePage(CDefine.APP_PACKAGE_NAME);
+
+    private void OnServMessage(short type, int value, string msg)
+    {
+        if (!this.IsAlive()) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        if (pUserControl is not null)
+        {
+            pUserControl.ErrorCode = value;
+            pUserControl.ErrorMessage = msg ?? "";
+        }
+        AddChildUI(CChildUI.EChildID.error);
+    }
+
+    // Popups -------------------------------------------------------------------------------------------------
+
+    private string Text(int code) => pLangControl?.GetText(code) ?? "";
+
+    public void PopupMessage(int code, string action) => PopupMessage(Text(code), action);
+
+    public void PopupMessage(string message, string action)
+    {
+        if (CVisualControlPopups.OpenPopup(this, CGlobalUI.strGlobalPath, "p_ok_base", CChildUI.EChildID.none, "Anchor") is null) return;
+        EditUILabelText("txt_ok_base", message);
+        EditUILabelText("txt_ok_label", 13010);
+        EditUILabelText("txt_base_ok_btn", 10183);
+        EditButtonTrigger("btn_ok_base_ok", this, action);
+        EditButtonTrigger("ok_base_bg", this, action);
+    }
+
+    public void PopupCheck(int code, string confirm, string cancel) => PopupCheck(Text(code), confirm, cancel);
+
+    public void PopupCheck(string message, string confirm, string cancel)
+    {
+        if (CVisualControlPopups.OpenPopup(this, CGlobalUI.strGlobalPath, "p_no_base", CChildUI.EChildID.none, "Anchor") is null) return;
+        EditUILabelText("txt_no_base", message);
+        EditButtonTrigger("btn_no_base_ok", this, confirm);
+        EditButtonTrigger("btn_no_base_no", this, cancel);
+        EditButtonTrigger("no_base_bg", this, cancel);
+    }
+
+    public void RemovePopupMessage() => RemovePopupUI(OkPopup, true);
+
+    public void RemovePopupCheck() => RemovePopupUI(NoPopup, true);
+
+    public void fn_ui_close(string ui) => RemovePopupUI(ui, true);
+}

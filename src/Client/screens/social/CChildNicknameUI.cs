@@ -1,0 +1,97 @@
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// The nickname panel a new player gets from the title screen: type a nick, have it cleaned and measured,
+/// confirm it, and the creation request goes out. The title screen handles the reply. A new player has to
+/// choose a name, so the panel leaves the back key to the title screen (the base answer).
+/// </summary>
+public class CChildNicknameUI : CChildUI
+{
+    public const EChildID ID = EChildID.nickname;
+
+    public const string PanelName = "child_nickname(Clone)";
+    public const int MinLength = 4;
+    public const int MaxLength = 16;
+    public const int TextEmpty = 10152;
+    public const int TextLength = 15051;
+
+    private const string GlobalPath = "global_prefabs/";
+
+    // Deleted one after the other in this order; nothing else of the nick is touched.
+    private static readonly string[] s_removed = ["-", "'", "\"", "\\", "/", "[", "]", "!", "@", "%", "+", "=", "&", " "];
+
+    private CVisualControl? pVisualControl;
+    private CUserControl? pUserControl;
+    private CLanguageControl? pLangControl;
+
+    protected override void Start()
+    {
+        CClient root = CSingleton<CClient>.Instance;
+        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
+        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pLangControl = root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
+        if (m_CUI is null) return;
+        if (m_CUI.GetUI(PanelName) is null) CVisualControlPopups.OpenPopup(m_CUI, GlobalPath, "child_nickname", ID, "Anchor");
+        else m_CUI.SetPopupChildID(PanelName, ID);
+        m_CUI.EditButtonTrigger("btn_save_nick", this, nameof(fn_savenick));
+        m_CUI.InputDelegate("input_nick", "", new MethodCall(this, nameof(fn_savenick)));
+    }
+
+    /// <summary>The input's nick with the forbidden characters deleted.</summary>
+    public static string ReplaceCode(string value)
+    {
+        string s = value ?? "";
+        foreach (string r in s_removed) s = s.Replace(r, "", StringComparison.Ordinal);
+        return s;
+    }
+
+    /// <summary>0 when the cleaned nick may be used, otherwise the text code that says why not.</summary>
+    public static int SaveNickCheck(string cleaned)
+    {
+        if (cleaned.Length == 0) return TextEmpty;
+        if (cleaned.Length < MinLength || cleaned.Length > MaxLength) return TextLength;
+        return 0;
+    }
+
+    private string CleanedInput() => ReplaceCode(m_CUI?.InputGetValue("input_nick") ?? "");
+
+    public void fn_savenick()
+    {
+        if (m_CUI is null) return;
+        string nick = CleanedInput();
+        int failure = SaveNickCheck(nick);
+        if (failure == 0)
+        {
+            if (CVisualControlPopups.OpenPopup(m_CUI, GlobalPath, "p_no_base", EChildID.none, "Anchor") is null) return;
+            m_CUI.EditUILabelText("txt_no_label", 10333);
+            string text = pLangControl?.GetText(10137) ?? "";
+            m_CUI.EditUILabelText("txt_no_base", text.Replace("#[nickname]", nick, StringComparison.Ordinal));
+            m_CUI.EditButtonTrigger("btn_no_base_ok", this, nameof(fn_submit_nick));
+            m_CUI.EditButtonTrigger("btn_no_base_no", this, nameof(fn_cancel_nick));
+            m_CUI.EditButtonTrigger("no_base_bg", this, nameof(fn_cancel_nick));
+            return;
+        }
+        if (CVisualControlPopups.OpenPopup(m_CUI, GlobalPath, "p_ok_base", EChildID.none, "Anchor") is null) return;
+        m_CUI.EditUILabelText("txt_ok_base", failure);
+        m_CUI.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_close_message));
+        m_CUI.EditButtonTrigger("ok_base_bg", this, nameof(fn_close_message));
+    }
+
+    public void fn_submit_nick()
+    {
+        if (m_CUI is null || pUserControl is null) return;
+        string nick = CleanedInput();
+        if (SaveNickCheck(nick) != 0) return;
+        Guid uuid = pUserControl.UUID;
+        if (uuid == Guid.Empty) return;
+        CSingletonMono<CNetwork>.Instance?.cs_user_create(uuid, nick, (byte)pUserControl.appType);
+        m_CUI.RemovePopupUI("p_no_base(Clone)", true);
+        m_CUI.RemovePopupUI(PanelName, true);
+    }
+
+    public void fn_cancel_nick() => m_CUI?.RemovePopupUI("p_no_base(Clone)", true);
+
+    public void fn_close_message() => m_CUI?.RemovePopupUI("p_ok_base(Clone)", true);
+}

@@ -338,59 +338,24 @@ public sealed class CVisualControl : CControl
 /// <summary>Where the visual service's templates and atlases come from: the content first, then the built-in resources.</summary>
 internal static class VisualAssets
 {
-    public static TemplateAsset? Load(string path)
-    {
-        try
-        {
-            return EngineRuntime.Current.Assets.Load<TemplateAsset>(path);
-        }
-        catch (ContentFormatException e)
-        {
-            UIEngine.Warn(e.Message);
-            return null;
-        }
-    }
+    public static TemplateAsset? Load(string path) => CAssetControl.Load<TemplateAsset>(path);
 
-    /// <summary>A template of the built-in resources only: the registry's last source.</summary>
-    public static TemplateAsset? Local(string path)
-    {
-        EngineRuntime rt = EngineRuntime.Current;
-        IReadOnlyList<IResourceSource> sources = rt.Assets.Sources;
-        if (sources.Count == 0) return null;
-        string file = path + ".json";
-        if (!sources[^1].TryRead(file, out byte[] data)) return null;
-        try
-        {
-            return ContentReader.ReadTemplate(rt.Kinds, file, data);
-        }
-        catch (ContentFormatException e)
-        {
-            UIEngine.Warn(e.Message);
-            return null;
-        }
-    }
+    public static TemplateAsset? Local(string path) => CAssetControl.Local<TemplateAsset>(path);
 
     public static SceneObject? Instantiate(TemplateAsset? template) => template is null ? null : EngineObject.Instantiate(template);
 
-    // atlas name -> its asset path, so re-dressing a model builds no strings
+    // atlas name -> its built-in asset path, so re-dressing a model builds no strings
     private static readonly Dictionary<string, string> s_atlasPaths = new(StringComparer.Ordinal);
 
     public static Atlas? Atlas(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
+        if (CAssetControl.LoadAtlas(name, out Atlas? fromBundle)) return fromBundle;
         if (!s_atlasPaths.TryGetValue(name, out string? path))
         {
             path = "atlas/" + name;
             s_atlasPaths.Add(name, path);
         }
-        try
-        {
-            return EngineRuntime.Current.Assets.Load<Atlas>(path);
-        }
-        catch (ContentFormatException e)
-        {
-            UIEngine.Warn(e.Message);
-            return null;
-        }
+        return CAssetControl.Local<Atlas>(path);
     }
 }

@@ -246,7 +246,7 @@ public sealed partial class CUserControl
     /// <summary>Marks every quest seen.</summary>
     public void QuestChecked()
     {
-        foreach (CQuest quest in (m_pUser ?? throw new InvalidOperationException("no player record")).pQuest)
+        foreach (CQuest quest in m_pUser?.pQuest ?? s_emptyQuest)
         {
             quest.Checked = true;
         }
@@ -453,8 +453,7 @@ public sealed partial class CUserControl
     /// <summary>The slot's pieces, or the shared empty list.</summary>
     public IReadOnlyList<CCoordi> CoordiListSlot(byte slot)
     {
-        CUser user = m_pUser ?? throw new InvalidOperationException("no player record");
-        return user.pCoordi.TryGetValue(slot, out List<CCoordi>? list) ? list : s_emptyCoordi;
+        return m_pUser is not null && m_pUser.pCoordi.TryGetValue(slot, out List<CCoordi>? list) ? list : s_emptyCoordi;
     }
 
     /// <summary>Rebuilds slots 0 to 9 from the login's outfit reply, each piece in its slot in reply order.</summary>

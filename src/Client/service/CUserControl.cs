@@ -272,9 +272,10 @@ public sealed partial class CUserControl : CControl
 
     // ---- profile edits against the server copy
 
-    private CUserInfo Profile => (m_pUser ?? throw new InvalidOperationException("no player record")).pUserInfo;
+    // Without a record (never the case once the first scene has started) an edit lands on a scratch copy.
+    private CUserInfo Profile => m_pUser?.pUserInfo ?? new CUserInfo();
 
-    private RemoteClass.User Remote => (m_pUser ?? throw new InvalidOperationException("no player record")).pRemoteUser;
+    private RemoteClass.User Remote => m_pUser?.pRemoteUser ?? new RemoteClass.User();
 
     public void ProfileAgeUpdate(byte age) => Profile.Age = age;
 
@@ -374,8 +375,12 @@ public sealed partial class CUserControl : CControl
     /// <summary>Makes the edited values the server copy, once the server accepted them.</summary>
     public void SavedUserInfo()
     {
-        CUserInfo info = Profile;
-        m_pUser!.pRemoteUser = new RemoteClass.User
+        if (m_pUser is null)
+        {
+            return;
+        }
+        CUserInfo info = m_pUser.pUserInfo;
+        m_pUser.pRemoteUser = new RemoteClass.User
         {
             Portrait = info.Portrait,
             Title = info.Title,
@@ -442,7 +447,11 @@ public sealed partial class CUserControl : CControl
 
     public void UpdateAssets(RemoteClass.Assets assets)
     {
-        CAsset wallet = (m_pUser ?? throw new InvalidOperationException("no player record")).pAssets;
+        if (m_pUser is null)
+        {
+            return;
+        }
+        CAsset wallet = m_pUser.pAssets;
         wallet.Credit = assets.Credit;
         wallet.Dust = assets.Dust;
         wallet.Candy = assets.Candy;
@@ -454,7 +463,11 @@ public sealed partial class CUserControl : CControl
     /// <summary>The play records; a date text that does not parse keeps the old date.</summary>
     public void UpdateRecord(RemoteClass.Record record)
     {
-        CRecord records = (m_pUser ?? throw new InvalidOperationException("no player record")).pRecords;
+        if (m_pUser is null)
+        {
+            return;
+        }
+        CRecord records = m_pUser.pRecords;
         records.Like = record.Like;
         records.Play = record.Play;
         records.Tutorial = record.Tutorial;

@@ -39,7 +39,15 @@ public class UserControlTests : ModelTestBase
         User.MuteUpdate(G(2));
         User.UpdateNetInven([new RemoteClass.Items { Item = 1, Category = 4 }]);
         User.UpdateUserUUID(G(3));
+        User.UpdateAssets(new RemoteClass.Assets { Credit = 5 });
+        User.UpdateRecord(new RemoteClass.Record { Like = 5 });
+        User.ProfileAgeUpdate(30);
+        User.RevertUserInfo();
+        User.SavedUserInfo();
+        User.QuestChecked();
+        Assert.Empty(User.CoordiListSlot(0));
         Assert.Null(User.pUser);
+        Assert.Equal((0, (byte)0), (User.Credit, User.Age));
         Assert.False(User.ClothCheck(1) || User.MuteCheck(G(2)) || User.FriendCheck(Guid.Empty));
     }
 

@@ -292,4 +292,28 @@ public sealed class RoomTests
             four.ForEach(x => x.Dispose());
         }
     }
+
+    [Fact]
+    public void When_the_masters_link_drops_the_next_member_becomes_master_and_the_dropped_one_keeps_its_seat()
+    {
+        using var host = new WorldHost();
+        var a = host.Client().Connect();
+        using TestClient b = host.Client().Connect();
+        a.Login("device-a", "Alice");
+        b.Login("device-b", "Bella");
+        Join(a);
+        Join(b);
+        a.Dispose();
+
+        SCRoomInfo info;
+        do
+        {
+            info = b.Next("sc_room_info").Arg<SCRoomInfo>(0);
+        }
+        while (info.MASTERID != b.Uuid);
+
+        Assert.Equal(2, info.users.Count);
+        b.Proxy.cs_room_start(TestClient.Server, TestClient.Basic, b.Uuid, b.RoomId);
+        Assert.Equal(RoomStatus.Ready, NextRoom(b, RoomStatus.Ready).sync_status);
+    }
 }

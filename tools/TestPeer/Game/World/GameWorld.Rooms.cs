@@ -426,7 +426,8 @@ public sealed partial class GameWorld
     private void EndMatch(Room room)
     {
         SetStatus(room, RoomStatus.Wait);
-        foreach (RoomMember gone in room.Members.Where(x => x.Left || !x.Linked).ToList())
+        // leavers go now; a member whose link dropped keeps its seat while its recovery grace lasts
+        foreach (RoomMember gone in room.Members.Where(x => x.Left).ToList())
         {
             Remove(room, gone);
         }
@@ -618,7 +619,14 @@ public sealed partial class GameWorld
         if (RoomOf(uuid) is Room room && room.Member(uuid) is RoomMember m)
         {
             m.Linked = false;
+            if (room.Master == uuid && room.Members.FirstOrDefault(x => x.Linked && !x.Left) is RoomMember next)
+            {
+                // a room whose master is gone could never start: the next member present takes over
+                room.Master = next.Uuid;
+            }
+
             Advance(room);
+            Push(room);
         }
     }
 

@@ -161,7 +161,8 @@ public sealed partial class GameWorld : IDisposable
 
         if (_sessionAccount.TryGetValue(session, out Guid previous) && previous != a.Uuid)
         {
-            _bindings.Remove(previous);
+            // one link logging in as another player leaves the first as if its link had dropped
+            Unlink(session);
         }
 
         _sessionAccount[session] = a.Uuid;

@@ -20,14 +20,17 @@ public sealed class CPatchRequest : IDisposable
         AutomaticDecompression = DecompressionMethods.None,
     })
     {
-        // a stalled server ends the attempt instead of holding the patch for ever
-        Timeout = TimeSpan.FromSeconds(60),
+        Timeout = Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>How long the server may send nothing before the attempt ends: a stalled server never holds the patch.</summary>
+    public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     private readonly CancellationTokenSource _cancel = new();
     private long _received;
     private long _expected = -1;
     private volatile bool _done;
+    private volatile bool _aborted;
     private byte[]? _body;
     private int _status;
     private string _error = "";
@@ -35,7 +38,14 @@ public sealed class CPatchRequest : IDisposable
     private CPatchRequest(string url) => this.url = url;
 
     /// <summary>A request that was never sent (the patcher's start value).</summary>
-    public static CPatchRequest Empty { get; } = new("") { _done = true };
+    public static CPatchRequest Empty { get; } = Ended();
+
+    private static CPatchRequest Ended()
+    {
+        var request = new CPatchRequest("") { _done = true };
+        request._cancel.Dispose();
+        return request;
+    }
 
     /// <summary>The address asked for.</summary>
     public string url { get; }
@@ -81,21 +91,28 @@ public sealed class CPatchRequest : IDisposable
     /// <summary>Stops the transfer; a stopped request ends as failed.</summary>
     public void Abort()
     {
-        if (!_done)
+        if (_done)
+            return;
+        _aborted = true;
+        try
+        {
             _cancel.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // the transfer ended meanwhile
+        }
     }
 
-    public void Dispose()
-    {
-        Abort();
-        _cancel.Dispose();
-    }
+    /// <summary>Stops the transfer; the transfer itself releases what it holds when it ends.</summary>
+    public void Dispose() => Abort();
 
     private async Task RunAsync()
     {
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, url);
+            _cancel.CancelAfter(StallTimeout);
             using HttpResponseMessage response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             _status = (int)response.StatusCode;
             if (!response.IsSuccessStatusCode)
@@ -114,8 +131,13 @@ public sealed class CPatchRequest : IDisposable
             using var buffer = new MemoryStream(length is long l ? (int)l : 1 << 16);
             byte[] chunk = new byte[1 << 16];
             int n;
-            while ((n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false)) > 0)
+            while (true)
             {
+                // the stall timer starts again with every piece that arrives
+                _cancel.CancelAfter(StallTimeout);
+                n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
+                if (n == 0)
+                    break;
                 if (buffer.Length + n > MaxBodyBytes)
                 {
                     _error = $"the file is larger than {MaxBodyBytes} bytes";
@@ -133,7 +155,7 @@ public sealed class CPatchRequest : IDisposable
         }
         catch (OperationCanceledException)
         {
-            _error = _cancel.IsCancellationRequested ? "the request was stopped" : "the request timed out";
+            _error = _aborted ? "the request was stopped" : $"the server sent nothing for {StallTimeout.TotalSeconds:0} s";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
@@ -142,6 +164,7 @@ public sealed class CPatchRequest : IDisposable
         finally
         {
             _done = true;
+            _cancel.Dispose();
         }
     }
 }

@@ -130,6 +130,25 @@ public sealed class PatchServerTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_stalls_ends_each_attempt_and_the_patch_in_error_instead_of_waiting_for_ever()
+    {
+        TimeSpan before = CPatchRequest.StallTimeout;
+        try
+        {
+            CPatchRequest.StallTimeout = TimeSpan.FromMilliseconds(300);
+            f.Server!.InjectFault("/VelmoraRunway/81/sound", ContentFault.Delayed(TimeSpan.FromSeconds(3)));
+            Assert.Equal(error_patch, f.Patch());
+            Assert.Contains("sent nothing", CAssetControl.strErrorMessage, StringComparison.Ordinal);
+            Assert.Equal(All.Length, CAssetControl.iCountFile);
+            Assert.False(File.Exists(f.DataFile("Android")));
+        }
+        finally
+        {
+            CPatchRequest.StallTimeout = before;
+        }
+    }
+
+    [Fact]
     public void The_manifest_kept_is_the_one_fetched_before_the_bundles_not_a_newer_one()
     {
         f.Confirm();

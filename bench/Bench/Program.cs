@@ -12,6 +12,9 @@ internal static class Program
         // "rooms [clients] [lines] [clock scale]": simulated clients play a match against the game world
         if (args.Length > 0 && args[0] == "rooms")
             return RoomMatchBenchmark.Run(args[1..]);
+        // "patch [rounds]": a first patch from the loopback content server against curl, measured outside BenchmarkDotNet
+        if (args.Length > 0 && args[0] == "patch")
+            return PatchBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -510,8 +510,9 @@ public static partial class CAssetControl
             Directory.CreateDirectory(path_bundle);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                // no flush to disk per bundle: it cost more than the transfer; the rename keeps a half file from ever
+                // taking the name, and the local manifest is replaced only after every bundle
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
             return true;

@@ -11,22 +11,36 @@ public static class ScreenPictures
 {
     private static DesktopHost? s_window;
     private static bool s_tried;
+    // the game being pictured now: every test has its own runtime, and the window reads its textures
+    private static EngineRuntime? s_runtime;
 
     /// <summary>Paints the runtime's last draw list into the window and saves it; false when no window can open.</summary>
     public static bool TrySave(EngineRuntime runtime, string path)
     {
-        ArgumentNullException.ThrowIfNull(runtime);
-        DesktopHost? window = Window(runtime);
-        if (window is null) return false;
-        window.CaptureNextFrame();
-        window.Present(runtime.UI.DrawList.Commands);
-        if (window.LastFrame is null) return false;
-        window.LastFrame.SavePng(path);
+        Velmora.Engine.Desktop.Rendering.FrameImage? frame = TryCapture(runtime);
+        if (frame is null) return false;
+        frame.SavePng(path);
         return true;
     }
 
+    /// <summary>Paints the runtime's last draw list into the window and gives its pixels; null when no window can open.</summary>
+    public static Velmora.Engine.Desktop.Rendering.FrameImage? TryCapture(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        s_runtime = runtime;
+        DesktopHost? window = Window(runtime);
+        if (window is null) return null;
+        window.CaptureNextFrame();
+        window.Present(runtime.UI.DrawList.Commands);
+        return window.LastFrame;
+    }
+
     /// <summary>Whether pictures can be taken here.</summary>
-    public static bool Available(EngineRuntime runtime) => Window(runtime) is not null;
+    public static bool Available(EngineRuntime runtime)
+    {
+        s_runtime = runtime;
+        return Window(runtime) is not null;
+    }
 
     private static DesktopHost? Window(EngineRuntime runtime)
     {
@@ -40,7 +54,7 @@ public static class ScreenPictures
             TargetFps = 0,
             Resizable = false,
             // the window draws the headless game's textures from that game's assets
-            TextureSource = key => runtime.Assets.TryReadBytes(key, out byte[] bytes) ? bytes : null,
+            TextureSource = key => s_runtime is not null && s_runtime.Assets.TryReadBytes(key, out byte[] bytes) ? bytes : null,
         });
         try
         {

@@ -91,11 +91,12 @@ internal sealed class DressStage
 
     // Touches ---------------------------------------------------------------------------------------------------
 
-    /// <summary>Where a registered widget is, in UI units.</summary>
+    /// <summary>Where a registered widget is, in UI units: the middle of its collider when it has one.</summary>
     public Vector2 At(string name)
     {
         Component c = UI.GetUI(name) ?? throw new InvalidOperationException($"no widget '{name}' on the screen");
         Vector3 p = c.Transform.Position;
+        if (c.SceneObject.GetComponent<BoxCollider>() is { } box) p += box.Center * c.Transform.LossyScale;
         return new Vector2(p.X, p.Y);
     }
 

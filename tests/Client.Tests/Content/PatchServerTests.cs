@@ -71,6 +71,7 @@ public sealed class PatchServerTests : IDisposable
         { "a 404 three times", ContentFault.WithStatus(404, times: 3) },
         { "an empty 200 once", ContentFault.Empty(times: 1) },
         { "a body cut short once", ContentFault.Truncated(10, times: 1) },
+        { "a corrupt byte twice", ContentFault.Corrupt(40, times: 2) },
         { "a short delay", ContentFault.Delayed(TimeSpan.FromMilliseconds(200)) },
     };
 
@@ -85,6 +86,7 @@ public sealed class PatchServerTests : IDisposable
         AssertDataMatchesServer(All);
         // strictly one after another in manifest order, however often one was tried
         Assert.Equal(["Android", .. All], f.Fetched.Distinct());
+        Assert.Equal(1, f.Server.MaxConcurrentRequests);
     }
 
     public static TheoryData<string, ContentFault?> FailingBodies => new()
@@ -92,6 +94,7 @@ public sealed class PatchServerTests : IDisposable
         { "a 503 every time", ContentFault.WithStatus(503) },
         { "an empty 200 every time", ContentFault.Empty() },
         { "a cut body every time", ContentFault.Truncated(100) },
+        { "a corrupt byte every time", ContentFault.Corrupt(200) },
         { "bytes that do not match the manifest", null },
     };
 

@@ -86,6 +86,16 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_corrupt_body_has_its_full_length_with_one_byte_changed()
+    {
+        _server.InjectFault("/81/scene_lobby", ContentFault.Corrupt(5, times: 1));
+        byte[] bad = await _http.GetByteArrayAsync(Url("scene_lobby"));
+        Assert.Equal(_bundle.Length, bad.Length);
+        Assert.Equal([5], Enumerable.Range(0, bad.Length).Where(i => bad[i] != _bundle[i]));
+        Assert.Equal(_bundle, await _http.GetByteArrayAsync(Url("scene_lobby")));
+    }
+
+    [Fact]
     public async Task A_delay_holds_the_answer_back()
     {
         _server.InjectFault("/81/state.xml", ContentFault.Delayed(TimeSpan.FromMilliseconds(300)));

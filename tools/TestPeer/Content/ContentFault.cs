@@ -14,6 +14,9 @@ public sealed record ContentFault
     /// <summary>Announce the whole length but send only this many bytes, then drop the connection.</summary>
     public int? TruncateAt { get; init; }
 
+    /// <summary>Send the whole file with the byte at this offset changed (clamped to the last byte).</summary>
+    public int? CorruptAt { get; init; }
+
     /// <summary>Wait this long before answering.</summary>
     public TimeSpan Delay { get; init; }
 
@@ -25,6 +28,8 @@ public sealed record ContentFault
     public static ContentFault Empty(int? times = null) => new() { EmptyBody = true, Times = times };
 
     public static ContentFault Truncated(int bytes, int? times = null) => new() { TruncateAt = bytes, Times = times };
+
+    public static ContentFault Corrupt(int offset, int? times = null) => new() { CorruptAt = offset, Times = times };
 
     public static ContentFault Delayed(TimeSpan delay, int? times = null) => new() { Delay = delay, Times = times };
 }

@@ -16,6 +16,8 @@ public sealed class ContentServer : IDisposable
     private readonly ConcurrentQueue<ContentRequest> _log = new();
     private readonly CancellationTokenSource _stop = new();
     private Task? _loop;
+    private int _inFlight;
+    private int _maxInFlight;
 
     public ContentServer(string rootFolder, string address = "127.0.0.1", int port = 0)
     {
@@ -32,6 +34,9 @@ public sealed class ContentServer : IDisposable
     public int Port { get; private set; }
 
     public Uri BaseAddress => new($"http://{Address}:{Port}/");
+
+    /// <summary>The most requests that were being answered at one moment.</summary>
+    public int MaxConcurrentRequests => Volatile.Read(ref _maxInFlight);
 
     /// <summary>Every request answered so far, in order.</summary>
     public IReadOnlyList<ContentRequest> Requests => [.. _log];
@@ -140,6 +145,12 @@ public sealed class ContentServer : IDisposable
         int status = 200;
         long sent = 0;
         bool faulted = false;
+        int inFlight = Interlocked.Increment(ref _inFlight);
+        for (int seen = Volatile.Read(ref _maxInFlight); inFlight > seen; seen = Volatile.Read(ref _maxInFlight))
+        {
+            if (Interlocked.CompareExchange(ref _maxInFlight, inFlight, seen) == seen)
+                break;
+        }
         try
         {
             ContentFault? fault = TakeFault(rawPath);
@@ -178,6 +189,8 @@ public sealed class ContentServer : IDisposable
                 return;
             }
             byte[] body = await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false);
+            if (fault?.CorruptAt is int at && body.Length > 0)
+                body[Math.Clamp(at, 0, body.Length - 1)] ^= 0x5A;
             response.StatusCode = 200;
             response.ContentType = "application/octet-stream";
             response.ContentLength64 = body.Length;
@@ -210,6 +223,7 @@ public sealed class ContentServer : IDisposable
         }
         finally
         {
+            Interlocked.Decrement(ref _inFlight);
             _log.Enqueue(new ContentRequest(request.HttpMethod, rawPath, status, sent, faulted));
         }
     }

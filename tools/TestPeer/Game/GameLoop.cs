@@ -21,6 +21,9 @@ public sealed class GameLoop : IDisposable
 
     public bool IsLoopThread => Thread.CurrentThread == _thread;
 
+    /// <summary>Run on the loop each time its queue has run dry (after the last work item queued).</summary>
+    public Action? Idle { get; set; }
+
     /// <summary>Queues work for the loop; ignored once the loop is stopping.</summary>
     public void Post(Action work)
     {
@@ -79,10 +82,29 @@ public sealed class GameLoop : IDisposable
                 {
                     Report(e);
                 }
+
+                if (_work.Count == 0)
+                {
+                    RunIdle();
+                }
             }
         }
         catch (ObjectDisposedException)
         {
+        }
+    }
+
+    private void RunIdle()
+    {
+        try
+        {
+            Idle?.Invoke();
+        }
+#pragma warning disable CA1031 // see Run
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Report(e);
         }
     }
 

@@ -69,6 +69,22 @@ public sealed class PeerServer : IPacketSender, IDisposable
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
         Loop = new GameLoop(e => Record(new PeerRecord(PeerRecordKind.HandlerError, PeerListener.Login, RemoteID.Remote_None, Text: e.ToString())));
+        Loop.Idle = FlushGathered;
+    }
+
+    // sessions with frames gathered on the loop; written out when the loop runs dry
+    private readonly List<PeerSession> _gathered = [];
+
+    internal void FlushWhenIdle(PeerSession s) => _gathered.Add(s);
+
+    private void FlushGathered()
+    {
+        for (int i = 0; i < _gathered.Count; i++)
+        {
+            _gathered[i].Flush();
+        }
+
+        _gathered.Clear();
     }
 
     public PeerSettings Settings => _settings;

@@ -17,6 +17,8 @@ public sealed class PeerSession
     private readonly PeerServer _server;
     private readonly Lock _sendLock = new();
     private readonly FrameBudget _budget;
+    private readonly System.Buffers.ArrayBufferWriter<byte> _pending = new(16 * 1024);
+    private bool _flushQueued;
     private uint _order = SharedDefines.RESERVE_PACK_ORDER_END;
     private volatile bool _closed;
 
@@ -71,18 +73,58 @@ public sealed class PeerSession
                 return false;
             }
 
-            byte[] frame = new byte[Defines.HEADERSIZE + body.Length];
+            // On the game loop frames gather and go out in one write when the loop runs dry (or the
+            // gathered bytes grow large); from any other thread they go out at once, after what gathered.
+            Span<byte> frame = _pending.GetSpan(Defines.HEADERSIZE + body.Length)[..(Defines.HEADERSIZE + body.Length)];
             Framing.WriteLength(frame, body.Length);
-            body.CopyTo(frame.AsSpan(Defines.HEADERSIZE));
-            return WriteLocked(frame);
+            body.CopyTo(frame[Defines.HEADERSIZE..]);
+            _pending.Advance(frame.Length);
+            if (!_server.Loop.IsLoopThread || _pending.WrittenCount >= FlushAt)
+            {
+                return FlushLocked();
+            }
+
+            if (!_flushQueued)
+            {
+                _flushQueued = true;
+                _server.FlushWhenIdle(this);
+            }
+
+            return !_closed;
         }
     }
 
-    /// <summary>Writes bytes as they are (for the misbehaviour switches).</summary>
+    /// <summary>Gathered bytes that go out without waiting for the loop to run dry.</summary>
+    private const int FlushAt = 64 * 1024;
+
+    /// <summary>Writes what has gathered.</summary>
+    internal bool Flush()
+    {
+        lock (_sendLock)
+        {
+            return FlushLocked();
+        }
+    }
+
+    private bool FlushLocked()
+    {
+        _flushQueued = false;
+        if (_pending.WrittenCount == 0)
+        {
+            return !_closed;
+        }
+
+        bool ok = WriteLocked(_pending.WrittenSpan);
+        _pending.ResetWrittenCount();
+        return ok;
+    }
+
+    /// <summary>Writes bytes as they are (for the misbehaviour switches), after what has gathered.</summary>
     public bool SendRaw(ReadOnlySpan<byte> bytes)
     {
         lock (_sendLock)
         {
+            FlushLocked();
             return WriteLocked(bytes);
         }
     }
@@ -117,6 +159,8 @@ public sealed class PeerSession
             return;
         }
 
+        // what was sent before the close still goes out
+        Flush();
         _closed = true;
         try
         {

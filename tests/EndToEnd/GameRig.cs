@@ -22,13 +22,14 @@ public sealed class GameRig : IDisposable
     private readonly List<string> _steps = [];
     private string? _currentStep;
 
-    public GameRig(PeerSettings? game = null)
+    public GameRig(PeerSettings? game = null, WorldSettings? world = null)
     {
         SingletonResets.ResetAllForTests();
         DataFolder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
         CDefine.DataFolder = DataFolder;
         Game = new PeerServer(game ?? PeerSettings.Ephemeral()).Start();
-        World = new GameWorld(Game, new WorldSettings { Seed = 1 });
+        // the world in memory, seeded, so a scenario meets the same bots and draws every run
+        World = new GameWorld(Game, world ?? new WorldSettings { Seed = 1 });
         Content = new ContentServer(Path.Combine(ContentFolder, "server"), "127.0.0.1", 0);
         Content.Start();
         Host = new HeadlessHost();
@@ -100,6 +101,39 @@ public sealed class GameRig : IDisposable
         WaitForScene(scene, maxFrames);
     }
 
+    /// <summary>
+    /// Brings the content up to date from the content server and loads the tables, the way the title screen does:
+    /// status file, manifest, downloads, the "streaming" texts, the tables, then the bundle set-up.
+    /// </summary>
+    public void PatchContent()
+    {
+        CUI screen = Screen ?? throw new InvalidOperationException("no screen to run the patch on");
+        int answers = 0;
+        CAssetControl.Confirm(screen, () => answers++);
+        WaitUntil("the status file", () => answers == 1, 3000);
+        CAssetControl.Init(screen, () => answers++);
+        WaitUntil("the manifest", () => answers == 2, 3000);
+        if (CAssetControl.ePatchState == CAssetControl.state_patch.ready_patch)
+        {
+            CAssetControl.DownloadProcess(screen, () => answers++);
+            WaitUntil("the downloads", () => answers == 3, 6000);
+        }
+        if (CAssetControl.ePatchState != CAssetControl.state_patch.complete_patch)
+            throw new InvalidOperationException($"the patch ended in {CAssetControl.ePatchState}: {CAssetControl.strErrorMessage}");
+        CAssetControl.LoadBundleStream("streaming");
+        var data = (CDataControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL)!;
+        TableLoadError? failure = null;
+        bool loaded = false;
+        CSingletonMono<TableLoad>.newInstance.DoTableLoad(() =>
+        {
+            data.LoadTableData();
+            CAssetControl.SettingBundle();
+            loaded = true;
+        }, e => failure = e);
+        if (failure is not null) throw new InvalidOperationException("the tables did not load: " + failure);
+        WaitUntil("the tables", () => loaded, 60);
+    }
+
     /// <summary>Boots and waits for "Title".</summary>
     public void BootToTitle()
     {
@@ -137,11 +171,21 @@ public sealed class GameRig : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/> frames, naming <paramref name="what"/>.</summary>
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/> frames, naming
+    /// <paramref name="what"/>. The servers answer on their own threads in real time, so each frame also lets a
+    /// millisecond pass.
+    /// </summary>
     public void WaitUntil(string what, Func<bool> condition, int maxFrames = 600)
     {
         ArgumentNullException.ThrowIfNull(condition);
-        if (!Host.RunUntil(condition, maxFrames))
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+        if (!condition())
             throw new TimeoutException($"{what}: not after {maxFrames} frames (scene \"{Scene}\", {Host.Clock.Seconds:0.###} s)");
     }
 
@@ -300,14 +344,16 @@ public sealed class StandInScreen : CUI
         var root = new SceneObject("UI Root");
         root.AddComponent<UIPanel>();
         new SceneObject("Anchor").Transform.SetParent(root.Transform, false);
+        var top = new SceneObject("Anchor_Top");
+        top.Transform.SetParent(root.Transform, false);
+        top.Transform.LocalPosition = new Vector3(0f, 649f, 0f);
         var screen = new SceneObject(scene + "UI").AddComponent<StandInScreen>();
         screen._scene = scene;
         screen.m_goUIRoot = root;
-        screen.Created();
     }
 
-    // values are set after the component exists, so the creation steps run once the scene is built
-    private void Created() => RootScreenCreated(_scene);
+    // runs once the whole scene is built, as a scene file's screen does
+    protected override void Awake() => RootScreenCreated(_scene);
 
     protected override void Update() => RootScreenFrame();
 

@@ -108,6 +108,15 @@ public sealed class GameRig : IDisposable
     public void PatchContent()
     {
         CUI screen = Screen ?? throw new InvalidOperationException("no screen to run the patch on");
+        var data = (CDataControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL)!;
+        if (screen is not StandInScreen)
+        {
+            // the game's own title screen patches by itself once the player agrees to the download
+            WaitUntil("the download question", () => data.IsLoad || CanTap("btn_ok_base_ok"), 6000);
+            if (!data.IsLoad) Tap("btn_ok_base_ok");
+            WaitUntil("the title screen's patch and table load", () => data.IsLoad, 6000);
+            return;
+        }
         int answers = 0;
         CAssetControl.Confirm(screen, () => answers++);
         WaitUntil("the status file", () => answers == 1, 3000);
@@ -121,7 +130,6 @@ public sealed class GameRig : IDisposable
         if (CAssetControl.ePatchState != CAssetControl.state_patch.complete_patch)
             throw new InvalidOperationException($"the patch ended in {CAssetControl.ePatchState}: {CAssetControl.strErrorMessage}");
         CAssetControl.LoadBundleStream("streaming");
-        var data = (CDataControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL)!;
         TableLoadError? failure = null;
         bool loaded = false;
         CSingletonMono<TableLoad>.newInstance.DoTableLoad(() =>

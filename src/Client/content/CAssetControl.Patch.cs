@@ -43,6 +43,7 @@ public static partial class CAssetControl
     private static string m_patchError = "";
     private static byte[]? m_fetchedManifest;
     private static BundleManifest? s_serverManifest;
+    private static int s_lastPollFrame;
 
 #pragma warning disable CA1002, CA2211 // the patch tables are the shared state the registry half reads
     /// <summary>Hashes of the local manifest, read by <see cref="Init"/>.</summary>
@@ -453,7 +454,8 @@ public static partial class CAssetControl
     /// </summary>
     private static IEnumerator DownloadBundle(Component mono, string file, Action<string> onFinish, bool rename, UInt128? expectedHash)
     {
-        while (m_bDownload)
+        // A download whose routine ended with its screen polls no more: its flag must not hold the next one for ever.
+        while (m_bDownload && Time.FrameCount - s_lastPollFrame <= 2)
             yield return new WaitSeconds(0.1f);
         for (int attempt = 0; attempt < MaxAttempts; attempt++)
         {
@@ -463,8 +465,12 @@ public static partial class CAssetControl
             string url = (file == STATE_FILE ? path_xml : path_uri) + file;
             m_Request.Dispose();
             m_Request = CPatchRequest.Get(url);
+            s_lastPollFrame = Time.FrameCount;
             while (!m_Request.isDone)
+            {
                 yield return null;
+                s_lastPollFrame = Time.FrameCount;
+            }
             yield return null;
             byte[]? body = m_Request.data;
             string problem = "";

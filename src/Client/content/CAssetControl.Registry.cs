@@ -461,6 +461,7 @@ public static partial class CAssetControl
         m_patchError = "";
         m_fetchedManifest = null;
         s_serverManifest = null;
+        s_lastPollFrame = 0;
         patched_info.Clear();
         bundle_list.Clear();
         m_dependencies.Clear();

@@ -152,6 +152,30 @@ public sealed class PatchServerTests : IDisposable
     }
 
     [Fact]
+    public void A_patch_whose_screen_went_away_mid_download_does_not_hold_the_next_one()
+    {
+        f.Confirm();
+        f.Init();
+        f.Server!.InjectFault("/VelmoraRunway/81/atlas_base_ui", ContentFault.Delayed(TimeSpan.FromMilliseconds(500)));
+        CAssetControl.DownloadProcess(f.Driver, () => f.Callbacks.Add("never"));
+        f.RunUntil(() => CAssetControl.strFilename == "atlas_base_ui", "second bundle started");
+        Velmora.Engine.EngineObject.Destroy(f.Driver.SceneObject);
+        f.Host.RunFrames(2);
+        Assert.True(CAssetControl.bDownload);
+
+        var next = new Velmora.Engine.SceneObject("Title again").AddComponent<PatchDriver>();
+        bool initDone = false;
+        CAssetControl.Init(next, () => initDone = true);
+        f.RunUntil(() => initDone, "init on the new screen");
+        Assert.Equal(ready_patch, CAssetControl.ePatchState);
+        bool done = false;
+        CAssetControl.DownloadProcess(next, () => done = true);
+        f.RunUntil(() => done, "download on the new screen");
+        Assert.Equal(complete_patch, CAssetControl.ePatchState);
+        Assert.DoesNotContain("never", f.Callbacks);
+    }
+
+    [Fact]
     public void The_manifest_kept_is_the_one_fetched_before_the_bundles_not_a_newer_one()
     {
         f.Confirm();

@@ -261,7 +261,7 @@ public sealed class AccountFeatureTests
     }
 
     [Fact]
-    public void Quest_progress_counts_only_events_the_server_saw_and_pays_its_reward_once()
+    public void Quest_progress_counts_only_events_the_server_saw_and_pays_its_reward_once_and_a_level_up_mails_its_reward()
     {
         using var host = new WorldHost();
         using TestClient c = host.Client().Connect();
@@ -276,8 +276,13 @@ public sealed class AccountFeatureTests
         c.Proxy.cs_room_start(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId);
         c.Proxy.cs_room_status(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, UserStatus.Ready);
         c.PumpUntil(() => host.World.Invoke(() => host.World.RoomOf(c.Uuid)!.Status) == RoomStatus.Play, "play");
+        host.World.Invoke(() => host.World.AccountOf(c.Uuid)!.Profile.Exp = 95);
         c.Proxy.cs_room_result(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, 1, 4);
-        c.Next("sc_room_result");
+        Assert.True(c.Next("sc_room_result").Arg<User>(1).Exp >= 105);
+
+        // the show lifted the player to level 2: its reward (400 Credit) waits in the mailbox
+        c.Proxy.cs_mail_info(TestClient.Server, TestClient.Basic, c.Uuid);
+        Assert.Contains(c.Next("sc_mail_info").Arg<List<Mail>>(1), m => m.Content == "Level 2 reached!" && m.AttachType == AttachType.Credit && m.AttachValue == 400);
 
         c.Proxy.cs_quest_process(TestClient.Server, TestClient.Basic, c.Uuid, 1001, 7);
         Received done = c.Next("sc_quest_update");

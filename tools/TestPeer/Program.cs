@@ -24,6 +24,7 @@ internal static class Program
     {
         using var game = new PeerServer(PeerSettings.FromEnvironment()).Start();
         using var world = new GameWorld(game, WorldSettings.FromEnvironment(WorldSettings.UserDataFolder()));
+        world.Noted += n => Console.WriteLine($"TestPeer world: {n.Kind} {(n.Account == Guid.Empty ? string.Empty : n.Account + " ")}{n.Text}");
         Console.WriteLine($"TestPeer: login {game.Settings.LoginAddress}:{game.LoginPort}, channel {game.Settings.ChannelAddress}:{game.ChannelPort}");
         Console.WriteLine($"TestPeer: world {world.Store.Path ?? "in memory"}{(world.Store.KeptAside is string aside ? $" (an unreadable database was kept as {aside})" : string.Empty)}");
 

@@ -1,0 +1,422 @@
+using System.Collections;
+using System.Numerics;
+using Velmora.Engine;
+using static Velmora.Client.CControl.EControlID;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// Root screen of "Game": one match from the player's side. The dress-up against the server clock, then every
+/// model on stage rated by tapping, then the result with ranking and experience, and back to the lobby.
+/// </summary>
+public sealed partial class CGameUI : CUI
+{
+    /// <summary>The phases of the match; the screen only moves forward through them.</summary>
+    public enum game_scene : byte
+    {
+        idle = 0,
+        coordi = 1,
+        show = 2,
+        result = 3,
+        retry = 4,
+    }
+
+    public const string PopupQuickMenu = "popup_quick_menu(Clone)";
+    public const float RoomPollSeconds = 1.0f;
+    public const float ReturnToLobbySeconds = 5f;
+
+    /// <summary>Whether a player card is up. Class-wide, and cleared when a show screen starts so a card left up by an
+    /// ended scene does not block the cards of later shows.</summary>
+    public static bool b_show_player { get; private set; }
+
+    public static readonly Vector2 v2_touch_effect = new(600f, 0f);
+    public static readonly Vector2 v2_hide_player = new(0f, 10f);
+    public static readonly Vector2 v2_show_player = new(0f, -90f);
+
+    private static readonly string[] s_timeDigits = ["time_value1", "time_value2", "time_value3"];
+
+    private game_scene ingame_scene = game_scene.idle;
+    private e_coordi_mode coordi_mode = e_coordi_mode.coordi;
+    private byte countdown_sec = 90;
+    private bool countdown_hurryup;
+    private float reload_roominfo;
+    private bool scene_lobby;
+
+    private CUserControl? pUserControl;
+    private CGameControl? pGameControl;
+    private CVisualControl? pVisualControl;
+    private CTweenControl? pTweenControl;
+    private CSoundControl? pSoundControl;
+    private CLanguageControl? pLangControl;
+    private CQuestControl? pQuestControl;
+    private CTrackingControl? pTrackControl;
+
+    public game_scene Phase => ingame_scene;
+
+    public e_coordi_mode CoordiMode => coordi_mode;
+
+    public byte CountdownSeconds => countdown_sec;
+
+    public bool CountdownHurryUp => countdown_hurryup;
+
+    public bool ReturningToLobby => scene_lobby;
+
+    protected override void Awake()
+    {
+        Time.VSyncCount = 0;
+        Time.TargetFrameRate = 60;
+        m_strThisScene = CDefine.SCENE_GAME;
+        CSingleton<CClient>.Instance.Init();
+        InitUI();
+        Init3DUI();
+        b_show_player = false;
+    }
+
+    protected override void Start()
+    {
+        CClient client = CSingleton<CClient>.Instance;
+        pUserControl = client.Control(CI_USER_CONTROL) as CUserControl;
+        pGameControl = client.Control(CI_GAME_CONTROL) as CGameControl;
+        pVisualControl = client.Control(CI_VISUAL_CONTROL) as CVisualControl;
+        pTweenControl = client.Control(CI_TWEEN_CONTROL) as CTweenControl;
+        pSoundControl = client.Control(CI_SOUND_CONTROL) as CSoundControl;
+        pLangControl = client.Control(CI_LANG_CONTROL) as CLanguageControl;
+        pQuestControl = client.Control(CI_QUEST_CONTROL) as CQuestControl;
+        pTrackControl = client.Control(CI_TRACK_CONTROL) as CTrackingControl;
+
+        EditUILabelText("txt_btn_friendcount", FriendCount());
+        EditUILabelText("main_theme_txt", ThemeText());
+
+        EditButtonTrigger("btn_friendlist", this, nameof(fn_friendlist));
+        EditButtonTrigger("btn_option", this, nameof(fn_gamemenu));
+        EditButtonTrigger("btn_popup_menu", this, nameof(fn_quick_popup));
+        EditButtonTrigger("btn_mode_prev", this, nameof(fn_swap_mode), e_coordi_mode.coordi);
+        EditButtonTrigger("btn_mode_next", this, nameof(fn_swap_mode), e_coordi_mode.sticker);
+        ActiveUI("btn_mode_prev", false, true);
+        ActiveUI("btn_mode_next", true, true);
+
+        CNetwork? net = Net;
+        if (net is not null)
+        {
+            net.act_room_info = act_room_info;
+            net.act_quest_update = act_quest_update;
+            net.act_serv_message = act_serv_message;
+        }
+
+        // the dressing model stands on the stage the clothes and sticker panels work with
+        pVisualControl?.AddDynamicUI("prefabs/model/", "dress_stage", "", "player_basic");
+        AddModel("model_root", "");
+        foreach (string key in s_stageModels) AddModel("model" + key, key);
+
+        GameUserStatus(e_user_status.play);
+        AddChildUI(CChildUI.EChildID.coordi);
+        AddChildUI(CChildUI.EChildID.sticker);
+        AddChildUI(CChildUI.EChildID.toast);
+        ingame_scene = game_scene.coordi;
+        Invoke(nameof(CoordiSetting), 0.1f);
+        pTrackControl?.fb_log("Battle_Start");
+    }
+
+    protected override void Update()
+    {
+        CSingleton<CClient>.Instance.Update();
+        UpdateUI();
+        if (Input.GetKeyDown(Key.Escape)) EscProcess();
+        switch (ingame_scene)
+        {
+            case game_scene.result:
+                pSoundControl?.UpdateResultBGM();
+                break;
+            case game_scene.show:
+                pSoundControl?.UpdateShowBGM();
+                break;
+            default:
+                pSoundControl?.UpdateGameBGM();
+                break;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        CoordiCountdown();
+        GameRefresh(Time.FixedDeltaTime);
+    }
+
+    protected override void OnDestroy() => baseOnDestroy();
+
+    private static CNetwork? Net => CSingletonMono<CNetwork>.Instance;
+
+    private Guid MyUUID => pUserControl?.UUID ?? Guid.Empty;
+
+    private Guid RoomID => pGameControl?.ROOMID ?? Guid.Empty;
+
+    private string FriendCount() => Num(pUserControl?.pFriends.Count ?? 0);
+
+    private string ThemeText() => pLangControl?.GetText(pGameControl?.ThemeCode ?? CGameControl.theme_code) ?? "";
+
+    private static string Num(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private string Text(int code) => pLangControl?.GetText(code) ?? "";
+
+    /// <summary>Sends this player's member status in the current room.</summary>
+    public void GameUserStatus(e_user_status status) => Net?.cs_room_status(MyUUID, RoomID, (byte)status);
+
+    /// <summary>The scene's manager of that id, or null when the scene has no manager host.</summary>
+    public CManager? Manager(CManager.EManagerID id) => CSingletonMono<CPlayMain>.Instance?.Manager(id);
+
+    private CTriggerManager? Triggers => Manager(CManager.EManagerID.MI_TRIGGER_MANAGER) as CTriggerManager;
+
+    // The dress-up --------------------------------------------------------------------------------------------
+
+    /// <summary>0.1 s after the start: the panel of the mode, the dressing model from nothing.</summary>
+    public void CoordiSetting()
+    {
+        UpdateModePanels();
+        ActiveUI("player_basic", true, true);
+        pGameControl?.EquipReset(MyUUID);
+        pVisualControl?.EquipReset("");
+    }
+
+    /// <summary>Counts the dress-up down on the server clock and ends it once the clock passes its end.</summary>
+    public void CoordiCountdown()
+    {
+        if (ingame_scene != game_scene.coordi || pGameControl is null) return;
+        DateTime end = pGameControl.GameDate;
+        DateTime now = Net?.ServerTime ?? DateTime.MinValue;
+        if (end < now)
+        {
+            UpdateInGameScene(game_scene.show);
+            return;
+        }
+
+        double remaining = (end - now).TotalSeconds;
+        if (remaining > 90.0 || remaining >= countdown_sec) return;
+        countdown_sec = CountdownValue(remaining);
+        CoordiHurryUp();
+        CoordiTimer();
+    }
+
+    /// <summary>The whole seconds shown for the time left: the fraction dropped, never below 0 or above 90.</summary>
+    public static byte CountdownValue(double remaining) => (byte)Math.Clamp(Math.Floor(remaining), 0, 90);
+
+    /// <summary>The three digits of a countdown value: minutes, tens of seconds, seconds.</summary>
+    public static (int, int, int) CountdownDigits(byte seconds) =>
+        (seconds / 60 % 10, seconds % 60 / 10, seconds % 60 % 10);
+
+    public void CoordiTimer()
+    {
+        (int a, int b, int c) = CountdownDigits(countdown_sec);
+        SetDigit(s_timeDigits[0], a);
+        SetDigit(s_timeDigits[1], b);
+        SetDigit(s_timeDigits[2], c);
+    }
+
+    private void SetDigit(string widget, int digit)
+    {
+        if (digit is >= 0 and <= 9) EditUISprite(widget, "count_" + Num(digit));
+    }
+
+    public void CoordiHurryUp()
+    {
+        if (countdown_hurryup || countdown_sec > 10) return;
+        countdown_hurryup = true;
+        Color red = new(1f, 0f, 0f, 1f);
+        foreach (string widget in s_timeDigits) SetColor(widget, red, false);
+        SetColor("time_colon", red, false);
+    }
+
+    /// <summary>Polls the room once a second from the show on.</summary>
+    public void GameRefresh(float step)
+    {
+        if (ingame_scene < game_scene.show) return;
+        reload_roominfo += step;
+        if (reload_roominfo < RoomPollSeconds) return;
+        Net?.cs_room_info(MyUUID, RoomID);
+        reload_roominfo = 0f;
+    }
+
+    public void fn_swap_mode(e_coordi_mode mode)
+    {
+        if (mode == coordi_mode) return;
+        coordi_mode = mode;
+        ActiveUI("btn_mode_prev", mode == e_coordi_mode.sticker, true);
+        ActiveUI("btn_mode_next", mode == e_coordi_mode.coordi, true);
+        UpdateModePanels();
+    }
+
+    private void UpdateModePanels()
+    {
+        (GetChildUI(CChildUI.EChildID.coordi) as CChildCoordiUI)?.UpdateModeSetting(coordi_mode == e_coordi_mode.coordi);
+        (GetChildUI(CChildUI.EChildID.sticker) as CChildStickerUI)?.UpdateModeSetting(coordi_mode == e_coordi_mode.sticker);
+    }
+
+    public void fn_quick_popup()
+    {
+        pVisualControl?.AddPopupUI("prefabs/game/", "popup_quick_menu", CChildUI.EChildID.none, "Anchor");
+        EditButtonTrigger("quick_category_panel", this, nameof(fn_ui_close), PopupQuickMenu);
+        for (int n = 1; n <= 19; n++)
+        {
+            if (!Enum.IsDefined((e_category)n)) continue;
+            EditButtonTrigger("btn_quick_" + Num(n), this, nameof(fn_quick_select), (e_category)n);
+            EditUILabelText("txt_quick_" + Num(n), CategoryText((e_category)n));
+        }
+    }
+
+    private static int CategoryText(e_category category) => category switch
+    {
+        e_category.Skin => 10019,
+        e_category.Hair => 10020,
+        e_category.Makeup => 10021,
+        e_category.Top => 10022,
+        e_category.Bottom => 10023,
+        e_category.Onepiece => 10024,
+        e_category.Jacket => 10025,
+        e_category.Socks => 10026,
+        e_category.Shoes => 10027,
+        e_category.AccessoryHair => 10028,
+        e_category.AccessoryArm => 10029,
+        _ => 10030,
+    };
+
+    public void fn_quick_select(e_category category)
+    {
+        if (GetChildUI(CChildUI.EChildID.coordi) is not CChildCoordiUI coordi) return;
+        coordi.UpdateQuickSelect((byte)category);
+        RemovePopupUI(PopupQuickMenu, true);
+    }
+
+    /// <summary>Closes the named popup together with its child panel.</summary>
+    public void fn_ui_close(string name) => RemovePopupUI(name, true);
+
+    public void fn_friendlist() => AddChildUI(CChildUI.EChildID.friendlist);
+
+    public void fn_gamemenu() => AddChildUI(CChildUI.EChildID.gamemenu);
+
+    /// <summary>Moves the match into a later phase; entering the show ends the dress-up, entering the result ranks.</summary>
+    public void UpdateInGameScene(game_scene scene)
+    {
+        if (ingame_scene == scene) return;
+        ingame_scene = scene;
+        if (scene == game_scene.show) CoordiEnd();
+        else if (scene == game_scene.result) ResultStart();
+    }
+
+    // The outfit goes out once, then a cover hides the switch to the stage.
+    private void CoordiEnd()
+    {
+        IReadOnlyList<CCoordi> worn = pGameControl?.EquipAllItems(MyUUID) ?? CGameControl.empty_coordi;
+        List<RemoteClass.Coordi> records = CConv.value(worn);
+        if (records.Count > 0) Net?.cc_room_equip(MyUUID, RoomID, records);
+        Triggers?.CreateTrigger(new CTriggerSwitchCover(Time.GameTime, 2f, new Color(0f, 0f, 0f, 1f), () =>
+        {
+            if (!this.IsAlive()) return;
+            CoordiClosedUI();
+            ShowSetting();
+        }));
+    }
+
+    public void CoordiClosedUI()
+    {
+        RemovePopupUI("child_coordi(Clone)", true);
+        RemovePopupUI("child_sticker(Clone)", true);
+        RemovePopupUI(PopupQuickMenu, true);
+        foreach (string panel in (string[])["back_panel", "top_panel", "bottom_panel", "player_basic", "main_panel", "game_bottom"])
+            ActiveUI(panel, false, true);
+        pTweenControl?.remove_all_tween();
+    }
+
+    // Replies -------------------------------------------------------------------------------------------------
+
+    public void act_room_info()
+    {
+        if (!this.IsAlive() || scene_lobby) return;
+        if (pGameControl is not null && pGameControl.ROOMID != Guid.Empty && pGameControl.GameState != e_room_status.wait) return;
+        scene_lobby = true;
+        StartRoutine(LoadSceneAsync(CDefine.SCENE_LOBBY, ReturnToLobbySeconds));
+        if (CSingleton<CClient>.Instance.Control(CI_OPTION_CONTROL) is COptionControl option) option.bFirstPlay = true;
+    }
+
+    public void act_quest_update(int result, RemoteClass.Quests quest)
+    {
+        if (!this.IsAlive()) return;
+        if (result == 1)
+        {
+            pUserControl?.QuestUpdate(quest);
+            return;
+        }
+        ShowError(result, "act_quest_update");
+    }
+
+    public void act_serv_message(short type, int value, string msg)
+    {
+        if (!this.IsAlive()) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading();
+        ShowError(value, msg);
+    }
+
+    private void ShowError(int code, string text)
+    {
+        pUserControl?.SetError(code, text);
+        AddChildUI(CChildUI.EChildID.error);
+    }
+
+    /// <summary>The open panels are offered the back key in turn; when none takes it, the game menu opens.</summary>
+    public void EscProcess()
+    {
+        if (OfferBackKeyToPanels()) return;
+        AddChildUI(CChildUI.EChildID.gamemenu);
+    }
+
+    // Helpers shared by the show and the result --------------------------------------------------------------
+
+    /// <summary>Runs <paramref name="act"/> after <paramref name="delay"/> seconds of game time, unless the scene ends first.</summary>
+    public IEnumerator DelayAction(float delay, Action act)
+    {
+        yield return new WaitSeconds(delay);
+        act();
+    }
+
+    private void After(float delay, Action act) => StartRoutine(DelayAction(delay, act));
+
+    /// <summary>Shows the widget with its children and replays its tween group from the start.</summary>
+    public void ActiveTweenPlay(string ui)
+    {
+        ActiveUI(ui, true, true);
+        pTweenControl?.reset_to_play(ui);
+    }
+
+    /// <summary>Copies the dress model in under <paramref name="parent"/>, every widget named with <paramref name="key"/>.</summary>
+    private void AddModel(string parent, string key)
+    {
+        if (GetUI(parent) is null || GetUI("dress_model(Clone)" + key) is not null) return;
+        SceneObject? copy = VisualAssets.Instantiate(VisualAssets.Load(ModelTemplate));
+        if (copy is null || !AddDynamicUI(copy.Transform, parent, key)) return;
+        // the model's own panel draws just above the panel it stands in, whatever depth that one has
+        if (copy.GetComponent<UIPanel>() is { } panel && GetTransform(parent)?.SceneObject.GetComponentInParent<UIPanel>() is { } holder)
+            panel.Depth = holder.Depth + 1;
+    }
+
+    public const string ModelTemplate = "prefabs/model/dress_model";
+
+    /// <summary>Instantiates a template of the show hidden, with its tween group registered under its copy's name.</summary>
+    private void LoadTweenDynamicUI(string path, string resource, string parent)
+    {
+        pVisualControl?.AddDynamicUI(path, resource, "", parent);
+        pTweenControl?.load_tween(resource + "(Clone)", false, true);
+    }
+
+    /// <summary>Dresses the model with suffix <paramref name="key"/> in the pieces of an outfit that are clothes.</summary>
+    private void DressModel(IReadOnlyList<CCoordi> outfit, string key)
+    {
+        pVisualControl?.EquipReset(key);
+        foreach (CCoordi piece in outfit)
+        {
+            if (piece.Category == e_category.Sticker || !Table.Item.TryGetValue(piece.Item, out Item? item)) continue;
+            pVisualControl?.EquipCloth(item, true, key);
+            TriggerOverlap(item, key);
+        }
+    }
+
+    private string TitleText(CUserInfo info) =>
+        Text(CSingleton<CClient>.Instance.Control(CI_DATA_CONTROL) is CDataControl data ? data.ProfileTitle(info.Title) : CUserControl.title_code);
+}

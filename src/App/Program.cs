@@ -20,16 +20,17 @@ internal static class Program
         CDefine.ChannelPort = settings.ChannelPort;
         CAssetControl.SetContentAddress(settings.ContentFolderUrl);
 
-        // --frames N: run N frames and leave; --screenshot FILE: save the last of them (checks that the window works).
-        int frames = -1;
-        string? screenshot = null;
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        // --frames N: run N frames and leave; --screenshot FILE: save the last of them; --scene / --template: a preview
+        LaunchOptions launch = LaunchOptions.Parse(args);
+        foreach (string problem in launch.Problems)
+            Console.Error.WriteLine("Velmora Runway: " + problem);
+        if (launch.Problems.Count > 0)
         {
-            if (args[i] == "--frames" && int.TryParse(args[i + 1], out int n))
-                frames = n;
-            else if (args[i] == "--screenshot")
-                screenshot = args[i + 1];
+            Console.Error.WriteLine("usage: " + LaunchOptions.Usage);
+            return 2;
         }
+        int frames = launch.Frames;
+        string? screenshot = launch.Screenshot;
 
         using var host = new DesktopHost(new DesktopHostOptions
         {
@@ -50,12 +51,27 @@ internal static class Program
         if (!ClientStartup.Prepare(runtime, settings.ResourcesFolder))
             Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
         host.Attach(runtime);
-        ClientStartup.Start(runtime);
+        Preview? preview = null;
+        if (launch.IsPreview)
+        {
+            string content = launch.ContentFolder ?? Preview.FindContentFolder() ?? Path.Combine(AppContext.BaseDirectory, "content");
+            preview = Preview.Start(launch, runtime, content, out string? problem);
+            if (preview is null)
+            {
+                Console.Error.WriteLine("Velmora Runway: " + problem);
+                return 1;
+            }
+        }
+        else
+        {
+            ClientStartup.Start(runtime);
+        }
 
         for (int frame = 0; !host.ShouldClose && !runtime.QuitRequested && frame != frames; frame++)
         {
             if (screenshot is not null && frame == frames - 1)
                 host.CaptureNextFrame();
+            preview?.BeforeFrame();
             runtime.RunFrame();
         }
         if (screenshot is not null)

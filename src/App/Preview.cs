@@ -1,0 +1,268 @@
+using System.Globalization;
+using System.Numerics;
+using Velmora.Client;
+using Velmora.Engine;
+using static Velmora.Client.CControl.EControlID;
+
+namespace Velmora.App;
+
+/// <summary>
+/// What the command line asked for: the game from its first scene, or a preview of one scene or one template
+/// with sample data, and how many frames to run and which to keep as a picture.
+/// </summary>
+public sealed class LaunchOptions
+{
+    public string? Scene { get; private set; }
+    public string? Template { get; private set; }
+    public int Frames { get; private set; } = -1;
+    public string? Screenshot { get; private set; }
+    public string? Language { get; private set; }
+    public string? ContentFolder { get; private set; }
+    public List<(string Label, string Text)> Labels { get; } = [];
+    public List<string> Problems { get; } = [];
+
+    public bool IsPreview => Scene is not null || Template is not null;
+
+    public const string Usage =
+        "VelmoraRunway [--scene NAME | --template PATH] [--lang CODE] [--label NAME=TEXT]... [--content FOLDER] [--frames N] [--screenshot FILE.png]";
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string key = args[i];
+            string? value = i + 1 < args.Count ? args[i + 1] : null;
+            if (value is null)
+            {
+                o.Problems.Add($"{key}: a value must follow");
+                break;
+            }
+            i++;
+            switch (key)
+            {
+                case "--scene": o.Scene = value; break;
+                case "--template": o.Template = value.EndsWith(".json", StringComparison.Ordinal) ? value[..^5] : value; break;
+                case "--lang": o.Language = value; break;
+                case "--content": o.ContentFolder = value; break;
+                case "--screenshot": o.Screenshot = value; break;
+                case "--frames":
+                    if (int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0) o.Frames = n;
+                    else o.Problems.Add($"--frames: \"{value}\" is no number of frames");
+                    break;
+                case "--label":
+                    int eq = value.IndexOf('=', StringComparison.Ordinal);
+                    if (eq > 0) o.Labels.Add((value[..eq], value[(eq + 1)..].Replace("\\n", "\n", StringComparison.Ordinal)));
+                    else o.Problems.Add($"--label: \"{value}\" is not NAME=TEXT");
+                    break;
+                default:
+                    o.Problems.Add($"unknown option \"{key}\"");
+                    break;
+            }
+        }
+        if (o.Scene is not null && o.Template is not null) o.Problems.Add("--scene and --template: one at a time");
+        if (o.Screenshot is not null && o.Frames < 0) o.Frames = 30;
+        return o;
+    }
+}
+
+/// <summary>
+/// Opens one scene or one template without servers: the built content is taken from the content server's
+/// folder as if it had been patched, a sample player fills the models, and the network service stays quiet.
+/// </summary>
+public sealed class Preview
+{
+    public const string PreviewScene = "Preview";
+
+    private readonly LaunchOptions _options;
+    private readonly EngineRuntime _runtime;
+
+    private Preview(LaunchOptions options, EngineRuntime runtime)
+    {
+        _options = options;
+        _runtime = runtime;
+    }
+
+    /// <summary>Sets the preview up and queues its scene; null with the reason when it cannot.</summary>
+    public static Preview? Start(LaunchOptions options, EngineRuntime runtime, string contentFolder, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(runtime);
+        var preview = new Preview(options, runtime);
+        problem = preview.Load(contentFolder);
+        return problem is null ? preview : null;
+    }
+
+    /// <summary>The content server's folder of the built content, found above the program; null when there is none.</summary>
+    public static string? FindContentFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "out", "content", "server", "VelmoraRunway", "81");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private string? Load(string contentFolder)
+    {
+        if (!Directory.Exists(contentFolder)) return $"no built content at {contentFolder} (build the solution, or give --content)";
+        // the bundles as a finished patch leaves them in the data folder
+        string data = Directory.CreateTempSubdirectory("velmora-preview-").FullName;
+        foreach (string file in Directory.GetFiles(contentFolder))
+            if (Path.GetFileName(file) != "state.xml") File.Copy(file, Path.Combine(data, Path.GetFileName(file)));
+        CDefine.DataFolder = data;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(data);
+
+        CClient client = CSingleton<CClient>.Instance;
+        client.CreateMyUser();
+        // the loader takes the table sources there are when it is made: the streaming texts first
+        CAssetControl.LoadBundleStream("streaming");
+        var loader = CSingletonMono<TableLoad>.newInstance;
+        loader.LoadBuiltInString();
+        bool loaded = false;
+        string? failure = null;
+        loader.DoTableLoad(() =>
+        {
+            (client.Control(CI_DATA_CONTROL) as CDataControl)?.LoadTableData();
+            CAssetControl.SettingBundle();
+            loaded = true;
+        }, e => failure = e.ToString());
+        if (!loaded) return "the sample tables did not load: " + (failure ?? "the streaming bundle is missing");
+        if (_options.Language is string code && client.Control(CI_LANG_CONTROL) is CLanguageControl lang)
+        {
+            if (LanguageOf(code) is E_LANG chosen) lang.SetDefaultLang(chosen);
+            else return $"--lang: \"{code}\" is none of the game's languages";
+        }
+        SampleData.Fill(client);
+
+        if (_options.Scene is string scene)
+        {
+            CAssetControl.LoadCustomBundle(scene.ToLowerInvariant());
+            if (!_runtime.Scenes.Exists(scene)) return $"no scene \"{scene}\" in the built content";
+            CGlobalUI global = CSingleton<CGlobalUI>.Instance;
+            global.strPrevScene = CDefine.SCENE_TITLE;
+            global.strNextScene = scene;
+            _runtime.Scenes.LoadSceneAsync(scene);
+        }
+        else
+        {
+            string template = _options.Template!;
+            if (UIContentProbe.Template(template) is null) return $"no template \"{template}\" in the built content";
+            _runtime.Scenes.Register(PreviewScene, _ => PreviewScreen.Build(template, _options.Labels));
+            _runtime.Scenes.LoadSceneAsync(PreviewScene);
+        }
+        return null;
+    }
+
+    /// <summary>The language of a code: the game's own ("deu"), its enumerator ("DEU") or its first two letters ("de").</summary>
+    public static E_LANG? LanguageOf(string code)
+    {
+        for (E_LANG l = E_LANG.LANG_ENG; l < E_LANG.LANG_MAX; l++)
+        {
+            string own = CLanguageControl.LangCodeOf(l);
+            string name = l.ToString()["LANG_".Length..];
+            if (string.Equals(code, own, StringComparison.OrdinalIgnoreCase) || string.Equals(code, name, StringComparison.OrdinalIgnoreCase)
+                || (code.Length == 2 && own.StartsWith(code, StringComparison.OrdinalIgnoreCase)))
+                return l;
+        }
+        return null;
+    }
+
+    /// <summary>Before each frame: the network service never starts, and labels asked for show their text.</summary>
+    public void BeforeFrame()
+    {
+        var services = new List<CNetwork>();
+        _runtime.FindAll(services);
+        foreach (CNetwork n in services) n.Enabled = false;
+        if (_options.Scene is not null && _options.Labels.Count > 0 && _runtime.FindFirst<CUI>() is CUI ui)
+            foreach (var (label, text) in _options.Labels) ui.EditUILabelText(label, text);
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // left for the system's temporary-file cleaning
+        }
+    }
+}
+
+/// <summary>The template lookup the preview checks with before it builds its scene.</summary>
+internal static class UIContentProbe
+{
+    public static TemplateAsset? Template(string path) => CAssetControl.Load<TemplateAsset>(path);
+}
+
+/// <summary>A sample player for previews: a name, a wallet, every item and the first quests.</summary>
+internal static class SampleData
+{
+    public static void Fill(CClient client)
+    {
+        if (client.Control(CI_USER_CONTROL) is not CUserControl user || user.pUser is null) return;
+        CUser u = user.pUser;
+        u.pUserInfo.UUID = new Guid("0f8fad5b-d9cb-469f-a165-70867728950e");
+        u.pUserInfo.Nick = "Runway Miko";
+        u.pUserInfo.Code = 20_481_337;
+        u.pUserInfo.Exp = 1_250;
+        u.pAssets.Credit = 12_500;
+        u.pAssets.Dust = 480;
+        u.pAssets.Candy = 35;
+        u.pAssets.TicketNormal = 3;
+        u.pAssets.TicketRare = 1;
+        foreach (Item item in Table.Item.Values) u.pCloth.Add(new CItem(item.Num, (e_category)item.category));
+        foreach (Quest quest in Table.Quest.Values.Take(3)) u.pQuest.Add(new CQuest { Quest = quest.Num, Process = 1 });
+    }
+}
+
+/// <summary>The root screen of a template preview: the splash's backdrop with the template open over it.</summary>
+public sealed class PreviewScreen : CUI
+{
+    private string _template = "";
+    private List<(string Label, string Text)> _labels = [];
+
+    public static void Build(string template, List<(string Label, string Text)> labels)
+    {
+        var root = new SceneObject("UI Root");
+        root.AddComponent<UIPanel>();
+        var backdrop = new SceneObject("img_background");
+        backdrop.Transform.SetParent(root.Transform, false);
+        UISprite sprite = backdrop.AddComponent<UISprite>();
+        sprite.AtlasName = "atlas_base_ui";
+        sprite.SpriteName = "white_square";
+        sprite.Type = SpriteType.Sliced;
+        sprite.Width = 2400;
+        sprite.Height = 3200;
+        sprite.Color = new Color(1f, 0.89f, 0.937f, 1f);
+        foreach ((string name, Vector3 at) in new[] { ("Anchor", Vector3.Zero), ("Anchor_Top", new Vector3(0f, 649f, 0f)), ("Anchor_Bottom", new Vector3(0f, -649f, 0f)) })
+        {
+            var anchor = new SceneObject(name);
+            anchor.Transform.SetParent(root.Transform, false);
+            anchor.Transform.LocalPosition = at;
+        }
+        var screen = new SceneObject("PreviewUI").AddComponent<PreviewScreen>();
+        screen._template = template;
+        screen._labels = labels;
+        screen.m_goUIRoot = root;
+    }
+
+    protected override void Awake()
+    {
+        RootScreenCreated(Preview.PreviewScene);
+        int slash = _template.LastIndexOf('/');
+        string folder = slash < 0 ? "" : _template[..(slash + 1)];
+        string name = _template[(slash + 1)..];
+        string parent = name.StartsWith("child_toast", StringComparison.Ordinal) ? "Anchor_Top" : "Anchor";
+        if (CSingleton<CClient>.Instance.Control(CI_VISUAL_CONTROL) is CVisualControl visual)
+            visual.AddPopupUI(folder, name, CChildUI.EChildID.none, parent);
+        foreach (var (label, text) in _labels) EditUILabelText(label, text);
+    }
+
+    protected override void Update() => RootScreenFrame();
+
+    protected override void OnDestroy() => baseOnDestroy();
+}

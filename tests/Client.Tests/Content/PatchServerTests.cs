@@ -53,6 +53,18 @@ public sealed class PatchServerTests : IDisposable
     }
 
     [Fact]
+    public void Each_request_waits_for_the_answer_before_it()
+    {
+        foreach (string name in (string[])["state.xml", "Android", .. All])
+            f.Server!.InjectFault("/VelmoraRunway/81/" + name, ContentFault.Delayed(TimeSpan.FromMilliseconds(40)));
+        Assert.Equal(complete_patch, f.Patch());
+        var log = f.Server!.Requests.OrderBy(r => r.Received).ToList();
+        Assert.Equal(["state.xml", "Android", .. All], log.Select(r => r.RawPath[(r.RawPath.LastIndexOf('/') + 1)..]));
+        for (int i = 1; i < log.Count; i++)
+            Assert.True(log[i].Received >= log[i - 1].Answering, $"{log[i].RawPath} was asked before {log[i - 1].RawPath} was answered");
+    }
+
+    [Fact]
     public void A_changed_bundle_fetches_only_itself_and_a_deleted_file_is_fetched_again()
     {
         f.Patch();
@@ -86,7 +98,6 @@ public sealed class PatchServerTests : IDisposable
         AssertDataMatchesServer(All);
         // strictly one after another in manifest order, however often one was tried
         Assert.Equal(["Android", .. All], f.Fetched.Distinct());
-        Assert.Equal(1, f.Server.MaxConcurrentRequests);
     }
 
     public static TheoryData<string, ContentFault?> FailingBodies => new()

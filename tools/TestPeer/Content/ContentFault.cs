@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Velmora.TestPeer.Content;
 
 /// <summary>
@@ -35,4 +37,11 @@ public sealed record ContentFault
 }
 
 /// <summary>One line of the request log.</summary>
-public sealed record ContentRequest(string Method, string RawPath, int Status, long BytesSent, bool Faulted);
+public sealed record ContentRequest(string Method, string RawPath, int Status, long BytesSent, bool Faulted)
+{
+    /// <summary>When the request arrived (<see cref="Stopwatch"/> ticks).</summary>
+    public long Received { get; init; }
+
+    /// <summary>When the server began its answer, after any delay; a client that waits for each answer sends its next request only later.</summary>
+    public long Answering { get; init; }
+}

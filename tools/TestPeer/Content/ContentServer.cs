@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -16,8 +17,6 @@ public sealed class ContentServer : IDisposable
     private readonly ConcurrentQueue<ContentRequest> _log = new();
     private readonly CancellationTokenSource _stop = new();
     private Task? _loop;
-    private int _inFlight;
-    private int _maxInFlight;
 
     public ContentServer(string rootFolder, string address = "127.0.0.1", int port = 0)
     {
@@ -34,9 +33,6 @@ public sealed class ContentServer : IDisposable
     public int Port { get; private set; }
 
     public Uri BaseAddress => new($"http://{Address}:{Port}/");
-
-    /// <summary>The most requests that were being answered at one moment.</summary>
-    public int MaxConcurrentRequests => Volatile.Read(ref _maxInFlight);
 
     /// <summary>Every request answered so far, in order.</summary>
     public IReadOnlyList<ContentRequest> Requests => [.. _log];
@@ -145,18 +141,15 @@ public sealed class ContentServer : IDisposable
         int status = 200;
         long sent = 0;
         bool faulted = false;
-        int inFlight = Interlocked.Increment(ref _inFlight);
-        for (int seen = Volatile.Read(ref _maxInFlight); inFlight > seen; seen = Volatile.Read(ref _maxInFlight))
-        {
-            if (Interlocked.CompareExchange(ref _maxInFlight, inFlight, seen) == seen)
-                break;
-        }
+        long started = Stopwatch.GetTimestamp();
+        long answering = started;
         try
         {
             ContentFault? fault = TakeFault(rawPath);
             faulted = fault is not null;
             if (fault is not null && fault.Delay > TimeSpan.Zero)
                 await Task.Delay(fault.Delay, _stop.Token).ConfigureAwait(false);
+            answering = Stopwatch.GetTimestamp();
 
             if (request.HttpMethod != "GET" && request.HttpMethod != "HEAD")
             {
@@ -223,8 +216,7 @@ public sealed class ContentServer : IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref _inFlight);
-            _log.Enqueue(new ContentRequest(request.HttpMethod, rawPath, status, sent, faulted));
+            _log.Enqueue(new ContentRequest(request.HttpMethod, rawPath, status, sent, faulted) { Received = started, Answering = answering });
         }
     }
 

@@ -238,7 +238,17 @@ public sealed partial class CNetwork : Component
         }
 
         SweepSlotsOnSceneChange();
-        m_Core.NetLoop();
+        try
+        {
+            m_Core.NetLoop();
+        }
+        catch (Exception e) when (!Runtime.RethrowErrors)
+        {
+            // A screen's reply handler failed: report it; the events behind it wait for the next step,
+            // and the heartbeat and the recovery step still run.
+            Runtime.ReportException(e, this);
+        }
+
         cs_refresh();
         if (recovery)
         {

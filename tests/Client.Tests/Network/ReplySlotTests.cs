@@ -234,4 +234,19 @@ public sealed class ReplySlotTests : IDisposable
         stage.Until(() => User.ErrorCode == 4004, "the server message arrives");
         Assert.Equal("The room has closed", User.ErrorMessage);
     }
+
+    [Fact]
+    public void A_screen_handler_that_throws_is_reported_and_the_replies_behind_it_still_arrive()
+    {
+        stage.Host.Runtime.RethrowErrors = false;
+        var later = new List<int>();
+        stage.Network.act_report_bug = _ => throw new InvalidOperationException("a broken screen");
+        stage.Network.act_user_trans = later.Add;
+
+        ServerSends((p, id) => p.sc_report_bug(id, CPackOption.Basic, 1));
+        ServerSends((p, id) => p.sc_user_trans(id, CPackOption.Basic, 1));
+        stage.Until(() => later.Count == 1, "the reply behind the failing one arrives");
+
+        Assert.Contains(stage.Host.Reports, r => r.Contains("a broken screen", StringComparison.Ordinal));
+    }
 }

@@ -237,10 +237,10 @@ public sealed class RoomTests
     }
 
     [Fact]
-    public void A_started_room_plays_without_a_member_who_never_reports_ready_and_a_match_ends_at_its_limit()
+    public void A_started_room_plays_without_a_member_who_never_reports_ready_and_a_match_ends_at_its_show_limit()
     {
         var clock = new ServerClock();
-        using var host = new WorldHost(clock: clock);
+        using var host = new WorldHost(clock: clock, setUp: s => s.ShowLimit = TimeSpan.FromMilliseconds(300));
         using TestClient c = host.Client().Connect();
         c.Login("device-slow");
         Join(c);
@@ -248,8 +248,10 @@ public sealed class RoomTests
         NextRoom(c, RoomStatus.Ready);
         clock.Advance(host.World.Settings.ReadyTimeout);
         NextRoom(c, RoomStatus.Play);
-        clock.Advance(host.World.Settings.MatchLimit);
+        clock.Advance(GameWorld.DressUp);
+        DateTime showBegins = DateTime.UtcNow;
         NextRoom(c, RoomStatus.Wait);
+        Assert.True(DateTime.UtcNow - showBegins >= TimeSpan.FromMilliseconds(250), "the show's limit runs in real time after the dress-up");
     }
 
     [Fact]

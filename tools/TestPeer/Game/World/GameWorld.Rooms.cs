@@ -392,8 +392,17 @@ public sealed partial class GameWorld
             case RoomStatus.Ready when present.All(x => x.Status >= UserStatus.Ready) || now - room.StatusSince >= Settings.ReadyTimeout:
                 BeginMatch(room, now);
                 break;
-            case RoomStatus.Play when present.All(x => x.Status == UserStatus.Retry) || now - room.PlayStart >= Settings.MatchLimit:
-                EndMatch(room);
+            case RoomStatus.Play:
+                if (room.ShowBegan is null && now >= room.PlayStart + DressUp)
+                {
+                    room.ShowBegan = DateTime.UtcNow;
+                }
+
+                if (present.All(x => x.Status == UserStatus.Retry) || DateTime.UtcNow - room.ShowBegan >= Settings.ShowLimit)
+                {
+                    EndMatch(room);
+                }
+
                 break;
         }
     }
@@ -402,6 +411,7 @@ public sealed partial class GameWorld
     {
         SetStatus(room, RoomStatus.Play);
         room.PlayStart = now;
+        room.ShowBegan = null;
         room.Serial++;
         room.Ratings.Clear();
         room.Outcome = null;

@@ -90,6 +90,9 @@ public sealed class Room
 
     public DateTime PlayStart { get; set; }
 
+    /// <summary>When (real time, UTC) the server clock passed the dress-up's end; null before.</summary>
+    public DateTime? ShowBegan { get; set; }
+
     public Guid Master { get; set; }
 
     public List<RoomMember> Members { get; } = [];

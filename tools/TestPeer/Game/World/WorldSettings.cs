@@ -18,8 +18,12 @@ public sealed class WorldSettings
     /// <summary>Server seconds a started room waits for every member's ready before it plays anyway.</summary>
     public TimeSpan ReadyTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
-    /// <summary>Server seconds after the play start by which a match ends even if not every member said retry.</summary>
-    public TimeSpan MatchLimit { get; set; } = TimeSpan.FromSeconds(240);
+    /// <summary>
+    /// Real time after the dress-up's end (on the server clock) by which a match ends even if not every
+    /// member said retry. Real time, since the show's models walk on each client's own game clock: the
+    /// switch cover, four turns of 14 s, the result and a minute to spare.
+    /// </summary>
+    public TimeSpan ShowLimit { get; set; } = TimeSpan.FromSeconds(2 + (14 * 4) + 16 + 60);
 
     /// <summary>Period of the world's timer (room time-outs, delayed replies).</summary>
     public TimeSpan TickPeriod { get; set; } = TimeSpan.FromMilliseconds(50);

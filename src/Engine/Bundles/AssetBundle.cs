@@ -101,55 +101,83 @@ public sealed class AssetBundle
                 throw new InvalidDataException($"The bundle holds the entry \"{e.FullName}\" twice.");
         }
         ZipArchiveEntry headerEntry = zip.GetEntry(BundleFormat.HeaderEntry) ?? throw new InvalidDataException("The bundle has no header.");
+        if (headerEntry.Length > BundleFormat.MaxHeaderBytes)
+            throw new InvalidDataException($"The bundle header declares {headerEntry.Length} bytes, more than the {BundleFormat.MaxHeaderBytes} a header may hold.");
+        byte[] headerBytes = ReadChecked(headerEntry, "bundle header");
         BundleHeader header;
-        using (Stream s = headerEntry.Open())
-            header = JsonSerializer.Deserialize<BundleHeader>(s, BundleFormat.Json) ?? throw new InvalidDataException("The bundle header is empty.");
+        try
+        {
+            header = JsonSerializer.Deserialize<BundleHeader>(headerBytes, BundleFormat.StrictJson) ?? throw new InvalidDataException("The bundle header is empty.");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("The bundle header is not a valid header: " + e.Message, e);
+        }
         if (header.Format != BundleFormat.Version)
             throw new InvalidDataException($"The bundle format {header.Format} is not {BundleFormat.Version}.");
         if (!BundleWriter.IsValidName(header.Name))
             throw new InvalidDataException($"The bundle name \"{header.Name}\" is not valid.");
         if (header.Assets is null || header.Assets.Contains(null!))
             throw new InvalidDataException("The bundle header's asset list is missing or holds an empty entry.");
-        var assets = new Dictionary<string, (AssetKind, byte[])>(StringComparer.Ordinal);
-        var names = new List<string>(header.Assets.Count);
+
+        // Every size is checked before anything is inflated, so what a file claims never sizes our memory.
+        long budget = Math.Min(BundleFormat.MaxTotalBytes, (long)bytes.Length * BundleFormat.MaxInflateRatio + BundleFormat.RatioSlack);
+        long total = 0;
+        var entries = new List<(BundleHeaderAsset Asset, AssetKind Kind, ZipArchiveEntry Entry)>(header.Assets.Count);
+        var listed = new HashSet<string>(StringComparer.Ordinal);
         foreach (BundleHeaderAsset a in header.Assets)
         {
             if (!BundleWriter.IsValidAssetPath(a.Path))
                 throw new InvalidDataException($"The bundle names an invalid asset path \"{a.Path}\".");
-            if (!Enum.TryParse(a.Kind, ignoreCase: false, out AssetKind kind) || !Enum.IsDefined(kind))
+            if (!Enum.TryParse(a.Kind, ignoreCase: false, out AssetKind kind) || !Enum.IsDefined(kind) || !IsKindName(a.Kind))
                 throw new InvalidDataException($"The asset \"{a.Path}\" has an unknown kind \"{a.Kind}\".");
-            ZipArchiveEntry entry = zip.GetEntry(a.Path) ?? throw new InvalidDataException($"The header names \"{a.Path}\", which the bundle lacks.");
-            if (entry.Length > int.MaxValue / 2)
-                throw new InvalidDataException($"The asset \"{a.Path}\" is too large.");
-            byte[] data;
-            using (Stream s = entry.Open())
-                data = ReadEntry(s, entry.Length, a.Path);
-            // the zip reader does not check the checksum: without this a damaged entry reads as good bytes
-            if (Crc32.Compute(data) != entry.Crc32)
-                throw new InvalidDataException($"The asset \"{a.Path}\" does not match its checksum.");
-            if (!assets.TryAdd(a.Path, (kind, data)))
+            if (!listed.Add(a.Path))
                 throw new InvalidDataException($"The header names \"{a.Path}\" twice.");
+            ZipArchiveEntry entry = zip.GetEntry(a.Path) ?? throw new InvalidDataException($"The header names \"{a.Path}\", which the bundle lacks.");
+            if (entry.Length > BundleFormat.MaxAssetBytes)
+                throw new InvalidDataException($"The asset \"{a.Path}\" declares {entry.Length} bytes, more than the {BundleFormat.MaxAssetBytes} an asset may hold.");
+            total += entry.Length;
+            if (total > budget)
+                throw new InvalidDataException($"The bundle's assets declare more than the {budget} bytes a bundle of {bytes.Length} bytes may inflate to.");
+            entries.Add((a, kind, entry));
+        }
+
+        var assets = new Dictionary<string, (AssetKind, byte[])>(StringComparer.Ordinal);
+        var names = new List<string>(entries.Count);
+        foreach (var (a, kind, entry) in entries)
+        {
+            assets.Add(a.Path, (kind, ReadChecked(entry, $"asset \"{a.Path}\"")));
             names.Add(a.Path);
         }
         return new AssetBundle(header.Name, header.Scene, [.. names], assets);
     }
 
-    // The declared size is only a claim of the file: the buffer grows with what really inflates, so a
-    // corrupt size cannot make us allocate more than the data holds.
-    private static byte[] ReadEntry(Stream s, long declared, string path)
+    // Only the kind names themselves: Enum.TryParse also takes numbers and lists like "Text, Texture".
+    private static bool IsKindName(string text) => Enum.GetNames<AssetKind>().Contains(text, StringComparer.Ordinal);
+
+    // The declared size is only a claim of the file, checked against the limits before this: the buffer
+    // is that size, and data running past it or short of it is refused, as is a checksum that does not match
+    // (the zip reader does not check it, so a damaged entry would read as good bytes).
+    private static byte[] ReadChecked(ZipArchiveEntry entry, string what)
     {
-        using var buffer = new MemoryStream((int)Math.Min(declared, 1 << 16));
-        byte[] chunk = new byte[1 << 16];
-        int n;
-        while ((n = s.Read(chunk)) > 0)
+        byte[] data = new byte[entry.Length];
+        int filled = 0;
+        using (Stream s = entry.Open())
         {
-            if (buffer.Length + n > declared)
-                throw new InvalidDataException($"The asset \"{path}\" holds more than its declared {declared} bytes.");
-            buffer.Write(chunk, 0, n);
+            while (filled < data.Length)
+            {
+                int n = s.Read(data, filled, data.Length - filled);
+                if (n == 0)
+                    throw new InvalidDataException($"The {what} holds {filled} bytes, not its declared {data.Length}.");
+                filled += n;
+            }
+            Span<byte> probe = stackalloc byte[1];
+            if (s.Read(probe) > 0)
+                throw new InvalidDataException($"The {what} holds more than its declared {data.Length} bytes.");
         }
-        if (buffer.Length != declared)
-            throw new InvalidDataException($"The asset \"{path}\" holds {buffer.Length} bytes, not its declared {declared}.");
-        return buffer.ToArray();
+        if (Crc32.Compute(data) != entry.Crc32)
+            throw new InvalidDataException($"The {what} does not match its checksum.");
+        return data;
     }
 
     public string[] GetAllAssetNames() => [.. _names];

@@ -32,7 +32,37 @@ public static class BundleFormat
             && UInt128.TryParse(text, System.Globalization.NumberStyles.AllowHexSpecifier, System.Globalization.CultureInfo.InvariantCulture, out hash);
     }
 
+    /// <summary>
+    /// Largest header entry read. A real header lists a path and a kind per asset (about 80 bytes
+    /// each): a megabyte holds over ten thousand assets.
+    /// </summary>
+    public const int MaxHeaderBytes = 1 << 20;
+
+    /// <summary>Largest single asset read: well above a 4096 x 4096 atlas picture.</summary>
+    public const int MaxAssetBytes = 64 << 20;
+
+    /// <summary>Largest sum of the assets of one bundle.</summary>
+    public const long MaxTotalBytes = 256L << 20;
+
+    /// <summary>
+    /// How many times its own file size a bundle's assets may inflate to (real bundles stay under 10).
+    /// Small bundles get <see cref="RatioSlack"/> on top, so a tiny bundle of well-packing text still reads.
+    /// </summary>
+    public const int MaxInflateRatio = 100;
+
+    public const int RatioSlack = 1 << 20;
+
     internal static readonly JsonSerializerOptions Json = new() { WriteIndented = false };
+
+    // What a reader accepts: every key known, none twice, none missing (the members say which are required).
+    internal static readonly JsonSerializerOptions StrictJson = new()
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        AllowDuplicateProperties = false,
+        RespectNullableAnnotations = true,
+        RespectRequiredConstructorParameters = true,
+        MaxDepth = 8,
+    };
 
     internal static CompressionLevel Level => CompressionLevel.Optimal;
 }

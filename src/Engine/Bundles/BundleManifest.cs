@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Velmora.Engine.Bundles;
 
@@ -50,11 +51,11 @@ public sealed class BundleManifest
         ManifestDocument? doc;
         try
         {
-            doc = JsonSerializer.Deserialize<ManifestDocument>(bytes, BundleFormat.Json);
+            doc = JsonSerializer.Deserialize<ManifestDocument>(bytes, BundleFormat.StrictJson);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException("The manifest is not valid JSON.", e);
+            throw new InvalidDataException("The manifest is not a valid manifest: " + e.Message, e);
         }
         if (doc?.Bundles is null)
             throw new InvalidDataException("The manifest lists no bundles.");
@@ -80,15 +81,19 @@ public sealed class BundleManifest
 
     private sealed class ManifestDocument
     {
+        [JsonRequired]
         public List<ManifestBundle?>? Bundles { get; set; }
     }
 
     private sealed class ManifestBundle
     {
+        [JsonRequired]
         public string? Name { get; set; }
 
+        [JsonRequired]
         public string? Hash { get; set; }
 
+        [JsonRequired]
         public List<string>? Dependencies { get; set; }
     }
 }

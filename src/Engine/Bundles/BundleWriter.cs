@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Velmora.Engine.Bundles;
 
@@ -108,18 +109,24 @@ public sealed class BundleWriter
 
 internal sealed class BundleHeader
 {
+    [JsonRequired]
     public int Format { get; set; }
 
+    [JsonRequired]
     public string Name { get; set; } = "";
 
+    [JsonRequired]
     public bool Scene { get; set; }
 
+    [JsonRequired]
     public List<BundleHeaderAsset> Assets { get; set; } = [];
 }
 
 internal sealed class BundleHeaderAsset
 {
+    [JsonRequired]
     public string Path { get; set; } = "";
 
+    [JsonRequired]
     public string Kind { get; set; } = "";
 }

@@ -90,6 +90,16 @@ public class BundleContainerTests
             { "declared size far beyond the data", WithDeclaredSize(Zip(("bundle.header", OneText), ("a.txt", "x")), "a.txt", 0x3FFF_FFF0) },
             { "declared size short of the data", WithDeclaredSize(Zip(("bundle.header", OneText), ("a.txt", "xyz")), "a.txt", 2) },
             { "damaged stored data", Damaged(Stored(("bundle.header", OneText), ("a.txt", "abcdef")), "abcdef", "abcdeg") },
+            { "damaged header that still reads as a header", Damaged(Stored(("bundle.header", NoAssets), ("a.txt", "x")), "\"Name\":\"x\"", "\"Name\":\"y\"") },
+            { "header without its asset list", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false}"), ("a.txt", "x")) },
+            { "header without its scene flag", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Assets\":[]}")) },
+            { "header with an unknown key", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[],\"Extra\":1}")) },
+            { "header with a key twice", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Name\":\"y\",\"Scene\":false,\"Assets\":[]}")) },
+            { "asset entry with an unknown key", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[{\"Path\":\"a.txt\",\"Kind\":\"Text\",\"Size\":1}]}"), ("a.txt", "x")) },
+            { "asset kind given as a number", Zip(("bundle.header", "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[{\"Path\":\"a.txt\",\"Kind\":\"1\"}]}"), ("a.txt", "x")) },
+            { "header inflating past its limit", Zip(("bundle.header", OneText + new string(' ', BundleFormat.MaxHeaderBytes)), ("a.txt", "x")) },
+            { "asset inflating far past the file's size", ZipBytes(("bundle.header", Encoding.UTF8.GetBytes(OneText)), ("a.txt", new byte[24 << 20])) },
+            { "declared size past the asset limit", WithDeclaredSize(Zip(("bundle.header", OneText), ("a.txt", "x")), "a.txt", BundleFormat.MaxAssetBytes + 1) },
         };
         return data;
     }
@@ -121,6 +131,8 @@ public class BundleContainerTests
             AssetBundle.TryRead(bad, out _);
         }
     }
+
+    private const string NoAssets = "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[]}";
 
     private const string OneText = "{\"Format\":1,\"Name\":\"x\",\"Scene\":false,\"Assets\":[{\"Path\":\"a.txt\",\"Kind\":\"Text\"}]}";
 
@@ -190,6 +202,10 @@ public class BundleContainerTests
     [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"},{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"}]}")]
     [InlineData("[1,2")]
     [InlineData("{\"Bundles\":[null]}")]
+    [InlineData("{\"Bundles\":[],\"Bundles\":[]}")]
+    [InlineData("{\"Bundles\":[],\"Extra\":1}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\"}]}")]
+    [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Name\":\"b\",\"Hash\":\"00000000000000000000000000000000\",\"Dependencies\":[]}]}")]
     [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\",\"Dependencies\":[\"../../x\"]}]}")]
     [InlineData("{\"Bundles\":[{\"Name\":\"a\",\"Hash\":\"00000000000000000000000000000000\",\"Dependencies\":[null]}]}")]
     public void A_malformed_manifest_is_refused(string json) =>
@@ -234,15 +250,18 @@ public class BundleContainerTests
         return memory.ToArray();
     }
 
-    private static byte[] Zip(params (string Name, string Text)[] entries)
+    private static byte[] Zip(params (string Name, string Text)[] entries) =>
+        ZipBytes([.. entries.Select(e => (e.Name, Encoding.UTF8.GetBytes(e.Text)))]);
+
+    private static byte[] ZipBytes(params (string Name, byte[] Bytes)[] entries)
     {
         using var memory = new MemoryStream();
         using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
         {
-            foreach (var (name, text) in entries)
+            foreach (var (name, bytes) in entries)
             {
                 using Stream s = zip.CreateEntry(name).Open();
-                s.Write(Encoding.UTF8.GetBytes(text));
+                s.Write(bytes);
             }
         }
         return memory.ToArray();

@@ -1,4 +1,5 @@
 using System.Text;
+using Velmora.ContentBuilder.Tables;
 
 namespace Velmora.ContentBuilder;
 
@@ -22,6 +23,10 @@ internal static class TableReferences
         ("Tutorial.csv", "=atlas_base_ui", ["icon_comment"]),
     ];
 
+    /// <summary>
+    /// Reads each table with the table compiler's own CSV reader, so a quote inside a cell means here what
+    /// it means there; a fault is "Table.csv:line:column: problem" like the compiler's.
+    /// </summary>
     public static void Check(string tablesFolder, ReferenceContext context, BuildErrors errors)
     {
         foreach (var (file, atlasColumn, spriteColumns) in s_columns)
@@ -29,92 +34,56 @@ internal static class TableReferences
             string path = Path.Combine(tablesFolder, file);
             if (!File.Exists(path))
                 continue;
-            List<string[]> rows = ReadCsv(File.ReadAllText(path, Encoding.UTF8));
-            if (rows.Count == 0)
-                continue;
-            string[] header = rows[0];
-            int atlasAt = atlasColumn.StartsWith('=') ? -1 : Array.IndexOf(header, atlasColumn);
-            if (atlasAt < 0 && !atlasColumn.StartsWith('='))
+            string text;
+            try
+            {
+                text = Strict.GetString(File.ReadAllBytes(path));
+            }
+            catch (DecoderFallbackException)
+            {
+                continue; // the compiler reports the file as not UTF-8
+            }
+            var csvErrors = new List<string>();
+            List<CsvRow> rows = CsvReader.Parse(text, file, csvErrors);
+            if (csvErrors.Count > 0 || rows.Count == 0)
+                continue; // the compiler reports the same fault
+            IReadOnlyList<string> header = rows[0].Cells;
+            bool fixedAtlas = atlasColumn.StartsWith('=');
+            int atlasAt = fixedAtlas ? -1 : IndexOf(header, atlasColumn);
+            if (atlasAt < 0 && !fixedAtlas)
                 continue;
             foreach (string spriteColumn in spriteColumns)
             {
-                int spriteAt = Array.IndexOf(header, spriteColumn);
+                int spriteAt = IndexOf(header, spriteColumn);
                 if (spriteAt < 0)
                     continue;
-                for (int r = 1; r < rows.Count; r++)
+                foreach (CsvRow row in rows.Skip(1))
                 {
-                    string[] row = rows[r];
-                    if (row.Length <= spriteAt || (atlasAt >= 0 && row.Length <= atlasAt))
+                    IReadOnlyList<string> cells = row.Cells;
+                    if (cells.Count <= spriteAt || (atlasAt >= 0 && cells.Count <= atlasAt))
                         continue;
-                    string atlas = atlasAt >= 0 ? row[atlasAt] : atlasColumn[1..];
-                    string sprite = row[spriteAt];
+                    string atlas = atlasAt >= 0 ? cells[atlasAt] : atlasColumn[1..];
+                    string sprite = cells[spriteAt];
                     if (sprite.Length == 0 || sprite == "null")
                         continue;
                     if (!context.Atlases.ContainsKey(atlas))
-                        errors.Add("tables/" + file, $"row {r + 1}: {(atlasAt >= 0 ? atlasColumn : spriteColumn)}", $"no atlas \"{atlas}\" in the content");
+                        errors.AddRaw($"{file}:{row.Line}:{(atlasAt >= 0 ? atlasAt : spriteAt) + 1}: {(atlasAt >= 0 ? atlasColumn : spriteColumn)}: no atlas \"{atlas}\" in the content");
                     else if (!context.HasSprite(atlas, sprite))
-                        errors.Add("tables/" + file, $"row {r + 1}: {spriteColumn}", $"atlas \"{atlas}\" has no sprite \"{sprite}\"");
+                        errors.AddRaw($"{file}:{row.Line}:{spriteAt + 1}: {spriteColumn}: atlas \"{atlas}\" has no sprite \"{sprite}\"");
                 }
             }
         }
     }
 
-    /// <summary>Comma-separated rows; a quoted cell may hold commas, doubled quotes and line breaks.</summary>
-    internal static List<string[]> ReadCsv(string text)
+    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static int IndexOf(IReadOnlyList<string> header, string name)
     {
-        var rows = new List<string[]>();
-        var row = new List<string>();
-        var cell = new StringBuilder();
-        bool quoted = false;
-        if (text.Length > 0 && text[0] == '\uFEFF')
-            text = text[1..];
-        for (int i = 0; i < text.Length; i++)
+        for (int i = 0; i < header.Count; i++)
         {
-            char c = text[i];
-            if (quoted)
-            {
-                if (c == '"' && i + 1 < text.Length && text[i + 1] == '"')
-                {
-                    cell.Append('"');
-                    i++;
-                }
-                else if (c == '"')
-                {
-                    quoted = false;
-                }
-                else
-                {
-                    cell.Append(c);
-                }
-                continue;
-            }
-            switch (c)
-            {
-                case '"':
-                    quoted = true;
-                    break;
-                case ',':
-                    row.Add(cell.ToString());
-                    cell.Clear();
-                    break;
-                case '\r':
-                    break;
-                case '\n':
-                    row.Add(cell.ToString());
-                    cell.Clear();
-                    rows.Add([.. row]);
-                    row.Clear();
-                    break;
-                default:
-                    cell.Append(c);
-                    break;
-            }
+            if (header[i] == name)
+                return i;
         }
-        if (cell.Length > 0 || row.Count > 0)
-        {
-            row.Add(cell.ToString());
-            rows.Add([.. row]);
-        }
-        return rows;
+        return -1;
     }
 }

@@ -96,7 +96,7 @@ public static class TextLayout
             width += w;
         }
         EndLine(line, width);
-        return new Vector2(widest, lines * fontSize + (lines - 1) * spacingY);
+        return new Vector2(widest, (float)lines * fontSize + (lines - 1) * spacingY);
     }
 
     internal static string Describe(List<LaidLine> lines)

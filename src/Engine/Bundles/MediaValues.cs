@@ -19,8 +19,12 @@ public static class MediaValues
     {
         if (v.ValueKind == JsonValueKind.Null)
             return null;
-        string key = Key(v, context, path);
-        float length = v.TryGetProperty("Length", out JsonElement l) && l.ValueKind == JsonValueKind.Number ? l.GetSingle() : throw context.Error(path + ".Length", "a clip needs its Length in seconds");
+        string key = Key(v, context, path, "Length");
+        if (!v.TryGetProperty("Length", out JsonElement l))
+            throw context.Error(path + ".Length", "a clip needs its Length in seconds");
+        float length = ContentReader.ReadFloat(context.File, l, path + ".Length");
+        if (length < 0f)
+            throw context.Error(path + ".Length", "a clip's Length is not negative");
         return new SoundClip(key, length);
     }
 
@@ -28,19 +32,23 @@ public static class MediaValues
     {
         if (v.ValueKind == JsonValueKind.Null)
             return null;
-        string key = Key(v, context, path);
-        int Int(string name) => v.TryGetProperty(name, out JsonElement e) && e.TryGetInt32(out int i) && i > 0 ? i : throw context.Error(path + "." + name, "expected a positive whole number");
+        string key = Key(v, context, path, "Width", "Height");
+        int Int(string name) => v.TryGetProperty(name, out JsonElement e) && e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) && i > 0 ? i : throw context.Error(path + "." + name, "expected a positive whole number");
         return new TextureRef(key, Int("Width"), Int("Height"));
     }
 
-    private static string Key(JsonElement v, ContentValueContext context, string path)
+    // The value's keys: "Key" and the ones of its type, each once (a second one would silently win).
+    private static string Key(JsonElement v, ContentValueContext context, string path, params string[] others)
     {
         if (v.ValueKind != JsonValueKind.Object)
             throw context.Error(path, "expected an object with a Key");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (JsonProperty p in v.EnumerateObject())
         {
-            if (p.Name is not ("Key" or "Length" or "Width" or "Height"))
+            if (p.Name != "Key" && Array.IndexOf(others, p.Name) < 0)
                 throw context.Error(path + "." + p.Name, "unknown property");
+            if (!seen.Add(p.Name))
+                throw context.Error(path + "." + p.Name, $"key '{p.Name}' appears twice");
         }
         return v.TryGetProperty("Key", out JsonElement k) && k.ValueKind == JsonValueKind.String && k.GetString() is { Length: > 0 } key
             ? key

@@ -61,12 +61,71 @@ public static class ContentReader
             using var doc = JsonDocument.ParseValue(ref reader);
             // one value per file: anything after it (a second object, a stray bracket) is a fault, not ignored
             if (reader.Read()) throw new ContentFormatException(file, "$", "not valid JSON: text after the end of the file's value");
+            CheckText(file, doc.RootElement, "$");
             return doc.RootElement.Clone();
         }
         catch (JsonException e)
         {
             throw new ContentFormatException(file, e.Path ?? "$", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}");
         }
+    }
+
+    /// <summary>
+    /// Every key and string must be text: the parser takes a lone surrogate escape or bytes that are not
+    /// UTF-8, which only fail later when the string is read. Checked once here, so no reader meets one.
+    /// </summary>
+    private static void CheckText(string file, JsonElement e, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                if (!IsText(e)) throw new ContentFormatException(file, path, "not valid text (a lone surrogate or bytes that are not UTF-8)");
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) CheckText(file, item, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.Object:
+                int n = 0;
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw new ContentFormatException(file, $"{path}[key {n}]", "a key is not valid text (a lone surrogate or bytes that are not UTF-8)");
+                    }
+                    if (!IsValidUtf16(name)) throw new ContentFormatException(file, $"{path}[key {n}]", "a key is not valid text (a lone surrogate or bytes that are not UTF-8)");
+                    CheckText(file, p.Value, path + "." + name);
+                    n++;
+                }
+                break;
+        }
+    }
+
+    private static bool IsText(JsonElement e)
+    {
+        try
+        {
+            return IsValidUtf16(e.GetString()!);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool IsValidUtf16(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            else if (char.IsSurrogate(s[i])) return false;
+        }
+        return true;
     }
 
     private static ObjectNode ReadObject(ComponentKinds kinds, string file, JsonElement e, string path)

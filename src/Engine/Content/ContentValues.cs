@@ -32,13 +32,13 @@ public sealed class ContentValueContext
     public object? Convert(JsonElement value, Type type, string jsonPath)
     {
         var custom = Kinds.ConverterFor(type);
-        if (custom is not null) return custom(value, type, this, jsonPath);
         var underlying = Nullable.GetUnderlyingType(type);
-        if (underlying is not null)
+        if (custom is null && underlying is not null)
             return value.ValueKind == JsonValueKind.Null ? null : Convert(value, underlying, jsonPath);
         try
         {
-            return ConvertBuiltIn(value, type, jsonPath);
+            // an added converter that trips over a value fails like the built-in ones, naming the value
+            return custom is not null ? custom(value, type, this, jsonPath) : ConvertBuiltIn(value, type, jsonPath);
         }
         catch (ContentFormatException) { throw; }
         catch (Exception e) when (e is FormatException or OverflowException or InvalidOperationException or ArgumentException)
@@ -223,19 +223,29 @@ public sealed class ContentValueContext
         return false;
     }
 
+    private Dictionary<string, ObjectNode>? byPath;
+
+    /// <summary>The object at a path of names; the first of siblings sharing a name is the one a path reaches.</summary>
     internal ObjectNode? FindNode(string path)
     {
-        var parts = path.Split('/');
-        ObjectNode? current = null;
-        foreach (var r in roots)
-            if (r.Name == parts[0]) { current = r; break; }
-        for (int i = 1; i < parts.Length && current is not null; i++)
+        if (byPath is null)
         {
-            ObjectNode? next = null;
-            foreach (var c in current.Children)
-                if (c.Name == parts[i]) { next = c; break; }
-            current = next;
+            // built once per file, so a file of many references is not searched once per reference
+            byPath = new Dictionary<string, ObjectNode>(StringComparer.Ordinal);
+            IndexLevel(roots, null);
         }
-        return current;
+        return byPath.GetValueOrDefault(path);
+    }
+
+    private void IndexLevel(IReadOnlyList<ObjectNode> level, string? parent)
+    {
+        foreach (var node in level)
+        {
+            // a name holding '/' cannot be reached by a path; a later sibling of a taken name neither
+            if (node.Name.Contains('/', StringComparison.Ordinal)) continue;
+            var key = parent is null ? node.Name : parent + "/" + node.Name;
+            if (!byPath!.TryAdd(key, node)) continue;
+            IndexLevel(node.Children, key);
+        }
     }
 }

@@ -59,6 +59,6 @@ public sealed class ApproximateTextMeasurer : ITextMeasurer
             else sinceSpace += w;
         }
         widest = MathF.Max(widest, line);
-        return new Vector2(widest, lines * fontSize + (lines - 1) * spacingY);
+        return new Vector2(widest, (float)lines * fontSize + (lines - 1) * spacingY);
     }
 }

@@ -32,8 +32,10 @@ public static class UIKinds
         {
             if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() is not (2 or 4))
                 throw context.Error($"{path}[{i}]", "a curve key is [time, value] or [time, value, in slope, out slope]");
-            float F(int j) => k[j].ValueKind == JsonValueKind.Number ? k[j].GetSingle() : throw context.Error($"{path}[{i}][{j}]", "expected a number");
-            keys[i++] = k.GetArrayLength() == 4 ? new CurveKey(F(0), F(1), F(2), F(3)) : new CurveKey(F(0), F(1));
+            // finite numbers only, as everywhere in content: an infinite slope turns every value it touches into NaN
+            float F(int j) => ContentReader.ReadFloat(context.File, k[j], $"{path}[{i}][{j}]");
+            keys[i] = k.GetArrayLength() == 4 ? new CurveKey(F(0), F(1), F(2), F(3)) : new CurveKey(F(0), F(1));
+            i++;
         }
         return new Curve(keys);
     }

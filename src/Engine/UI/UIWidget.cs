@@ -388,12 +388,12 @@ public class UILabel : UIWidget
         if (_overflow == LabelOverflow.ResizeFreely)
         {
             var n = NaturalSize;
-            base.Width = (int)MathF.Ceiling(n.X);
-            base.Height = (int)MathF.Ceiling(n.Y);
+            base.Width = SizeOf(n.X);
+            base.Height = SizeOf(n.Y);
         }
         else if (_overflow == LabelOverflow.ResizeHeight)
         {
-            base.Height = (int)MathF.Ceiling(Measurer.Measure(_text, _fontSize, Width, SpacingY).Y);
+            base.Height = SizeOf(Measurer.Measure(_text, _fontSize, Width, SpacingY).Y);
         }
         _dirty = true;
     }
@@ -412,15 +412,35 @@ public class UILabel : UIWidget
             return;
         }
         _printed = m.Measure(_text, _fontSize, Width, SpacingY);
-        if (_overflow == LabelOverflow.ShrinkContent)
+        if (_overflow == LabelOverflow.ShrinkContent && !Fits(_printed))
         {
-            while (_printedFont > 1 && (_printed.Y > Height + 0.01f || _printed.X > Width + 0.01f))
+            // One size at a time finds the largest size that fits; past a few dozen sizes (an absurd
+            // font size) a halving search takes over, so the work stays bounded whatever the size.
+            const int SizesOneByOne = 48;
+            for (int step = 0; step < SizesOneByOne && _printedFont > 1 && !Fits(_printed); step++)
             {
                 _printedFont--;
                 _printed = m.Measure(_text, _printedFont, Width, SpacingY);
             }
+            if (_printedFont > 1 && !Fits(_printed))
+            {
+                int low = 1, high = _printedFont - 1; // the largest size that fits is in low..high, or it is 1
+                while (low < high)
+                {
+                    int mid = low + (high - low + 1) / 2;
+                    if (Fits(m.Measure(_text, mid, Width, SpacingY))) low = mid;
+                    else high = mid - 1;
+                }
+                _printedFont = low;
+                _printed = m.Measure(_text, _printedFont, Width, SpacingY);
+            }
         }
     }
+
+    // a measure beyond what an int holds (an absurd font size) must not wrap round to a negative size
+    private static int SizeOf(float measured) => (int)Math.Clamp(MathF.Ceiling(measured), 0f, int.MaxValue / 2);
+
+    private bool Fits(Vector2 printed) => printed.Y <= Height + 0.01f && printed.X <= Width + 0.01f;
 
     internal override void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth)
     {
@@ -437,7 +457,7 @@ public class UILabel : UIWidget
         c.V3 = world.Apply(r.MaxX, r.MinY);
         var scale = (c.V1 - c.V0).Length() / MathF.Max(1e-6f, r.MaxY - r.MinY);
         if (r.MaxY - r.MinY <= 0) scale = 1f;
-        c.FontSize = (int)MathF.Round(_printedFont * scale);
+        c.FontSize = (int)Math.Clamp(MathF.Round(_printedFont * scale), 0f, int.MaxValue / 2);
         c.Text = _text;
         c.Alignment = Alignment;
         c.Wrap = _overflow != LabelOverflow.ResizeFreely;

@@ -118,6 +118,42 @@ public sealed class GeometryTests
         Assert.Equal(24, l.Height);
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(1 << 20)]
+    [InlineData(60)]
+    public void A_label_shrinking_from_any_font_size_measures_a_bounded_number_of_times(int fontSize)
+    {
+        var s = new UIScene();
+        var counting = new CountingMeasurer();
+        s.UI.TextMeasurer = counting;
+        var l = s.Object("txt", s.Panel("p", 0).SceneObject).AddComponent<UILabel>();
+        l.Overflow = LabelOverflow.ShrinkContent;
+        l.Width = 200;
+        l.Height = 40;
+        l.Text = "Welcome back to the runway";
+        l.FontSize = fontSize;
+        counting.Calls = 0;
+        int printed = l.PrintedFontSize;
+        Assert.True(counting.Calls < 200, $"{counting.Calls} measures for one label");
+        // the largest size that fits: at 20 the text wraps onto two lines of 20, "Welcome back to the" 190 wide
+        Assert.Equal(20, printed);
+        Assert.True(l.PrintedSize.Y <= 40 && l.PrintedSize.X <= 200);
+        l.Overflow = LabelOverflow.ResizeFreely;
+        Assert.True(l.Width >= 0 && l.Height >= 0);
+    }
+
+    private sealed class CountingMeasurer : ITextMeasurer
+    {
+        public int Calls;
+
+        public Vector2 Measure(ReadOnlySpan<char> text, int fontSize, float maxWidth, float spacingY)
+        {
+            Calls++;
+            return ApproximateTextMeasurer.Instance.Measure(text, fontSize, maxWidth, spacingY);
+        }
+    }
+
     [Fact]
     public void A_sprite_knows_its_atlas_size_and_takes_it_as_natural_size()
     {

@@ -154,8 +154,11 @@ public sealed class ContentBuildTests : IDisposable
         { "bundles/sound/prefabs/sound/fx_click.json", """{ "name": "fx_click" }""", "bundles/sound/prefabs/sound/fx_click.json", "duplicate asset path \"assets/resources/prefabs/sound/fx_click.prefab\"" },
         { "builtin/prefabs/sound/fx_click.json", """{ "name": "fx_click" }""", "builtin/prefabs/sound/fx_click.json", "duplicate built-in resource \"prefabs/sound/fx_click.json\"" },
         { "server/state.xml", """<state><server stime="" /></state>""", "server/state.xml", "\"version\" attribute" },
-        { "tables/Gesture.csv", "Num,category,atlas,sprite,have_item\n400001,40,base_ui,gesture_wave,1\n", "tables/Gesture.csv", "row 2: sprite: atlas \"base_ui\" has no sprite \"gesture_wave\"" },
-        { "tables/Gesture.csv", "Num,category,atlas,sprite,have_item\n400001,40,atlas_gesture,icon_star,1\n", "tables/Gesture.csv", "row 2: atlas: no atlas \"atlas_gesture\"" },
+        { "tables/Gesture.csv", "Num,category,atlas,sprite,have_item\n400001,40,base_ui,gesture_wave,1\n", "Gesture.csv", "2:4: sprite: atlas \"base_ui\" has no sprite \"gesture_wave\"" },
+        { "tables/Gesture.csv", "Num,category,atlas,sprite,have_item\n400001,40,atlas_gesture,icon_star,1\n", "Gesture.csv", "2:3: atlas: no atlas \"atlas_gesture\"" },
+        // a quote inside a cell is a plain character to the table compiler, and so it is to this check
+        { "tables/Gesture.csv", "Num,category,atlas,sprite,have_item\n400001,40,base_ui,icon_star,1\"\n400002,40,base_ui,gesture_gone,1\n", "Gesture.csv", "3:4: sprite: atlas \"base_ui\" has no sprite \"gesture_gone\"" },
+        { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "\ud800" }""", "bundles/global/global_prefabs/p_ok_base.json", "$.name: not valid text" },
         { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "shapes": [ { "draw": "model:nobody" } ] } } }""",
             "art/atlases/base_ui.json", "sprites.b.shapes[0].draw: \"model:nobody\" is no sprite" },
         { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "components": [ { "kind": "UIWidgetOfDoom" } ] }""",

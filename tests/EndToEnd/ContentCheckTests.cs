@@ -1,0 +1,261 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Velmora.Client;
+using Velmora.Engine;
+using Velmora.Engine.Bundles;
+
+namespace EndToEnd;
+
+/// <summary>
+/// Every scene, template, widget, sprite, sound and text code the client's code names as a literal exists in the
+/// built content (text codes in all 17 languages), so a renamed widget fails here instead of hiding a button.
+/// </summary>
+public sealed partial class ContentCheckTests
+{
+    /// <summary>Names a literal of the code gives, with where it was found.</summary>
+    private sealed record Use(string Kind, string Name, string Where);
+
+    /// <summary>What the built content holds.</summary>
+    private sealed class Built
+    {
+        public readonly HashSet<string> Objects = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Templates = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Scenes = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Sprites = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Sounds = new(StringComparer.OrdinalIgnoreCase);
+    }
+
+    private static readonly Lazy<Built> s_built = new(ReadBuilt);
+
+    // Panels the code already closes by name whose templates come with a later part of the game.
+    private static readonly HashSet<string> s_notBuiltYet = new(StringComparer.Ordinal) { "child_friendinfo(Clone)" };
+    private static readonly Lazy<List<Use>> s_uses = new(ReadUses);
+
+    // The screen base's widget operations: their first argument is a widget's registered name.
+    private static readonly HashSet<string> s_widgetOperations = typeof(CUI).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+        .Where(m => m.GetParameters() is [{ ParameterType: var t, Name: "strUIName" or "strKey" or "strUI" or "uiname" }, ..] && t == typeof(string))
+        .Select(m => m.Name)
+        .ToHashSet(StringComparer.Ordinal);
+
+    [Fact]
+    public void The_scan_finds_the_codes_names_of_every_kind()
+    {
+        Assert.Superset(new HashSet<string> { "EditUILabelText", "EditButtonTrigger", "ActiveUI", "GetUI", "EditUISprite" }, s_widgetOperations);
+        var kinds = s_uses.Value.GroupBy(u => u.Kind).ToDictionary(g => g.Key, g => g.Select(u => u.Name).Distinct().Count());
+        foreach (string kind in new[] { "widget", "template", "scene", "sprite", "sound", "text" })
+            Assert.True(kinds.GetValueOrDefault(kind) > 0, $"no {kind} names found in the code: the scan has gone blind");
+        Assert.Contains(s_uses.Value, u => u is { Kind: "widget", Name: "btn_timeout_base_ok" });
+        Assert.Contains(s_uses.Value, u => u is { Kind: "scene", Name: "Main" });
+    }
+
+    [Theory]
+    [InlineData("widget")]
+    [InlineData("template")]
+    [InlineData("scene")]
+    [InlineData("sprite")]
+    [InlineData("sound")]
+    public void Every_name_the_code_gives_is_in_the_built_content(string kind)
+    {
+        Built built = s_built.Value;
+        var missing = new List<string>();
+        foreach (Use use in s_uses.Value.Where(u => u.Kind == kind && !s_notBuiltYet.Contains(u.Name)))
+        {
+            bool found = kind switch
+            {
+                "widget" => built.Objects.Contains(WithoutCopySuffix(use.Name)),
+                "template" => built.Templates.Contains(use.Name),
+                "scene" => built.Scenes.Contains(use.Name),
+                "sprite" => built.Sprites.Contains(use.Name),
+                _ => built.Sounds.Contains(use.Name),
+            };
+            if (!found) missing.Add($"{use.Name} ({use.Where})");
+        }
+        Assert.True(missing.Count == 0, $"{kind}s the code names that the built content lacks:\n  " + string.Join("\n  ", missing.Distinct()));
+    }
+
+    [Fact]
+    public void Every_text_code_the_code_gives_has_a_text_in_every_language()
+    {
+        using var rig = new GameRig();
+        LoadTables(rig);
+        var missing = new List<string>();
+        foreach (Use use in s_uses.Value.Where(u => u.Kind == "text"))
+        {
+            int code = int.Parse(use.Name, System.Globalization.CultureInfo.InvariantCulture);
+            if (!Table.Multilingual.TryGetValue(code, out Multilingual? row))
+            {
+                missing.Add($"{code} has no row ({use.Where})");
+                continue;
+            }
+            for (E_LANG l = E_LANG.LANG_ENG; l < E_LANG.LANG_MAX; l++)
+                if (string.IsNullOrWhiteSpace(CLanguageControl.TextOf(row, l))) missing.Add($"{code} has no {l} text ({use.Where})");
+        }
+        Assert.True(missing.Count == 0, "text codes the code gives without their texts:\n  " + string.Join("\n  ", missing.Distinct()));
+    }
+
+    [Fact]
+    public void A_renamed_widget_would_be_caught()
+    {
+        // the check itself: a literal that no template has is reported, one that exists is not
+        Built built = s_built.Value;
+        Assert.Contains("btn_ok_base_ok", built.Objects);
+        Assert.DoesNotContain("btn_ok_base_okay", built.Objects);
+        List<Use> found = Scan("ui.EditButtonTrigger(\"btn_ok_base_okay\", this, nameof(fn_ok));", "sample.cs");
+        Assert.Equal([new Use("widget", "btn_ok_base_okay", "sample.cs:1")], found);
+    }
+
+    // ---- the built content ---------------------------------------------------------------------------------
+
+    private static Built ReadBuilt()
+    {
+        var built = new Built();
+        string builtIn = Path.Combine(GameRig.ContentFolder, "builtin");
+        foreach (string file in Directory.EnumerateFiles(builtIn, "*.json", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(builtIn, file).Replace('\\', '/');
+            if (rel.StartsWith("atlas/", StringComparison.Ordinal)) ReadAtlas(built, File.ReadAllBytes(file));
+            else if (rel.StartsWith("scenes/", StringComparison.Ordinal)) ReadTree(built, File.ReadAllBytes(file), scene: Path.GetFileNameWithoutExtension(rel));
+            else ReadTree(built, File.ReadAllBytes(file), template: rel[..^".json".Length]);
+        }
+        string server = Path.Combine(GameRig.ContentFolder, "server", "VelmoraRunway", "81");
+        foreach (string file in Directory.EnumerateFiles(server))
+        {
+            if (AssetBundle.TryRead(File.ReadAllBytes(file), out _) is not AssetBundle bundle) continue;
+            foreach (string path in bundle.GetAllAssetNames())
+            {
+                byte[]? bytes = bundle.ReadBytes(path);
+                if (bytes is null) continue;
+                if (path.StartsWith("assets/atlas/", StringComparison.Ordinal) && path.EndsWith(".prefab", StringComparison.Ordinal)) ReadAtlas(built, bytes);
+                else if (path.StartsWith("assets/scenes/", StringComparison.Ordinal)) ReadTree(built, bytes, scene: SceneName(bytes, path));
+                else if (path.StartsWith("assets/resources/", StringComparison.Ordinal) && path.EndsWith(".prefab", StringComparison.Ordinal))
+                    ReadTree(built, bytes, template: path["assets/resources/".Length..^".prefab".Length]);
+            }
+        }
+        foreach (string t in built.Templates.Where(t => t.StartsWith("prefabs/sound/", StringComparison.OrdinalIgnoreCase)))
+            built.Sounds.Add(t["prefabs/sound/".Length..]);
+        return built;
+    }
+
+    private static string SceneName(byte[] json, string path)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.TryGetProperty("name", out JsonElement n) && n.GetString() is { Length: > 0 } name ? name : Path.GetFileNameWithoutExtension(path);
+    }
+
+    private static void ReadAtlas(Built built, byte[] json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (!doc.RootElement.TryGetProperty("sprites", out JsonElement sprites)) return;
+        foreach (JsonElement s in sprites.EnumerateArray())
+            if (s.TryGetProperty("name", out JsonElement n)) built.Sprites.Add(n.GetString()!);
+    }
+
+    private static void ReadTree(Built built, byte[] json, string? template = null, string? scene = null)
+    {
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (template is not null) built.Templates.Add(template);
+        if (scene is not null) built.Scenes.Add(scene);
+        if (scene is not null && doc.RootElement.TryGetProperty("objects", out JsonElement roots))
+            foreach (JsonElement o in roots.EnumerateArray()) Walk(built, o);
+        else Walk(built, doc.RootElement);
+    }
+
+    private static void Walk(Built built, JsonElement o)
+    {
+        if (o.TryGetProperty("name", out JsonElement n)) built.Objects.Add(n.GetString()!);
+        if (o.TryGetProperty("children", out JsonElement children))
+            foreach (JsonElement c in children.EnumerateArray()) Walk(built, c);
+    }
+
+    private static void LoadTables(GameRig rig)
+    {
+        string data = rig.DataFolder;
+        foreach (string file in Directory.GetFiles(Path.Combine(GameRig.ContentFolder, "server", "VelmoraRunway", "81")))
+            File.Copy(file, Path.Combine(data, Path.GetFileName(file)), overwrite: true);
+        CAssetControl.LoadBundleStream("streaming");
+        _ = new SceneObject("tables");
+        TableLoad loader = CSingletonMono<TableLoad>.newInstance;
+        TableLoadError? failure = null;
+        bool done = false;
+        loader.DoTableLoad(() => done = true, e => failure = e);
+        Assert.True(done, "the built tables did not load: " + failure);
+    }
+
+    // ---- the code's literals -------------------------------------------------------------------------------
+
+    private static List<Use> ReadUses()
+    {
+        var uses = new List<Use>();
+        string client = Path.Combine(GameRig.RepositoryRoot, "src", "Client");
+        foreach (string file in Directory.EnumerateFiles(client, "*.cs", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(GameRig.RepositoryRoot, file);
+            if (rel.Contains("/obj/", StringComparison.Ordinal) || rel.Contains("/bin/", StringComparison.Ordinal)) continue;
+            uses.AddRange(Scan(File.ReadAllText(file), rel));
+        }
+        return uses;
+    }
+
+    // a string literal that is a whole argument: followed by a comma or the closing parenthesis
+    [GeneratedRegex("""\b(?<op>[A-Z][A-Za-z0-9_]*)\(\s*"(?<name>[^"\\]+)"\s*[,)]""")]
+    private static partial Regex FirstLiteral();
+
+    [GeneratedRegex("""\bEditUISprite\(\s*"[^"\\]+"\s*,\s*"(?<sprite>[^"\\]+)"\s*\)""")]
+    private static partial Regex SpriteLiteral();
+
+    [GeneratedRegex("""\b(?:EditUILabelText\(\s*"[^"\\]+"\s*,\s*|GetText\(\s*|languageCode\s*=\s*)(?<code>\d{4,6})\b""")]
+    private static partial Regex TextCode();
+
+    [GeneratedRegex(@"""(?<dir>(?:global_)?prefabs/[A-Za-z0-9_/]*?/?)""\s*,\s*""(?<name>[A-Za-z0-9_]+)""\s*[,)]")]
+    private static partial Regex TemplatePair();
+
+    [GeneratedRegex("""\b(?:LoadSceneAsync|LoadScene|DirectSceneAsync|GoToScene)\(\s*(?:"(?<name>\w+)"|CDefine\.(?<const>SCENE_[A-Z]+))""")]
+    private static partial Regex SceneName();
+
+    // sound sources go by their names: effects "sfx_...", music "BGM_..." (any letter case)
+    [GeneratedRegex("""(?<![A-Za-z0-9_])"(?<name>(?:sfx|SFX|bgm|BGM)_[A-Za-z0-9_]+)"(?!\s*\+)""")]
+    private static partial Regex SoundName();
+
+    private static List<Use> Scan(string source, string file)
+    {
+        var uses = new List<Use>();
+        string[] lines = source.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            string where = $"{file}:{i + 1}";
+            if (line.TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
+            foreach (Match m in FirstLiteral().Matches(line))
+            {
+                // a folder is a template's path (the visual service's operations share the screen's names)
+                if (s_widgetOperations.Contains(m.Groups["op"].Value) && !m.Groups["name"].Value.Contains('/', StringComparison.Ordinal))
+                    uses.Add(new Use("widget", m.Groups["name"].Value, where));
+            }
+            foreach (Match m in SpriteLiteral().Matches(line)) uses.Add(new Use("sprite", m.Groups["sprite"].Value, where));
+            foreach (Match m in TextCode().Matches(line)) uses.Add(new Use("text", m.Groups["code"].Value, where));
+            foreach (Match m in TemplatePair().Matches(line))
+            {
+                string dir = m.Groups["dir"].Value;
+                uses.Add(new Use("template", (dir.EndsWith('/') ? dir : dir + "/") + m.Groups["name"].Value, where));
+            }
+            foreach (Match m in SceneName().Matches(line))
+            {
+                string name = m.Groups["name"].Success ? m.Groups["name"].Value
+                    : typeof(CDefine).GetField(m.Groups["const"].Value)?.GetRawConstantValue() as string ?? m.Groups["const"].Value;
+                uses.Add(new Use("scene", name, where));
+            }
+            // the settings file has elements named like music ("bgm_volume"); they name no sound
+            if (!file.EndsWith("AccountFile.cs", StringComparison.Ordinal))
+                foreach (Match m in SoundName().Matches(line)) uses.Add(new Use("sound", m.Groups["name"].Value, where));
+        }
+        return uses;
+    }
+
+    // "p_ok_base(Clone)" and "p_msg(Clone)_1" are copies of the templates whose root is "p_ok_base" and "p_msg"
+    private static string WithoutCopySuffix(string name)
+    {
+        int clone = name.IndexOf("(Clone)", StringComparison.Ordinal);
+        return clone < 0 ? name : name[..clone];
+    }
+}

@@ -22,7 +22,12 @@ public static partial class CAssetControl
     // order in which bundles were registered, so keys fall back to the next bundle that holds them
     private static long s_loadOrder;
 
-    static CAssetControl() => SingletonResets.Register(ResetForTests);
+    static CAssetControl()
+    {
+        SingletonResets.Register(ResetForTests);
+        // a table loader made before the tables arrive still reads them from here
+        TableLoad.StreamingSource ??= StreamingTables;
+    }
 
     /// <summary>A registered bundle, the resource source that serves its textures and clips, and its keys.</summary>
     private sealed class Loaded(AssetBundle bundle, IResourceSource source, EngineRuntime? runtime, long order)

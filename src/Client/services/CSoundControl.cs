@@ -178,7 +178,7 @@ public sealed class CSoundControl : CControl
     {
         if (!IsLastMusic(strKey))
             return;
-        if (m_strLastBGM.Length > 0 && m_strLastBGM != strKey)
+        if (m_strLastBGM.Length > 0)
             Stop(m_strLastBGM);
         m_strLastBGM = strKey;
     }

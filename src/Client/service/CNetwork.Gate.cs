@@ -125,6 +125,12 @@ public sealed partial class CNetwork
 
     private void BeginRecovery()
     {
+        if (m_offering)
+        {
+            // A fresh start (say, back from the background) answers the open question by itself.
+            CloseOffer();
+        }
+
         recovery_state = ConnectRecovery.TryLeave;
         recovery_time = Now;
         recovery = true;
@@ -285,7 +291,7 @@ public sealed partial class CNetwork
         // Back to the leave step, which waits longer each time before it leaves (if linked) and dials.
         recovery_state = ConnectRecovery.TryLeave;
         recovery_time = Now;
-        m_stepSeconds = Math.Min(LeaveStepSeconds * (1 << m_dialFailures), LongestDialPause);
+        m_stepSeconds = Math.Min(LeaveStepSeconds * (1 << Math.Min(m_dialFailures, 8)), LongestDialPause);
     }
 
     /// <summary>The player asked to try again after the bound: a fresh recovery.</summary>

@@ -15,6 +15,9 @@ internal static class Program
         // "patch [rounds]": a first patch from the loopback content server against curl, measured outside BenchmarkDotNet
         if (args.Length > 0 && args[0] == "patch")
             return PatchBenchmark.Run(args[1..]);
+        // "dress [rounds]": re-dressing eight models, time and allocation per round, outside BenchmarkDotNet
+        if (args.Length > 0 && args[0] == "dress")
+            return DressModelBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

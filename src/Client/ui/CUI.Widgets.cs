@@ -32,12 +32,23 @@ public partial class CUI
             if (!HasColorTween(o)) RestoreColor(c, GetOriginalUIColor(o.Name));
         }
         if (!bChild) return;
-        foreach (Component under in UIWalk.Components(o))
+        ActivateSubtree(o, bValue);
+    }
+
+    // The subtree in walk order without building a list: models are re-dressed many times a frame.
+    private void ActivateSubtree(SceneObject o, bool bValue)
+    {
+        if (!o.IsAlive()) return;
+        o.SetActive(bValue);
+        if (bValue && !HasColorTween(o))
         {
-            SceneObject uo = under.SceneObject;
-            uo.SetActive(bValue);
-            if (bValue && !HasColorTween(uo)) RestoreColor(under, GetOriginalUIColor(uo.Name));
+            for (int i = 0; i < o.ComponentCount; i++)
+            {
+                Component c = o.GetComponentAt(i);
+                if (c.IsAlive()) RestoreColor(c, GetOriginalUIColor(o.Name));
+            }
         }
+        for (int i = 0; i < o.ChildCount; i++) ActivateSubtree(o.GetChild(i), bValue);
     }
 
     public IEnumerator ActiveUI(float fDelay, string strUIName, bool bValue, bool bChild)

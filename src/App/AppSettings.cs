@@ -16,6 +16,7 @@ public sealed class AppSettings
     private static readonly string[] s_secretKeys = ["support_mail_password"];
 
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _whereSet = new(StringComparer.Ordinal);
     private readonly List<string> _problems = [];
 
     /// <summary>Every key the App knows with its default.</summary>
@@ -85,24 +86,28 @@ public sealed class AppSettings
         foreach (string key in Defaults.Keys)
         {
             if (environment.TryGetValue("VELMORA_" + key.ToUpperInvariant(), out string? value) && value is not null)
+            {
                 settings._values[key] = value.Trim();
+                settings._whereSet[key] = "VELMORA_" + key.ToUpperInvariant();
+            }
         }
         settings._mailPassword = environment.TryGetValue("VELMORA_SUPPORT_MAIL_PASSWORD", out string? pw) && !string.IsNullOrEmpty(pw) ? pw : null;
         settings.CheckNumbers();
         return settings;
     }
 
-    // A value that does not read is replaced by its default; say so rather than change it silently.
+    // A value that does not read is replaced by its default; say so rather than change it silently. The
+    // report names where the value was set, never the value: a secret pasted in the wrong place stays unprinted.
     private void CheckNumbers()
     {
         foreach (string key in new[] { "login_port", "channel_port", "support_mail_port" })
         {
             if (_values.TryGetValue(key, out string? v) && !NetAddress.TryParsePort(v, allowAny: false, out _))
-                _problems.Add($"{key}: \"{v}\" is no port (1 to 65535); {Defaults[key]} applies");
+                _problems.Add($"{key}: the value of {_whereSet[key]} is no port (1 to 65535); {Defaults[key]} applies");
         }
         if (_values.TryGetValue("window_scale", out string? scale)
             && !(float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f is >= 0.1f and <= 4f))
-            _problems.Add($"window_scale: \"{scale}\" is no scale (0.1 to 4); {Defaults["window_scale"]} applies");
+            _problems.Add($"window_scale: the value of {_whereSet["window_scale"]} is no scale (0.1 to 4); {Defaults["window_scale"]} applies");
     }
 
     private string? _mailPassword;
@@ -118,23 +123,51 @@ public sealed class AppSettings
         string file = this["support_mail_password_file"];
         if (file.Length == 0 || !File.Exists(file))
             return null;
-        if (!OperatingSystem.IsWindows())
+        try
         {
-            UnixFileMode mode = File.GetUnixFileMode(file);
-            if ((mode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
+            if (!OperatingSystem.IsWindows())
             {
-                _problems.Add($"{file}: readable by others than its owner; the mail password is not taken from it");
-                return null;
+                if (SecretFileProblem(file) is { } problem)
+                {
+                    _problems.Add($"{file}: {problem}; the mail password is not taken from it");
+                    return null;
+                }
+                UnixFileMode mode = File.GetUnixFileMode(file);
+                if ((mode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite)) != 0)
+                {
+                    _problems.Add($"{file}: readable by others than its owner; the mail password is not taken from it");
+                    return null;
+                }
             }
+            return File.ReadAllText(file).Trim();
         }
-        return File.ReadAllText(file).Trim();
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _problems.Add($"{file}: cannot be read ({e.GetType().Name}); the mail password is not taken from it");
+            return null;
+        }
     }
+
+    // Only a regular file of the user running the game: a FIFO would block the read for good, and a file
+    // of someone else is no secret of this user's.
+    private static string? SecretFileProblem(string file) => UnixFileFacts.Of(file) switch
+    {
+        null => null,
+        { IsRegular: false } => "not a regular file",
+        { OwnedByCurrentUser: false } => "owned by another user",
+        _ => null,
+    };
 
     private void ReadFile(string file)
     {
         string[] lines;
         try
         {
+            if (!OperatingSystem.IsWindows() && UnixFileFacts.Of(file) is { IsRegular: false })
+            {
+                _problems.Add($"{file}: not a regular file; the defaults and the environment apply");
+                return;
+            }
             lines = File.ReadAllLines(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -159,9 +192,12 @@ public sealed class AppSettings
             if (s_secretKeys.Contains(key))
                 _problems.Add($"{file}:{n}: \"{key}\" does not belong in the settings file; it is ignored (use VELMORA_SUPPORT_MAIL_PASSWORD or support_mail_password_file)");
             else if (!Defaults.ContainsKey(key))
-                _problems.Add($"{file}:{n}: unknown setting \"{key}\"");
+                _problems.Add($"{file}:{n}: unknown setting; the line is ignored"); // the line may be a pasted secret
             else
+            {
                 _values[key] = value;
+                _whereSet[key] = $"line {n} of {Path.GetFileName(file)}";
+            }
         }
     }
 

@@ -55,14 +55,16 @@ public sealed class AppSettingsTests : IDisposable
         Assert.Equal("http://cdn.test/VelmoraRunway/81/", Load("content_host = http://cdn.test/").ContentFolderUrl);
 
     [Theory]
-    [InlineData("servr_address = x", "unknown setting \"servr_address\"")]
+    [InlineData("servr_address = x", "unknown setting")]
+    [InlineData("hunter2=hunter2", "unknown setting")]
+    [InlineData("login_port = hunter2", "login_port: the value of line 1 of VelmoraRunway.settings is no port")]
     [InlineData("just words", "expected \"key = value\"")]
     [InlineData("support_mail_password = hunter2", "does not belong in the settings file")]
     public void Problems_are_reported_by_line_and_never_show_a_secret(string text, string problem)
     {
         AppSettings s = Load(text);
         string line = Assert.Single(s.Problems);
-        Assert.Contains(":1: ", line, StringComparison.Ordinal);
+        Assert.Contains(problem.StartsWith("login_port", StringComparison.Ordinal) ? "line 1" : ":1: ", line, StringComparison.Ordinal);
         Assert.Contains(problem, line, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", line, StringComparison.Ordinal);
         Assert.Null(s.SupportMailPassword());
@@ -93,5 +95,33 @@ public sealed class AppSettingsTests : IDisposable
         AppSettings open = Load($"support_mail_password_file = {secret}");
         Assert.Null(open.SupportMailPassword());
         Assert.Contains(open.Problems, p => p.Contains("readable by others", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_password_file_that_is_a_fifo_or_of_another_user_is_a_reported_problem()
+    {
+        string fifo = Path.Combine(_folder, "mail.fifo");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", ["-m", "600", fifo]))
+            mk.WaitForExit();
+        // a read of a FIFO no one writes would never return: the wait times out then
+        var (password, problems) = await Task.Run(() => Load($"support_mail_password_file = {fifo}") is var s ? (s.SupportMailPassword(), s.Problems) : default)
+            .WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Null(password);
+        Assert.Contains(problems, p => p.Contains("not a regular file", StringComparison.Ordinal));
+
+        var settingsProblems = await Task.Run(() => AppSettings.Load(fifo, new Dictionary<string, string?>()).Problems).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Contains(settingsProblems, p => p.Contains("not a regular file", StringComparison.Ordinal));
+
+        if (Environment.UserName != "root")
+            return; // only root can give a file to another user
+        string other = Path.Combine(_folder, "other.secret");
+        File.WriteAllText(other, "theirs\n");
+        File.SetUnixFileMode(other, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        using (var chown = System.Diagnostics.Process.Start("chown", ["65534", other]))
+            chown.WaitForExit();
+        AppSettings s = Load($"support_mail_password_file = {other}");
+        Assert.Null(s.SupportMailPassword());
+        Assert.Contains(s.Problems, p => p.Contains("owned by another user", StringComparison.Ordinal));
     }
 }

@@ -69,6 +69,37 @@ public sealed class ContentServerTests : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task Special_and_unreadable_files_are_answered_at_once_and_stall_no_other_request()
+    {
+        string folder = Path.Combine(_root, "VelmoraRunway", "81");
+        var names = new List<string>();
+        for (int i = 0; i < 12; i++)
+        {
+            names.Add($"pipe{i}");
+            using var mk = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(folder, $"pipe{i}")]);
+            await mk.WaitForExitAsync();
+        }
+        bool unreadable = Environment.UserName != "root"; // root reads any file whatever its mode
+        if (unreadable)
+        {
+            File.WriteAllText(Path.Combine(folder, "locked"), "x");
+            File.SetUnixFileMode(Path.Combine(folder, "locked"), UnixFileMode.None);
+            names.Add("locked");
+        }
+        using var quick = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        HttpResponseMessage[] answers = await Task.WhenAll(names.Select(n => quick.GetAsync(Url(n))));
+        Assert.All(answers.Take(12), a => Assert.Equal(HttpStatusCode.NotFound, a.StatusCode));
+        if (unreadable)
+            Assert.Equal(HttpStatusCode.Forbidden, answers[^1].StatusCode);
+        Assert.Equal(_bundle, await quick.GetByteArrayAsync(Url("scene_lobby")));
+        Assert.Equal(names.Count, _server.Requests.Count(r => r.RawPath.Contains("pipe", StringComparison.Ordinal) || r.RawPath.EndsWith("locked", StringComparison.Ordinal)));
+        Assert.All(_server.Requests.Where(r => r.RawPath.Contains("pipe", StringComparison.Ordinal)), r => Assert.Equal(404, r.Status));
+        foreach (var a in answers)
+            a.Dispose();
+    }
+
+    [Fact]
     public async Task An_empty_200_has_no_body()
     {
         _server.InjectFault("/81/scene_lobby", ContentFault.Empty());

@@ -170,7 +170,8 @@ public sealed class ContentServer : IDisposable
                 Finish(response, status);
                 return;
             }
-            if (!File.Exists(file))
+            // Only regular files are content: opening a FIFO would wait for a writer for good.
+            if (!File.Exists(file) || !RegularFile.Is(file))
             {
                 status = 404;
                 Finish(response, status);
@@ -181,7 +182,18 @@ public sealed class ContentServer : IDisposable
                 Finish(response, 200);
                 return;
             }
-            byte[] body = await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false);
+            byte[] body;
+            try
+            {
+                body = await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                // a file that cannot be read is answered at once, never left hanging
+                status = e is UnauthorizedAccessException ? 403 : 500;
+                Finish(response, status);
+                return;
+            }
             if (fault?.CorruptAt is int at && body.Length > 0)
                 body[Math.Clamp(at, 0, body.Length - 1)] ^= 0x5A;
             response.StatusCode = 200;
@@ -203,7 +215,7 @@ public sealed class ContentServer : IDisposable
             }
             response.Close();
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException)
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException or UnauthorizedAccessException)
         {
             status = status == 200 ? 0 : status;
             try

@@ -133,7 +133,7 @@ public sealed class CPatchRequest : IDisposable
             int n;
             while (true)
             {
-                // the stall timer starts again with every piece that arrives
+                // the stall timer starts again with every chunk that arrives
                 _cancel.CancelAfter(StallTimeout);
                 n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
                 if (n == 0)

@@ -234,14 +234,15 @@ public sealed class CSoundControl : CControl
 
     public void PlayClipAtPoint(string strKey, Vector3 position) => PlayClipAtPoint(strKey, position, 1f);
 
-    /// <summary>Plays the clip once; the desktop has no positional sound, so the position is not heard.</summary>
+    /// <summary>Plays the clip once on its own; the desktop has no positional sound, so the position is not heard.</summary>
     public void PlayClipAtPoint(string strKey, Vector3 position, float volume)
     {
         if (strKey is null)
             return;
         LastMusicStep(strKey);
+        // like a free-standing one-shot player: the source's own mute does not apply
         if (SetAudioSource(strKey) && m_pAudioSource!.Clip is SoundClip clip)
-            m_pAudioSource.PlayOneShot(clip, Math.Clamp(volume, 0f, 1f));
+            EngineRuntime.Current.UI.Audio.PlayOneShot(clip, Math.Clamp(volume, 0f, 1f), m_pAudioSource.Pitch);
     }
 
     // ---- stop and ask ----

@@ -83,6 +83,9 @@ public sealed class SoundControlTests : IDisposable
         Assert.Empty(audio.Heard);
         sound.PlayOneShot("sfx_sounds_blip1");
         Assert.Equal(["once sound/sfx_sounds_blip1.wav 1"], audio.Heard);
+        sound.FXMute(true);
+        sound.PlayClipAtPoint("sfx_sounds_blip1", System.Numerics.Vector3.Zero, 0.5f);
+        Assert.Equal("once sound/sfx_sounds_blip1.wav 0.5", audio.Heard[^1]);
 
         audio.Heard.Clear();
         Dictionary<string, SoundSource> screen = CSoundControl.loadAudioSource("sfx_a");

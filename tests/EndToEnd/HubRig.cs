@@ -84,6 +84,8 @@ internal static class HubSteps
         {
             rig.Tap("btn_play_game");
             rig.WaitReal("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI);
+            // the hub's start: the home tab is the open one
+            rig.WaitUntil("the hub's start", () => !rig.Screen!.GetUIButtonEnabled("btn_home"), 10);
         });
     }
 

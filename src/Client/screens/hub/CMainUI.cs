@@ -462,11 +462,23 @@ public class CMainUI : CUI
         }
         if (RestPopupUI())
         {
-            RemovePopupUI();
+            CloseTopPlainPopup();
             escape_home();
             return;
         }
         fn_quit_popup();
+    }
+
+    // The toast panel's strip may sit above the popup the player sees; the key closes that popup, not the strip.
+    private void CloseTopPlainPopup()
+    {
+        for (int i = lstPopupUI.Count - 1; i >= 0; i--)
+        {
+            CPopupUI entry = lstPopupUI[i];
+            if (entry.eChildID != CChildUI.EChildID.none || entry.strName == LoadingPopupName) continue;
+            RemovePopupUI(entry.strName, true);
+            return;
+        }
     }
 
     private void escape_home()

@@ -1,0 +1,241 @@
+using Rmi;
+using Velmora.Client;
+using Velmora.Engine;
+using Velmora.TestPeer.Game.World;
+
+namespace EndToEnd;
+
+public sealed class MainTests : IDisposable
+{
+    private GameRig rig = new();
+    private readonly string worldFolder = Directory.CreateTempSubdirectory("velmora-world-").FullName;
+
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(worldFolder, recursive: true);
+    }
+
+    private static CMainUI Main => EngineObject.FindFirst<CMainUI>() ?? throw new InvalidOperationException("no hub");
+
+    private static COptionControl Options => (COptionControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_OPTION_CONTROL)!;
+
+    /// <summary>A returning player whose quests on the server are <paramref name="quests"/> (id, seen), into the hub.</summary>
+    private void ReturnWithQuests(params (int quest, bool seen)[] quests)
+    {
+        rig.Dispose();
+        rig = HubSteps.Returning(worldFolder, (_, a) =>
+        {
+            a.Quests.Clear();
+            foreach ((int quest, bool seen) in quests) a.Quests.Add(new QuestEntry { Quest = quest, Checked = seen });
+        });
+        rig.UseServers();
+        rig.Step("boot", rig.Boot);
+        rig.PlayIntoMain();
+    }
+
+    private void IntoMain()
+    {
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick(HubSteps.Nick);
+        rig.PlayIntoMain();
+    }
+
+    [Fact]
+    public void The_hub_asks_for_friends_requests_mail_and_the_video_state_in_that_order_and_shows_the_answers()
+    {
+        IntoMain();
+        int start = 0;
+        rig.Step("the requests", () =>
+        {
+            rig.WaitReal("the friend list reply", () => rig.Screen!.GetUIButtonEnabled("btn_friendlist"));
+            List<short> calls = rig.Calls();
+            start = calls.LastIndexOf(Common.cs_coordi_info) + 1;
+            List<short> hub = calls.Skip(start).Where(c => c != Common.cs_refresh).ToList();
+            Assert.Equal(Common.cs_quest_check, hub[0]);
+            Assert.Equal([Common.cs_friend_info, Common.cs_request_info, Common.cs_mail_info], hub.Skip(1).Take(3));
+            Assert.Equal("0", rig.Label("txt_btn_friendcount"));
+            Assert.False(rig.IsShown("new_friendreq"));
+        });
+        rig.Step("wallet and profile", () =>
+        {
+            Assert.Equal("1,000", rig.Label("txt_gold"));
+            Assert.Equal("500", rig.Label("txt_dust"));
+            Assert.Equal("1", rig.Label("txt_player_level"));
+            Assert.Equal(HubSteps.User.CodeComma, rig.Label("txt_player_code"));
+        });
+    }
+
+    [Fact]
+    public void Unseen_quests_animate_in_turn_and_a_seen_one_rests()
+    {
+        ReturnWithQuests((1001, false), (1002, true), (2001, false));
+        var first = new Dictionary<int, float>();
+        float shown = -1f;
+        rig.Step("the effect plays", () =>
+        {
+            rig.WaitUntil("the three slots", () =>
+            {
+                float now = Time.GameTime;
+                if (shown < 0f && rig.IsShown(CMainUI.QuestEffectPopup)) shown = now;
+                for (int n = 1; n <= 3; n++)
+                {
+                    TweenScale? t = rig.Find("group_quest_item" + n)?.GetComponent<TweenScale>();
+                    if (t is { Enabled: true } && !first.ContainsKey(n)) first[n] = now - shown;
+                }
+                return first.ContainsKey(1) && first.ContainsKey(3) && now - shown > 0.6f;
+            }, 120);
+        });
+        rig.Step("A at 0.1 s, B at rest, C at 0.25 s", () =>
+        {
+            const float frame = 1f / 60f + 0.001f;
+            Assert.InRange(first[1], 0.1f, 0.1f + frame);
+            Assert.InRange(first[3], 0.25f, 0.25f + frame);
+            Assert.False(first.ContainsKey(2));
+            Assert.Equal(1f, rig.Find("group_quest_item2")!.Transform.LocalScale.X);
+            Assert.Equal(1f, rig.Find("group_quest_item2")!.GetComponent<UIPanel>()!.Alpha);
+            Assert.False(rig.IsShown("quest_glow2"));
+            Assert.True(rig.IsShown("bg_quest_item1_special"));
+            Assert.True(rig.IsShown("bg_quest_item2_normal"));
+        });
+        rig.Step("closed only after a second", () =>
+        {
+            rig.Tap("quest_effect_back");
+            Assert.True(rig.IsShown(CMainUI.QuestEffectPopup));
+            rig.Wait(1);
+            rig.Tap("quest_effect_back");
+            Assert.False(rig.IsShown(CMainUI.QuestEffectPopup));
+        });
+    }
+
+    [Fact]
+    public void Four_unseen_quests_show_three_and_are_all_marked_seen_with_one_check()
+    {
+        ReturnWithQuests((1001, false), (1002, false), (2001, false), (2002, false));
+        rig.Step("three slots, one check", () =>
+        {
+            rig.WaitReal("the check on the server", () => rig.World.AccountOf(HubSteps.User.UUID)!.Quests.TrueForAll(q => q.Checked));
+            Assert.True(rig.IsShown("group_quest_item3"));
+            Assert.Equal(Common.cs_quest_check, rig.Calls().Single(c => c == Common.cs_quest_check));
+            Assert.All(HubSteps.User.pQuests, q => Assert.True(q.Checked));
+            Assert.False(HubSteps.User.bQuestNew);
+            Assert.False(rig.IsShown("new_quest"));
+        });
+    }
+
+    [Fact]
+    public void The_review_prompt_waits_for_a_show_asks_once_a_day_and_a_dislike_ends_it()
+    {
+        int day = 20270101;
+        CMainUI.Today = () => day;
+        IntoMain();
+        void Revisit(string why)
+        {
+            rig.Step(why, () =>
+            {
+                var op = rig.Runtime.Scenes.LoadSceneAsync(CDefine.SCENE_MAIN);
+                rig.WaitReal("the hub again", () => op.IsDone && rig.Screen is CMainUI && rig.Host.FrameCount > 0);
+                rig.Host.RunFrames(2);
+            });
+        }
+        bool Asked() => rig.IsShown(CMainUI.ReviewPopup);
+
+        rig.Step("no show yet: no question", () =>
+        {
+            rig.Tap("quest_effect_back");
+            rig.Wait(1.1);
+            rig.Tap("quest_effect_back");
+            Assert.False(Asked());
+        });
+        Options.bFirstPlay = true;
+        Revisit("after a show");
+        rig.Step("asked, liked, then later", () =>
+        {
+            Assert.True(Asked());
+            Assert.Equal(day, Options.iReviewDate);
+            rig.Tap("btn_no_base_ok");
+            Assert.True(Asked());
+            rig.Tap("btn_no_base_no");
+            Assert.False(Asked());
+            Assert.False(Options.bReviewFlag);
+        });
+        Revisit("the same day");
+        rig.Step("not asked twice a day", () => Assert.False(Asked()));
+        day = 20270102;
+        Revisit("the next day");
+        rig.Step("asked again: not liked, then tell us", () =>
+        {
+            Assert.True(Asked());
+            rig.Tap("btn_no_base_no");
+            rig.Tap("btn_no_base_ok");
+            Assert.False(Asked());
+            Assert.True(Options.bReviewFlag);
+        });
+        day = 20270110;
+        Revisit("days later");
+        rig.Step("never again", () => Assert.False(Asked()));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_top_popup_then_offers_to_quit_and_a_second_press_keeps_playing()
+    {
+        IntoMain();
+        rig.Step("the quest effect goes first", () =>
+        {
+            rig.PressBack();
+            Assert.False(rig.IsShown(CMainUI.QuestEffectPopup));
+        });
+        rig.Step("a tab popup closes and home is the tab again", () =>
+        {
+            rig.Tap("btn_collection");
+            Assert.True(rig.IsShown("popup_collection(Clone)"));
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_collection"));
+            Assert.True(rig.Screen!.GetUIButtonEnabled("btn_home"));
+            rig.PressBack();
+            Assert.False(rig.IsShown("popup_collection(Clone)"));
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_home"));
+            Assert.True(rig.Screen!.GetUIButtonEnabled("btn_collection"));
+        });
+        rig.Step("nothing open: the quit question, and back again closes it", () =>
+        {
+            rig.PressBack();
+            Assert.True(rig.IsShown(CMainUI.ExitPopup));
+            rig.KeepScreen("hub-quit");
+            rig.PressBack();
+            Assert.False(rig.IsShown(CMainUI.ExitPopup));
+            Assert.False(rig.Runtime.QuitRequested);
+        });
+        rig.Step("quitting leaves the server and ends the app", () =>
+        {
+            rig.PressBack();
+            rig.Tap("btn_no_base_ok");
+            rig.Wait(0.2);
+            Assert.True(rig.Runtime.QuitRequested);
+            Assert.Null(CSingletonMono<CNetwork>.Instance!.Core);
+        });
+    }
+
+    [Fact]
+    public void Play_opens_the_mode_choice_and_joining_takes_the_player_into_the_lobby()
+    {
+        IntoMain();
+        rig.Step("close the quest effect", () => rig.PressBack());
+        rig.Step("the mode choice", () =>
+        {
+            rig.Tap("btn_play");
+            Assert.True(rig.CanTap("btn_join"));
+            rig.KeepScreen("hub-playmode");
+            rig.Tap("btn_cancel");
+            Assert.False(rig.IsShown(CMainUI.PlayModePopup));
+            rig.Tap("btn_play");
+        });
+        rig.Step("join", () =>
+        {
+            rig.Tap("btn_join");
+            Assert.Equal(1, rig.PopupCount(CUI.LoadingPopupName));
+            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY);
+            Assert.Contains(Common.cs_room_join, rig.Calls());
+        });
+    }
+}

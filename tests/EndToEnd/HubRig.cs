@@ -1,5 +1,7 @@
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.TestPeer.Game;
+using Velmora.TestPeer.Game.World;
 
 namespace EndToEnd;
 
@@ -41,9 +43,10 @@ internal static class HubSteps
     }
 
     /// <summary>Boots and answers the download question of a first run, up to the title's login buttons.</summary>
-    public static void BootToLoginButtons(this GameRig rig)
+    public static void BootToLoginButtons(this GameRig rig, int? loginPort = null)
     {
         rig.UseServers();
+        if (loginPort is int port) CDefine.LoginPort = port;
         rig.Step("boot", rig.Boot);
         rig.Step("title", () => rig.WaitForScene(CDefine.SCENE_TITLE, 300));
         rig.Step("download question", () =>
@@ -51,7 +54,8 @@ internal static class HubSteps
             rig.WaitReal("the download question", () => rig.IsShown("btn_ok_base_ok"));
             rig.Tap("btn_ok_base_ok");
         });
-        rig.Step("patch and tables", () => rig.WaitReal("the guest button", () => rig.CanTap("btn_type_guest")));
+        rig.Step("patch and tables", () => rig.WaitReal("the guest button and the settings read",
+            () => rig.CanTap("btn_type_guest") && CSingleton<CClient>.Instance.IsFileLoadComplete()));
     }
 
     /// <summary>Types into a text input the way a player does: a tap for the focus, then the keys.</summary>
@@ -88,6 +92,51 @@ internal static class HubSteps
             rig.WaitUntil("the hub's start", () => !rig.Screen!.GetUIButtonEnabled("btn_home"), 10);
         });
     }
+
+    /// <summary>
+    /// A player who has played before: a first game signs a guest up and reaches the hub, its data folder and
+    /// the server's database are kept, and a second game starts from them. <paramref name="arrange"/> may change
+    /// the account on the server before the second game boots.
+    /// </summary>
+    public static GameRig Returning(string worldFolder, Action<GameWorld, Account>? arrange = null)
+    {
+        string kept = Directory.CreateTempSubdirectory("velmora-keep-").FullName;
+        string deviceId;
+        using (var first = new GameRig(world: new WorldSettings { Seed = 1, DataFolder = worldFolder }))
+        {
+            first.BootToLoginButtons();
+            first.Step("guest", () => first.Tap("btn_type_guest"));
+            first.ChooseNick(Nick);
+            first.PlayIntoMain();
+            deviceId = CSingleton<CGlobalUI>.Instance.m_strDeviceID;
+            CopyFolder(first.DataFolder, kept);
+        }
+        var rig = new GameRig(world: new WorldSettings { Seed = 1, DataFolder = worldFolder });
+        CopyFolder(kept, rig.DataFolder);
+        Directory.Delete(kept, recursive: true);
+        if (arrange is not null)
+        {
+            Account account = rig.World.AccountByLogin(0, deviceId) ?? throw new InvalidOperationException("the first game left no account");
+            rig.World.Invoke(() => arrange(rig.World, account));
+        }
+        return rig;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from))
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
+    }
+
+    /// <summary>The call ids the game server received, in order.</summary>
+    public static List<short> Calls(this GameRig rig) =>
+        rig.Game.Log.Where(r => r.Kind == PeerRecordKind.Message).Select(r => (short)r.Type).ToList();
+
+    /// <summary>How many copies of the popup are on the current screen's stack.</summary>
+    public static int PopupCount(this GameRig rig, string name) =>
+        rig.Screen?.lstPopupUI.Count(p => p.strName == name) ?? 0;
+
+    public static string Label(this GameRig rig, string name) => rig.Screen?.GetUILabelText(name) ?? "";
 
     public static CUserControl User => (CUserControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_USER_CONTROL)!;
 

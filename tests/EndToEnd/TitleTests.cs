@@ -1,28 +1,203 @@
+using System.Net;
+using System.Net.Sockets;
+using Rmi;
 using Velmora.Client;
+using Velmora.TestPeer.Game.World;
 
 namespace EndToEnd;
 
 public sealed class TitleTests : IDisposable
 {
-    private readonly GameRig rig = new();
+    private GameRig rig = new();
+    private readonly string worldFolder = Directory.CreateTempSubdirectory("velmora-world-").FullName;
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        rig.Dispose();
+        Directory.Delete(worldFolder, recursive: true);
+    }
+
+    private static string Text(int code) => ((CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!).GetText(code);
 
     [Fact]
     public void A_new_guest_from_an_empty_data_folder_patches_chooses_a_nick_and_reaches_the_hub()
     {
         rig.BootToLoginButtons();
+        rig.Step("login buttons", () =>
+        {
+            Assert.True(rig.CanTap("btn_type_google"));
+            Assert.Equal("btn_google_en", rig.Screen!.GetUISpriteDataName("btn_google"));
+            Assert.False(rig.IsShown("patch_group"));
+            rig.KeepScreen("title-buttons");
+        });
         rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.Step("nickname panel picture", () =>
+        {
+            rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick"));
+            rig.KeepScreen("title-nickname");
+        });
         rig.ChooseNick("Mi-ko Star");
+        rig.Step("play button picture", () =>
+        {
+            rig.WaitReal("the play button", () => rig.CanTap("btn_play_game"));
+            rig.KeepScreen("title-play");
+        });
         rig.PlayIntoMain();
         rig.Step("the hub shows the new player", () =>
         {
-            rig.WaitUntil("the nick", () => rig.Screen!.GetUILabelText("txt_player_id") == "MikoStar", 60);
+            rig.WaitUntil("the nick", () => rig.Label("txt_player_id") == "MikoStar", 60);
             Assert.Equal(e_login_type.Guest, HubSteps.User.account_type);
             Assert.True(HubSteps.User.account_selected);
             Assert.NotEqual(Guid.Empty, HubSteps.User.UUID);
+            Assert.Equal("MikoStar", rig.World.AccountOf(HubSteps.User.UUID)!.Profile.Nick);
             rig.Wait(1.5);
             rig.KeepScreen("hub");
         });
+    }
+
+    [Fact]
+    public void A_returning_player_with_a_stored_choice_goes_from_the_patch_check_to_the_play_button()
+    {
+        rig.Dispose();
+        rig = HubSteps.Returning(worldFolder);
+        rig.UseServers();
+        bool buttons = false, nickname = false, question = false;
+        rig.Step("boot", rig.Boot);
+        rig.Step("straight to the play button", () => rig.WaitReal("the play button", () =>
+        {
+            buttons |= rig.IsShown("btn_type_guest") || rig.IsShown("btn_type_google");
+            nickname |= rig.IsShown(CChildNicknameUI.PanelName);
+            question |= rig.IsShown("p_ok_base(Clone)");
+            return rig.CanTap("btn_play_game");
+        }));
+        rig.Step("nothing was asked", () =>
+        {
+            Assert.False(buttons, "the login buttons were shown");
+            Assert.False(nickname, "the nickname panel was shown");
+            Assert.False(question, "the download question was asked again");
+            Assert.Equal(HubSteps.Nick.Replace(" ", "", StringComparison.Ordinal), rig.World.AccountOf(HubSteps.User.UUID)!.Profile.Nick);
+        });
+        rig.PlayIntoMain();
+    }
+
+    [Fact]
+    public void A_stored_platform_choice_whose_sign_in_fails_offers_the_buttons_again_with_line_2()
+    {
+        PlatformSignIn.Current = new DesktopSignIn(DesktopSignIn.EMode.fail);
+        rig.UseServers();
+        rig.Step("boot", rig.Boot);
+        rig.Step("the stored choice", () =>
+        {
+            rig.WaitReal("the download question", () => rig.IsShown("btn_ok_base_ok"));
+            HubSteps.User.AccountUpdate("g-42", e_login_type.Google);
+            rig.Tap("btn_ok_base_ok");
+        });
+        rig.Step("the failure", () =>
+        {
+            rig.WaitReal("the failure message", () => rig.Label("txt_ok_base").Contains("[2]", StringComparison.Ordinal));
+            Assert.Equal(Text(10261) + "[2] " + DesktopSignIn.Failed, rig.Label("txt_ok_base"));
+            Assert.False(HubSteps.User.account_selected);
+            Assert.True(rig.IsShown("btn_type_guest"));
+            Assert.Equal(0, rig.PopupCount(CUI.LoadingPopupName));
+        });
+        rig.Step("OK, then the guest way", () =>
+        {
+            rig.Tap("btn_ok_base_ok");
+            rig.Tap("btn_type_guest");
+            rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick"));
+        });
+    }
+
+    [Fact]
+    public void A_sign_in_that_fails_at_once_in_the_login_step_is_asked_once_and_ends_on_line_3()
+    {
+        var platform = new DesktopSignIn(DesktopSignIn.EMode.fail);
+        PlatformSignIn.Current = platform;
+        rig.BootToLoginButtons();
+        rig.Step("a platform choice without a platform id", () =>
+        {
+            HubSteps.User.AccountUpdate(CSingleton<CGlobalUI>.Instance.m_strDeviceID, e_login_type.Google);
+        });
+        rig.Step("line 3, one attempt", () =>
+        {
+            rig.WaitReal("the failure message", () => rig.Label("txt_ok_base").Contains("[3]", StringComparison.Ordinal));
+            rig.Wait(3);
+            Assert.Equal(1, platform.Attempts);
+            Assert.Equal(1, rig.PopupCount("p_ok_base(Clone)"));
+            Assert.DoesNotContain(Common.cs_user_login, rig.Calls());
+        });
+    }
+
+    [Fact]
+    public void A_refused_login_a_lost_login_reply_and_a_refused_nick_each_end_in_a_retry()
+    {
+        rig.World.Faults.Set(Common.cs_user_login, ReplyFaultKind.Refuse, times: 1);
+        rig.BootToLoginButtons();
+        rig.Step("guest, refused", () =>
+        {
+            rig.Tap("btn_type_guest");
+            rig.WaitReal("the refusal", () => rig.IsShown("p_ok_base(Clone)"));
+            Assert.Equal(Text(10261) + Text(10262), rig.Label("txt_ok_base"));
+        });
+        rig.Step("retry, and the reply is lost", () =>
+        {
+            rig.World.Faults.Set(Common.sc_user_login, ReplyFaultKind.Drop, times: 1);
+            rig.Tap("btn_ok_base_ok");
+            rig.WaitReal("the second login", () => rig.Calls().Count(c => c == Common.cs_user_login) == 2);
+            rig.Wait(5);
+            Assert.False(rig.IsShown("btn_save_nick"));
+        });
+        rig.Step("the time-out asks again", () =>
+        {
+            rig.Wait(CTitleUI.LoginTimeout);
+            rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick"));
+            Assert.Equal(3, rig.Calls().Count(c => c == Common.cs_user_login));
+        });
+        rig.World.Faults.Set(Common.cs_user_create, ReplyFaultKind.Refuse, code: Result.NickTaken, times: 1);
+        rig.ChooseNick("Taken Name");
+        rig.Step("the nick is refused", () =>
+        {
+            rig.WaitReal("the refusal", () => rig.IsShown("p_ok_base(Clone)"));
+            Assert.Equal(Text(10260) + Text(10262), rig.Label("txt_ok_base"));
+            rig.Tap("btn_ok_base_ok");
+        });
+        rig.ChooseNick("Second Try");
+        rig.PlayIntoMain();
+        rig.Step("the second nick holds", () => Assert.Equal("SecondTry", rig.World.AccountOf(HubSteps.User.UUID)!.Profile.Nick));
+    }
+
+    [Fact]
+    public void Five_failed_connects_give_one_question_and_only_its_retry_starts_the_count_again()
+    {
+        rig.BootToLoginButtons(loginPort: ClosedPort());
+        CNetwork net = CSingletonMono<CNetwork>.Instance!;
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.Step("five tries, one question", () =>
+        {
+            rig.WaitReal("five tries", () => CTitleUI.TryCount == 5);
+            rig.WaitReal("the question", () => rig.IsShown("p_no_base(Clone)"));
+            rig.Wait(10);
+            Assert.Equal(5, CTitleUI.TryCount);
+            Assert.Equal(1, rig.PopupCount("p_no_base(Clone)"));
+            Assert.Equal(Text(10258), rig.Label("txt_no_base"));
+            Assert.False(net.network_status());
+        });
+        rig.Step("the server is back; retry starts the count again and logs in", () =>
+        {
+            net.server_patch = new Tessel.NetAddress("127.0.0.1", (ushort)rig.Game.LoginPort);
+            rig.Tap("btn_no_base_ok");
+            Assert.Equal(0, rig.PopupCount("p_no_base(Clone)"));
+            Assert.True(CTitleUI.TryCount <= 1);
+            rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick"));
+        });
+    }
+
+    private static int ClosedPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 }

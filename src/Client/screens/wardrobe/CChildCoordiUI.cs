@@ -50,7 +50,7 @@ public class CChildCoordiUI : CChildUI
     }
 
     /// <summary>The suffix of pool cell <paramref name="i"/>'s widgets.</summary>
-    public static string CellSuffix(int i) => i.ToString(CultureInfo.InvariantCulture) + "_elm";
+    public static string CellSuffix(int i) => UIReuseCells.Suffix(i);
 
     private Guid UUID => pUserControl?.UUID ?? Guid.Empty;
 
@@ -104,7 +104,7 @@ public class CChildCoordiUI : CChildUI
             if (i < pool && ui.GetUI(CellRoot + CellSuffix(i)) is null) RegisterCell(ui, i);
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
-        ReleaseCellsPast(ui, rows.Count, pool);
+        UIReuseCells.ReleasePast(ui, Grid, CellRoot, rows.Count);
     }
 
     private static void RegisterCell(CUI ui, int i)
@@ -113,22 +113,6 @@ public class CChildCoordiUI : CChildUI
         if (cell is null) return;
         ui.AddDynamicUI(cell.Transform, Grid, CellSuffix(i));
         cell.SetIndex(i.ToString(CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>
-    /// A pooled cell past the end of the records keeps the last row it showed; it is hidden and its tap
-    /// unbound, so it can never act on an item of another page.
-    /// </summary>
-    internal static void ReleaseCellsPast(CUI ui, int count, int pool)
-    {
-        for (int j = count; j < pool; j++)
-        {
-            UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, j);
-            if (cell is null) continue;
-            cell.m_CellData = null;
-            cell.SceneObject.SetActive(false);
-            ui.GetUIButton(CellRoot + CellSuffix(j))?.OnClickList.Clear();
-        }
     }
 
     /// <summary>The previous page when <paramref name="left"/>, else the next; the pages wrap from 12 to 1.</summary>

@@ -127,28 +127,16 @@ public class CChildStickerUI : CChildUI
         for (int i = 0; i < list.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, list[i]), false);
-            if (i < NamedCells && ui.GetUI(CellRoot + CChildCoordiUI.CellSuffix(i)) is null)
+            if (i < NamedCells && ui.GetUI(CellRoot + UIReuseCells.Suffix(i)) is null)
             {
                 UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
                 if (cell is null) continue;
-                ui.AddDynamicUI(cell.Transform, Grid, CChildCoordiUI.CellSuffix(i));
+                ui.AddDynamicUI(cell.Transform, Grid, UIReuseCells.Suffix(i));
                 cell.SetIndex(i.ToString(CultureInfo.InvariantCulture));
             }
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
-        ReleaseCellsPast(ui, list.Count, ui.UIReuseCountCell(Grid));
-    }
-
-    private static void ReleaseCellsPast(CUI ui, int count, int pool)
-    {
-        for (int j = count; j < pool; j++)
-        {
-            UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, j);
-            if (cell is null) continue;
-            cell.m_CellData = null;
-            cell.SceneObject.SetActive(false);
-            ui.GetUIButton(CellRoot + CChildCoordiUI.CellSuffix(j))?.OnClickList.Clear();
-        }
+        UIReuseCells.ReleasePast(ui, Grid, CellRoot, list.Count);
     }
 
     /// <summary>Steps through the groups, wrapping at both ends.</summary>

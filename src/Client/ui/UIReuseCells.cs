@@ -1,0 +1,28 @@
+using System.Globalization;
+
+namespace Velmora.Client;
+
+/// <summary>The pooled cells of a recycling list that its screen registers by name.</summary>
+public static class UIReuseCells
+{
+    /// <summary>The suffix of pool cell <paramref name="i"/>'s widgets: its index, then "_elm".</summary>
+    public static string Suffix(int i) => i.ToString(CultureInfo.InvariantCulture) + "_elm";
+
+    /// <summary>
+    /// A pooled cell past the end of the records keeps the last row it showed: it is hidden and its tap
+    /// unbound, so it can never act on the item of another page.
+    /// </summary>
+    public static void ReleasePast(CUI ui, string grid, string cellRoot, int count)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        int pool = ui.UIReuseCountCell(grid);
+        for (int j = count; j < pool; j++)
+        {
+            UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(grid, j);
+            if (cell is null) continue;
+            cell.m_CellData = null;
+            cell.SceneObject.SetActive(false);
+            ui.GetUIButton(cellRoot + Suffix(j))?.OnClickList.Clear();
+        }
+    }
+}

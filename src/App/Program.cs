@@ -15,6 +15,7 @@ internal static class Program
         CDefine.DataFolder = settings.DataFolder;
         CAssetControl.SetContentAddress(settings.ContentFolderUrl);
         HubPlatform.Apply(settings["sign_in"]);
+        ServicePlatform.Apply(settings);
         CDefine.SERVER_IP = settings.ServerAddress;
         CDefine.LoginPort = settings.LoginPort;
         CDefine.ChannelPort = settings.ChannelPort;

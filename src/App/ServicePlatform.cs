@@ -1,0 +1,23 @@
+using Velmora.Client;
+
+namespace Velmora.App;
+
+/// <summary>The desktop's ad networks, analytics logger, time host and switcher server, from the settings.</summary>
+internal static class ServicePlatform
+{
+    public static void Apply(AppSettings settings)
+    {
+        CAdvertControl.appId = settings["ad_network_a_id"];
+        CAdvertControl.unitId = settings["ad_network_a_unit"];
+        CAdvertControl.gameId = settings["ad_network_b_id"];
+        AdNetworks.Primary = new LocalPrimaryAdNetwork(AdNetworks.ModeFromSetting(settings["ad_network_a"], "ad_network_a", out string? a));
+        AdNetworks.Secondary = new LocalSecondaryAdNetwork(AdNetworks.ModeFromSetting(settings["ad_network_b"], "ad_network_b", out string? b));
+        Analytics.Current = Analytics.FromSetting(settings["analytics"], settings.DataFolder, out string? c);
+        CWebManager.TimeServerAddress = settings["time_server"] is { Length: > 0 } time ? time : settings.ContentFolderUrl + "state.xml";
+        foreach (string? problem in new[] { a, b, c })
+        {
+            if (problem is not null)
+                Console.Error.WriteLine("settings: " + problem);
+        }
+    }
+}

@@ -180,4 +180,31 @@ public class StickerPanelTests
         Assert.Equal((0f, 80f), (rig.Entry(200001)!.PosX, rig.Entry(200001)!.PosY));
         Assert.Equal(new Vector3(0f, 80f, 0f), rig.Local(Rig.Heart));
     }
+
+    [Fact]
+    public void Only_the_trash_bin_takes_a_sticker_off_and_a_sticker_without_a_row_still_reports_its_drags()
+    {
+        var rig = new Rig();
+        rig.Stage.Tap(rig.Cell(0));
+        Component heart = rig.Stage.UI.GetUI(Rig.Heart)!;
+        // another collider over the sticker is no trash bin
+        var other = new SceneObject("not_trash");
+        other.Transform.SetParent(heart.Transform.Parent, false);
+        other.Transform.LocalPosition = heart.Transform.LocalPosition;
+        other.AddComponent<BoxCollider>().Size = new Vector3(40f, 40f, 0f);
+        rig.Stage.Host.RunFrames(2);
+        Assert.NotNull(rig.Stage.UI.GetUI(Rig.Heart));
+        Assert.NotNull(rig.Entry(200001));
+        EngineObject.Destroy(other);
+
+        heart.SceneObject.GetComponent<EDragDropItem>()!.StickerIndex = 999_999;
+        Vector2 at = rig.Stage.At(Rig.Heart);
+        rig.Stage.Down(at);
+        Assert.True(CChildStickerUI.bDragActive);
+        rig.Stage.MoveTo(at, at + new Vector2(40f, 0f));
+        rig.Stage.Up(at + new Vector2(40f, 0f));
+        Assert.False(CChildStickerUI.bDragActive);
+        // the drop of an unknown sticker changes no worn entry
+        Assert.Equal((0f, 80f), (rig.Entry(200001)!.PosX, rig.Entry(200001)!.PosY));
+    }
 }

@@ -75,3 +75,62 @@ public class VisualServiceTests
         Assert.Equal(1, stage.Visual.active_message);
     }
 }
+
+/// <summary>Template copies that cannot do their job are taken out of the scene again.</summary>
+public class BrokenTemplateTests
+{
+    private static DressStage WithOverride(string path, string json)
+    {
+        var stage = new DressStage();
+        // a source in front of the sample content, as a bad download would be
+        stage.Host.Runtime.Assets.AddSource(new MemoryResourceSource("override").Add(path, json));
+        return stage;
+    }
+
+    private static int Named(DressStage stage, string prefix)
+    {
+        var all = new List<SceneObject>();
+        foreach (SceneObject root in stage.Host.Runtime.Roots) Collect(root, all);
+        return all.Count(o => o.Name.StartsWith(prefix, StringComparison.Ordinal));
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        for (int i = 0; i < o.ChildCount; i++) Collect(o.Transform.GetChild(i).SceneObject, into);
+    }
+
+    [Fact]
+    public void A_message_template_without_its_tweener_flies_nothing_and_leaves_nothing()
+    {
+        DressStage stage = WithOverride("global_prefabs/move_message.json",
+            """{ "name": "move_message", "components": [ { "kind": "UILabel", "Text": "" } ] }""");
+        stage.Visual.DisplayerMessage("lost");
+        stage.Host.RunFrame();
+        Assert.Equal(0, stage.Visual.active_message);
+        Assert.Equal(0, Named(stage, "move_message"));
+    }
+
+    [Fact]
+    public void A_sticker_template_without_its_drag_item_places_nothing_and_leaves_nothing()
+    {
+        DressStage stage = WithOverride("prefabs/sticker/sticker_empty.json",
+            """{ "name": "sticker_empty", "components": [ { "kind": "UISprite" }, { "kind": "BoxCollider" } ] }""");
+        stage.Visual.EquipSticker(new Sticker { Num = 200001, sprite_sticker = "heart_red", display_x = 96, display_y = 96 }, new Vector2(0f, 0f));
+        stage.Host.RunFrame();
+        Assert.Null(stage.UI.GetUI("sticker_empty_200001"));
+        Assert.Equal(0, Named(stage, "sticker_empty"));
+    }
+
+    [Fact]
+    public void Putting_on_an_item_keeps_an_atlas_of_the_same_name()
+    {
+        var stage = new DressStage(() => DressStage.Add(Table.Item, DressStage.Cloth(104001, e_category.Top, e_layer.layer_top, "tee")));
+        stage.AddModel("");
+        var own = new Atlas("atlas_cloth", "atlas/atlas_cloth.png", 64, 64);
+        stage.Sprite("layer_top1")!.Atlas = own;
+        stage.Visual.EquipCloth(Table.Item[104001], true, "");
+        Assert.Same(own, stage.Sprite("layer_top1")!.Atlas);
+        Assert.Equal("tee", stage.Sprite("layer_top1")!.SpriteName);
+    }
+}

@@ -18,6 +18,14 @@ internal static class Program
         // "dress [rounds]": re-dressing eight models, time and allocation per round, outside BenchmarkDotNet
         if (args.Length > 0 && args[0] == "dress")
             return DressModelBenchmark.Run(args[1..]);
+        // "startup [rounds]": process start to the first drawn frame of "Title" against a bare Raylib-cs window
+        if (args.Length > 0 && args[0] == "startup")
+            return StartupBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "bare-window")
+            return StartupBenchmark.BareWindow();
+        // "switch [rounds]": the work of a scene switch to "Main", outside the loading screen's hold
+        if (args.Length > 0 && args[0] == "switch")
+            return SceneSwitchBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

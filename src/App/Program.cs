@@ -68,12 +68,20 @@ internal static class Program
             ClientStartup.Start(runtime);
         }
 
+        // for the start-up benchmark: say when the first frame of that scene has been drawn, then leave
+        string? firstFrameOf = Environment.GetEnvironmentVariable("VELMORA_FIRST_FRAME_OF");
         for (int frame = 0; !host.ShouldClose && !runtime.QuitRequested && frame != frames; frame++)
         {
             if (screenshot is not null && frame == frames - 1)
                 host.CaptureNextFrame();
             preview?.BeforeFrame();
             runtime.RunFrame();
+            if (firstFrameOf is not null && runtime.Scenes.ActiveScene.Name == firstFrameOf)
+            {
+                Console.Out.WriteLine("first frame of " + firstFrameOf);
+                Console.Out.Flush();
+                break;
+            }
         }
         if (screenshot is not null)
             host.LastFrame?.SavePng(screenshot);

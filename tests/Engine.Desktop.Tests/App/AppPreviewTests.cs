@@ -1,8 +1,14 @@
 using System.Diagnostics;
 
+using Engine.Desktop.Tests.Window;
+
 namespace Engine.Desktop.Tests.App;
 
-/// <summary>The executable's preview of one template or scene, with its picture kept in the artifacts folder.</summary>
+/// <summary>
+/// The executable's preview of one template or scene, with its picture kept in the artifacts folder. With the
+/// window tests: their open window keeps the virtual display from resetting between two games' windows.
+/// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class AppPreviewTests
 {
     private static async Task<(int Code, string Error)> Run(params string[] args)

@@ -256,9 +256,13 @@ public sealed class PreviewScreen : CUI
         int slash = _template.LastIndexOf('/');
         string folder = slash < 0 ? "" : _template[..(slash + 1)];
         string name = _template[(slash + 1)..];
-        string parent = name.StartsWith("child_toast", StringComparison.Ordinal) ? "Anchor_Top" : "Anchor";
+        string parent = name.StartsWith("child_toast", StringComparison.Ordinal) || name == "child_sticker" ? "Anchor_Top" : "Anchor";
         if (CSingleton<CClient>.Instance.Control(CI_VISUAL_CONTROL) is CVisualControl visual)
+        {
             visual.AddPopupUI(folder, name, CChildUI.EChildID.none, parent);
+            // a template that carries a model shows it in its base clothes
+            visual.EquipReset("");
+        }
         foreach (var (label, text) in _labels) EditUILabelText(label, text);
     }
 

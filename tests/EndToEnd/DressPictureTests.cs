@@ -47,7 +47,10 @@ public sealed class DressPictureTests : IDisposable
         Sprite(root, "img_background", "white_square", 600, 1298, 0, new Vector2(0, 0), "#ffe3ef", sliced: true);
         Sprite(root, "img_spot", "spotlight", 420, 900, 1, new Vector2(-40, 190), "#ffffffaa");
         Sprite(root, "img_stage", "stage_floor", 600, 440, 2, new Vector2(0, -470), null, sliced: true);
-        foreach (string anchor in new[] { "Anchor", "Anchor_Top" }) new SceneObject(anchor).Transform.SetParent(root.Transform, false);
+        new SceneObject("Anchor").Transform.SetParent(root.Transform, false);
+        var top = new SceneObject("Anchor_Top");
+        top.Transform.SetParent(root.Transform, false);
+        top.Transform.LocalPosition = new Vector3(0f, 649f, 0f);
         var messages = new SceneObject("message_panel");
         messages.Transform.SetParent(root.Transform, false);
         messages.AddComponent<UIPanel>().Depth = 40;

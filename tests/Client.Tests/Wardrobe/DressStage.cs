@@ -38,7 +38,8 @@ internal sealed class DressStage
         Root = new SceneObject("UIRoot");
         Root.AddComponent<UIPanel>();
         UIStage.Node("Anchor", Root);
-        UIStage.Node("Anchor_Top", Root);
+        // the top anchor sits on the layout's top edge
+        UIStage.Node("Anchor_Top", Root).Transform.LocalPosition = new Vector3(0f, 649f, 0f);
         UIStage.Panel("message_panel", Root, 40);
         UI = new SceneObject("Screen").AddComponent<TestScreen>();
         UI.m_goUIRoot = Root;

@@ -164,6 +164,12 @@ public sealed partial class CNetwork
 
         if (m_offering)
         {
+            // Put away without an answer (the back key, another scene): the player did not quit, so try again.
+            if (!View.IsOfferOpen())
+            {
+                RetryAfterOffer();
+            }
+
             return;
         }
 

@@ -16,6 +16,9 @@ public interface INetworkView
     /// cannot be asked (no screen to ask on); the service then keeps trying by itself.
     /// </summary>
     bool OfferRetryOrQuit(Action retry, Action quit);
+
+    /// <summary>The question of <see cref="OfferRetryOrQuit"/> is still open (not closed by the back key or a scene change).</summary>
+    bool IsOfferOpen();
 }
 
 /// <summary>The network service's popups on the current screen, through the global popups.</summary>
@@ -54,5 +57,11 @@ public sealed class CNetworkView : INetworkView
         ui.EditButtonTrigger("btn_no_base_ok", m_network, nameof(CNetwork.fn_network_retry));
         ui.EditButtonTrigger("btn_no_base_no", m_network, nameof(CNetwork.fn_network_quit));
         return true;
+    }
+
+    public bool IsOfferOpen()
+    {
+        CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
+        return ui.IsAlive() && ui.GetUI(QuestionPopupName) is not null;
     }
 }

@@ -26,8 +26,14 @@ internal sealed class RecordingView : INetworkView
         Shown.Add("offer");
         Retry = retry;
         Quit = quit;
+        OfferOpen = true;
         return true;
     }
+
+    /// <summary>The question is on screen; a test clears it to put the question away unanswered.</summary>
+    public bool OfferOpen { get; set; }
+
+    public bool IsOfferOpen() => OfferOpen;
 }
 
 /// <summary>

@@ -346,4 +346,21 @@ public sealed class RecoveryTests : IDisposable
         stage.View.Retry!();
         stage.Until(() => stage.Count("cs_mail_info") == 1, "the retry recovers");
     }
+
+    [Fact]
+    public void A_retry_question_put_away_unanswered_counts_as_a_retry()
+    {
+        AnswerRecovery();
+        LoggedInOnChannel();
+        NetAddress login = Net.server_patch;
+        Net.server_patch = new NetAddress("127.0.0.1", NetworkStage.DeadPort());
+        stage.DropLink();
+        Net.cs_mail_info(Me);
+        stage.Until(() => stage.View.Shown.Contains("offer"), "the question is asked");
+
+        Net.server_patch = login;
+        stage.View.OfferOpen = false;
+        stage.Until(() => stage.Count("cs_mail_info") == 1, "the service tries again by itself and recovers");
+        Assert.False(Net.IsOfferingRetry);
+    }
 }

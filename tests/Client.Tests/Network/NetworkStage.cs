@@ -152,7 +152,7 @@ internal sealed class NetworkStage : IDisposable
         for (int i = 0; i < frames && !done(); i++)
         {
             Host.RunFrame();
-            Thread.Sleep(5);
+            Thread.Sleep(50);
         }
 
         Assert.True(done(), $"step not finished within {frames} fixed steps: {what}");

@@ -1,12 +1,13 @@
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.TestPeer.Game.World;
 
 namespace EndToEnd;
 
 /// <summary>
-/// A whole match by touches against the local game server: from the hub into a room that bots fill, the start,
-/// the dress-up against the server clock, the runway with ratings, the result and back to the lobby. The server
-/// clock is moved on over the waits the server times, so the match plays in seconds.
+/// Whole matches by touches against the local game server: from the hub into a room, the start, the dress-up
+/// against the server clock, the runway with ratings, the result and back to the lobby. The server clock is
+/// moved on over the waits the server times, so a match plays in seconds.
 /// </summary>
 public sealed class MatchTests : IDisposable
 {
@@ -16,78 +17,17 @@ public sealed class MatchTests : IDisposable
 
     private static CGameControl Room => (CGameControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_GAME_CONTROL)!;
 
+    private CGameUI Show => rig.Screen<CGameUI>();
+
     [Fact]
     public void One_human_and_three_bots_play_a_match_from_the_hub_back_to_the_lobby()
     {
-        rig.BootToLoginButtons();
-        rig.Step("guest", () => rig.Tap("btn_type_guest"));
-        rig.ChooseNick(HubSteps.Nick);
-        rig.PlayIntoMain();
+        IntoTheLobby();
         int expBefore = HubSteps.User.Exp;
-
-        rig.Step("play and join", () =>
-        {
-            // a new player's quest notice comes first; a tap on its background closes it
-            rig.Wait(1);
-            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.Tap("quest_effect_back");
-            rig.Tap("btn_play");
-            rig.WaitReal("the play-mode popup", () => rig.CanTap("btn_join"));
-            rig.Tap("btn_join");
-            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI);
-        });
         rig.Step("three bots fill the room", () => rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start")));
         rig.KeepScreen("lobby-full");
-
-        rig.Step("the master starts", () =>
-        {
-            rig.Tap("btn_start");
-            rig.WaitReal("the room plays", () => Room.GameState == e_room_status.play);
-            // the lobby counts ten seconds on the server clock: let them pass at once
-            rig.World.Clock.Advance(TimeSpan.FromSeconds(10));
-            rig.WaitReal("the show screen", () => rig.Scene == CDefine.SCENE_GAME && rig.Screen is CGameUI, 30);
-        });
-        var game = rig.Screen<CGameUI>();
-
-        rig.Step("dress up by touches", () =>
-        {
-            rig.WaitUntil("the clothes panel", () => rig.CanTap(CChildCoordiUI.CellRoot + CChildCoordiUI.CellSuffix(0)), 120);
-            rig.Tap(CChildCoordiUI.CellRoot + CChildCoordiUI.CellSuffix(0));
-            rig.Wait(0.5);
-            Assert.NotEmpty(Room.EquipAllItems(HubSteps.User.UUID));
-            rig.KeepScreen("dress-up");
-        });
-
-        rig.Step("the countdown runs on the server clock", () =>
-        {
-            // the dress-up ends 105 s after the start: leave about ten of them
-            rig.World.Clock.Advance(TimeSpan.FromSeconds(85));
-            rig.WaitReal("a countdown value", () => game.CountdownSeconds < 90);
-            Assert.Equal(CGameUI.game_scene.coordi, game.Phase);
-            Assert.True(game.CountdownSeconds <= 12, $"countdown shows {game.CountdownSeconds}");
-            rig.WaitReal("the hurry-up", () => game.CountdownHurryUp);
-            rig.KeepScreen("countdown");
-        });
-
-        rig.Step("the dress-up ends and the show begins", () =>
-            rig.WaitReal("the show", () => game.Phase == CGameUI.game_scene.show && game.IndexPlayer == 1, 30));
-
-        int rated = 0;
-        rig.Step("every model walks the runway and the others are rated by taps", () =>
-        {
-            var seen = new HashSet<long>();
-            rig.WaitReal("the result", () =>
-            {
-                if (game.Phase == CGameUI.game_scene.result) return true;
-                if (rig.CanTap("touch_control") && rated < 30)
-                {
-                    rig.Tap("touch_control");
-                    rated++;
-                    if (rated == 5) rig.KeepScreen("runway-rating");
-                }
-                return false;
-            }, 60);
-            Assert.Equal(4, game.IndexPlayer);
-        });
+        StartAndDressUp();
+        int rated = WalkTheRunway();
         Assert.True(rated > 0, "no model could be rated by a tap");
         rig.Step("the taps were echoed as ratings", () =>
         {
@@ -102,10 +42,115 @@ public sealed class MatchTests : IDisposable
             Assert.All(Room.Players, p => Assert.InRange(p.Rank, 1, 4));
             rig.KeepScreen("result-board");
             rig.WaitReal("the experience", () => HubSteps.User.Exp > expBefore, 30);
-            Assert.Equal(CGameUI.ExpForRank(Room.Players.First(p => p.UUID == HubSteps.User.UUID).Rank), game.ResultExp);
+            Assert.Equal(CGameUI.ExpForRank(Room.Players.First(p => p.UUID == HubSteps.User.UUID).Rank), Show.ResultExp);
         });
 
         rig.Step("back to the lobby for the next match", () =>
             rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI, 60));
+    }
+
+    [Fact]
+    public void Two_humans_see_each_others_outfit_and_ratings()
+    {
+        FakeHuman mia = rig.World.AddFakeHuman("Mia");
+        mia.AutoPlay = true;
+        IntoTheLobby();
+        rig.Step("a second human joins", () =>
+        {
+            mia.Join(0, Room.ROOMID);
+            rig.WaitReal("two members", () => Room.UsersUUID.Count == 2 && rig.IsShown("place_info_4") && rig.CanTap("btn_start"));
+        });
+        StartAndDressUp();
+        rig.Step("her outfit reaches the room model", () =>
+            rig.WaitReal("Mia's outfit", () => Room.EquipAllItems(mia.Uuid).Any(p => p.Item == mia.Outfit[0].Item), 20));
+        rig.Step("she rates every model on the server clock", () => rig.World.Clock.Advance(TimeSpan.FromSeconds(10)));
+        int rated = WalkTheRunway();
+        rig.Step("each sees the other's ratings exactly as sent", () =>
+        {
+            CGamePlayer me = Room.Players.First(p => p.UUID == HubSteps.User.UUID);
+            CGamePlayer her = Room.Players.First(p => p.UUID == mia.Uuid);
+            rig.WaitReal("Mia's rating", () => me.ScoreUser(her.Code) == 7, 20);
+            Assert.True(rated == 0 || her.ScoreUser(me.Code) > 0, "the own taps on Mia were not echoed");
+            Assert.All(Room.Players.Where(p => !p.IsBot && p.UUID != mia.Uuid), p => Assert.Equal(7, p.ScoreUser(her.Code)));
+        });
+        rig.Step("both report and the room goes back to the lobby", () =>
+        {
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(120));
+            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI, 60);
+        });
+    }
+
+    private void IntoTheLobby()
+    {
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick(HubSteps.Nick);
+        rig.PlayIntoMain();
+        rig.Step("play and join", () =>
+        {
+            // a new player's quest notice comes first; a tap on its background closes it
+            rig.Wait(1);
+            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.Tap("quest_effect_back");
+            rig.Tap("btn_play");
+            rig.WaitReal("the play-mode popup", () => rig.CanTap("btn_join"));
+            rig.Tap("btn_join");
+            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI);
+        });
+    }
+
+    private void StartAndDressUp()
+    {
+        rig.Step("the master starts", () =>
+        {
+            rig.Tap("btn_start");
+            rig.WaitReal("the room plays", () => Room.GameState == e_room_status.play);
+            // the lobby counts ten seconds on the server clock: let them pass at once
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(10));
+            rig.WaitReal("the show screen", () => rig.Scene == CDefine.SCENE_GAME && rig.Screen is CGameUI, 30);
+        });
+        rig.Step("dress up by touches", () =>
+        {
+            string cell = CChildCoordiUI.CellRoot + CChildCoordiUI.CellSuffix(0);
+            rig.WaitUntil("the clothes panel", () => rig.CanTap(cell), 120);
+            rig.Tap(cell);
+            rig.Wait(0.5);
+            Assert.NotEmpty(Room.EquipAllItems(HubSteps.User.UUID));
+            rig.KeepScreen("dress-up");
+        });
+        rig.Step("the countdown runs on the server clock", () =>
+        {
+            // the dress-up ends 105 s after the start: leave about ten of them
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(85));
+            rig.WaitReal("a countdown value", () => Show.CountdownSeconds < 90);
+            Assert.Equal(CGameUI.game_scene.coordi, Show.Phase);
+            Assert.True(Show.CountdownSeconds <= 12, $"countdown shows {Show.CountdownSeconds}");
+            rig.WaitReal("the hurry-up", () => Show.CountdownHurryUp);
+            rig.KeepScreen("countdown");
+        });
+        rig.Step("the dress-up ends and the show begins", () =>
+            rig.WaitReal("the show", () => Show.Phase == CGameUI.game_scene.show && Show.IndexPlayer == 1, 30));
+    }
+
+    // Taps every model but the own one while its touch area is up; returns the taps made.
+    private int WalkTheRunway()
+    {
+        int rated = 0;
+        rig.Step("every model walks the runway and the others are rated by taps", () =>
+        {
+            CGameUI game = Show;
+            rig.WaitReal("the result", () =>
+            {
+                if (game.Phase == CGameUI.game_scene.result) return true;
+                if (rig.CanTap("touch_control") && rated < 30)
+                {
+                    rig.Tap("touch_control");
+                    rated++;
+                    if (rated == 5) rig.KeepScreen("runway-rating");
+                }
+                return false;
+            }, 60);
+            Assert.Equal(4, game.IndexPlayer);
+        });
+        return rated;
     }
 }

@@ -5,13 +5,11 @@ namespace Velmora.Engine.Bundles;
 
 /// <summary>
 /// A loaded bundle. Its assets are read into memory when it loads, so lookups never touch the file
-/// again. Only one bundle of a name can be loaded at a time: a second load is refused.
+/// again. Only one bundle of a name can be loaded at a time in one runtime (<see cref="LoadedBundles"/>): a second
+/// load is refused.
 /// </summary>
 public sealed class AssetBundle
 {
-    private static readonly Dictionary<string, AssetBundle> s_loaded = new(StringComparer.Ordinal);
-    private static readonly Lock s_lock = new();
-
     private readonly Dictionary<string, (AssetKind Kind, byte[] Bytes)> _assets;
     private readonly string[] _names;
 
@@ -33,46 +31,29 @@ public sealed class AssetBundle
     /// <summary>Raised once by <see cref="Unload"/>; the flag tells whether objects loaded from it must go too.</summary>
     public event Action<AssetBundle, bool>? Unloaded;
 
-    /// <summary>The bundles loaded now.</summary>
-    public static IReadOnlyList<AssetBundle> AllLoaded
-    {
-        get
-        {
-            lock (s_lock)
-                return [.. s_loaded.Values];
-        }
-    }
+    /// <summary>The set that loaded this bundle; null for one only read.</summary>
+    internal LoadedBundles? Owner { get; set; }
 
-    /// <summary>Loads a bundle file; null when it is missing, unreadable, or a bundle of its name is loaded.</summary>
-    public static AssetBundle? LoadFromFile(string file)
+    /// <summary>The bundles the current runtime has loaded.</summary>
+    public static IReadOnlyList<AssetBundle> AllLoaded => EngineRuntime.Current.Bundles.All;
+
+    /// <summary>Loads a bundle file into the current runtime; null when it is missing, unreadable, or a bundle of its name is loaded.</summary>
+    public static AssetBundle? LoadFromFile(string file) => EngineRuntime.Current.Bundles.LoadFromFile(file);
+
+    /// <summary>Loads a bundle from its bytes into the current runtime; null when unreadable or a bundle of its name is loaded.</summary>
+    public static AssetBundle? LoadFromMemory(byte[] bytes) => EngineRuntime.Current.Bundles.LoadFromMemory(bytes);
+
+    /// <summary>A file's bytes, or null when it is missing or cannot be read.</summary>
+    internal static byte[]? ReadFile(string file)
     {
-        byte[] bytes;
         try
         {
-            if (!File.Exists(file))
-                return null;
-            bytes = File.ReadAllBytes(file);
+            return File.Exists(file) ? File.ReadAllBytes(file) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return null;
         }
-        return LoadFromMemory(bytes);
-    }
-
-    /// <summary>Loads a bundle from its bytes; null when unreadable or a bundle of its name is loaded.</summary>
-    public static AssetBundle? LoadFromMemory(byte[] bytes)
-    {
-        ArgumentNullException.ThrowIfNull(bytes);
-        AssetBundle? bundle = TryRead(bytes, out _);
-        if (bundle is null)
-            return null;
-        lock (s_lock)
-        {
-            if (!s_loaded.TryAdd(bundle.Name, bundle))
-                return null;
-        }
-        return bundle;
     }
 
     /// <summary>Reads a bundle without registering it as loaded; the error says why it cannot be read.</summary>
@@ -211,18 +192,10 @@ public sealed class AssetBundle
         if (IsUnloaded)
             return;
         IsUnloaded = true;
-        lock (s_lock)
-        {
-            if (s_loaded.TryGetValue(Name, out AssetBundle? current) && ReferenceEquals(current, this))
-                s_loaded.Remove(Name);
-        }
+        Owner?.Forget(this);
         Unloaded?.Invoke(this, unloadAllLoadedObjects);
     }
 
-    /// <summary>Unloads every loaded bundle (tests and shutdown).</summary>
-    public static void UnloadAll(bool unloadAllLoadedObjects)
-    {
-        foreach (AssetBundle bundle in AllLoaded)
-            bundle.Unload(unloadAllLoadedObjects);
-    }
+    /// <summary>Unloads every bundle the current runtime has loaded (tests and shutdown).</summary>
+    public static void UnloadAll(bool unloadAllLoadedObjects) => EngineRuntime.Current.Bundles.UnloadAll(unloadAllLoadedObjects);
 }

@@ -29,15 +29,19 @@ public sealed class EngineOptions
 }
 
 /// <summary>
-/// All engine state of one run: objects, scenes, assets, time, input and the frame loop. Everything runs on one
-/// thread (the main thread). <see cref="Current"/> is the runtime of the calling thread, falling back to the
-/// one made current last; creating a runtime makes it current. Tests build a fresh one each.
+/// All engine state of one run: objects, scenes, assets, loaded bundles, time, input and the frame loop.
+/// Everything runs on one thread (the main thread). <see cref="Current"/> is the runtime whose frame (or event,
+/// or widget call) runs on the calling thread, else the one made current on that thread; there is no
+/// process-wide fallback, so two runtimes in one process never see each other. Tests build a fresh one each.
 /// </summary>
 public sealed class EngineRuntime
 {
+    // made current on this thread: by creating it, by MakeCurrent or by running one of its frames
     [ThreadStatic] private static EngineRuntime? threadCurrent;
+    // the runtime whose work runs now on this thread; wins over threadCurrent, so a runtime created during
+    // another's frame does not take that frame's statics
+    [ThreadStatic] private static EngineRuntime? running;
     [ThreadStatic] private static EngineRuntime? constructing;
-    private static volatile EngineRuntime? lastCurrent;
 
     internal readonly List<SceneObject> roots = new();
     internal readonly Lifecycle Lifecycle;
@@ -59,22 +63,40 @@ public sealed class EngineRuntime
         Kinds = new ComponentKinds();
         Assets = new AssetRegistry(this);
         Scenes = new SceneManager(this);
+        Bundles = new Velmora.Engine.Bundles.LoadedBundles();
         MakeCurrent();
         UISystem.For(this);
     }
 
-    /// <summary>The calling thread's runtime, else the one made current last.</summary>
+    /// <summary>The runtime whose work runs on the calling thread, else the one made current on it.</summary>
     public static EngineRuntime Current =>
-        threadCurrent ?? lastCurrent ?? throw new InvalidOperationException("no engine runtime: create an EngineRuntime (or a HeadlessHost) first");
+        running ?? threadCurrent ?? throw new InvalidOperationException("no engine runtime on this thread: create an EngineRuntime (or a HeadlessHost) first, or call MakeCurrent");
 
-    public static EngineRuntime? CurrentOrNull => threadCurrent ?? lastCurrent;
+    public static EngineRuntime? CurrentOrNull => running ?? threadCurrent;
 
     internal static EngineRuntime ForConstruction => constructing ?? Current;
 
-    public void MakeCurrent()
+    /// <summary>Makes this the calling thread's runtime outside any runtime's frame.</summary>
+    public void MakeCurrent() => threadCurrent = this;
+
+    /// <summary>
+    /// Makes this runtime <see cref="Current"/> on the calling thread until the scope is disposed (frames, events and
+    /// widget calls run inside one; nesting restores the outer runtime).
+    /// </summary>
+    public RunScope Enter()
     {
-        threadCurrent = this;
-        lastCurrent = this;
+        var outer = running;
+        running = this;
+        return new RunScope(outer);
+    }
+
+    public readonly struct RunScope : IDisposable
+    {
+        private readonly EngineRuntime? outer;
+
+        internal RunScope(EngineRuntime? outer) => this.outer = outer;
+
+        public void Dispose() => running = outer;
     }
 
     public FrameTime Time { get; }
@@ -85,6 +107,9 @@ public sealed class EngineRuntime
     public SceneManager Scenes { get; }
     public AssetRegistry Assets { get; }
     public ComponentKinds Kinds { get; }
+
+    /// <summary>The bundles this runtime has loaded (one of a name at a time).</summary>
+    public Velmora.Engine.Bundles.LoadedBundles Bundles { get; }
     public IDrawStage? DrawStage { get; set; }
     public IInputStage? InputStage { get; set; }
     public IPresentStage? PresentStage { get; set; }
@@ -109,6 +134,7 @@ public sealed class EngineRuntime
     public void RunFrame()
     {
         MakeCurrent();
+        using var scope = Enter();
         int steps = Time.BeginFrame();
         Input.Poll();
         InputStage?.ProcessInput(this);
@@ -175,6 +201,8 @@ public sealed class EngineRuntime
 
     internal void Call(Component c, Phase phase)
     {
+        // a component woken or torn down outside a frame (a test building objects, a scene loaded at once) still runs in its own runtime
+        using var scope = Enter();
         try
         {
             switch (phase)
@@ -194,18 +222,21 @@ public sealed class EngineRuntime
 
     internal void Guard(Component target, System.Reflection.MethodInvoker invoker)
     {
+        using var scope = Enter();
         try { invoker.Invoke(target); }
         catch (Exception e) when (!RethrowErrors) { ReportException(e, target); }
     }
 
     internal void Guard(Component target, System.Reflection.MethodInvoker invoker, object? argument)
     {
+        using var scope = Enter();
         try { invoker.Invoke(target, argument); }
         catch (Exception e) when (!RethrowErrors) { ReportException(e, target); }
     }
 
     internal void Guard(Component target, System.Reflection.MethodInvoker invoker, object?[] arguments)
     {
+        using var scope = Enter();
         try { invoker.Invoke(target, new Span<object?>(arguments)); }
         catch (Exception e) when (!RethrowErrors) { ReportException(e, target); }
     }
@@ -454,6 +485,7 @@ public sealed class EngineRuntime
     private void Broadcast(Broadcasts what)
     {
         MakeCurrent();
+        using var scope = Enter();
         broadcastScratch.Clear();
         for (int i = 0; i < roots.Count; i++) CollectListeners(roots[i], what == Broadcasts.Quit, broadcastScratch);
         for (int i = 0; i < broadcastScratch.Count; i++)

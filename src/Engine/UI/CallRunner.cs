@@ -3,8 +3,9 @@ namespace Velmora.Engine;
 /// <summary>Runs a widget's bound calls with the widget set as its kind's current one, so handlers can ask which one called them.</summary>
 internal static class CallRunner
 {
-    public static void RunAs<T>(ref T? current, T self, List<MethodCall> calls) where T : class
+    public static void RunAs<T>(EngineRuntime runtime, ref T? current, T self, List<MethodCall> calls) where T : class
     {
+        using var scope = runtime.Enter();
         T? previous = current;
         current = self;
         try

@@ -33,11 +33,9 @@ public abstract class UITweener : Component
     /// <summary>Raised after the finished calls, with the tweener that finished.</summary>
     public event Action<UITweener>? Finished;
 
-    [ThreadStatic] private static UITweener? _current;
-
     /// <summary>The tweener whose finished calls are running.</summary>
-    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
-    public static UITweener? Current { get => _current; private set => _current = value; }
+    /// <remarks>Of the current runtime: each runtime keeps its own.</remarks>
+    public static UITweener? Current => UISystem.OfCurrent?.currentTweener;
 
     /// <summary>Progress from 0 to 1, before shaping.</summary>
     public float Factor => _factor;
@@ -128,8 +126,10 @@ public abstract class UITweener : Component
 
     private void RunFinished()
     {
-        var previous = Current;
-        Current = this;
+        var ui = Runtime.UI;
+        using var scope = Runtime.Enter();
+        var previous = ui.currentTweener;
+        ui.currentTweener = this;
         try
         {
             for (int i = 0; i < OnFinished.Count; i++) OnFinished[i].Invoke();
@@ -137,7 +137,7 @@ public abstract class UITweener : Component
         }
         finally
         {
-            Current = previous;
+            ui.currentTweener = previous;
         }
     }
 

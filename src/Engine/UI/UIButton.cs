@@ -16,11 +16,9 @@ public class UIButton : Component, IPressHandler, IClickHandler
 
     [ContentField] public List<MethodCall> OnClickList { get; private set; } = new();
 
-    [ThreadStatic] private static UIButton? _current;
-
     /// <summary>The button being clicked while its calls run.</summary>
-    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
-    public static UIButton? Current { get => _current; private set => _current = value; }
+    /// <remarks>Of the current runtime: each runtime keeps its own.</remarks>
+    public static UIButton? Current => UISystem.OfCurrent?.currentButton;
 
     /// <summary>Object whose widget shows the state colours; this object when null.</summary>
     public SceneObject? TweenTarget { get; set; }
@@ -110,8 +108,10 @@ public class UIButton : Component, IPressHandler, IClickHandler
     public void Click()
     {
         if (!_enabled) return;
-        var previous = Current;
-        Current = this;
+        var ui = Runtime.UI;
+        using var scope = Runtime.Enter();
+        var previous = ui.currentButton;
+        ui.currentButton = this;
         try
         {
             for (int i = 0; i < OnClickList.Count; i++)
@@ -123,7 +123,7 @@ public class UIButton : Component, IPressHandler, IClickHandler
         }
         finally
         {
-            Current = previous;
+            ui.currentButton = previous;
         }
     }
 }

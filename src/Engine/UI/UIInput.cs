@@ -13,11 +13,9 @@ public class UIInput : Component, IPressHandler, IClickHandler
     [ContentField] public List<MethodCall> OnSubmit { get; private set; } = new();
     [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
-    [ThreadStatic] private static UIInput? _current;
-
     /// <summary>The input whose submit or change calls are running.</summary>
-    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
-    public static UIInput? Current { get => _current; private set => _current = value; }
+    /// <remarks>Of the current runtime: each runtime keeps its own.</remarks>
+    public static UIInput? Current => UISystem.OfCurrent?.currentInput;
 
     public UILabel? Label { get; set; }
 
@@ -60,7 +58,7 @@ public class UIInput : Component, IPressHandler, IClickHandler
         if (Label.IsAlive()) Label.Text = _value.Length > 0 ? _value : _defaultText;
     }
 
-    private void Run(List<MethodCall> calls) => CallRunner.RunAs(ref _current, this, calls);
+    private void Run(List<MethodCall> calls) => CallRunner.RunAs(Runtime, ref Runtime.UI.currentInput, this, calls);
 
     /// <summary>Runs the submit calls as Enter would.</summary>
     public void Submit() => Run(OnSubmit);

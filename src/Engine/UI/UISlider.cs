@@ -15,11 +15,9 @@ public class UISlider : Component, IPressHandler, IDragHandler
 
     [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
-    [ThreadStatic] private static UISlider? _current;
-
     /// <summary>The slider whose change calls are running.</summary>
-    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
-    public static UISlider? Current { get => _current; private set => _current = value; }
+    /// <remarks>Of the current runtime: each runtime keeps its own.</remarks>
+    public static UISlider? Current => UISystem.OfCurrent?.currentSlider;
 
     public UIWidget? Foreground { get; set; }
 
@@ -51,7 +49,7 @@ public class UISlider : Component, IPressHandler, IDragHandler
         if (notify) Changed();
     }
 
-    protected virtual void Changed() => CallRunner.RunAs(ref _current, this, OnChange);
+    protected virtual void Changed() => CallRunner.RunAs(Runtime, ref Runtime.UI.currentSlider, this, OnChange);
 
     protected virtual void Show()
     {

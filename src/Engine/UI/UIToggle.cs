@@ -11,10 +11,8 @@ public class UIToggle : Component, IClickHandler
 
     [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
-    [ThreadStatic] private static UIToggle? _current;
-
-    /// <remarks>Per thread: each runtime runs on its own thread.</remarks>
-    public static UIToggle? Current { get => _current; private set => _current = value; }
+    /// <remarks>Of the current runtime: each runtime keeps its own.</remarks>
+    public static UIToggle? Current => UISystem.OfCurrent?.currentToggle;
 
     public int Group { get; set; }
 
@@ -39,7 +37,7 @@ public class UIToggle : Component, IClickHandler
                 if (other != this && other.Group == Group && other._value && other.IsAlive()) other.Set(false, notify);
         }
         Show();
-        if (notify) CallRunner.RunAs(ref _current, this, OnChange);
+        if (notify) CallRunner.RunAs(Runtime, ref Runtime.UI.currentToggle, this, OnChange);
     }
 
     private void Show()

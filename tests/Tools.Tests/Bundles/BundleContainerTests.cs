@@ -6,6 +6,9 @@ namespace Tools.Tests.Bundles;
 
 public class BundleContainerTests
 {
+    // the set a runtime keeps; a bare one here, as these tests run no frames
+    private readonly LoadedBundles loaded = new();
+
     private static byte[] Sample(string name, bool scene = false)
     {
         var writer = new BundleWriter(name, scene);
@@ -18,7 +21,7 @@ public class BundleContainerTests
     [Fact]
     public void A_bundle_reads_back_its_assets_kinds_and_flags()
     {
-        AssetBundle bundle = AssetBundle.LoadFromMemory(Sample("rt_object", scene: true))!;
+        AssetBundle bundle = loaded.LoadFromMemory(Sample("rt_object", scene: true))!;
         try
         {
             Assert.Equal("rt_object", bundle.Name);
@@ -58,14 +61,14 @@ public class BundleContainerTests
     {
         string file = Path.Combine(Directory.CreateTempSubdirectory("bundle-").FullName, "scene_twice");
         File.WriteAllBytes(file, Sample("scene_twice"));
-        AssetBundle first = AssetBundle.LoadFromFile(file)!;
+        AssetBundle first = loaded.LoadFromFile(file)!;
         Assert.NotNull(first);
-        Assert.Null(AssetBundle.LoadFromFile(file));
+        Assert.Null(loaded.LoadFromFile(file));
         bool? destroyed = null;
         first.Unloaded += (_, all) => destroyed = all;
         first.Unload(true);
         Assert.True(destroyed);
-        AssetBundle? again = AssetBundle.LoadFromFile(file);
+        AssetBundle? again = loaded.LoadFromFile(file);
         Assert.NotNull(again);
         again.Unload(false);
     }
@@ -109,7 +112,7 @@ public class BundleContainerTests
     public void An_unreadable_bundle_gives_null(string why, byte[] bytes)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Null(AssetBundle.LoadFromMemory(bytes));
+        Assert.Null(loaded.LoadFromMemory(bytes));
         Assert.Null(AssetBundle.TryRead(bytes, out string? error));
         Assert.False(string.IsNullOrEmpty(error), why);
         // what a broken file claims must not size our buffers
@@ -168,7 +171,7 @@ public class BundleContainerTests
     }
 
     [Fact]
-    public void A_missing_file_gives_null() => Assert.Null(AssetBundle.LoadFromFile(Path.Combine(Path.GetTempPath(), "no-such-bundle-" + Guid.NewGuid())));
+    public void A_missing_file_gives_null() => Assert.Null(loaded.LoadFromFile(Path.Combine(Path.GetTempPath(), "no-such-bundle-" + Guid.NewGuid())));
 
     [Fact]
     public void The_manifest_bundle_lists_names_in_order_with_hashes_and_dependencies()
@@ -179,7 +182,7 @@ public class BundleContainerTests
             new("streaming", h1, []),
             new("scene_lobby", h2, ["atlas_base", "sound"]),
         ]);
-        AssetBundle bundle = AssetBundle.LoadFromMemory(bytes)!;
+        AssetBundle bundle = loaded.LoadFromMemory(bytes)!;
         try
         {
             BundleManifest manifest = bundle.LoadManifest()!;

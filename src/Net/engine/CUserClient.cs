@@ -3,12 +3,14 @@ using System.Net.Sockets;
 namespace Tessel;
 
 /// <summary>
-/// The TCP sending half of the engine. Sends run on the caller's thread with one blocking write per
-/// frame; the socket reference is set by the socket thread and read here, so it is volatile.
+/// The TCP sending half of the engine. A send frames the message on the caller's thread and queues the
+/// frame for the connection's own writing thread, so no caller (the pump included) ever waits for the
+/// server to read. The socket reference is set by the socket thread and read here, so it is volatile.
 /// </summary>
 public sealed class CUserClient
 {
     private Socket? _socket;
+    private SendQueue? _queue;
     private volatile bool _firstConnectComplete;
 
     // One frame reused by every send: framing copies the message into it under this lock, so a send allocates nothing.
@@ -30,12 +32,25 @@ public sealed class CUserClient
 
     internal void on_connect(Socket s)
     {
+        Volatile.Write(ref _queue, new SendQueue(s, client_ptr));
         Volatile.Write(ref _socket, s);
         _firstConnectComplete = true;
     }
 
     /// <summary>Forgets <paramref name="s"/> unless a newer attempt has already put its own socket here.</summary>
-    internal void release(Socket s) => Interlocked.CompareExchange(ref _socket, null, s);
+    internal void release(Socket s)
+    {
+        SendQueue? q = Volatile.Read(ref _queue);
+        if (q?.Socket == s)
+        {
+            q.Stop();
+            Interlocked.CompareExchange(ref _queue, null, q);
+        }
+        Interlocked.CompareExchange(ref _socket, null, s);
+    }
+
+    /// <summary>Bytes sent and not yet handed to the socket (0 without a connection).</summary>
+    public int PendingSendBytes => Volatile.Read(ref _queue)?.PendingBytes ?? 0;
 
     /// <summary>
     /// Frames and writes one message. False, with nothing written, while a leave has been asked, for a
@@ -107,41 +122,43 @@ public sealed class CUserClient
         return DoSend(frame);
     }
 
-    /// <summary>One blocking write of the whole frame; false when there is no live socket or the write failed.</summary>
+    /// <summary>
+    /// Queues the whole frame for the connection's writer; false when there is no live socket or the queue
+    /// is full (a server that stopped reading: the connection is then closed). A failed write is reported
+    /// by the writer as it happens.
+    /// </summary>
     public bool DoSend(CPacket frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
         Socket? s = socket;
-        if (s == null || !s.Connected)
-        {
-            return false;
-        }
-
+        SendQueue? q = Volatile.Read(ref _queue);
         try
         {
-            s.Send(frame.buffer, 0, frame.position, SocketFlags.None);
-            return true;
-        }
-        catch (SocketException e)
-        {
-            client_ptr.ReportFromAnyThread($"EngineMsg : send error code {e.ErrorCode} : check use rmi proxy in state 'CoreClientNet - IsNetworkAuthed'");
-            client_ptr.ClearMoveServer();
-            client_ptr.ReportFromAnyThread("EngineMsg : Send fail ret -1");
-            return false;
+            if (s == null || q == null || q.Socket != s || !s.Connected)
+            {
+                return false;
+            }
         }
         catch (ObjectDisposedException)
         {
-            // Closed under us (a leave or the teardown): the same as no socket.
             return false;
         }
+
+        return q.Enqueue(frame.buffer.AsSpan(0, frame.position));
     }
 
-    /// <summary>Shuts the socket down for sending (errors ignored) and closes it.</summary>
+    /// <summary>Gives queued frames a short while to be written, then shuts the socket down for sending (errors ignored) and closes it.</summary>
     public void disconnect()
     {
         Socket? s = socket;
         if (s != null)
         {
+            SendQueue? q = Volatile.Read(ref _queue);
+            if (q?.Socket == s)
+            {
+                q.Stop();
+            }
+
             Close(s);
         }
     }

@@ -6,12 +6,15 @@ public sealed partial class CoreClientNet
 {
     /// <summary>
     /// The pump: handles every queued event, those queued meanwhile included, in arrival order, on the
-    /// calling thread. True when a <c>disconnected</c> teardown completed in this call.
+    /// calling thread. True when a <c>disconnected</c> teardown completed in this call. A server that
+    /// sends as fast as the pump handles would keep it here for good: one call handles at most what was
+    /// waiting plus <see cref="CEventManager.MaxQueuedMessages"/>, and the rest waits for the next call.
     /// </summary>
     public bool NetLoop()
     {
         bool result = false;
-        while (event_manager.has_event())
+        int budget = event_manager.Count + CEventManager.MaxQueuedMessages;
+        while (budget-- > 0 && event_manager.has_event())
         {
             CRecvedMsg ev = event_manager.dequeue_network_event();
             switch (ev.evt)

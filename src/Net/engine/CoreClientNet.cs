@@ -540,7 +540,14 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
                 return;
             }
 
-            event_manager.enqueue_network_message(ev);
+            if (!event_manager.try_enqueue_network_message(ev))
+            {
+                // The pump cannot keep up with this server: stop before its messages fill the memory.
+                ReportFromAnyThread(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"recv queue full : {event_manager.Count} messages, {event_manager.QueuedBytes} bytes waiting; the server floods and the connection is closed"));
+                return;
+            }
         }
     }
 }

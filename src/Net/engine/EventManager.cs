@@ -6,8 +6,19 @@ namespace Tessel;
 /// </summary>
 public sealed class CEventManager
 {
+    /// <summary>
+    /// Messages the socket thread may have waiting for the pump. A live game takes them every step; a
+    /// server sending faster than that for long is flooding, and is disconnected before memory runs out.
+    /// </summary>
+    public const int MaxQueuedMessages = 4096;
+
+    /// <summary>Bytes of waiting messages (a message may be 40 KB: the count alone would allow 160 MB).</summary>
+    public const long MaxQueuedBytes = 8L << 20;
+
     private readonly Lock cs_event = new();
     private readonly Queue<CRecvedMsg> network_events = new();
+    private int queued_messages;
+    private long queued_bytes;
 
     public void enqueue_network_event(NETWORK_EVENT kind) => enqueue_network_message(new CRecvedMsg(kind));
 
@@ -16,7 +27,48 @@ public sealed class CEventManager
         ArgumentNullException.ThrowIfNull(ev);
         lock (cs_event)
         {
-            network_events.Enqueue(ev);
+            Add(ev);
+        }
+    }
+
+    /// <summary>
+    /// Queues a received message unless <see cref="MaxQueuedMessages"/> or <see cref="MaxQueuedBytes"/> are
+    /// waiting already; false then, queuing nothing. State events are never refused.
+    /// </summary>
+    public bool try_enqueue_network_message(CRecvedMsg ev)
+    {
+        ArgumentNullException.ThrowIfNull(ev);
+        lock (cs_event)
+        {
+            if (ev.msg is { } m && (queued_messages >= MaxQueuedMessages || queued_bytes + m.msglength > MaxQueuedBytes))
+            {
+                return false;
+            }
+
+            Add(ev);
+            return true;
+        }
+    }
+
+    private void Add(CRecvedMsg ev)
+    {
+        network_events.Enqueue(ev);
+        if (ev.msg is { } m)
+        {
+            queued_messages++;
+            queued_bytes += m.msglength;
+        }
+    }
+
+    /// <summary>Bytes of the messages waiting.</summary>
+    public long QueuedBytes
+    {
+        get
+        {
+            lock (cs_event)
+            {
+                return queued_bytes;
+            }
         }
     }
 
@@ -33,7 +85,14 @@ public sealed class CEventManager
     {
         lock (cs_event)
         {
-            return network_events.Dequeue();
+            CRecvedMsg ev = network_events.Dequeue();
+            if (ev.msg is { } m)
+            {
+                queued_messages--;
+                queued_bytes -= m.msglength;
+            }
+
+            return ev;
         }
     }
 

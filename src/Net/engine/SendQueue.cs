@@ -1,0 +1,138 @@
+using System.Net.Sockets;
+
+namespace Tessel;
+
+/// <summary>
+/// The frames waiting for one connection's socket, written by a thread of their own, so a send never
+/// waits for the server to read. It holds at most <see cref="MaxPendingBytes"/>: a server that lets more
+/// pile up has stopped reading, and the connection is closed with a report.
+/// </summary>
+internal sealed class SendQueue
+{
+    /// <summary>Far more than the game sends between two reads of a live server (a frame is at most 4 KB).</summary>
+    public const int MaxPendingBytes = 1 << 20;
+
+    /// <summary>How long a close waits for frames already queued to reach the socket.</summary>
+    private static readonly TimeSpan DrainWait = TimeSpan.FromMilliseconds(50);
+
+    private readonly Socket _socket;
+    private readonly CoreClientNet _owner;
+    private readonly object _lock = new(); // a monitor: the writer waits on it for frames
+    private byte[] _pending = new byte[1 << 14];
+    private byte[] _writing = new byte[1 << 14];
+    private int _pendingLength;
+    private bool _writerBusy;
+    private bool _stopped;
+
+    public SendQueue(Socket socket, CoreClientNet owner)
+    {
+        _socket = socket;
+        _owner = owner;
+        var thread = new Thread(WriteLoop) { IsBackground = true, Name = "Tessel send" };
+        thread.Start();
+    }
+
+    public Socket Socket => _socket;
+
+    /// <summary>Queues a copy of the bytes; false when the queue is stopped or full (which closes the connection).</summary>
+    public bool Enqueue(ReadOnlySpan<byte> frame)
+    {
+        lock (_lock)
+        {
+            if (_stopped)
+                return false;
+            if (_pendingLength + frame.Length > MaxPendingBytes)
+            {
+                _stopped = true;
+                Monitor.PulseAll(_lock);
+            }
+            else
+            {
+                if (_pendingLength + frame.Length > _pending.Length)
+                    Array.Resize(ref _pending, Math.Min(MaxPendingBytes, Math.Max(_pending.Length * 2, _pendingLength + frame.Length)));
+                frame.CopyTo(_pending.AsSpan(_pendingLength));
+                _pendingLength += frame.Length;
+                Monitor.Pulse(_lock);
+                return true;
+            }
+        }
+        _owner.ReportFromAnyThread($"EngineMsg : send queue full ({MaxPendingBytes} bytes waiting): the server has stopped reading; the connection is closed");
+        CUserClient.Close(_socket);
+        return false;
+    }
+
+    /// <summary>Stops taking frames; what is queued gets a short while to reach the socket.</summary>
+    public void Stop()
+    {
+        lock (_lock)
+        {
+            if (_stopped)
+                return;
+            _stopped = true;
+            Monitor.PulseAll(_lock);
+            long deadline = Environment.TickCount64 + (long)DrainWait.TotalMilliseconds;
+            while ((_pendingLength > 0 || _writerBusy) && Environment.TickCount64 < deadline)
+                Monitor.Wait(_lock, TimeSpan.FromMilliseconds(5));
+        }
+    }
+
+    /// <summary>Bytes queued and not yet handed to the socket.</summary>
+    public int PendingBytes
+    {
+        get
+        {
+            lock (_lock)
+                return _pendingLength;
+        }
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            int length;
+            lock (_lock)
+            {
+                _writerBusy = false;
+                Monitor.PulseAll(_lock);
+                while (_pendingLength == 0 && !_stopped)
+                    Monitor.Wait(_lock);
+                if (_pendingLength == 0)
+                    return;
+                (_pending, _writing) = (_writing, _pending);
+                length = _pendingLength;
+                _pendingLength = 0;
+                _writerBusy = true;
+            }
+            try
+            {
+                _socket.Send(_writing, 0, length, SocketFlags.None);
+            }
+            catch (SocketException e)
+            {
+                _owner.ReportFromAnyThread($"EngineMsg : send error code {e.ErrorCode} : check use rmi proxy in state 'CoreClientNet - IsNetworkAuthed'");
+                _owner.ClearMoveServer();
+                _owner.ReportFromAnyThread("EngineMsg : Send fail ret -1");
+                Discard();
+                return;
+            }
+            catch (ObjectDisposedException)
+            {
+                // closed under the write (a leave, the teardown or a full queue): nothing more to write
+                Discard();
+                return;
+            }
+        }
+    }
+
+    private void Discard()
+    {
+        lock (_lock)
+        {
+            _stopped = true;
+            _pendingLength = 0;
+            _writerBusy = false;
+            Monitor.PulseAll(_lock);
+        }
+    }
+}

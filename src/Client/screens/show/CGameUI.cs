@@ -254,29 +254,14 @@ public sealed partial class CGameUI : CUI
     {
         pVisualControl?.AddPopupUI("prefabs/game/", "popup_quick_menu", CChildUI.EChildID.none, "Anchor");
         EditButtonTrigger("quick_category_panel", this, nameof(fn_ui_close), PopupQuickMenu);
+        var data = CSingleton<CClient>.Instance.Control(CI_DATA_CONTROL) as CDataControl;
         for (int n = 1; n <= 19; n++)
         {
             if (!Enum.IsDefined((e_category)n)) continue;
             EditButtonTrigger("btn_quick_" + Num(n), this, nameof(fn_quick_select), (e_category)n);
-            EditUILabelText("txt_quick_" + Num(n), CategoryText((e_category)n));
+            if (data is not null) EditUILabelText("txt_quick_" + Num(n), data.CategoryCode((e_category)n));
         }
     }
-
-    private static int CategoryText(e_category category) => category switch
-    {
-        e_category.Skin => 10019,
-        e_category.Hair => 10020,
-        e_category.Makeup => 10021,
-        e_category.Top => 10022,
-        e_category.Bottom => 10023,
-        e_category.Onepiece => 10024,
-        e_category.Jacket => 10025,
-        e_category.Socks => 10026,
-        e_category.Shoes => 10027,
-        e_category.AccessoryHair => 10028,
-        e_category.AccessoryArm => 10029,
-        _ => 10030,
-    };
 
     public void fn_quick_select(e_category category)
     {

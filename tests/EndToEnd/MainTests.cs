@@ -239,3 +239,50 @@ public sealed class MainTests : IDisposable
         });
     }
 }
+
+public sealed class HubPictureTests : IDisposable
+{
+    private readonly GameRig rig = new();
+
+    public void Dispose() => rig.Dispose();
+
+    private static readonly E_LANG[] s_languages = [E_LANG.LANG_DEU, E_LANG.LANG_ARE, E_LANG.LANG_ENG];
+
+    private void Pictures(string name, bool filledTexts = true)
+    {
+        var lang = (CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!;
+        foreach (E_LANG l in s_languages)
+        {
+            lang.SetDefaultLang(l);
+            rig.Screen!.EditLanguageText();
+            rig.Host.RunFrame();
+            string picture = rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}");
+            // every text the screen draws is a text of the language or the player's own
+            if (filledTexts) Assert.DoesNotContain(rig.DrawnTexts(), t => t.Contains("#[", StringComparison.Ordinal));
+            Assert.NotEmpty(picture);
+        }
+    }
+
+    [Fact]
+    public void The_title_and_the_hub_in_a_long_and_a_right_to_left_language()
+    {
+        rig.BootToLoginButtons();
+        rig.Step("title pictures", () => Pictures("title-buttons"));
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick(HubSteps.Nick);
+        rig.PlayIntoMain();
+        rig.Step("quest effect pictures", () =>
+        {
+            rig.Wait(1.2);
+            // a language switched under an open effect shows its texts as the table has them
+            Pictures("hub-quests", filledTexts: false);
+            rig.Tap("quest_effect_back");
+        });
+        rig.Step("hub pictures", () => Pictures("hub"));
+        rig.Step("play mode pictures", () =>
+        {
+            rig.Tap("btn_play");
+            Pictures("hub-playmode");
+        });
+    }
+}

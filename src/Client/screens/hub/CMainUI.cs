@@ -66,7 +66,7 @@ public class CMainUI : CUI
         string prev = CSingleton<CGlobalUI>.Instance.strPrevScene;
         if (prev == CDefine.SCENE_COLLECTION) fn_collection();
         else if (prev == CDefine.SCENE_SCRATCH) fn_scratch();
-        else SetUIButtonEnabled("btn_home", false, true);
+        else DisableTab("btn_home");
 
         AddChildUI(CChildUI.EChildID.toast);
         ProfileUpdate();
@@ -200,9 +200,18 @@ public class CMainUI : CUI
 
     // Tabs and panels ----------------------------------------------------------------------------------------
 
+    private static readonly Color s_openTab = new(1f, 0.83f, 0.9f, 1f);
+
     private void EnableTabs()
     {
         foreach (string tab in s_tabs) SetUIButtonEnabled(tab, true, true);
+    }
+
+    /// <summary>The open tab takes no taps; it is tinted as the open one rather than greyed out with its icon.</summary>
+    private void DisableTab(string tab)
+    {
+        SetUIButtonEnabled(tab, false, false);
+        SetColor(tab, s_openTab, false);
     }
 
     private void CloseTabPopups()
@@ -214,14 +223,14 @@ public class CMainUI : CUI
     {
         EnableTabs();
         CloseTabPopups();
-        SetUIButtonEnabled(tab, false, true);
+        DisableTab(tab);
     }
 
     public void fn_home()
     {
         CloseTabPopups();
         EnableTabs();
-        SetUIButtonEnabled("btn_home", false, true);
+        DisableTab("btn_home");
     }
 
     public void fn_collection()
@@ -351,6 +360,9 @@ public class CMainUI : CUI
             ActiveUI(group, true, true);
             EditUILabelText("txt_quest_item_title" + n, row.code_name);
             EditUILabelText("txt_quest_item_content" + n, row.code_content);
+            string content = GetUILabelText("txt_quest_item_content" + n);
+            if (content.Contains("#[count]", StringComparison.Ordinal))
+                EditUILabelText("txt_quest_item_content" + n, content.Replace("#[count]", row.clearcount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
             EditUILabelText("txt_quest_item_process" + n, SbString(entry.Process, "/", row.clearcount));
             EditUILabelText("txt_quest_item_reward" + n, row.reward.ToString(CultureInfo.InvariantCulture));
             ActiveUI("bg_quest_item" + n + "_normal", row.questgroup != 0, true);
@@ -488,7 +500,7 @@ public class CMainUI : CUI
             if (panel.IsAlive()) panels++;
         if (panels > 1 || RestPopupUI()) return;
         EnableTabs();
-        SetUIButtonEnabled("btn_home", false, true);
+        DisableTab("btn_home");
     }
 
     public void fn_quit_popup()

@@ -59,8 +59,3 @@ public class UIToggle : Component, IClickHandler
         Value = !_value;
     }
 }
-
-public sealed partial class UISystem
-{
-    internal readonly List<UIToggle> Toggles = new();
-}

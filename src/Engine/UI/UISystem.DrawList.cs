@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>The draw list: the walk's widgets sorted into draw order and emitted with their panel's alpha and clip.</summary>
+public sealed partial class UISystem
+{
+    private struct WidgetEntry
+    {
+        public UIWidget Widget;
+        public Plane2D World;
+        public int Panel;
+        public float Alpha;
+    }
+
+    private WidgetEntry[] _widgets = new WidgetEntry[256];
+    private int _widgetCount;
+    private int _widgetsUsed;
+    private ulong[] _widgetKeys = new ulong[256];
+    private ulong[] _widgetSorted = new ulong[256];
+    private ulong[] _panelKeys = new ulong[32];
+    private int[] _panelStart = new int[33];
+
+    private void AddWidget(UIWidget w, in Plane2D world, int panel, float inherited)
+    {
+        if (_widgetCount == _widgets.Length)
+        {
+            Array.Resize(ref _widgets, _widgets.Length * 2);
+            Array.Resize(ref _widgetKeys, _widgets.Length);
+            Array.Resize(ref _widgetSorted, _widgets.Length);
+        }
+        _widgets[_widgetCount] = new WidgetEntry { Widget = w, World = world, Panel = panel, Alpha = inherited };
+        _widgetCount++;
+    }
+
+    /// <summary>
+    /// Sorts the widgets into draw order without comparison delegates: panels by (depth, hierarchy order), then the
+    /// widgets of each panel by (depth, hierarchy order), each as one 64-bit key. Entries are in hierarchy order, so
+    /// an entry's index is its hierarchy order.
+    /// </summary>
+    private void SortWidgets()
+    {
+        int pc = _panelCount;
+        if (_panelKeys.Length < pc)
+        {
+            _panelKeys = new ulong[_panels.Length];
+            _panelStart = new int[_panels.Length + 1];
+        }
+        for (int i = 0; i < pc; i++) _panelKeys[i] = ((ulong)((uint)_panels[i].Depth ^ 0x8000_0000u) << 32) | (uint)i;
+        // the implicit root panel (index 0) has depth 0 and comes before the panels of depth 0
+        Array.Sort(_panelKeys, 0, pc);
+        // rank of each panel in draw order, then a counting sort of the widgets by panel rank
+        var rank = _panelStart;
+        Array.Clear(rank, 0, pc + 1);
+        Span<int> rankOf = pc <= 256 ? stackalloc int[pc] : new int[pc];
+        for (int r = 0; r < pc; r++) rankOf[(int)(_panelKeys[r] & 0xFFFF_FFFF)] = r;
+        for (int i = 0; i < _widgetCount; i++) rank[rankOf[_widgets[i].Panel] + 1]++;
+        for (int r = 0; r < pc; r++) rank[r + 1] += rank[r];
+        for (int i = 0; i < _widgetCount; i++)
+        {
+            ref readonly var e = ref _widgets[i];
+            int slot = rank[rankOf[e.Panel]]++;
+            _widgetSorted[slot] = ((ulong)((uint)e.Widget.Depth ^ 0x8000_0000u) << 32) | (uint)i;
+        }
+        // rank[r] is now the end of bucket r; sort each bucket by (depth, order)
+        int start = 0;
+        for (int r = 0; r < pc; r++)
+        {
+            int end = rank[r];
+            if (end - start > 1) Array.Sort(_widgetSorted, start, end - start);
+            start = end;
+        }
+        (_widgetKeys, _widgetSorted) = (_widgetSorted, _widgetKeys);
+    }
+
+    private void BuildDrawList()
+    {
+        _drawList.Clear();
+        SortWidgets();
+        for (int i = 0; i < _widgetCount; i++)
+        {
+            ref readonly var e = ref _widgets[(int)(_widgetKeys[i] & 0xFFFF_FFFF)];
+            ref readonly var p = ref _panels[e.Panel];
+            var c = e.Widget.Color;
+            var a = c.A * e.Alpha * p.Alpha;
+            if (a <= 0.001f) continue;
+            if (p.HasClip && p.Clip.IsEmpty) continue;
+            e.Widget.Emit(this, _drawList, e.World, c.WithAlpha(a), p.HasClip, p.Clip, p.Depth);
+        }
+        _drawList.Trim();
+        // let go of widgets that were collected last frame but not this one
+        if (_widgetsUsed > _widgetCount) Array.Clear(_widgets, _widgetCount, _widgetsUsed - _widgetCount);
+        _widgetsUsed = _widgetCount;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Velmora.Engine;
+
+/// <summary>Hit testing: the walk's colliders in draw order, the topmost under a point taking the touch.</summary>
+public sealed partial class UISystem
+{
+    private struct ColliderEntry
+    {
+        public BoxCollider Collider;
+        public Plane2D World;
+        public int Panel;
+    }
+
+    /// <summary>Sort key: panel depth, panel order, widget depth, hierarchy order; Index points at the entry.</summary>
+    private struct SortKey
+    {
+        public int PanelDepth, PanelOrder, Depth, Order, Index;
+    }
+
+    // a cached delegate: sorting with an IComparer would wrap it in a new delegate on every sort
+    private static readonly Comparison<SortKey> CompareKeys = static (a, b) =>
+    {
+        if (a.PanelDepth != b.PanelDepth) return a.PanelDepth < b.PanelDepth ? -1 : 1;
+        if (a.PanelOrder != b.PanelOrder) return a.PanelOrder < b.PanelOrder ? -1 : 1;
+        if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
+        return a.Order.CompareTo(b.Order);
+    };
+
+    private ColliderEntry[] _colliders = new ColliderEntry[64];
+    private int _colliderCount;
+    private SortKey[] _colliderKeys = new SortKey[64];
+
+    private void AddCollider(BoxCollider b, in Plane2D world, int panel)
+    {
+        if (_colliderCount == _colliders.Length)
+        {
+            Array.Resize(ref _colliders, _colliders.Length * 2);
+            Array.Resize(ref _colliderKeys, _colliders.Length);
+        }
+        ref readonly var p = ref _panels[panel];
+        var w = b.SceneObject.GetComponent<UIWidget>();
+        _colliders[_colliderCount] = new ColliderEntry { Collider = b, World = world, Panel = panel };
+        _colliderKeys[_colliderCount] = new SortKey { PanelDepth = p.Depth, PanelOrder = p.Order, Depth = w?.Depth ?? 0, Order = _order++, Index = _colliderCount };
+        _colliderCount++;
+    }
+
+    private void SortColliders()
+    {
+        if (_colliderCount > 1) _colliderKeys.AsSpan(0, _colliderCount).Sort(CompareKeys);
+    }
+
+    /// <summary>
+    /// The topmost enabled collider at a point in UI units, in draw order (the last drawn is on top). A collider
+    /// outside its clipping panel's region is not hit. Uses the colliders of the last frame's walk.
+    /// </summary>
+    public BoxCollider? HitTest(Vector2 point)
+    {
+        if (!_collected) Collect();
+        for (int i = _colliderCount - 1; i >= 0; i--)
+        {
+            ref readonly var e = ref _colliders[_colliderKeys[i].Index];
+            var b = e.Collider;
+            if (!b.IsAlive() || !b.Enabled || !b.TouchesEnabled || !b.SceneObject.ActiveInHierarchy) continue;
+            ref readonly var p = ref _panels[e.Panel];
+            if (p.HasClip && !p.Clip.Contains(point)) continue;
+            if (b.ContainsWorldPoint(point, e.World)) return b;
+        }
+        return null;
+    }
+
+    /// <summary>World (UI-unit) axis-aligned bounds of a collider from the last walk; false when it was not collected.</summary>
+    internal bool TryGetColliderBounds(int entry, out ClipRect bounds)
+    {
+        ref readonly var e = ref _colliders[entry];
+        bounds = e.Collider.WorldBounds(e.World);
+        return true;
+    }
+}

@@ -25,6 +25,9 @@ public sealed class BuildResult
     public List<BuiltAtlas> Atlases { get; } = [];
 
     public List<BuiltSound> Sounds { get; } = [];
+
+    /// <summary>Further files of the server's folder, by path below it.</summary>
+    public SortedDictionary<string, byte[]> ServerFiles { get; } = new(StringComparer.Ordinal);
 }
 
 /// <summary>
@@ -118,6 +121,7 @@ public sealed class ContentBuild
         if (Directory.Exists(Path.Combine(_root, "tables")))
             TableReferences.Check(Path.Combine(_root, "tables"), context, _errors);
         BuildState(result);
+        SwitcherSample.Build(_root, result, _errors);
         if (_errors.Any)
             return null;
 
@@ -408,6 +412,12 @@ public sealed class ContentBuild
         File.WriteAllBytes(Path.Combine(server, ManifestName), result.Manifest);
         foreach (BuiltBundle b in result.Bundles)
             File.WriteAllBytes(Path.Combine(server, b.Name), b.Bytes);
+        foreach (var (path, bytes) in result.ServerFiles)
+        {
+            string target = Path.Combine(staging, "server", path);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllBytes(target, bytes);
+        }
         Directory.CreateDirectory(builtIn);
         foreach (string part in new[] { "builtin", "server" })
         {

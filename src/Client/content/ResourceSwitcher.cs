@@ -463,6 +463,8 @@ public static partial class ResourceSwitcher
         if (progress >= 0.99f)
             progress = 1f;
         double percent = CDefine.ToHalfAdjust(progress * 100d, 0);
+        if (percent == 0d)
+            percent = 0d; // never "-0"
         return LANGUAGE_TABLE_HEAD_TEXT + "(" + percent.ToString(CultureInfo.InvariantCulture) + "%)";
     }
 

@@ -25,7 +25,7 @@ public enum e_WebStatus
 public sealed class CWebManager : Component
 {
     /// <summary>The process number of the time request.</summary>
-    public const int TimeProcess = 50000;
+    public const int TimeProcess = 50_000;
 
     /// <summary>Text code of the failure message.</summary>
     public const int FailTextCode = 10006028;

@@ -207,7 +207,11 @@ public sealed class DressPictureTests : IDisposable
         clothes.fn_category_next(false);
         clothes.fn_category_next(false);
         _ui.EditLanguageText();
-        _host.RunFor(0.5);
+        // other players' chat flies across while dressing
+        Visual.DisplayerMessage("Love that blouse!");
+        Visual.DisplayerMessage("Cute skirt");
+        _host.RunFor(1.5);
+        Assert.Equal(2, Visual.active_message);
         Assert.True(_ui.GetActiveUI("color_group"));
         Assert.True(_ui.GetActiveUI(CChildCoordiUI.CellRoot + CChildCoordiUI.CellSuffix(0)));
         string code = CLanguageControl.LangCodeOf(lang);

@@ -14,7 +14,13 @@ internal static class ServicePlatform
         AdNetworks.Secondary = new LocalSecondaryAdNetwork(AdNetworks.ModeFromSetting(settings["ad_network_b"], "ad_network_b", out string? b));
         Analytics.Current = Analytics.FromSetting(settings["analytics"], settings.DataFolder, out string? c);
         CWebManager.TimeServerAddress = settings["time_server"] is { Length: > 0 } time ? time : settings.ContentFolderUrl + "state.xml";
-        foreach (string? problem in new[] { a, b, c })
+        ResourceSwitcher.ArchivePasswordPrefix = settings["archive_password_prefix"];
+        string? d = null;
+        if (ushort.TryParse(settings["switcher_port"], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out ushort port))
+            ResourceSwitcher.m_dicDefaultAccessServer["patch"] = new ResourceSwitcher.DefaultSetting { url = settings["switcher_url"].TrimEnd('/'), port = port, addInfo_1 = settings["switcher_path"].Trim('/') };
+        else
+            d = "switcher_port: the value is no port (0 to 65535); the switcher has no server";
+        foreach (string? problem in new[] { a, b, c, d })
         {
             if (problem is not null)
                 Console.Error.WriteLine("settings: " + problem);

@@ -108,7 +108,7 @@ public static class AdNetworks
             return LocalAdMode.off;
         if (Enum.TryParse(text, ignoreCase: false, out LocalAdMode mode) && Enum.IsDefined(mode) && !char.IsDigit(text[0]))
             return mode;
-        problem = $"{key}: \"{setting}\" is none of off, reward, skip, fail; off applies";
+        problem = $"{key}: the value is none of off, reward, skip, fail; off applies";
         return LocalAdMode.off;
     }
 }

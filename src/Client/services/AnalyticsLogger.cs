@@ -46,7 +46,7 @@ public static class Analytics
             case "off":
                 return new FileAnalyticsLogger(folder, AnalyticsDependencyStatus.unavailableDisabled);
             default:
-                problem = $"analytics: \"{setting}\" is neither log nor off; log applies";
+                problem = "analytics: the value is neither log nor off; log applies";
                 return new FileAnalyticsLogger(folder);
         }
     }

@@ -10,7 +10,8 @@ log=$(mktemp)
 runner=()
 if [ -z "${DISPLAY:-}" ]; then
   # a random first display number keeps two runs on one machine from sharing (and closing) one server
-  runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24")
+  # -noreset: the server must not reset when its last window closes while another test run opens the next one
+  runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24 -noreset")
 fi
 "${runner[@]}" dotnet test VelmoraRunway.sln --nologo "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}

@@ -319,7 +319,12 @@ public sealed class GameRig : IDisposable
     {
         Runtime.Shutdown();
         Content.Dispose();
-        World.Dispose();
+        // on the game loop, so no message the loop is handling meets a closed store
+        Game.Loop.Invoke(() =>
+        {
+            World.Dispose();
+            return true;
+        }, TimeSpan.FromSeconds(5));
         Game.Dispose();
         SingletonResets.ResetAllForTests();
         try

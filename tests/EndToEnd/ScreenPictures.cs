@@ -118,6 +118,8 @@ public static class ScreenPictures
             host.Dispose();
             return null;
         }
+        // beside, not over, the window tests' window when both test runs share one display
+        Raylib_cs.Raylib.SetWindowPosition(Math.Max(0, Raylib_cs.Raylib.GetMonitorWidth(0) - 320), 0);
         s_window = host;
         return s_window;
     }

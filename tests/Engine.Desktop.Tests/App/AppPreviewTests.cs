@@ -1,14 +1,12 @@
 using System.Diagnostics;
 
-using Engine.Desktop.Tests.Window;
-
 namespace Engine.Desktop.Tests.App;
 
 /// <summary>
-/// The executable's preview of one template or scene, with its picture kept in the artifacts folder. With the
-/// window tests: their open window keeps the virtual display from resetting between two games' windows.
+/// The executable's preview of one template or scene, with its picture kept in the artifacts folder. Each game
+/// gets a virtual display of its own when xvfb-run is there, so its window neither covers the window tests' window
+/// nor leaves a shared display to reset under the next one.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class AppPreviewTests
 {
     private static async Task<(int Code, string Error)> Run(params string[] args)
@@ -16,7 +14,11 @@ public sealed class AppPreviewTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("the preview opens a window and needs an X display: run the tests through ./test.sh (xvfb-run)");
         string app = Path.Combine(AppContext.BaseDirectory, "VelmoraRunway.dll");
-        var start = new ProcessStartInfo("dotnet", [app, .. args])
+        string? xvfb = FindOnPath("xvfb-run");
+        string[] command = xvfb is null
+            ? ["dotnet", app, .. args]
+            : [xvfb, "-n", Random.Shared.Next(1000, 6000).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 800x1400x24 -noreset", "dotnet", app, .. args];
+        var start = new ProcessStartInfo(command[0], command[1..])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -30,6 +32,16 @@ public sealed class AppPreviewTests
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         await process.WaitForExitAsync(timeout.Token);
         return (process.ExitCode, await error);
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, program);
+            if (dir.Length > 0 && File.Exists(candidate)) return candidate;
+        }
+        return null;
     }
 
     private static string RepositoryRoot()

@@ -65,6 +65,9 @@ public sealed class DrawListRenderer
     /// <summary>Draw calls the last frame needed (one per batch).</summary>
     public int BatchCount { get; private set; }
 
+    /// <summary>The last frame's quads in their draw batches, as drawn (until the next frame begins).</summary>
+    public QuadBatcher Batches => _batcher;
+
     private void Flush()
     {
         bool clipOn = false;

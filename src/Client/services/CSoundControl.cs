@@ -327,9 +327,10 @@ public sealed class CSoundControl : CControl
     // The first track of the list that plays keeps playing; when none does a random one starts.
     private string Rotate(IReadOnlyList<string> list, string chosen)
     {
-        foreach (string track in list)
+        // by index: a foreach over the interface boxes the array's enumerator every frame
+        for (int i = 0; i < list.Count; i++)
         {
-            if (IsPlaying(track))
+            if (IsPlaying(list[i]))
                 return chosen;
         }
         if (list.Count == 0)

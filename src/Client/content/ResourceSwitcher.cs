@@ -475,6 +475,12 @@ public static partial class ResourceSwitcher
     {
         m_bVersionFailed = false;
         m_strFailure = "";
+        if (PATCH_PATH_XML.Length == 0)
+        {
+            Fail(ref m_bVersionFailed, "the switcher keeps no document in resources mode");
+            m_bVersionComplete = true;
+            yield break;
+        }
         if (GetDefaultSetting("patch") is DefaultSetting server)
             m_strAddress = AccessAddress(server);
         try
@@ -679,6 +685,9 @@ public static partial class ResourceSwitcher
 
             if (item.eCashing == e_Cashing.cashing)
             {
+                // held since an earlier fetch of this run: the same bundle cannot load twice
+                if (m_dicAssetBundle.TryGetValue(item.strKey, out AssetBundle? held) && !held.IsUnloaded)
+                    yield break;
                 var cached = new BundleVersionCache.Fetch(url, item.iVersion);
                 while (!cached.isDone)
                 {
@@ -772,6 +781,14 @@ public static partial class ResourceSwitcher
                 if (!LocalFileMatches(item))
                     throw new InvalidDataException($"{archive} did not give {item.strCompleteName} of {item.lCompleteSize} bytes");
                 RecordInstalled(Installs(item));
+                if (item.eType == stUpdateInfo.e_Type.totalXml)
+                {
+                    // the group is whole again: a later kind of this run does not fetch it once more
+                    if (item.strFileName.Contains("/Map/", StringComparison.Ordinal))
+                        m_bMapXml = false;
+                    else
+                        m_bNormalXml = false;
+                }
                 if (item.eType != stUpdateInfo.e_Type.totalXml || !withTotals)
                     File.Delete(archivePath);
             }

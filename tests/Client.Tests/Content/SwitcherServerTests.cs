@@ -102,6 +102,13 @@ public sealed class SwitcherServerTests : IDisposable
         Assert.IsType<TemplateAsset>(Load("ui/shop/shop_banner"));
         Assert.Null(Load("ui/main/no_such_template"));
 
+        // another kind in the same run fetches nothing more and fails nothing
+        server.ClearLog();
+        bDownloadComplete = false;
+        Until(DownloadPatch(stUpdateInfo.e_Type.scene), () => bDownloadComplete, "scenes");
+        Assert.False(bPatchFailed, strFailure);
+        Assert.Empty(server.Requests);
+
         Start();
         RunAll();
         Assert.False(bVersionFailed || bXmlFailed || bTotalXmlFailed || bPatchFailed, strFailure);
@@ -183,6 +190,16 @@ public sealed class SwitcherServerTests : IDisposable
         Start();
         Until(DownLoadVersionPathXML(), () => bVersionComplete, "document");
         Assert.True(bVersionFailed);
+    }
+
+    [Fact]
+    public void In_resources_mode_the_document_routine_ends_failed_at_once()
+    {
+        ResetForTests();
+        Init();
+        Until(DownLoadVersionPathXML(), () => bVersionComplete, "document");
+        Assert.True(bVersionFailed);
+        Assert.Empty(server.Requests);
     }
 
     [Fact]

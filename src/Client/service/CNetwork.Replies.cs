@@ -195,11 +195,12 @@ public sealed partial class CNetwork
     /// <summary>The delegate without the handlers <paramref name="drop"/> picks; null when none is left.</summary>
     private static Delegate? Without(Delegate d, Func<object?, bool> drop)
     {
-        Delegate[] list = d.GetInvocationList();
-        if (list.Length == 1)
+        if (d.HasSingleTarget)
         {
-            return drop(list[0].Target) ? null : d;
+            return drop(d.Target) ? null : d;
         }
+
+        Delegate[] list = d.GetInvocationList();
 
         Delegate? kept = null;
         foreach (Delegate one in list)

@@ -249,4 +249,22 @@ public sealed class ReplySlotTests : IDisposable
 
         Assert.Contains(stage.Host.Reports, r => r.Contains("a broken screen", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_slot_with_two_handlers_drops_only_the_one_whose_screen_ended()
+    {
+        var ended = new SceneObject("main").AddComponent<Screen>();
+        var kept = new List<int>();
+        stage.Network.act_room_out = ended.OnRoomOut;
+        stage.Network.act_room_out += kept.Add;
+        EngineObject.Destroy(ended.SceneObject);
+        stage.Steps(1);
+
+        ServerSends((p, id) => p.sc_room_out(id, CPackOption.Basic, 3));
+        stage.Until(() => kept.Count == 1, "the room-out reply arrives");
+
+        Assert.Empty(ended.Seen);
+        Assert.Equal([3], kept);
+        Assert.True(stage.Network.act_room_out!.HasSingleTarget);
+    }
 }

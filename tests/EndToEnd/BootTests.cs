@@ -14,12 +14,20 @@ public sealed class BootTests : IDisposable
     {
         var seen = new List<string>();
         rig.Step("boot", rig.Boot);
-        rig.Step("Patch", () => rig.WaitForScene(CDefine.SCENE_PATCH, 10));
+        rig.Step("Patch", () =>
+        {
+            rig.WaitForScene(CDefine.SCENE_PATCH, 10);
+            rig.KeepScreen("boot");
+        });
         rig.Step("Loading and its bar", () =>
         {
             rig.WaitUntil("scenes seen", () =>
             {
-                if (seen.Count == 0 || seen[^1] != rig.Scene) seen.Add(rig.Scene);
+                if (seen.Count == 0 || seen[^1] != rig.Scene)
+                {
+                    seen.Add(rig.Scene);
+                    if (rig.Scene == CDefine.SCENE_LOADING) rig.KeepScreen("boot");
+                }
                 return rig.Scene == CDefine.SCENE_TITLE;
             }, 120);
         });

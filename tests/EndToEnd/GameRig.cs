@@ -356,6 +356,16 @@ public sealed class StandInScreen : CUI
     {
         var root = new SceneObject("UI Root");
         root.AddComponent<UIPanel>();
+        // the splash's pink, so pictures of popups over it look like the game
+        var backdrop = new SceneObject("img_background");
+        backdrop.Transform.SetParent(root.Transform, false);
+        UISprite sprite = backdrop.AddComponent<UISprite>();
+        sprite.AtlasName = "atlas_base_ui";
+        sprite.SpriteName = "white_square";
+        sprite.Type = SpriteType.Sliced;
+        sprite.Width = 2400;
+        sprite.Height = 3200;
+        sprite.Color = new Color(1f, 0.89f, 0.937f, 1f);
         new SceneObject("Anchor").Transform.SetParent(root.Transform, false);
         var top = new SceneObject("Anchor_Top");
         top.Transform.SetParent(root.Transform, false);

@@ -51,6 +51,7 @@ public sealed class PanelTests : IDisposable
             Assert.Equal([new Vector3(0, 0, 0), new Vector3(0, -36, 0), new Vector3(0, -72, 0)], [Place(ui, 0), Place(ui, 1), Place(ui, 2)]);
             Assert.Equal("Bea", ui.GetUILabelText("txt_toast1"));
             Assert.Contains("Cy", rig.DrawnTexts());
+            rig.KeepScreen("toasts");
         });
         rig.Step("a fourth shows, a fifth is dropped", () =>
         {
@@ -139,6 +140,7 @@ public sealed class PanelTests : IDisposable
         {
             ShowError(ui, code, fallback);
             Assert.Equal(shown, ui.GetUILabelText("txt_ok_base"));
+            rig.KeepScreen("error-" + code);
         });
         rig.Step("a second error keeps the first message", () =>
         {
@@ -224,6 +226,8 @@ public sealed class PanelTests : IDisposable
             float before = X(ui, "news1");
             rig.Wait(1.0);
             Assert.Equal(60f, before - X(ui, "news1"), 0);
+            rig.Wait(3.0);
+            rig.KeepScreen("marquee");
         });
     }
 

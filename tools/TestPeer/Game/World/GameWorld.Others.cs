@@ -628,6 +628,13 @@ public sealed partial class GameWorld
             return null;
         }
 
+        DataTable pool = Data["ScratchItems"];
+        int[] rows = pool.Rows.Where(r => pool.Int(r, "Scratch") == groups.Int(g, "scratch")).ToArray();
+        if (rows.Length == 0)
+        {
+            return null;
+        }
+
         int priceType = groups.Int(g, "price_type"), price = groups.Int(g, "price_value");
         switch (priceType)
         {
@@ -639,13 +646,6 @@ public sealed partial class GameWorld
                 break;
             default:
                 return null;
-        }
-
-        DataTable pool = Data["ScratchItems"];
-        int[] rows = pool.Rows.Where(r => pool.Int(r, "Scratch") == groups.Int(g, "scratch")).ToArray();
-        if (rows.Length == 0)
-        {
-            return null;
         }
 
         int roll = _random.Next(100);

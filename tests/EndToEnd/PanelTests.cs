@@ -255,5 +255,13 @@ public sealed class PanelTests : IDisposable
             float gap = X(ui, "hi2") - (X(ui, "hi1") + width);
             Assert.Equal(CChildMarqueeUI.spacing, gap, 0);
         });
+        rig.Step("the strips end with their screen", () =>
+        {
+            rig.AddStandInScene("Wings");
+            rig.SwitchTo("Wings");
+            rig.Wait(1);
+            Assert.Null(rig.Runtime.FindObject("hi1", includeInactive: true));
+            Assert.Null(rig.Runtime.FindFirst<CChildMarqueeUI>());
+        });
     }
 }

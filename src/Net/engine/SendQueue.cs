@@ -57,7 +57,9 @@ internal sealed class SendQueue
             }
         }
         _owner.ReportFromAnyThread($"EngineMsg : send queue full ({MaxPendingBytes} bytes waiting): the server has stopped reading; the connection is closed");
-        CUserClient.Close(_socket);
+        // Closing a socket whose writer is stuck in a send waits for that send to give up: not on the caller's frame.
+        Socket socket = _socket;
+        ThreadPool.UnsafeQueueUserWorkItem(_ => CUserClient.Close(socket), null);
         return false;
     }
 

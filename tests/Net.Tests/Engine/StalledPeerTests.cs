@@ -35,6 +35,16 @@ public sealed class StalledPeerTests : IDisposable
     }
 
     /// <summary>A message framed as a server puts it on the wire.</summary>
+    // a server's call far larger than a client's: a frame may carry 40 KB
+    private static CMessage BigCall(string text)
+    {
+        var m = new CMessage(Defines.RECV_BUFFER_SIZE);
+        m.WriteStart((PacketType)PeerServer.ProbeCallId, CPackOption.Basic, 0, true);
+        m.Write(text);
+        Assert.False(m.WriteFailed);
+        return m;
+    }
+
     public static byte[] Frame(CMessage msg)
     {
         msg.StampHeader((RemoteID)7, RemoteID.Remote_Server, 0);
@@ -118,7 +128,7 @@ public sealed class StalledPeerTests : IDisposable
     public async Task A_flooding_server_fills_the_queue_no_further_than_its_bound_and_is_disconnected_with_a_report()
     {
         using Socket server = Connect();
-        byte[] big = Frame(PeerServer.ProbeCall(new string('f', 30_000)));
+        byte[] big = Frame(BigCall(new string('f', 15_000)));
         var flood = Task.Run(() =>
         {
             try

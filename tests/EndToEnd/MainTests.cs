@@ -7,12 +7,14 @@ namespace EndToEnd;
 
 public sealed class MainTests : IDisposable
 {
-    private GameRig rig = new();
+    private GameRig? current = new();
     private readonly string worldFolder = Directory.CreateTempSubdirectory("velmora-world-").FullName;
+
+    private GameRig rig => current ?? throw new InvalidOperationException("no game");
 
     public void Dispose()
     {
-        rig.Dispose();
+        current?.Dispose();
         Directory.Delete(worldFolder, recursive: true);
     }
 
@@ -23,8 +25,9 @@ public sealed class MainTests : IDisposable
     /// <summary>A returning player whose quests on the server are <paramref name="quests"/> (id, seen), into the hub.</summary>
     private void ReturnWithQuests(params (int quest, bool seen)[] quests)
     {
-        rig.Dispose();
-        rig = HubSteps.Returning(worldFolder, (_, a) =>
+        current!.Dispose();
+        current = null;
+        current = HubSteps.Returning(worldFolder, (_, a) =>
         {
             a.Quests.Clear();
             foreach ((int quest, bool seen) in quests) a.Quests.Add(new QuestEntry { Quest = quest, Checked = seen });
@@ -213,6 +216,30 @@ public sealed class MainTests : IDisposable
             rig.Wait(0.2);
             Assert.True(rig.Runtime.QuitRequested);
             Assert.Null(CSingletonMono<CNetwork>.Instance!.Core);
+        });
+    }
+
+    [Fact]
+    public void Panels_of_screens_not_built_yet_open_nothing_say_so_and_leave_the_hub_as_it_was()
+    {
+        IntoMain();
+        rig.Step("close the quest effect", () => rig.PressBack());
+        foreach ((string button, CChildUI.EChildID id) in new[] { ("btn_profile", CChildUI.EChildID.profile), ("btn_scratch", CChildUI.EChildID.scratch), ("btn_option", CChildUI.EChildID.option) })
+        {
+            rig.Step(button, () =>
+            {
+                rig.Tap(button);
+                rig.Host.RunFrames(3);
+                if (rig.Screen!.GetPopupUI(id) is not null) return;   // built since: it shows itself
+                Assert.Null(rig.Screen!.GetChildUI(id));
+                Assert.Contains("panel not available yet: " + id, rig.Host.Reports);
+                Assert.False(rig.Screen!.GetUIButtonEnabled("btn_home"));
+            });
+        }
+        rig.Step("the back key still offers to quit", () =>
+        {
+            rig.PressBack();
+            Assert.True(rig.IsShown(CMainUI.ExitPopup));
         });
     }
 

@@ -8,12 +8,14 @@ namespace EndToEnd;
 
 public sealed class TitleTests : IDisposable
 {
-    private GameRig rig = new();
+    private GameRig? current = new();
     private readonly string worldFolder = Directory.CreateTempSubdirectory("velmora-world-").FullName;
+
+    private GameRig rig => current ?? throw new InvalidOperationException("no game");
 
     public void Dispose()
     {
-        rig.Dispose();
+        current?.Dispose();
         Directory.Delete(worldFolder, recursive: true);
     }
 
@@ -22,7 +24,31 @@ public sealed class TitleTests : IDisposable
     [Fact]
     public void A_new_guest_from_an_empty_data_folder_patches_chooses_a_nick_and_reaches_the_hub()
     {
-        rig.BootToLoginButtons();
+        var counts = new List<string>();
+        rig.UseServers();
+        rig.Step("boot", rig.Boot);
+        rig.Step("download question", () =>
+        {
+            rig.WaitReal("the download question", () => rig.IsShown("btn_ok_base_ok"));
+            rig.KeepScreen("title-question");
+            rig.Tap("btn_ok_base_ok");
+        });
+        rig.Step("patch bar", () => rig.WaitReal("the guest button", () =>
+        {
+            string c = rig.Label("txt_filecount");
+            if (c.Length > 0 && (counts.Count == 0 || counts[^1] != c)) counts.Add(c);
+            return rig.CanTap("btn_type_guest") && CSingleton<CClient>.Instance.IsFileLoadComplete();
+        }));
+        rig.Step("the file count never passes the total", () =>
+        {
+            Assert.NotEmpty(counts);
+            foreach (string c in counts)
+            {
+                string[] parts = c.Split('/');
+                Assert.True(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) <= int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), c);
+            }
+            Assert.Equal(counts[^1].Split('/')[1], counts[^1].Split('/')[0]);
+        });
         rig.Step("login buttons", () =>
         {
             Assert.True(rig.CanTap("btn_type_google"));
@@ -58,8 +84,9 @@ public sealed class TitleTests : IDisposable
     [Fact]
     public void A_returning_player_with_a_stored_choice_goes_from_the_patch_check_to_the_play_button()
     {
-        rig.Dispose();
-        rig = HubSteps.Returning(worldFolder);
+        current!.Dispose();
+        current = null;
+        current = HubSteps.Returning(worldFolder);
         rig.UseServers();
         bool buttons = false, nickname = false, question = false;
         rig.Step("boot", rig.Boot);
@@ -90,6 +117,7 @@ public sealed class TitleTests : IDisposable
         {
             rig.WaitReal("the download question", () => rig.IsShown("btn_ok_base_ok"));
             HubSteps.User.AccountUpdate("g-42", e_login_type.Google);
+            CSingleton<CFileControl>.Instance.SaveAccount();
             rig.Tap("btn_ok_base_ok");
         });
         rig.Step("the failure", () =>
@@ -106,6 +134,42 @@ public sealed class TitleTests : IDisposable
             rig.Tap("btn_type_guest");
             rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick"));
         });
+    }
+
+    [Fact]
+    public void An_apple_choice_logs_in_as_a_guest_with_the_device_identifier()
+    {
+        rig.UseServers();
+        rig.Step("boot", rig.Boot);
+        rig.Step("a stored choice of another kind", () =>
+        {
+            rig.WaitReal("the download question", () => rig.IsShown("btn_ok_base_ok"));
+            HubSteps.User.AccountUpdate("apple-id", e_login_type.Apple);
+            CSingleton<CFileControl>.Instance.SaveAccount();
+            rig.Tap("btn_ok_base_ok");
+        });
+        rig.Step("a guest login", () =>
+        {
+            rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick"));
+            Assert.Equal(e_login_type.Guest, HubSteps.User.account_type);
+            Assert.Equal(CSingleton<CGlobalUI>.Instance.m_strDeviceID, HubSteps.User.account_id);
+        });
+    }
+
+    [Fact]
+    public void A_korean_device_on_a_first_run_shows_the_korean_platform_button()
+    {
+        var before = System.Globalization.CultureInfo.CurrentUICulture;
+        System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo("ko-KR");
+        try
+        {
+            rig.BootToLoginButtons();
+            rig.Step("the button's picture", () => Assert.Equal("btn_google_kr", rig.Screen!.GetUISpriteDataName("btn_google")));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentUICulture = before;
+        }
     }
 
     [Fact]

@@ -282,17 +282,33 @@ public class CMainUI : CUI
 
     public void fn_coordi() => GoTo(CDefine.SCENE_COORDI);
 
-    /// <summary>A panel of a screen that is not built yet opens nothing and says so in the log.</summary>
+    /// <summary>Opens a panel by id; one whose screen is not built yet opens nothing and says so in the log.</summary>
     private void OpenPanel(CChildUI.EChildID id)
     {
         AddChildUI(id);
-        if (GetChildUI(id) is null || GetPopupUI(id) is null && !ChildPanelShowsItself(id))
-            UIEngine.Warn("panel not available yet: " + id);
+        if (GetChildUI(id) is null)
+        {
+            PanelMissing(id);
+            return;
+        }
+        StartRoutine(CheckPanelShown(id));
     }
 
-    // The panels with no content of their own yet report themselves through the log above.
-    private static bool ChildPanelShowsItself(CChildUI.EChildID id) => PanelType(id)?.GetMethod("Start",
-        System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly) is not null;
+    // A panel shows its popup when it starts; one that showed none would hold the tabs and the back key.
+    private IEnumerator CheckPanelShown(CChildUI.EChildID id)
+    {
+        yield return null;
+        yield return null;
+        if (GetChildUI(id) is null || GetPopupUI(id) is not null) yield break;
+        DestroyChildUI(id);
+        PanelMissing(id);
+    }
+
+    private void PanelMissing(CChildUI.EChildID id)
+    {
+        UIEngine.Warn("panel not available yet: " + id);
+        if (id is CChildUI.EChildID.scratch or CChildUI.EChildID.vhs or CChildUI.EChildID.cashshop or CChildUI.EChildID.mail) fn_home();
+    }
 
     private void GoTo(string scene)
     {

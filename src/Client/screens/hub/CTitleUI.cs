@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using Velmora.Engine;
 
@@ -189,7 +190,7 @@ public class CTitleUI : CUI
                 CAssetControl.BundleLoadProcess();
                 if (Root.Control(CControl.EControlID.CI_DATA_CONTROL) is CDataControl { IsLoad: true })
                 {
-                    PatchComplete();
+                    StartRoutine(AfterSettingsRead());
                     return;
                 }
                 TableLoad loader = CSingletonMono<TableLoad>.newInstance;
@@ -197,7 +198,7 @@ public class CTitleUI : CUI
                 {
                     (Root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl)?.LoadTableData();
                     CAssetControl.SettingBundle();
-                    PatchComplete();
+                    StartRoutine(AfterSettingsRead());
                 });
                 break;
         }
@@ -220,6 +221,14 @@ public class CTitleUI : CUI
         float fraction = Math.Clamp(CAssetControl.fProgress, 0f, 1f);
         EditUILabelText("txt_percent", string.Format(CultureInfo.InvariantCulture, "{0:F1}", fraction * 100f) + "%");
         EditUISliderValue("patch_slider", fraction);
+    }
+
+    // The tables' load makes the client root read the settings file again on its next update; the stored
+    // login choice is taken after that read, so the read cannot undo the choice made from it.
+    private IEnumerator AfterSettingsRead()
+    {
+        yield return new WaitUntil(() => Root.IsFileLoadComplete());
+        PatchComplete();
     }
 
     private void PatchComplete()

@@ -15,7 +15,8 @@ internal static class Program
         CDefine.DataFolder = settings.DataFolder;
         CAssetControl.SetContentAddress(settings.ContentFolderUrl);
         HubPlatform.Apply(settings["sign_in"]);
-        ServicePlatform.Apply(settings);
+        foreach (string problem in ServicePlatform.Apply(settings))
+            Console.Error.WriteLine("settings: " + problem);
         CDefine.SERVER_IP = settings.ServerAddress;
         CDefine.LoginPort = settings.LoginPort;
         CDefine.ChannelPort = settings.ChannelPort;

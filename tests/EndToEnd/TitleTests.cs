@@ -193,6 +193,45 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
+    public void The_nickname_panel_refuses_empty_and_badly_sized_nicks_and_leaves_the_back_key_to_the_title()
+    {
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.Step("nickname panel", () => rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick")));
+        foreach ((string typed, int code) in new[] { ("", 10152), ("!@ -", 10152), ("a b-c", 15051), ("abcdefghijklmnopq", 15051) })
+        {
+            rig.Step($"\"{typed}\"", () =>
+            {
+                rig.Screen!.InputSetValue("input_nick", "");
+                if (typed.Length > 0) rig.TypeInto("input_nick", typed);
+                rig.Tap("btn_save_nick");
+                Assert.Equal(Text(code), rig.Label("txt_ok_base"));
+                Assert.False(rig.IsShown("p_no_base(Clone)"));
+                rig.Tap("btn_ok_base_ok");
+                Assert.False(rig.IsShown("p_ok_base(Clone)"));
+            });
+        }
+        rig.Step("the back key asks to quit, and again closes the question", () =>
+        {
+            rig.PressBack();
+            Assert.Equal(Text(10140), rig.Label("txt_no_base"));
+            rig.PressBack();
+            Assert.False(rig.IsShown("p_no_base(Clone)"));
+            Assert.True(rig.CanTap("btn_save_nick"));
+            Assert.DoesNotContain(Common.cs_user_create, rig.Calls());
+        });
+        rig.Step("a good nick is asked back with its cleaned form", () =>
+        {
+            rig.Screen!.InputSetValue("input_nick", "");
+            rig.TypeInto("input_nick", "Star-Lia!");
+            rig.Tap("btn_save_nick");
+            Assert.Equal(Text(10137).Replace("#[nickname]", "StarLia", StringComparison.Ordinal), rig.Label("txt_no_base"));
+            rig.Tap("btn_no_base_no");
+            Assert.True(rig.CanTap("btn_save_nick"));
+        });
+    }
+
+    [Fact]
     public void A_refused_login_a_lost_login_reply_and_a_refused_nick_each_end_in_a_retry()
     {
         rig.World.Faults.Set(Common.cs_user_login, ReplyFaultKind.Refuse, times: 1);

@@ -193,6 +193,40 @@ public sealed class SwitcherServerTests : IDisposable
     }
 
     [Fact]
+    public void The_versioned_cache_keeps_one_version_per_address_and_never_keeps_a_body_that_is_no_bundle()
+    {
+        Start();
+        string url = server.BaseAddress + Version + "ui/shop/shop.bundle";
+        bool Ran(int version)
+        {
+            int before = server.Requests.Count;
+            var done = new bool[1];
+            Until(Cache(url, version, done), () => done[0], "cache version " + version);
+            return server.Requests.Count > before;
+        }
+        Assert.True(Ran(1));
+        Assert.False(Ran(1));
+        Assert.True(BundleVersionCache.IsVersionCached(url, 1));
+        Assert.True(Ran(2));
+        Assert.False(BundleVersionCache.IsVersionCached(url, 1));
+        Assert.True(BundleVersionCache.IsVersionCached(url, 2));
+
+        string notBundle = server.BaseAddress + Version + "VersionPath.zip";
+        var fetch = new BundleVersionCache.Fetch(notBundle, 1);
+        Assert.True(SpinUntil(() => fetch.isDone));
+        Assert.StartsWith("the bundle does not read", fetch.error, StringComparison.Ordinal);
+        Assert.False(BundleVersionCache.IsVersionCached(notBundle, 1));
+    }
+
+    private static IEnumerator Cache(string url, int version, bool[] done)
+    {
+        yield return DownloadAndCacheVersion(url, version);
+        done[0] = true;
+    }
+
+    private static bool SpinUntil(Func<bool> condition) => SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20));
+
+    [Fact]
     public void In_resources_mode_the_document_routine_ends_failed_at_once()
     {
         ResetForTests();

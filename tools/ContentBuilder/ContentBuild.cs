@@ -4,6 +4,7 @@ using System.Xml;
 using Velmora.ContentBuilder.Art;
 using Velmora.ContentBuilder.Audio;
 using Velmora.ContentBuilder.Tables;
+using Velmora.ContentBuilder.Templates;
 using Velmora.Engine.Bundles;
 
 namespace Velmora.ContentBuilder;
@@ -47,6 +48,7 @@ public sealed class ContentBuild
     private readonly Dictionary<string, BundleWriter> _bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, HashSet<string>> _directDeps = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _assetOrigin = new(StringComparer.Ordinal);
+    private readonly TemplateExpander _expander = new();
 
     public ContentBuild(string contentRoot)
     {
@@ -112,6 +114,7 @@ public sealed class ContentBuild
             }
         }
         var context = new ReferenceContext(atlasIndex);
+        _expander.ReadStyles(Path.Combine(_root, "styles"), Rel, _errors);
 
         BuildSounds(result);
         BuildTemplates(context);
@@ -185,7 +188,9 @@ public sealed class ContentBuild
                 string asset = "assets/resources/" + rel[..^5] + ".prefab";
                 if (!CheckAssetPath(asset, Rel(file)))
                     continue;
-                byte[] bytes = File.ReadAllBytes(file);
+                byte[]? bytes = _expander.Expand(Rel(file), File.ReadAllBytes(file), _errors);
+                if (bytes is null)
+                    continue;
                 var refs = Validator.Template(Rel(file), bytes, context, _errors);
                 if (refs is null)
                     continue;
@@ -207,7 +212,9 @@ public sealed class ContentBuild
                 _errors.Add(Rel(file), "", "bad scene name: letters, digits and '_' only");
                 continue;
             }
-            byte[] bytes = File.ReadAllBytes(file);
+            byte[]? bytes = _expander.Expand(Rel(file), File.ReadAllBytes(file), _errors);
+            if (bytes is null)
+                continue;
             var refs = Validator.Scene(Rel(file), bytes, context, _errors);
             if (refs is null)
                 continue;
@@ -227,9 +234,12 @@ public sealed class ContentBuild
         foreach (string file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             string rel = Path.GetRelativePath(folder, file).Replace('\\', '/');
-            byte[] bytes = File.ReadAllBytes(file);
+            byte[]? bytes = File.ReadAllBytes(file);
             if (rel.EndsWith(".json", StringComparison.Ordinal))
             {
+                bytes = _expander.Expand(Rel(file), bytes, _errors);
+                if (bytes is null)
+                    continue;
                 bool scene = rel.StartsWith("scenes/", StringComparison.Ordinal);
                 var refs = scene ? Validator.Scene(Rel(file), bytes, context, _errors) : Validator.Template(Rel(file), bytes, context, _errors);
                 if (refs is null)

@@ -31,12 +31,20 @@ public sealed class TitleTests : IDisposable
         {
             rig.WaitReal("the download question", () => rig.IsShown("btn_ok_base_ok"));
             rig.KeepScreen("title-question");
+            // one bundle comes slowly, so the bar can be seen under way
+            rig.Content.InjectFault("/VelmoraRunway/81/atlas_icon", Velmora.TestPeer.Content.ContentFault.Delayed(TimeSpan.FromSeconds(1), times: 1));
             rig.Tap("btn_ok_base_ok");
         });
+        bool pictured = false;
         rig.Step("patch bar", () => rig.WaitReal("the guest button", () =>
         {
             string c = rig.Label("txt_filecount");
             if (c.Length > 0 && (counts.Count == 0 || counts[^1] != c)) counts.Add(c);
+            if (!pictured && counts.Count >= 3 && rig.IsShown("patch_group"))
+            {
+                pictured = true;
+                rig.KeepScreen("title-patch");
+            }
             return rig.CanTap("btn_type_guest") && CSingleton<CClient>.Instance.IsFileLoadComplete();
         }));
         rig.Step("the file count never passes the total", () =>

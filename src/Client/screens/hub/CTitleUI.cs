@@ -207,6 +207,8 @@ public class CTitleUI : CUI
     public void fn_start_patch()
     {
         RemovePopupUI(OkPopup, true);
+        // the patch bar shows the progress now; the loading popup would only hide it
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
         ActiveUI("patch_group", true, true);
         EditUILabelText("txt_status", "Downloading...");
         CAssetControl.DownloadProcess(this, PatchStep);

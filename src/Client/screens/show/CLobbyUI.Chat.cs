@@ -194,7 +194,7 @@ public sealed partial class CLobbyUI
         bool own = uuid == UUID;
         int portrait = own ? pUserControl?.pUserInfo?.Portrait ?? p.Portrait : p.Portrait;
         if (Table.Icon.TryGetValue(portrait, out Icon? icon)) EditUISprite("element_icon_user" + k, icon.sprite);
-        Color tint = pDataControl?.ColorRound(p.Color) ?? Color.White;
+        Color tint = ProfileTint(p.Color);
         SetColor("element_icon_bg" + k, tint, false);
         SetColor("element_nick_bg" + k, tint, false);
         if (!own)

@@ -5,6 +5,12 @@ namespace Velmora.Client;
 
 public sealed partial class CLobbyUI
 {
+    private static readonly Color NickPillDefault = new(0.91f, 0.34f, 0.56f, 1f);
+
+    // A profile colour without a row (a new player's 0) would tint a nick pill white under its white nick.
+    private Color ProfileTint(byte color) =>
+        Table.RoundColor.ContainsKey(color) && pDataControl is not null ? pDataControl.ColorRound(color) : NickPillDefault;
+
     public const int Places = 4;
     private const string ModelTemplatePath = "prefabs/model/";
     private const string ModelTemplate = "dress_model";
@@ -51,7 +57,7 @@ public sealed partial class CLobbyUI
             CUserInfo p = who.UUID == UUID && pUserControl?.pUserInfo is { } own ? own : who.pUserinfo;
             EditUILabelText(Place("txt_place_nick_", i), p.Nick);
             EditUILabelText(Place("txt_place_lvl_", i), UIEngine.Text(10812) + " " + Number(pDataControl?.ExpToLevel(p.Exp) ?? 1));
-            SetColor(Place("img_place_nick_", i), pDataControl?.ColorRound(p.Color) ?? Color.White, false);
+            SetColor(Place("img_place_nick_", i), ProfileTint(p.Color), false);
             bool ready = who.IsBot || who.sync_status >= e_user_status.ready;
             EditUISprite(Place("img_place_status_", i), ready ? "status_ready" : "status_wait");
             ActiveUI(Place("img_place_crown_", i), !who.IsBot && pGameControl.GameRoomMaster(who.UUID), false);

@@ -73,8 +73,36 @@ public static class Targets
     private static List<byte[]> BundleFiles(string folder) =>
         [.. Directory.EnumerateFiles(folder).Where(f => !f.EndsWith(".xml", StringComparison.Ordinal)).Order(StringComparer.Ordinal).Select(File.ReadAllBytes)];
 
-    // The big bundles (the sounds) would spend every input inflating megabytes of the same audio.
-    private static List<byte[]> BundleSeeds(string folder) => [.. BundleFiles(folder).Where(b => b.Length <= 256 << 10)];
+    // The big bundles (the sounds) would spend every input inflating megabytes of the same audio. Two
+    // crafted seeds stand for what byte mutations seldom reach: a header and an asset that inflate to 300 MB.
+    private static List<byte[]> BundleSeeds(string folder) =>
+        [.. BundleFiles(folder).Where(b => b.Length <= 256 << 10), InflatingBundle(header: true), InflatingBundle(header: false)];
+
+    private static byte[] InflatingBundle(bool header)
+    {
+        const string OneAsset = "{\"Format\":1,\"Name\":\"bomb\",\"Scene\":false,\"Assets\":[{\"Path\":\"a.bytes\",\"Kind\":\"Text\"}]";
+        using var memory = new MemoryStream();
+        using (var zip = new System.IO.Compression.ZipArchive(memory, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            byte[] fill = new byte[1 << 20];
+            using (Stream h = zip.CreateEntry(BundleFormat.HeaderEntry, System.IO.Compression.CompressionLevel.Fastest).Open())
+            {
+                h.Write(Encoding.UTF8.GetBytes(OneAsset));
+                if (header)
+                {
+                    Array.Fill(fill, (byte)' ');
+                    for (int i = 0; i < 300; i++)
+                        h.Write(fill);
+                    Array.Clear(fill);
+                }
+                h.Write("}"u8);
+            }
+            using Stream a = zip.CreateEntry("a.bytes", System.IO.Compression.CompressionLevel.Fastest).Open();
+            for (int i = 0; i < (header ? 1 : 300); i++)
+                a.Write(fill);
+        }
+        return memory.ToArray();
+    }
 
     private static void Bundle(byte[] input)
     {

@@ -177,7 +177,7 @@ public class CTitleUI : CUI
                 break;
             case CAssetControl.state_patch.ready_patch:
                 EditUILabelText("txt_status", "Updating...");
-                if (CVisualControlPopups.OpenPopup(this, CGlobalUI.strGlobalPath, "p_ok_base", CChildUI.EChildID.none, "Anchor") is null) return;
+                if (!Popup("p_ok_base")) return;
                 EditUILabelText("txt_ok_label", 13010);
                 EditUILabelText("txt_ok_base", 10426);
                 EditUILabelText("txt_base_ok_btn", 10183);
@@ -553,13 +553,20 @@ public class CTitleUI : CUI
 
     // Popups -------------------------------------------------------------------------------------------------
 
+    // A plain popup of the global templates under "Anchor"; false when it could not be opened.
+    private bool Popup(string template)
+    {
+        pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, template, CChildUI.EChildID.none, "Anchor");
+        return GetUI(template + "(Clone)") is not null;
+    }
+
     private string Text(int code) => pLangControl?.GetText(code) ?? "";
 
     public void PopupMessage(int code, string action) => PopupMessage(Text(code), action);
 
     public void PopupMessage(string message, string action)
     {
-        if (CVisualControlPopups.OpenPopup(this, CGlobalUI.strGlobalPath, "p_ok_base", CChildUI.EChildID.none, "Anchor") is null) return;
+        if (!Popup("p_ok_base")) return;
         EditUILabelText("txt_ok_base", message);
         EditUILabelText("txt_ok_label", 13010);
         EditUILabelText("txt_base_ok_btn", 10183);
@@ -571,7 +578,7 @@ public class CTitleUI : CUI
 
     public void PopupCheck(string message, string confirm, string cancel)
     {
-        if (CVisualControlPopups.OpenPopup(this, CGlobalUI.strGlobalPath, "p_no_base", CChildUI.EChildID.none, "Anchor") is null) return;
+        if (!Popup("p_no_base")) return;
         EditUILabelText("txt_no_base", message);
         EditButtonTrigger("btn_no_base_ok", this, confirm);
         EditButtonTrigger("btn_no_base_no", this, cancel);

@@ -33,7 +33,7 @@ public class CChildNicknameUI : CChildUI
         pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
         pLangControl = root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
         if (m_CUI is null) return;
-        if (m_CUI.GetUI(PanelName) is null) CVisualControlPopups.OpenPopup(m_CUI, GlobalPath, "child_nickname", ID, "Anchor");
+        if (m_CUI.GetUI(PanelName) is null) pVisualControl?.AddPopupUI(GlobalPath, "child_nickname", ID, "Anchor");
         else m_CUI.SetPopupChildID(PanelName, ID);
         m_CUI.EditButtonTrigger("btn_save_nick", this, nameof(fn_savenick));
         m_CUI.InputDelegate("input_nick", "", new MethodCall(this, nameof(fn_savenick)));
@@ -55,6 +55,13 @@ public class CChildNicknameUI : CChildUI
         return 0;
     }
 
+    // A plain popup of the global templates under "Anchor"; false when it could not be opened.
+    private bool Popup(string template)
+    {
+        pVisualControl?.AddPopupUI(GlobalPath, template, EChildID.none, "Anchor");
+        return m_CUI?.GetUI(template + "(Clone)") is not null;
+    }
+
     private string CleanedInput() => ReplaceCode(m_CUI?.InputGetValue("input_nick") ?? "");
 
     public void fn_savenick()
@@ -64,7 +71,7 @@ public class CChildNicknameUI : CChildUI
         int failure = SaveNickCheck(nick);
         if (failure == 0)
         {
-            if (CVisualControlPopups.OpenPopup(m_CUI, GlobalPath, "p_no_base", EChildID.none, "Anchor") is null) return;
+            if (!Popup("p_no_base")) return;
             m_CUI.EditUILabelText("txt_no_label", 10333);
             string text = pLangControl?.GetText(10137) ?? "";
             m_CUI.EditUILabelText("txt_no_base", text.Replace("#[nickname]", nick, StringComparison.Ordinal));
@@ -73,7 +80,7 @@ public class CChildNicknameUI : CChildUI
             m_CUI.EditButtonTrigger("no_base_bg", this, nameof(fn_cancel_nick));
             return;
         }
-        if (CVisualControlPopups.OpenPopup(m_CUI, GlobalPath, "p_ok_base", EChildID.none, "Anchor") is null) return;
+        if (!Popup("p_ok_base")) return;
         m_CUI.EditUILabelText("txt_ok_base", failure);
         m_CUI.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_close_message));
         m_CUI.EditButtonTrigger("ok_base_bg", this, nameof(fn_close_message));

@@ -10,15 +10,24 @@ internal static class Json
 
     public static JsonDocument Parse(byte[] bytes, string file, BuildErrors errors)
     {
+        JsonDocument doc;
         try
         {
-            return JsonDocument.Parse(bytes, Options);
+            doc = JsonDocument.Parse(bytes, Options);
         }
         catch (JsonException e)
         {
             errors.Add(file, e.Path ?? "", $"not valid JSON (line {e.LineNumber + 1}): {e.Message}");
             return JsonDocument.Parse("null");
         }
+        // a string or key that is not text would throw deep in a recipe reader instead of naming its place
+        if (Velmora.Engine.ContentReader.InvalidTextPath(doc.RootElement, "") is { } at)
+        {
+            doc.Dispose();
+            errors.Add(file, at.TrimStart('.'), "not valid text (a lone surrogate or bytes that are not UTF-8)");
+            return JsonDocument.Parse("null");
+        }
+        return doc;
     }
 
     public static float Number(JsonElement e, string path)

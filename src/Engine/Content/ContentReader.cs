@@ -76,15 +76,29 @@ public static class ContentReader
     /// </summary>
     private static void CheckText(string file, JsonElement e, string path)
     {
+        if (InvalidTextPath(e, path) is { } at)
+            throw new ContentFormatException(file, at, at.EndsWith(']') && at.Contains("[key ", StringComparison.Ordinal)
+                ? "a key is not valid text (a lone surrogate or bytes that are not UTF-8)"
+                : "not valid text (a lone surrogate or bytes that are not UTF-8)");
+    }
+
+    /// <summary>
+    /// The JSON path of the first key or string in <paramref name="e"/> that is not valid text, or null. A key
+    /// is named by its place, "[key N]", since its text cannot be shown.
+    /// </summary>
+    public static string? InvalidTextPath(JsonElement e, string path = "$")
+    {
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                if (!IsText(e)) throw new ContentFormatException(file, path, "not valid text (a lone surrogate or bytes that are not UTF-8)");
-                break;
+                return IsText(e) ? null : path;
             case JsonValueKind.Array:
                 int i = 0;
-                foreach (var item in e.EnumerateArray()) CheckText(file, item, $"{path}[{i++}]");
-                break;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (InvalidTextPath(item, $"{path}[{i++}]") is { } at) return at;
+                }
+                return null;
             case JsonValueKind.Object:
                 int n = 0;
                 foreach (var p in e.EnumerateObject())
@@ -96,13 +110,15 @@ public static class ContentReader
                     }
                     catch (InvalidOperationException)
                     {
-                        throw new ContentFormatException(file, $"{path}[key {n}]", "a key is not valid text (a lone surrogate or bytes that are not UTF-8)");
+                        return $"{path}[key {n}]";
                     }
-                    if (!IsValidUtf16(name)) throw new ContentFormatException(file, $"{path}[key {n}]", "a key is not valid text (a lone surrogate or bytes that are not UTF-8)");
-                    CheckText(file, p.Value, path + "." + name);
+                    if (!IsValidUtf16(name)) return $"{path}[key {n}]";
+                    if (InvalidTextPath(p.Value, path + "." + name) is { } at) return at;
                     n++;
                 }
-                break;
+                return null;
+            default:
+                return null;
         }
     }
 

@@ -159,6 +159,9 @@ public sealed class ContentBuildTests : IDisposable
         // a quote inside a cell is a plain character to the table compiler, and so it is to this check
         { "tables/Gesture.csv", "Num,category,atlas,sprite,have_item\n400001,40,base_ui,icon_star,1\"\n400002,40,base_ui,gesture_gone,1\n", "Gesture.csv", "3:4: sprite: atlas \"base_ui\" has no sprite \"gesture_gone\"" },
         { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "\ud800" }""", "bundles/global/global_prefabs/p_ok_base.json", "$.name: not valid text" },
+        { "sounds.json", """{ "fx_\udc00": { "recipe": "click" } }""", "sounds.json", "[key 0]: not valid text" },
+        { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "shapes": [ { "rect": [0, 0, 8, 8], "fill": "\ud83d" } ] } } }""",
+            "art/atlases/base_ui.json", "sprites.b.shapes[0].fill: not valid text" },
         { "art/atlases/base_ui.json", """{ "bundle": "atlas_base", "sprites": { "b": { "size": [8, 8], "shapes": [ { "draw": "model:nobody" } ] } } }""",
             "art/atlases/base_ui.json", "sprites.b.shapes[0].draw: \"model:nobody\" is no sprite" },
         { "bundles/global/global_prefabs/p_ok_base.json", """{ "name": "p", "components": [ { "kind": "UIWidgetOfDoom" } ] }""",

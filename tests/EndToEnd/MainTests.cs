@@ -244,6 +244,29 @@ public sealed class MainTests : IDisposable
     }
 
     [Fact]
+    public void Coming_back_from_the_collection_book_reopens_its_tab()
+    {
+        IntoMain();
+        rig.Step("back from \"Collection\"", () =>
+        {
+            CSingleton<CGlobalUI>.Instance.strPrevScene = CDefine.SCENE_COLLECTION;
+            var op = rig.Runtime.Scenes.LoadSceneAsync(CDefine.SCENE_MAIN);
+            rig.WaitReal("the hub again", () => op.IsDone && rig.Screen is CMainUI);
+            rig.Host.RunFrames(2);
+            Assert.True(rig.IsShown("popup_collection(Clone)"));
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_collection"));
+            Assert.True(rig.Screen!.GetUIButtonEnabled("btn_home"));
+            Assert.True(rig.CanTap("btn_collection_sticker"));
+        });
+        rig.Step("home closes it", () =>
+        {
+            rig.Tap("btn_home");
+            Assert.False(rig.IsShown("popup_collection(Clone)"));
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_home"));
+        });
+    }
+
+    [Fact]
     public void Play_opens_the_mode_choice_and_joining_takes_the_player_into_the_lobby()
     {
         IntoMain();

@@ -145,6 +145,33 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
+    public void A_patch_that_fails_after_its_attempts_offers_to_start_again_and_then_completes()
+    {
+        rig.Content.InjectFault("/VelmoraRunway/81/atlas_icon", Velmora.TestPeer.Content.ContentFault.WithStatus(404, times: CAssetControl.MaxAttempts));
+        rig.UseServers();
+        rig.Step("boot", rig.Boot);
+        rig.Step("download", () =>
+        {
+            rig.WaitReal("the download question", () => rig.IsShown("btn_ok_base_ok"));
+            rig.Tap("btn_ok_base_ok");
+        });
+        rig.Step("the failure and its question", () =>
+        {
+            rig.WaitReal("the patch error", () => CAssetControl.ePatchState == CAssetControl.state_patch.error_patch && rig.IsShown("p_ok_base(Clone)"));
+            Assert.StartsWith("error_patch : atlas_icon", rig.Label("txt_status"), StringComparison.Ordinal);
+            Assert.Equal(Text(13022), rig.Label("txt_ok_base"));
+            rig.KeepScreen("title-patch-error");
+        });
+        rig.Step("again", () =>
+        {
+            rig.Tap("btn_ok_base_ok");
+            rig.WaitReal("the download question again", () => rig.IsShown("btn_ok_base_ok"));
+            rig.Tap("btn_ok_base_ok");
+            rig.WaitReal("the guest button", () => rig.CanTap("btn_type_guest"));
+        });
+    }
+
+    [Fact]
     public void An_apple_choice_logs_in_as_a_guest_with_the_device_identifier()
     {
         rig.UseServers();

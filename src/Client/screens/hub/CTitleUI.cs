@@ -174,6 +174,8 @@ public class CTitleUI : CUI
         {
             case CAssetControl.state_patch.error_patch:
                 EditUILabelText("txt_status", CAssetControl.ePatchState + " : " + CAssetControl.strErrorMessage);
+                // a patch that failed after its own attempts is no dead end: the player may start it again
+                PopupMessage(13022, nameof(fn_retry_patch));
                 break;
             case CAssetControl.state_patch.ready_patch:
                 EditUILabelText("txt_status", "Updating...");
@@ -212,6 +214,12 @@ public class CTitleUI : CUI
         ActiveUI("patch_group", true, true);
         EditUILabelText("txt_status", "Downloading...");
         CAssetControl.DownloadProcess(this, PatchStep);
+    }
+
+    public void fn_retry_patch()
+    {
+        RemovePopupMessage();
+        CAssetControl.Confirm(this, AfterServerStatus);
     }
 
     /// <summary>Files done (the one under way counted, never past the total), percent and bar.</summary>

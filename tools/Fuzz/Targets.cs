@@ -39,7 +39,7 @@ public static class Targets
 
     private static void RemoveScratch()
     {
-        foreach (string? folder in new[] { s_settingsFolder, s_root.IsValueCreated ? s_root.Value : null })
+        foreach (string? folder in new[] { s_root.IsValueCreated ? s_root.Value : null })
         {
             try
             {
@@ -337,16 +337,24 @@ public static class Targets
         Encoding.UTF8.GetBytes($"login_port = {Secret}\n{Secret}={Secret}\nwindow_scale={Secret}\n"),
     ];
 
-    // in memory where the system has a memory file system: a million small files written to disk would be the run's cost
-    private static readonly string s_settingsFolder = Directory.Exists("/dev/shm")
-        ? Directory.CreateDirectory(Path.Combine("/dev/shm", "fuzz-settings-" + Environment.ProcessId)).FullName
-        : Directory.CreateTempSubdirectory("fuzz-settings-").FullName;
+    // in memory where the system has a memory file system: a million small files written to disk would be the
+    // run's cost; each input's file is removed after it, so nothing is left behind
+    private static readonly string s_settingsFile = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(),
+        $"fuzz-{Environment.ProcessId}-{AppSettings.FileName}");
 
     private static void Settings(byte[] input)
     {
-        string file = Path.Combine(s_settingsFolder, AppSettings.FileName);
+        string file = s_settingsFile;
         File.WriteAllBytes(file, input);
-        AppSettings s = AppSettings.Load(file, new Dictionary<string, string?>());
+        AppSettings s;
+        try
+        {
+            s = AppSettings.Load(file, new Dictionary<string, string?>());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
         _ = (s.ServerAddress, s.LoginPort, s.ChannelPort, s.WindowScale, s.ContentFolderUrl, s.SupportMailPassword());
         foreach (string p in s.Problems)
         {

@@ -172,6 +172,44 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
+    public void An_app_too_old_for_the_server_stops_at_the_update_message_whose_OK_opens_the_store_page()
+    {
+        var opened = new List<string>();
+        CTitleUI.AppVersion = "0.9.0";
+        try
+        {
+            rig.UseServers();
+            DeviceLinks.Opener = opened.Add;
+            rig.Step("boot", rig.Boot);
+            rig.Step("the update message", () =>
+            {
+                rig.WaitReal("the update message", () => rig.IsShown("p_ok_base(Clone)"));
+                Assert.Equal(Text(10287), rig.Label("txt_ok_base"));
+                rig.Tap("btn_ok_base_ok");
+                Assert.Equal([DeviceLinks.StoreWebPage + CDefine.APP_PACKAGE_NAME], opened);
+                rig.Wait(2);
+                Assert.True(rig.IsShown("p_ok_base(Clone)"));
+                Assert.False(rig.IsShown("btn_type_guest"));
+                Assert.NotEqual(CAssetControl.state_patch.ready_patch, CAssetControl.ePatchState);
+            });
+        }
+        finally
+        {
+            CTitleUI.AppVersion = "1.0.0";
+        }
+    }
+
+    [Fact]
+    public void A_creation_answered_with_2_goes_on_like_1()
+    {
+        rig.World.Faults.Set(Common.cs_user_create, ReplyFaultKind.Refuse, code: Result.AlreadyCreated, times: 1);
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick("Again Star");
+        rig.Step("the chain goes on", () => rig.WaitReal("the play button", () => rig.CanTap("btn_play_game")));
+    }
+
+    [Fact]
     public void An_apple_choice_logs_in_as_a_guest_with_the_device_identifier()
     {
         rig.UseServers();

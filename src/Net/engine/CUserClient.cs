@@ -115,12 +115,21 @@ public sealed class CUserClient
         }
     }
 
+    /// <summary>Closes the frame; a counted one is kept for resending while recovery saves, else written now.</summary>
     public bool send_try(CPacket frame, uint order)
     {
         ArgumentNullException.ThrowIfNull(frame);
         frame.record_size(order);
+        if (order >= SharedDefines.RESERVE_PACK_ORDER_END && client_ptr.IsRecoveryPackSave())
+        {
+            return client_ptr.SaveForResend(frame, order);
+        }
+
         return DoSend(frame);
     }
+
+    /// <summary>Writes a kept frame again; false when there is no live socket.</summary>
+    internal bool WriteSaved(byte[] frame) => Write(frame);
 
     /// <summary>
     /// Queues the whole frame for the connection's writer; false when there is no live socket or the queue
@@ -130,6 +139,11 @@ public sealed class CUserClient
     public bool DoSend(CPacket frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
+        return Write(frame.buffer.AsSpan(0, frame.position));
+    }
+
+    private bool Write(ReadOnlySpan<byte> frame)
+    {
         Socket? s = socket;
         SendQueue? q = Volatile.Read(ref _queue);
         try
@@ -144,7 +158,7 @@ public sealed class CUserClient
             return false;
         }
 
-        return q.Enqueue(frame.buffer.AsSpan(0, frame.position));
+        return q.Enqueue(frame);
     }
 
     /// <summary>Gives queued frames a short while to be written, then shuts the socket down for sending (errors ignored) and closes it.</summary>

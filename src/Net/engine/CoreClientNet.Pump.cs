@@ -6,7 +6,8 @@ public sealed partial class CoreClientNet
 {
     /// <summary>
     /// The pump: handles every queued event, those queued meanwhile included, in arrival order, on the
-    /// calling thread. True when a <c>disconnected</c> teardown completed in this call. A server that
+    /// calling thread, then runs the recovery timer. True when a <c>disconnected</c> teardown completed in
+    /// this call, or a recovery was given up and torn down. A server that
     /// sends as fast as the pump handles would keep it here for good: one call handles at most what was
     /// waiting plus <see cref="CEventManager.MaxQueuedMessages"/>, and the rest waits for the next call.
     /// </summary>
@@ -36,21 +37,48 @@ public sealed partial class CoreClientNet
             }
         }
 
+        if (RunRecoveryTimer())
+        {
+            result = true;
+        }
+
         return result;
     }
 
     private void OnConnected()
     {
-        clear_pack_send_count();
+        bool recoveryTry = RecoveryConnectTry;
+        if (!recoveryTry && !IsRecoveryPackSave())
+        {
+            clear_pack_send_count();
+        }
+
         m_bReqLeave = false;
         SelfDisconnected = false;
         ConnectedNow = true;
-        server_connect_result_handler?.Invoke(true);
+        OnNewConnectionWritten();
+        if (recoveryTry)
+        {
+            RecoveryNow = true;
+            RecoveryConnectTry = false;
+        }
+        else if (!RecoveryNow)
+        {
+            server_connect_result_handler?.Invoke(true);
+        }
+
         is_connecting = false;
+        if (m_recoveryGivenUp)
+        {
+            // The kept frames overflowed while this attempt dialled: close it as the client's own.
+            SelfDisconnected = true;
+            m_client.disconnect();
+        }
     }
 
     private void OnConnectFail()
     {
+        RecoveryConnectTry = false;
         server_connect_result_handler?.Invoke(false);
         SocketErrorText(out string name, out int code);
         ReportFromAnyThread($"connect failed err = {name} / code= {code.ToString(CultureInfo.InvariantCulture)}");
@@ -68,6 +96,20 @@ public sealed partial class CoreClientNet
     private bool OnDisconnected()
     {
         bool done = ForceDestroy();
+        if (IsRecoveryPackSave())
+        {
+            // Held for recovery: the pump's timer dials again; the owner hears of it once per loss.
+            if (!m_recoveryStarted)
+            {
+                m_recoveryStarted = true;
+                recovery_start_handler?.Invoke();
+            }
+
+            return done;
+        }
+
+        m_recoveryStarted = false;
+        m_recoveryGivenUp = false;
         if (m_moveDialled)
         {
             // The move's own target closed before authenticating: the move has failed. Dialling it
@@ -163,15 +205,14 @@ public sealed partial class CoreClientNet
     {
         if (order == SharedDefines.RESERVE_PACK_ORDER_ACK)
         {
-            // Its body is the acknowledged order number alone, with no engine-message id. This client
-            // saves nothing for resending, so there is never a saved frame to remove.
-            if (!msg.Read(out uint _))
+            // Its body is the acknowledged order number alone, with no engine-message id.
+            if (!msg.Read(out uint acked))
             {
                 ReportFromAnyThread("RecvInternal ErrorException : recovery acknowledgement runs past the end of the message");
                 return false;
             }
 
-            ReportFromAnyThread("recovmode ack LOGIC_ERR queueCount is ZERO error");
+            OnAcknowledged(acked);
             return false;
         }
 
@@ -242,12 +283,23 @@ public sealed partial class CoreClientNet
                 // A grant after the authentication: only the receiving half follows from it here.
                 Recov_option_auth = true;
                 return true;
+            case PackInternal.ePID_SC_Recov:
+                if (!RecoveryNow)
+                {
+                    ReportFromAnyThread("Connection recovery error. packet infected.");
+                }
+                else
+                {
+                    WriteAllSavedAgain();
+                }
+
+                return true;
             case PackInternal.ePID_SC_GroupJoin:
             case PackInternal.ePID_SC_GroupOut:
                 OnGroup(msgData, (PackInternal)pkID == PackInternal.ePID_SC_GroupJoin);
                 return true;
             default:
-                // The UDP messages and the resend of saved frames too: neither is switched on here.
+                // The UDP messages too: the UDP channel is not built.
                 return false;
         }
     }
@@ -265,17 +317,23 @@ public sealed partial class CoreClientNet
         Need(m.Read(out RemoteID id), "SC_Accept client id");
         Need(m.Read(out int udpPort), "SC_Accept UDP port");
         Need(Marshaler.Read(m, out CParamAccept accept), "SC_Accept UDP intervals");
-        Volatile.Write(ref m_remote, (int)id);
+        bool recovering = RecoveryNow;
+        if (!recovering)
+        {
+            // A recovery reconnect keeps the id the lost connection had.
+            Volatile.Write(ref m_remote, (int)id);
+        }
+
         port_udp_server = udpPort;
         param_accept = accept;
         SendInternal(EngineMessages.CS_Auth(new AuthRequest(
             CoreEngineVersion,
             ProtocolVersion,
             0,
-            RecoveryOption: false,
-            Recovering: false,
-            RemoteID.Remote_None,
-            Guid.Empty,
+            RecoveryOption: RecovOption,
+            Recovering: recovering,
+            recovering ? GetSelfRemoteID() : RemoteID.Remote_None,
+            recovering ? recov_id : Guid.Empty,
             m_MoveServer ? m_MoveKey : null)));
     }
 
@@ -299,10 +357,26 @@ public sealed partial class CoreClientNet
             ReportFromAnyThread("Protocol Version Error client");
         }
 
+        RecoveryTimeS = 0;
         AuthFromServer = true;
-        server_join_handler?.Invoke(new ConnectionInfo(m_Address, m_MoveServer));
-        m_MoveServer = false;
-        m_moveDialled = false;
+        lock (sending_queue.Sync)
+        {
+            WriteSavedLocked();
+        }
+
+        if (RecoveryNow)
+        {
+            m_recoveryStarted = false;
+            recovery_end_handler?.Invoke();
+        }
+        else
+        {
+            server_join_handler?.Invoke(new ConnectionInfo(m_Address, m_MoveServer));
+            m_MoveServer = false;
+            m_moveDialled = false;
+        }
+
+        RecoveryNow = false;
     }
 
     private void OnMoveServer(CMessage m)

@@ -8,8 +8,8 @@ namespace Tessel;
 /// The client's one connection to the game server. A socket thread per connect attempt dials and
 /// then reads frames into the receive buffer and queues them; <see cref="NetLoop"/> turns the queue
 /// into state changes and handler calls on the thread that pumps it; sends run on the caller's thread.
-/// The UDP side channel and the engine's own recovery are not built: the game keeps both off. Only
-/// what a server can switch on by itself is: acknowledging and de-duplicating once it grants recovery.
+/// The UDP side channel is not built; the engine's own recovery is there for a caller that asks for
+/// it, and the game keeps it off.
 /// </summary>
 public sealed partial class CoreClientNet : IPacketSender, IDisposable
 {
@@ -38,8 +38,6 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private bool m_moveDialled;
     private volatile bool SelfDisconnected = true;
 
-    // Asked of Connect only to be refused; kept so the recovery queries read as they should.
-    private readonly bool RecovOption = false;
     private int m_remote = (int)RemoteID.Remote_None;
     private uint count_pack_send = SharedDefines.RESERVE_PACK_ORDER_END;
 
@@ -79,10 +77,10 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
     public EventHandler? server_limit_handler { get; set; }
 
-    /// <summary>Never called: the engine's own recovery is not built.</summary>
+    /// <summary>Called when a connection asked with recovery is lost and held for recovery reconnects.</summary>
     public EventHandler? recovery_start_handler { get; set; }
 
-    /// <summary>Never called: the engine's own recovery is not built.</summary>
+    /// <summary>Called when the server has taken a recovered connection back.</summary>
     public EventHandler? recovery_end_handler { get; set; }
 
     /// <summary>Called when the server reports a member joining or leaving a group.</summary>
@@ -120,7 +118,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
     /// <summary>
     /// The server granted engine recovery. The client then acknowledges and de-duplicates the server's
-    /// counted messages; it never saves its own for resending, as it did not ask for recovery.
+    /// counted messages; it saves its own for resending only when it asked for recovery.
     /// </summary>
     public bool RecoveryGranted => Recov_option_auth;
 
@@ -152,8 +150,8 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
     /// <summary>
     /// Dials a server. Ignored while an attempt is under way or the connection is up. A non-zero UDP
-    /// port or the recovery option is refused with <see cref="NotSupportedException"/>: neither the UDP
-    /// channel nor the engine's recovery exists here.
+    /// port is refused with <see cref="NotSupportedException"/>: the UDP channel does not exist here.
+    /// A connection held for recovery is given up first, as the new one starts afresh.
     /// </summary>
     public void Connect(string ipaddr, ushort portnum, uint protocol_version, int portudp, bool bMobile, bool bRecovOption)
     {
@@ -164,30 +162,35 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
             throw new NotSupportedException($"the UDP channel is not available (asked for local UDP port {portudp}); connect with UDP port 0");
         }
 
-        if (bRecovOption)
-        {
-            throw new NotSupportedException("engine recovery is not available; connect with the recovery option off");
-        }
-
         if (is_connecting || ConnectedNow)
         {
             return;
         }
 
+        if (IsDisconnectRecoveryMode())
+        {
+            SelfDisconnected = true;
+            ForceDestroy();
+            m_recoveryStarted = false;
+        }
+
         ProtocolVersion = protocol_version;
         isMobileMode = bMobile;
+        RecovOption = bRecovOption;
         Recov_option_auth = false;
         Recov_count = 0;
+        RecoveryConnectTry = false;
+        RecoveryTimeS = 0;
         Volatile.Write(ref m_remote, (int)RemoteID.Remote_None);
         m_Address = new NetAddress(ipaddr, portnum);
         DoConnect();
     }
 
-    /// <summary>Dials a new address for a server move; false while connecting or connected.</summary>
+    /// <summary>Dials a new address for a server move; false while connecting, connected or held for recovery.</summary>
     public bool ReConnect(string ipaddr, ushort portnum)
     {
         ArgumentNullException.ThrowIfNull(ipaddr);
-        if (m_disposed || is_connecting || ConnectedNow)
+        if (m_disposed || is_connecting || ConnectedNow || IsDisconnectRecoveryMode())
         {
             return false;
         }
@@ -199,7 +202,11 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
     private void DoConnect()
     {
-        clear_pack_send_count();
+        if (!IsRecoveryPackSave())
+        {
+            clear_pack_send_count();
+        }
+
         is_connecting = true;
         var address = m_Address;
         var thread = new Thread(() => SocketThread(address))
@@ -248,7 +255,6 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
     public RemoteID GetSelfRemoteID() => (RemoteID)Volatile.Read(ref m_remote);
 
-    /// <summary>Always true: without engine recovery every close counts as the client's own.</summary>
     public bool IsSelfDisconnect() => !RecovOption || SelfDisconnected;
 
     public bool IsRecoveryPackSave() => RecovOption && !SelfDisconnected;
@@ -301,34 +307,37 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         m_client.send(RemoteID.Remote_Server, msg, new CPackOption(), true);
 
     /// <summary>
-    /// The teardown after a closed connection: forgets the authentication and resets the order counter.
-    /// Always complete, as no connection is ever held for recovery.
+    /// The teardown after a closed connection: forgets the authentication; unless the connection is held
+    /// for recovery (false then), also the order counter, the kept frames and the recovery identity.
     /// </summary>
     public bool ForceDestroy()
     {
         AuthFromServer = false;
         ConnectedNow = false;
+        recovery_time.Reset();
         Recov_option_auth = false;
+        if (IsRecoveryPackSave())
+        {
+            return false;
+        }
+
         clear_pack_send_count();
         recov_id = Guid.NewGuid();
+        lock (sending_queue.Sync)
+        {
+            sending_queue.Clear();
+        }
+
         Recov_count = 0;
+        RecoveryNow = false;
         return true;
     }
 
-    /// <summary>Closes the socket from the client side; the socket thread then reports the loss.</summary>
-    public void ForceLeave()
-    {
-        SelfDisconnected = true;
-        if (m_client.first_connect_complete)
-        {
-            m_client.disconnect();
-        }
-    }
-
     /// <summary>
-    /// Stops the engine for good: the socket thread is told to stop without queuing more, its socket
-    /// is closed (which also wakes a blocking connect or receive) and the thread is awaited briefly.
-    /// Socket threads are background threads, so they never keep the process alive either way.
+    /// Stops the engine for good: the socket thread is told to stop without queuing more, the connection
+    /// is closed as <see cref="Destroy"/> closes it (torn down at once, calling no handler, as the owner is
+    /// going away), a blocking connect is woken and the thread is awaited briefly. Socket threads are
+    /// background threads, so they never keep the process alive either way.
     /// </summary>
     public void Dispose()
     {
@@ -349,6 +358,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
             t = m_socketThread;
         }
 
+        DestroyCore(pump: false);
         SelfDisconnected = true;
         m_client.disconnect();
         dialing?.Dispose();

@@ -222,12 +222,12 @@ public class HandshakeTests
 
     [Theory]
     [InlineData(5000, false)]
-    [InlineData(0, true)]
-    public void Connect_refuses_the_UDP_channel_and_engine_recovery(int udpPort, bool recovery)
+    [InlineData(5000, true)]
+    public void Connect_refuses_the_UDP_channel(int udpPort, bool recovery)
     {
         using var net = new CoreClientNet();
         var e = Assert.Throws<NotSupportedException>(() => net.Connect("127.0.0.1", 20000, 0, udpPort, true, recovery));
-        Assert.Contains(udpPort != 0 ? "UDP" : "recovery", e.Message, StringComparison.Ordinal);
+        Assert.Contains("UDP", e.Message, StringComparison.Ordinal);
         Assert.False(net.IsConnecting);
         Assert.Equal(RemoteID.Remote_None, net.GetSelfRemoteID());
     }

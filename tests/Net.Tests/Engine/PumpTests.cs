@@ -102,6 +102,15 @@ public class PumpTests
     }
 
     [Fact]
+    public void A_resend_request_outside_a_recovery_reconnect_is_reported_and_answers_nothing()
+    {
+        Queue(EngineMessages.Start(PackInternal.ePID_SC_Recov));
+        Assert.False(_net.NetLoop());
+        Assert.Equal(["Connection recovery error. packet infected."], _texts);
+        Assert.Empty(_seen);
+    }
+
+    [Fact]
     public void A_recovery_grant_after_authentication_drops_a_repeated_counted_call()
     {
         AttachStub("a");

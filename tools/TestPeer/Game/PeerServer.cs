@@ -19,6 +19,18 @@ public enum PeerRecordKind
 
     /// <summary>A frame refused because its session sent beyond its rate.</summary>
     RateLimited,
+
+    /// <summary>A counted message already taken, acknowledged again and dropped.</summary>
+    Repeated,
+
+    /// <summary>The link cut by the cut switch at this counted message, which was not taken.</summary>
+    Cut,
+
+    /// <summary>A recovery acknowledgement from the client (its order number); Text says whether it matched the oldest kept message.</summary>
+    Acknowledged,
+
+    /// <summary>A recovering client whose identity the peer does not hold; its connection is closed.</summary>
+    RecoveryRefused,
 }
 
 /// <summary>
@@ -59,6 +71,8 @@ public sealed class PeerServer : IPacketSender, IDisposable
     private readonly List<PeerRecord> _log = [];
     private readonly object _logLock = new();
     private readonly List<Thread> _acceptThreads = [];
+    private readonly Dictionary<Guid, PeerRecoveryIdentity> _recoveries = [];
+    private int _countedReceived;
     private TcpListener? _login;
     private TcpListener? _channel;
     private int _nextId;
@@ -97,6 +111,16 @@ public sealed class PeerServer : IPacketSender, IDisposable
 
     /// <summary>The listener whose sessions the fault plays on.</summary>
     public PeerListener FaultListener { get; set; } = PeerListener.Login;
+
+    /// <summary>
+    /// The cut switch: counted messages (numbered from 1 in the order the peer receives them from any
+    /// client, repeats included) at which the link is cut before the message is taken. Set before use.
+    /// </summary>
+    public IReadOnlySet<int> CutAtCountedMessages { get; set; } = new HashSet<int>();
+
+    /// <summary>The recovery identity a client holds, by its recovery id; null when the peer holds none.</summary>
+    public PeerRecoveryIdentity? RecoveryIdentity(Guid id) =>
+        Loop.Invoke(() => _recoveries.GetValueOrDefault(id), TimeSpan.FromSeconds(5));
 
     public int LoginPort { get; private set; }
 
@@ -303,6 +327,12 @@ public sealed class PeerServer : IPacketSender, IDisposable
             msg.Decrypt();
         }
 
+        PeerRecoveryIdentity? recovery = s.Recovery;
+        if (recovery != null && !op.IsUdp() && op.m_Dummy != SharedDefines.RESERVE_PACK_ORDER_ZERO && !RecoveryCheck(s, recovery, msg, type, op))
+        {
+            return;
+        }
+
         if (type == PacketType.PacketType_Internal)
         {
             OnEngineMessage(s, msg, op);
@@ -333,6 +363,48 @@ public sealed class PeerServer : IPacketSender, IDisposable
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// With recovery granted: takes an acknowledgement, cuts the link where the switch says, and
+    /// acknowledges every counted message, letting it on only when it is newer than the last one.
+    /// </summary>
+    private bool RecoveryCheck(PeerSession s, PeerRecoveryIdentity recovery, CMessage msg, PacketType type, CPackOption op)
+    {
+        uint order = op.m_Dummy;
+        if (order == SharedDefines.RESERVE_PACK_ORDER_ACK)
+        {
+            if (msg.Read(out uint acked))
+            {
+                bool matched = recovery.Acknowledge(acked);
+                Record(new PeerRecord(PeerRecordKind.Acknowledged, s.Listener, s.Id, type, Order: acked, Text: matched ? "removed" : "left"));
+            }
+
+            return false;
+        }
+
+        if (CutAtCountedMessages.Contains(++_countedReceived))
+        {
+            Record(new PeerRecord(PeerRecordKind.Cut, s.Listener, s.Id, type, Order: order));
+            s.Cut();
+            return false;
+        }
+
+        if (_settings.AcknowledgeRecovery)
+        {
+            var ack = new CMessage();
+            ack.WriteStart(PacketType.PacketType_Internal, new CPackOption(), 0, false);
+            ack.Write(order);
+            s.Send(ack, new CPackOption { m_ak = true });
+        }
+        if (order <= recovery.LastReceived)
+        {
+            Record(new PeerRecord(PeerRecordKind.Repeated, s.Listener, s.Id, type, Order: order));
+            return false;
+        }
+
+        recovery.LastReceived = order;
+        return true;
     }
 
     internal void OnRateLimited(PeerSession s) =>
@@ -379,6 +451,12 @@ public sealed class PeerServer : IPacketSender, IDisposable
 
     private void OnAuth(PeerSession s, AuthRequest auth)
     {
+        if (auth.Recovering)
+        {
+            OnRecoveringAuth(s, auth);
+            return;
+        }
+
         if (s.Listener == PeerListener.Channel)
         {
             // The channel admits only a client the login server moved here, once per key.
@@ -393,7 +471,18 @@ public sealed class PeerServer : IPacketSender, IDisposable
         bool versionsZero = FaultHere(s, PeerFault.VersionFlagsZero);
         bool engineOk = !versionsZero && auth.EngineVersion == _settings.EngineVersion;
         bool protocolOk = !versionsZero && auth.ProtocolVersion == _settings.ProtocolVersion;
-        s.Send(EngineMessages.SC_Auth(engineOk, protocolOk, false, Guid.Empty, s.Id));
+        if (auth.RecoveryOption || _settings.GrantRecoveryAlways)
+        {
+            var identity = new PeerRecoveryIdentity(Guid.NewGuid(), s.Id);
+            _recoveries[identity.Id] = identity;
+            s.Send(EngineMessages.SC_Auth(engineOk, protocolOk, true, identity.Id, s.Id));
+            s.Recovery = identity;
+        }
+        else
+        {
+            s.Send(EngineMessages.SC_Auth(engineOk, protocolOk, false, Guid.Empty, s.Id));
+        }
+
         s.Authed = true;
 
         PlayJoinFault(s);
@@ -401,6 +490,39 @@ public sealed class PeerServer : IPacketSender, IDisposable
         {
             s.Send(EngineMessages.MoveServerSC(FaultHere(s, PeerFault.RefuseMove) ? null : ChannelTarget()));
         }
+    }
+
+    /// <summary>A recovery reconnect: the identity goes on on this connection and gets what it has not acknowledged.</summary>
+    private void OnRecoveringAuth(PeerSession s, AuthRequest auth)
+    {
+        if (!_recoveries.TryGetValue(auth.RecoveryId, out PeerRecoveryIdentity? identity) || identity.Remote != auth.RemoteId)
+        {
+            Record(new PeerRecord(PeerRecordKind.RecoveryRefused, s.Listener, s.Id, Text: auth.RecoveryId.ToString()));
+            s.Close();
+            return;
+        }
+
+        foreach (PeerSession other in _sessions.Values)
+        {
+            if (other != s && other.Recovery == identity)
+            {
+                // The old connection may not have noticed its loss yet: it no longer speaks for the identity.
+                other.Recovery = null;
+                other.Close();
+            }
+        }
+
+        s.Send(EngineMessages.SC_Auth(true, true, true, identity.Id, identity.Remote));
+        lock (identity.Sync)
+        {
+            s.Recovery = identity;
+            foreach (byte[] saved in identity.Saved())
+            {
+                s.Resend(saved);
+            }
+        }
+
+        s.Authed = true;
     }
 
     /// <summary>The address a moved client dials.</summary>

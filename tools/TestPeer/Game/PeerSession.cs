@@ -47,6 +47,12 @@ public sealed class PeerSession
 
     public bool IsClosed => _closed;
 
+    /// <summary>The recovery identity this connection speaks for, once the peer granted or recovered it.</summary>
+    public PeerRecoveryIdentity? Recovery { get; internal set; }
+
+    /// <summary>The id stamped as destination: the recovered identity's own when there is one.</summary>
+    public RemoteID ClientId => Recovery?.Remote ?? Id;
+
     /// <summary>Sends a message: stamps destination, the server as sender and an order number (0 for engine messages).</summary>
     public bool Send(CMessage msg, CPackOption? options = null)
     {
@@ -59,39 +65,77 @@ public sealed class PeerSession
 
         lock (_sendLock)
         {
-            uint order = options.NextOrder(msg, ref _order);
-            msg.StampHeader(Id, RemoteID.Remote_Server, order);
-            if (options.m_pack_mode == PacketMode8.PM_Encrypt_Mode)
+            PeerRecoveryIdentity? recovery = Recovery;
+            if (recovery == null)
             {
-                msg.Encrypt();
+                uint order = options.NextOrder(msg, ref _order);
+                msg.StampHeader(Id, RemoteID.Remote_Server, order);
+                return Gather(msg, options);
             }
 
-            // Framed here rather than by CPacket: a server may send up to what a client receives.
-            ReadOnlySpan<byte> body = msg.AsSpan();
-            if (body.Length > Defines.RECV_BUFFER_SIZE)
+            // Counted messages of a recovery identity are numbered across its connections and kept until acknowledged.
+            lock (recovery.Sync)
             {
-                return false;
-            }
+                uint order = options.NextOrder(msg, ref recovery.SendOrder);
+                msg.StampHeader(recovery.Remote, RemoteID.Remote_Server, order);
+                bool ok = Gather(msg, options);
+                if (order >= SharedDefines.RESERVE_PACK_ORDER_END)
+                {
+                    // Kept even when the link is down: the recovered connection gets it.
+                    recovery.Save(order, msg.AsSpan());
+                    return true;
+                }
 
-            // On the game loop frames gather and go out in one write when the loop runs dry (or the
-            // gathered bytes grow large); from any other thread they go out at once, after what gathered.
-            Span<byte> frame = _pending.GetSpan(Defines.HEADERSIZE + body.Length)[..(Defines.HEADERSIZE + body.Length)];
-            Framing.WriteLength(frame, body.Length);
-            body.CopyTo(frame[Defines.HEADERSIZE..]);
-            _pending.Advance(frame.Length);
-            if (!_server.Loop.IsLoopThread || _pending.WrittenCount >= FlushAt)
-            {
-                return FlushLocked();
+                return ok;
             }
-
-            if (!_flushQueued)
-            {
-                _flushQueued = true;
-                _server.FlushWhenIdle(this);
-            }
-
-            return !_closed;
         }
+    }
+
+    /// <summary>Writes a kept message again as it was first sent (its order number included).</summary>
+    public bool Resend(byte[] message)
+    {
+        lock (_sendLock)
+        {
+            return GatherBytes(message);
+        }
+    }
+
+    private bool Gather(CMessage msg, CPackOption options)
+    {
+        if (options.m_pack_mode == PacketMode8.PM_Encrypt_Mode)
+        {
+            msg.Encrypt();
+        }
+
+        return GatherBytes(msg.AsSpan());
+    }
+
+    private bool GatherBytes(ReadOnlySpan<byte> body)
+    {
+        // Framed here rather than by CPacket: a server may send up to what a client receives.
+        if (body.Length > Defines.RECV_BUFFER_SIZE)
+        {
+            return false;
+        }
+
+        // On the game loop frames gather and go out in one write when the loop runs dry (or the
+        // gathered bytes grow large); from any other thread they go out at once, after what gathered.
+        Span<byte> frame = _pending.GetSpan(Defines.HEADERSIZE + body.Length)[..(Defines.HEADERSIZE + body.Length)];
+        Framing.WriteLength(frame, body.Length);
+        body.CopyTo(frame[Defines.HEADERSIZE..]);
+        _pending.Advance(frame.Length);
+        if (!_server.Loop.IsLoopThread || _pending.WrittenCount >= FlushAt)
+        {
+            return FlushLocked();
+        }
+
+        if (!_flushQueued)
+        {
+            _flushQueued = true;
+            _server.FlushWhenIdle(this);
+        }
+
+        return !_closed;
     }
 
     /// <summary>Gathered bytes that go out without waiting for the loop to run dry.</summary>
@@ -148,6 +192,31 @@ public sealed class PeerSession
         catch (ObjectDisposedException)
         {
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Cuts the link as a lost connection would: what has gathered and not gone out is lost, and the
+    /// socket is reset rather than closed in order.
+    /// </summary>
+    public void Cut()
+    {
+        lock (_sendLock)
+        {
+            _pending.ResetWrittenCount();
+            _closed = true;
+            try
+            {
+                _socket.LingerState = new LingerOption(true, 0);
+            }
+            catch (SocketException)
+            {
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+
+            _socket.Dispose();
         }
     }
 

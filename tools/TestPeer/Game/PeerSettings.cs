@@ -35,6 +35,12 @@ public sealed class PeerSettings
     /// <summary>Frames a session may send at once before the rate applies.</summary>
     public int FrameBurst { get; set; } = 400;
 
+    /// <summary>Grant engine recovery in <c>SC_Auth</c> even to a client that did not ask for it.</summary>
+    public bool GrantRecoveryAlways { get; set; }
+
+    /// <summary>Acknowledge a recovering client's counted messages; off plays a server that never does.</summary>
+    public bool AcknowledgeRecovery { get; set; } = true;
+
     /// <summary>Settings for tests: loopback, both ports chosen by the system.</summary>
     public static PeerSettings Ephemeral() => new() { LoginPort = 0, ChannelPort = 0 };
 

@@ -1,0 +1,111 @@
+namespace Tessel;
+
+/// <summary>
+/// Counted frames kept until the server acknowledges them, oldest first, so a recovered connection can
+/// write what the lost one may not have delivered. Bounded: a server that never acknowledges cannot
+/// make it grow without limit. Callers hold <see cref="Sync"/> around every use.
+/// </summary>
+internal sealed class ResendQueue
+{
+    /// <summary>Frames held at most; far more than the game has in flight between two acknowledgements.</summary>
+    public const int MaxFrames = 8192;
+
+    /// <summary>Bytes held at most (a frame is at most 4 KB, so the count alone would allow 32 MB).</summary>
+    public const int MaxBytes = 4 << 20;
+
+    private readonly Queue<(uint Order, byte[] Frame)> _frames = new();
+    private int _bytes;
+
+    /// <summary>How many of the oldest frames went out on the current connection.</summary>
+    private int _written;
+
+    public Lock Sync { get; } = new();
+
+    public int Count => _frames.Count;
+
+    public int Bytes => _bytes;
+
+    /// <summary>Keeps a copy of the frame; false (nothing kept) when the queue is full.</summary>
+    public bool Save(uint order, ReadOnlySpan<byte> frame)
+    {
+        if (_frames.Count >= MaxFrames || _bytes + frame.Length > MaxBytes)
+        {
+            return false;
+        }
+
+        _frames.Enqueue((order, frame.ToArray()));
+        _bytes += frame.Length;
+        return true;
+    }
+
+    /// <summary>The order number of the oldest frame, or null when empty.</summary>
+    public uint? OldestOrder => _frames.TryPeek(out var f) ? f.Order : null;
+
+    public void RemoveOldest()
+    {
+        (uint _, byte[] frame) = _frames.Dequeue();
+        _bytes -= frame.Length;
+        if (_written > 0)
+        {
+            _written--;
+        }
+    }
+
+    /// <summary>A new connection: nothing of the queue has gone out on it yet.</summary>
+    public void MarkAllUnwritten() => _written = 0;
+
+    /// <summary>
+    /// Writes the frames not yet written on this connection, oldest first; stops at the first that fails.
+    /// Returns the number of frames still unwritten.
+    /// </summary>
+    public int WriteUnwritten(Func<byte[], bool> write, out uint failedOrder)
+    {
+        failedOrder = 0;
+        int i = 0;
+        foreach ((uint order, byte[] frame) in _frames)
+        {
+            if (i++ < _written)
+            {
+                continue;
+            }
+
+            if (!write(frame))
+            {
+                failedOrder = order;
+                return _frames.Count - _written;
+            }
+
+            _written++;
+        }
+
+        return 0;
+    }
+
+    public void Clear()
+    {
+        _frames.Clear();
+        _bytes = 0;
+        _written = 0;
+    }
+}
+
+/// <summary>An interval timer on the device clock.</summary>
+public sealed class CTime
+{
+    private long _start = Environment.TickCount64;
+
+    public void Reset() => _start = Environment.TickCount64;
+
+    /// <summary>True, restarting the timer, when more than <paramref name="ms"/> milliseconds have passed since the last restart.</summary>
+    public bool Get(int ms)
+    {
+        long now = Environment.TickCount64;
+        if (now - _start <= ms)
+        {
+            return false;
+        }
+
+        _start = now;
+        return true;
+    }
+}

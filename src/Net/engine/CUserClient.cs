@@ -35,6 +35,7 @@ public sealed class CUserClient
         Volatile.Write(ref _queue, new SendQueue(s, client_ptr));
         Volatile.Write(ref _socket, s);
         _firstConnectComplete = true;
+        client_ptr.Udp.ClearReceiveCounter();
     }
 
     /// <summary>Forgets <paramref name="s"/> unless a newer attempt has already put its own socket here.</summary>
@@ -71,12 +72,6 @@ public sealed class CUserClient
             return false;
         }
 
-        if (options.IsUdp())
-        {
-            // The UDP channel is never switched on: nothing would carry this message.
-            return false;
-        }
-
         if (options.m_pack_mode == PacketMode8.PM_Encrypt_Mode)
         {
             msg.Encrypt();
@@ -84,6 +79,12 @@ public sealed class CUserClient
 
         uint order = net.next_pack_order(options, msg);
         msg.StampHeader(remote, net.GetSelfRemoteID(), order);
+        if (options.IsUdp())
+        {
+            // Numbered from the same counter; goes out only on a ready channel or when forced.
+            return net.Udp.Send(msg.AsSpan(), bForceInternal);
+        }
+
         if (msg.position > Defines.MAX_SEND_MESSAGE)
         {
             // The order number stays used, as the numbering on the wire expects.
@@ -109,7 +110,7 @@ public sealed class CUserClient
         ArgumentNullException.ThrowIfNull(msg);
         ArgumentNullException.ThrowIfNull(options);
         CoreClientNet net = client_ptr;
-        if (!net.IsRequestLeave() && !options.IsUdp())
+        if (!net.IsRequestLeave())
         {
             net.next_pack_order(options, msg);
         }
@@ -175,6 +176,8 @@ public sealed class CUserClient
 
             Close(s);
         }
+
+        client_ptr.Udp.ClearReceiveCounter();
     }
 
     internal static void Close(Socket s)

@@ -37,6 +37,7 @@ public sealed partial class CoreClientNet
             }
         }
 
+        UdpKeepAlive();
         if (RunRecoveryTimer())
         {
             result = true;
@@ -48,9 +49,13 @@ public sealed partial class CoreClientNet
     private void OnConnected()
     {
         bool recoveryTry = RecoveryConnectTry;
-        if (!recoveryTry && !IsRecoveryPackSave())
+        if (!recoveryTry)
         {
-            clear_pack_send_count();
+            StartUdp();
+            if (!IsRecoveryPackSave())
+            {
+                clear_pack_send_count();
+            }
         }
 
         m_bReqLeave = false;
@@ -283,6 +288,12 @@ public sealed partial class CoreClientNet
                 // A grant after the authentication: only the receiving half follows from it here.
                 Recov_option_auth = true;
                 return true;
+            case PackInternal.ePID_SC_UdpMode:
+                OnUdpMode(msgData);
+                return true;
+            case PackInternal.eUDP_SC_Pre:
+                OnUdpPrepare();
+                return true;
             case PackInternal.ePID_SC_Recov:
                 if (!RecoveryNow)
                 {
@@ -299,7 +310,6 @@ public sealed partial class CoreClientNet
                 OnGroup(msgData, (PackInternal)pkID == PackInternal.ePID_SC_GroupJoin);
                 return true;
             default:
-                // The UDP messages too: the UDP channel is not built.
                 return false;
         }
     }
@@ -326,10 +336,16 @@ public sealed partial class CoreClientNet
 
         port_udp_server = udpPort;
         param_accept = accept;
+        if (udp_port != 0)
+        {
+            Udp.Mobile = isMobileMode;
+            Udp.OnAccept(udpPort, recovering);
+        }
+
         SendInternal(EngineMessages.CS_Auth(new AuthRequest(
             CoreEngineVersion,
             ProtocolVersion,
-            0,
+            (short)udp_port,
             RecoveryOption: RecovOption,
             Recovering: recovering,
             recovering ? GetSelfRemoteID() : RemoteID.Remote_None,

@@ -8,8 +8,8 @@ namespace Tessel;
 /// The client's one connection to the game server. A socket thread per connect attempt dials and
 /// then reads frames into the receive buffer and queues them; <see cref="NetLoop"/> turns the queue
 /// into state changes and handler calls on the thread that pumps it; sends run on the caller's thread.
-/// The UDP side channel is not built; the engine's own recovery is there for a caller that asks for
-/// it, and the game keeps it off.
+/// The UDP side channel and the engine's own recovery are there for a caller that asks for them in
+/// <see cref="Connect"/>; the game keeps both off.
 /// </summary>
 public sealed partial class CoreClientNet : IPacketSender, IDisposable
 {
@@ -149,19 +149,16 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     }
 
     /// <summary>
-    /// Dials a server. Ignored while an attempt is under way or the connection is up. A non-zero UDP
-    /// port is refused with <see cref="NotSupportedException"/>: the UDP channel does not exist here.
-    /// A connection held for recovery is given up first, as the new one starts afresh.
+    /// Dials a server. Ignored while an attempt is under way or the connection is up. A non-zero
+    /// <paramref name="portudp"/> binds that local UDP port for the side channel once connected. A
+    /// connection held for recovery is given up first, as the new one starts afresh.
     /// </summary>
     public void Connect(string ipaddr, ushort portnum, uint protocol_version, int portudp, bool bMobile, bool bRecovOption)
     {
         ArgumentNullException.ThrowIfNull(ipaddr);
         ObjectDisposedException.ThrowIf(m_disposed, this);
-        if (portudp != 0)
-        {
-            throw new NotSupportedException($"the UDP channel is not available (asked for local UDP port {portudp}); connect with UDP port 0");
-        }
-
+        ArgumentOutOfRangeException.ThrowIfNegative(portudp);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(portudp, ushort.MaxValue);
         if (is_connecting || ConnectedNow)
         {
             return;
@@ -177,6 +174,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         ProtocolVersion = protocol_version;
         isMobileMode = bMobile;
         RecovOption = bRecovOption;
+        udp_port = portudp;
         Recov_option_auth = false;
         Recov_count = 0;
         RecoveryConnectTry = false;
@@ -321,7 +319,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
             return false;
         }
 
-        clear_pack_send_count();
+        bool result = StopUdp();
         recov_id = Guid.NewGuid();
         lock (sending_queue.Sync)
         {
@@ -330,7 +328,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
         Recov_count = 0;
         RecoveryNow = false;
-        return true;
+        return result;
     }
 
     /// <summary>
@@ -359,6 +357,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         }
 
         DestroyCore(pump: false);
+        m_udp?.Close();
         SelfDisconnected = true;
         m_client.disconnect();
         dialing?.Dispose();

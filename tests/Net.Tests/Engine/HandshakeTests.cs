@@ -220,18 +220,6 @@ public class HandshakeTests
         Assert.Empty(h.TextsNow());
     }
 
-    [Theory]
-    [InlineData(5000, false)]
-    [InlineData(5000, true)]
-    public void Connect_refuses_the_UDP_channel(int udpPort, bool recovery)
-    {
-        using var net = new CoreClientNet();
-        var e = Assert.Throws<NotSupportedException>(() => net.Connect("127.0.0.1", 20000, 0, udpPort, true, recovery));
-        Assert.Contains("UDP", e.Message, StringComparison.Ordinal);
-        Assert.False(net.IsConnecting);
-        Assert.Equal(RemoteID.Remote_None, net.GetSelfRemoteID());
-    }
-
     internal static PeerSettings Ephemeral(bool autoMove)
     {
         PeerSettings s = PeerSettings.Ephemeral();

@@ -92,7 +92,7 @@ public class PumpTests
     [Theory]
     [InlineData(PackInternal.ePID_RefreshServerP2P, "RecvInternal need implement : pkid : ePID_RefreshServerP2P")]
     [InlineData((PackInternal)99, "RecvInternal need implement : pkid : 99")]
-    [InlineData(PackInternal.ePID_SC_UdpMode, "RecvInternal need implement : pkid : ePID_SC_UdpMode")]
+    [InlineData(PackInternal.eUDP_CS_VPrepare, "RecvInternal need implement : pkid : eUDP_CS_VPrepare")]
     public void An_engine_message_the_client_does_not_handle_is_reported_and_changes_nothing(PackInternal id, string text)
     {
         Queue(EngineMessages.Start(id));

@@ -26,6 +26,9 @@ public enum PeerRecordKind
     /// <summary>The link cut by the cut switch at this counted message, which was not taken.</summary>
     Cut,
 
+    /// <summary>A message that came over UDP.</summary>
+    UdpMessage,
+
     /// <summary>A recovery acknowledgement from the client (its order number); Text says whether it matched the oldest kept message.</summary>
     Acknowledged,
 
@@ -122,6 +125,9 @@ public sealed class PeerServer : IPacketSender, IDisposable
     public PeerRecoveryIdentity? RecoveryIdentity(Guid id) =>
         Loop.Invoke(() => _recoveries.GetValueOrDefault(id), TimeSpan.FromSeconds(5));
 
+    /// <summary>The UDP listener, when <see cref="PeerSettings.UdpEnabled"/>.</summary>
+    public PeerUdp? Udp { get; private set; }
+
     public int LoginPort { get; private set; }
 
     public int ChannelPort { get; private set; }
@@ -136,6 +142,10 @@ public sealed class PeerServer : IPacketSender, IDisposable
         {
             _login = Listen(_settings.LoginAddress, _settings.LoginPort);
             _channel = Listen(_settings.ChannelAddress, _settings.ChannelPort);
+            if (_settings.UdpEnabled)
+            {
+                Udp = new PeerUdp(this, _settings.LoginAddress);
+            }
         }
         catch
         {
@@ -297,7 +307,7 @@ public sealed class PeerServer : IPacketSender, IDisposable
         }
         else
         {
-            s.Send(EngineMessages.SC_Accept(s.Id, 0, 10000, 10000));
+            s.Send(EngineMessages.SC_Accept(s.Id, Udp?.Port ?? 0, _settings.UdpTickMs, _settings.UdpAliveTickMs));
             if (FaultHere(s, PeerFault.MoveBeforeAuth))
             {
                 s.Send(EngineMessages.MoveServerSC(ChannelTarget()));
@@ -407,6 +417,43 @@ public sealed class PeerServer : IPacketSender, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// A datagram's message on the loop: taken only from the UDP endpoint of the session it names as
+    /// sender; a call goes to the call handlers like one over TCP. False when no session owns it.
+    /// </summary>
+    internal bool OnUdpMessage(CMessage msg, IPEndPoint from)
+    {
+        PacketType type = msg.ReadStart(out CPackOption op);
+        PeerSession? s = _sessions.Values.FirstOrDefault(x => x.ClientId == op.m_from && !x.IsClosed);
+        if (s?.UdpEndpoint == null || !s.UdpEndpoint.Equals(from))
+        {
+            return false;
+        }
+
+        PackInternal? id = null;
+        if (type == PacketType.PacketType_Internal && msg.Read(out short raw))
+        {
+            id = (PackInternal)raw;
+        }
+
+        Record(new PeerRecord(PeerRecordKind.UdpMessage, s.Listener, s.Id, type, id, op.m_Dummy));
+        if (id == null && _callHandlers.TryGetValue((short)type, out Func<PeerSession, CRecvedMsg, bool>? h))
+        {
+            h(s, new CRecvedMsg().From(s.Id, msg, type, op));
+        }
+
+        return true;
+    }
+
+    /// <summary>Sends <c>SC_UdpMode</c> with the mode.</summary>
+    public static bool SendUdpMode(PeerSession s, eUdpMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        CMessage m = EngineMessages.Start(PackInternal.ePID_SC_UdpMode);
+        m.Write((byte)mode);
+        return s.Send(m);
+    }
+
     internal void OnRateLimited(PeerSession s) =>
         Record(new PeerRecord(PeerRecordKind.RateLimited, s.Listener, s.Id, Text: "frame refused: the session sent beyond its rate"));
 
@@ -451,6 +498,11 @@ public sealed class PeerServer : IPacketSender, IDisposable
 
     private void OnAuth(PeerSession s, AuthRequest auth)
     {
+        if (auth.UdpPort != 0 && s.RemoteAddress != null)
+        {
+            s.UdpEndpoint = new IPEndPoint(s.RemoteAddress, (ushort)auth.UdpPort);
+        }
+
         if (auth.Recovering)
         {
             OnRecoveringAuth(s, auth);
@@ -651,6 +703,7 @@ public sealed class PeerServer : IPacketSender, IDisposable
         _stopping = true;
         _login?.Stop();
         _channel?.Stop();
+        Udp?.Dispose();
 
         // Accepting has ended before the sessions are closed, so one accepted meanwhile is closed too.
         foreach (Thread t in _acceptThreads)

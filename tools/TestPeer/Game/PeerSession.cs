@@ -50,6 +50,13 @@ public sealed class PeerSession
     /// <summary>The recovery identity this connection speaks for, once the peer granted or recovered it.</summary>
     public PeerRecoveryIdentity? Recovery { get; internal set; }
 
+    private uint _udpOrder = SharedDefines.RESERVE_PACK_ORDER_END;
+
+    /// <summary>Where the client's UDP channel is: its TCP address and the UDP port it named in <c>CS_Auth</c>.</summary>
+    public System.Net.IPEndPoint? UdpEndpoint { get; internal set; }
+
+    internal uint NextUdpOrder() => Interlocked.Increment(ref _udpOrder) - 1;
+
     /// <summary>The id stamped as destination: the recovered identity's own when there is one.</summary>
     public RemoteID ClientId => Recovery?.Remote ?? Id;
 

@@ -41,6 +41,15 @@ public sealed class PeerSettings
     /// <summary>Acknowledge a recovering client's counted messages; off plays a server that never does.</summary>
     public bool AcknowledgeRecovery { get; set; } = true;
 
+    /// <summary>Open a UDP listener (on a port the system picks, next to the login address) and name it in <c>SC_Accept</c>.</summary>
+    public bool UdpEnabled { get; set; }
+
+    /// <summary>The UDP prepare interval named in <c>SC_Accept</c>, in ms.</summary>
+    public int UdpTickMs { get; set; } = 10000;
+
+    /// <summary>The UDP alive interval named in <c>SC_Accept</c>, in ms.</summary>
+    public int UdpAliveTickMs { get; set; } = 10000;
+
     /// <summary>Settings for tests: loopback, both ports chosen by the system.</summary>
     public static PeerSettings Ephemeral() => new() { LoginPort = 0, ChannelPort = 0 };
 

@@ -221,6 +221,46 @@ public sealed class LobbySceneTests : IDisposable
         Assert.Equal([10f, 10f, 3f, 0f], steps);
     }
 
+    // The profile tints' rows and the unknown colour's pink: pastels carry an ink nick, strong tints a white one.
+    [Theory]
+    [InlineData(255, 182, 193, true)]
+    [InlineData(255, 223, 128, true)]
+    [InlineData(152, 216, 200, true)]
+    [InlineData(200, 162, 255, true)]
+    [InlineData(90, 90, 110, false)]
+    [InlineData(232, 87, 143, false)]
+    public void A_nick_is_ink_on_a_pastel_pill_and_white_on_a_strong_one(int r, int g, int b, bool ink)
+    {
+        Color nick = CLobbyUI.NickTextOn(new Color(r / 255f, g / 255f, b / 255f));
+        Assert.Equal(ink ? new Color(0x4a / 255f, 0x35 / 255f, 0x57 / 255f) : Color.White, nick);
+    }
+
+    [Fact]
+    public void A_members_nick_on_the_stage_and_in_the_chat_takes_the_colour_that_reads_on_her_pill()
+    {
+        stage.ServerRoom(1, Me, (Me, 11, 1), (Ann, 22, 1), (Bea, 33, 1));
+        stage.Lobby.act_room_user([Profile(Ann, 22, "Ann", color: 2), Profile(Bea, 33, "Bea", color: 7), Profile(Me, 11, "Me")]);
+        stage.Net.Host.RunFor(0.5);
+        Color NickOnStage(string who)
+        {
+            int place = Enumerable.Range(1, CLobbyUI.Places).First(i => stage.Text($"txt_place_nick_{i}") == who);
+            Color pill = ((UIWidget)stage.Lobby.GetUI($"img_place_nick_{place}")!).Color;
+            Color nick = ((UIWidget)stage.Lobby.GetUI($"txt_place_nick_{place}")!).Color;
+            Assert.Equal(CLobbyUI.NickTextOn(pill), nick);
+            return nick;
+        }
+        Assert.NotEqual(Color.White, NickOnStage("Ann"));
+        Assert.Equal(Color.White, NickOnStage("Bea"));
+
+        stage.ServerLine(Ann, "hi");
+        stage.Net.Host.RunFor(0.5);
+        int row = Enumerable.Range(0, 20).First(i => stage.Text($"element_nick_user_{i}") == "Ann");
+        Color chatPill = ((UIWidget)stage.Lobby.GetUI($"element_nick_bg_{row}")!).Color;
+        Color chatNick = ((UIWidget)stage.Lobby.GetUI($"element_nick_user_{row}")!).Color;
+        Assert.Equal(CLobbyUI.NickTextOn(chatPill), chatNick);
+        Assert.NotEqual(Color.White, chatNick);
+    }
+
     [Fact]
     public void Three_new_members_give_three_join_lines_in_list_order_a_tenth_apart_and_leaving_gives_a_leave_line()
     {

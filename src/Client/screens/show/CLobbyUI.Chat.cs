@@ -197,6 +197,7 @@ public sealed partial class CLobbyUI
         Color tint = ProfileTint(p.Color);
         SetColor("element_icon_bg" + k, tint, false);
         SetColor("element_nick_bg" + k, tint, false);
+        SetColor("element_nick_user" + k, NickTextOn(tint), false);
         if (!own)
         {
             if (r.sprite is not null)

@@ -11,6 +11,24 @@ public sealed partial class CLobbyUI
     private Color ProfileTint(byte color) =>
         Table.RoundColor.ContainsKey(color) && pDataControl is not null ? pDataControl.ColorRound(color) : NickPillDefault;
 
+    private static readonly Color NickInk = new(0x4a / 255f, 0x35 / 255f, 0x57 / 255f, 1f);
+
+    /// <summary>
+    /// The nick colour on a pill of <paramref name="pill"/>: white on the strong tints, ink on the pastel
+    /// ones, whichever stands out more.
+    /// </summary>
+    public static Color NickTextOn(Color pill)
+    {
+        float lum = Luminance(pill);
+        float onWhite = 1.05f / (lum + 0.05f);
+        float onInk = (lum + 0.05f) / (Luminance(NickInk) + 0.05f);
+        return onInk > onWhite ? NickInk : Color.White;
+    }
+
+    private static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+
+    private static float Linear(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+
     public const int Places = 4;
     private const string ModelTemplatePath = "prefabs/model/";
     private const string ModelTemplate = "dress_model";
@@ -57,7 +75,9 @@ public sealed partial class CLobbyUI
             CUserInfo p = who.UUID == UUID && pUserControl?.pUserInfo is { } own ? own : who.pUserinfo;
             EditUILabelText(Place("txt_place_nick_", i), p.Nick);
             EditUILabelText(Place("txt_place_lvl_", i), UIEngine.Text(10812) + " " + Number(pDataControl?.ExpToLevel(p.Exp) ?? 1));
-            SetColor(Place("img_place_nick_", i), ProfileTint(p.Color), false);
+            Color tint = ProfileTint(p.Color);
+            SetColor(Place("img_place_nick_", i), tint, false);
+            SetColor(Place("txt_place_nick_", i), NickTextOn(tint), false);
             bool ready = who.IsBot || who.sync_status >= e_user_status.ready;
             EditUISprite(Place("img_place_status_", i), ready ? "status_ready" : "status_wait");
             ActiveUI(Place("img_place_crown_", i), !who.IsBot && pGameControl.GameRoomMaster(who.UUID), false);

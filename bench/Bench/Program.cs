@@ -34,6 +34,9 @@ internal static class Program
             return HubStartupBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "hub-child")
             return HubStartupBenchmark.RunChild(args[1..]);
+        // "udp [rounds]": a call and its reply over the engine's UDP channel against a raw UDP ping-pong
+        if (args.Length > 0 && args[0] == "udp")
+            return UdpRoundTripBenchmark.Run(args[1..]);
         // "stalled [seconds]": frames against a loopback server that stops reading, then one that floods
         if (args.Length > 0 && args[0] == "stalled")
             return StalledServerBenchmark.Run(args[1..]);

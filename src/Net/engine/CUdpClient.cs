@@ -98,6 +98,7 @@ public sealed class CUdpClient
     private uint _countUdpRecv;
     private long _dropped;
     private IPEndPoint? _remote;
+    private SocketAddress? _remoteAddress;
 
     internal CUdpClient(CoreClientNet owner)
     {
@@ -164,7 +165,9 @@ public sealed class CUdpClient
         }
 
         udp_server_port = serverPort;
-        Volatile.Write(ref _remote, new IPEndPoint(remote_addr, serverPort));
+        var remote = new IPEndPoint(remote_addr, serverPort);
+        Volatile.Write(ref _remoteAddress, remote.Serialize());
+        Volatile.Write(ref _remote, remote);
         _threadRun = true;
         udp_state = UdpStateCs.U_PREPARE;
         if (recovering || IsThreadRunning)
@@ -183,7 +186,7 @@ public sealed class CUdpClient
     internal bool Send(ReadOnlySpan<byte> message, bool forced)
     {
         Socket? s = _socket;
-        IPEndPoint? remote = Volatile.Read(ref _remote);
+        SocketAddress? remote = Volatile.Read(ref _remoteAddress);
         if (s == null || remote == null || !(IsReadyUdp || forced) || message.Length > UdpDatagram.MaxMessage)
         {
             return false;
@@ -258,7 +261,8 @@ public sealed class CUdpClient
 
     private void ReceiveLoop(Socket socket, ManualResetEventSlim ended)
     {
-        EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+        // one address filled by every receive: a datagram costs no allocation before it is checked
+        var from = new SocketAddress(AddressFamily.InterNetwork);
         try
         {
             while (_threadRun)
@@ -266,7 +270,7 @@ public sealed class CUdpClient
                 int n;
                 try
                 {
-                    n = socket.ReceiveFrom(_recv, ref from);
+                    n = socket.ReceiveFrom(_recv, SocketFlags.None, from);
                 }
                 catch (SocketException) when (_threadRun)
                 {
@@ -301,11 +305,10 @@ public sealed class CUdpClient
         }
     }
 
-    private void Take(int n, EndPoint from)
+    private void Take(int n, SocketAddress from)
     {
-        IPEndPoint? remote = Volatile.Read(ref _remote);
-        if (from is not IPEndPoint src || remote == null || !src.Equals(remote)
-            || !UdpDatagram.TryRead(_recv.AsSpan(0, n), out int length))
+        SocketAddress? remote = Volatile.Read(ref _remoteAddress);
+        if (remote == null || !from.Equals(remote) || !UdpDatagram.TryRead(_recv.AsSpan(0, n), out int length))
         {
             Interlocked.Increment(ref _dropped);
             return;

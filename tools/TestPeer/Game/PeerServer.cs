@@ -424,7 +424,13 @@ public sealed class PeerServer : IPacketSender, IDisposable
     internal bool OnUdpMessage(CMessage msg, IPEndPoint from)
     {
         PacketType type = msg.ReadStart(out CPackOption op);
-        PeerSession? s = _sessions.Values.FirstOrDefault(x => x.ClientId == op.m_from && !x.IsClosed);
+        PeerSession? s = Session(op.m_from);
+        if (s == null || s.ClientId != op.m_from || s.IsClosed)
+        {
+            // a recovered connection speaks for an id that is not its own
+            s = _sessions.Values.FirstOrDefault(x => x.ClientId == op.m_from && !x.IsClosed);
+        }
+
         if (s?.UdpEndpoint == null || !s.UdpEndpoint.Equals(from))
         {
             return false;

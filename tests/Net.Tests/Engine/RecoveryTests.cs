@@ -209,4 +209,32 @@ public class RecoveryTests
         Assert.Equal(0, h.Net.ResendQueueCount);
         Assert.False(Call(h, i) && h.Net.ResendQueueCount > 0);
     }
+
+    [Fact]
+    public void Destroy_closes_a_live_connection_as_the_clients_own_and_a_held_one_at_once()
+    {
+        var arrived = new ConcurrentQueue<int>();
+        using EngineHarness h = Harness(arrived, Settings(), peer => peer.CutAtCountedMessages = new HashSet<int> { 2 });
+        h.Net.RecoveryReconnectIntervalMs = 60_000;
+        ConnectWithRecovery(h);
+        h.PumpUntilEvent("join login moved=False");
+
+        // Held after a cut: no reconnect is due for a minute; Destroy gives the recovery up at once.
+        Assert.True(Call(h, 1));
+        Assert.True(Call(h, 2));
+        h.PumpUntilEvent("recovery start");
+        Assert.True(h.Net.IsDisconnectRecoveryMode());
+        h.Net.Destroy();
+        Assert.False(h.Net.IsDisconnectRecoveryMode());
+        Assert.Equal(0, h.Net.ResendQueueCount);
+
+        // A fresh connection, then Destroy while it is up: the teardown runs through the pump.
+        h.Events.Clear();
+        ConnectWithRecovery(h);
+        h.PumpUntilEvent("join login moved=False");
+        h.Net.Destroy();
+        Assert.Equal(["connect True", "join login moved=False", "leave login moved=False"], h.Events);
+        Assert.False(h.Net.IsNetworkConnect());
+        Assert.False(h.Net.IsDisconnectRecoveryMode());
+    }
 }

@@ -13,7 +13,13 @@ if [ -z "${DISPLAY:-}" ]; then
   # -noreset: the server must not reset when its last window closes while another test run opens the next one
   runner=(xvfb-run -a -n $((100 + RANDOM % 800)) -s "-screen 0 1280x1024x24 -noreset")
 fi
-"${runner[@]}" dotnet test VelmoraRunway.sln --nologo "$@" 2>&1 | tee "$log"
+# Build everything first: some tests read the built content (out/content), which only the App's build writes,
+# and the test projects would otherwise build and run side by side.
+if ! dotnet build VelmoraRunway.sln --nologo -v q 2>&1 | tee "$log"; then
+  echo "test.sh: the build failed" >&2
+  exit 1
+fi
+"${runner[@]}" dotnet test VelmoraRunway.sln --nologo --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -173,6 +173,21 @@ public sealed class ShowSceneTests : IDisposable
         Assert.Equal([CDefine.SCENE_GAME, CDefine.SCENE_LOADING, CDefine.SCENE_LOBBY], scenes);
     }
 
+    // Ann's profile colour and portrait have no rows here: the card shows her all the same.
+    [Fact]
+    public void A_tap_on_a_name_slides_the_players_card_in_for_its_seconds_and_out_again()
+    {
+        show.IntoShow();
+        Assert.True(show.Stage.Game.UserTryUserinfo(LobbyStage.Ann, out CUserInfo? ann));
+        show.Screen.fn_player_info(ann);
+        show.Net.RunFor(0.5);
+        Assert.Equal("Ann", show.Screen.GetUILabelText("txt_g_player_id"));
+        Assert.Equal(CGameUI.v2_show_player.Y, show.Screen.GetLocalPosition("show_player").Y, 0.5f);
+        show.Net.RunFor(CGameUI.CardSeconds + 0.5);
+        Assert.Equal(CGameUI.v2_hide_player.Y, show.Screen.GetLocalPosition("show_player").Y, 0.5f);
+        Assert.False(CGameUI.b_show_player);
+    }
+
     [Fact]
     public void The_own_model_shows_no_touch_area_and_the_show_ends_in_the_result()
     {

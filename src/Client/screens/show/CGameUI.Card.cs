@@ -8,6 +8,8 @@ public sealed partial class CGameUI
 {
     public const float CardSeconds = 2.5f;
 
+    private static readonly Color CardColourDefault = new(1f, 0x7e / 255f, 0xb3 / 255f, 1f);
+
     public void fn_player_info(CUserInfo userinfo)
     {
         if (b_show_player || userinfo.UUID == MyUUID) return;
@@ -16,10 +18,12 @@ public sealed partial class CGameUI
 
         EditUILabelText("txt_g_player_id", userinfo.Nick);
         EditUILabelText("txt_g_player_rank", TitleText(userinfo));
-        if (!Table.Icon.TryGetValue(userinfo.Portrait, out Icon? icon)) return;
-        EditUISprite("img_g_player_icon", icon.sprite);
-        if (!Table.RoundColor.TryGetValue(userinfo.Color, out RoundColor? colour)) return;
-        SetColor("img_g_player_color", new Color(colour.r / 255f, colour.g / 255f, colour.b / 255f, 1f), false);
+        // a portrait or colour without a row keeps the card's own; the card still slides in
+        if (Table.Icon.TryGetValue(userinfo.Portrait, out Icon? icon)) EditUISprite("img_g_player_icon", icon.sprite);
+        Color colour = Table.RoundColor.TryGetValue(userinfo.Color, out RoundColor? row)
+            ? new Color(row.r / 255f, row.g / 255f, row.b / 255f, 1f)
+            : CardColourDefault;
+        SetColor("img_g_player_color", colour, false);
 
         if (player.IsBot || (pUserControl?.FriendCheck(userinfo.UUID) ?? false))
         {

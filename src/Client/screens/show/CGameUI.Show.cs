@@ -127,16 +127,8 @@ public sealed partial class CGameUI
         pVisualControl?.AddDynamicUI(PathSticker, "sticker_layer", "", "Anchor");
         Chat?.SettingShowUser(model.UUID);
 
-        foreach (string key in s_stageModels) pVisualControl?.EquipReset(key);
-        foreach (CCoordi piece in model.pCoordi)
-        {
-            if (piece.Category == e_category.Sticker || !Table.Item.TryGetValue(piece.Item, out Item? item)) continue;
-            foreach (string key in s_stageModels)
-            {
-                pVisualControl?.EquipCloth(item, true, key);
-                TriggerOverlap(item, key);
-            }
-        }
+        // each copy alone: base clothes, then the pieces in list order (a later piece wins a conflict)
+        foreach (string key in s_stageModels) DressModel(model.pCoordi, key);
 
         List<CCoordi> stickers = [.. model.pCoordi.Where(p => p.Category == e_category.Sticker)];
         for (int i = 0; i < stickers.Count; i++)

@@ -47,13 +47,21 @@ public abstract class CControl : CPeriodUpdate
         set => m_dicControl = value;
     }
 
-    public abstract void OnDestroy();
+    // Most controls have nothing to tear down, load late or update; they override only what they do.
+    public virtual void OnDestroy()
+    {
+    }
 
-    public abstract void Init();
+    /// <summary>Reports the control loaded; a control that loads later or does more overrides it.</summary>
+    public virtual void Init() => ReportLoaded();
 
-    public abstract void OnLoadControl();
+    public virtual void OnLoadControl()
+    {
+    }
 
-    public abstract void Update();
+    public virtual void Update()
+    {
+    }
 
     /// <summary>The control with that id from the shared table, or null.</summary>
     public CControl? Control(EControlID id) =>

@@ -30,20 +30,8 @@ public sealed class CDataControl : CControl
     {
     }
 
-    public override void OnDestroy()
-    {
-    }
-
     // Loaded only once the tables are in, which the title screen brings about (LoadTableData).
     public override void Init()
-    {
-    }
-
-    public override void OnLoadControl()
-    {
-    }
-
-    public override void Update()
     {
     }
 

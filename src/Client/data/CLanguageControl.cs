@@ -30,20 +30,6 @@ public sealed class CLanguageControl : CControl
     {
     }
 
-    public override void OnDestroy()
-    {
-    }
-
-    public override void Init() => ReportLoaded();
-
-    public override void OnLoadControl()
-    {
-    }
-
-    public override void Update()
-    {
-    }
-
     private static readonly string[] LangCodes =
         ["en", "kr", "prt", "esp", "ita", "rus", "pol", "chn", "tur", "are", "jpn", "deu", "fra", "tha", "vnm", "idn", "twn"];
 

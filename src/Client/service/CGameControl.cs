@@ -47,17 +47,7 @@ public sealed partial class CGameControl : CControl
     /// <summary>The current room record; absent until the post-load step.</summary>
     public CGameData? m_pGameData => m_data;
 
-    public override void OnDestroy()
-    {
-    }
-
-    public override void Init() => ReportLoaded();
-
     public override void OnLoadControl() => m_data ??= new CGameData();
-
-    public override void Update()
-    {
-    }
 
     /// <summary>Throws the room away: a fresh record, as long as one exists.</summary>
     public void GameReset()

@@ -23,20 +23,6 @@ public sealed class CQuestControl : CControl
     /// </summary>
     public Action<Guid, int, short>? QuestProcessSender { get; set; }
 
-    public override void OnDestroy()
-    {
-    }
-
-    public override void Init() => ReportLoaded();
-
-    public override void OnLoadControl()
-    {
-    }
-
-    public override void Update()
-    {
-    }
-
     private CUserControl? User => Control(EControlID.CI_USER_CONTROL) as CUserControl;
 
     private CGameControl? Game => Control(EControlID.CI_GAME_CONTROL) as CGameControl;

@@ -91,22 +91,12 @@ public sealed partial class CUserControl : CControl
     /// <summary>Fallback text for the error panel when the code has no error row.</summary>
     public string ErrorMessage { get; set; }
 
-    public override void OnDestroy()
-    {
-    }
-
-    public override void Init() => ReportLoaded();
-
     public override void OnLoadControl()
     {
         if (m_pUser is null)
         {
             UserCreate();
         }
-    }
-
-    public override void Update()
-    {
     }
 
     /// <summary>Makes a new player record, with the device identifier as login id, the current one.</summary>

@@ -90,14 +90,6 @@ public sealed class CAdvertControl : CControl
     /// <summary>The number of the latest show asked for.</summary>
     public int iShow => Volatile.Read(ref m_iShow);
 
-    public override void OnDestroy()
-    {
-    }
-
-    public override void OnLoadControl()
-    {
-    }
-
     public override void Init()
     {
         AdNetworks.Primary.Initialize(appId);

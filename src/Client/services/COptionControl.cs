@@ -85,15 +85,5 @@ public sealed class COptionControl : CControl
 
     public bool GetFXSoundOn() => eFx == E_FX.FX_ON;
 
-    public override void OnDestroy()
-    {
-    }
-
-    public override void Init() => ReportLoaded();
-
     public override void OnLoadControl() => InitVolume();
-
-    public override void Update()
-    {
-    }
 }

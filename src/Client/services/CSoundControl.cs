@@ -490,8 +490,6 @@ public sealed class CSoundControl : CControl
         m_dicSound = new Dictionary<string, SoundSource>(StringComparer.Ordinal);
     }
 
-    public override void Init() => ReportLoaded();
-
     public override void OnLoadControl()
     {
         if (Option?.strBgmSelect is { Length: > 0 } chosen)

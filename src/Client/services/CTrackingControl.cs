@@ -28,10 +28,6 @@ public sealed class CTrackingControl : CControl
     /// <summary>The check, once it has been started; tests wait on it.</summary>
     public Task? ReadinessCheck { get; private set; }
 
-    public override void OnDestroy()
-    {
-    }
-
     public override void Init()
     {
         StartReadinessCheck();
@@ -72,10 +68,6 @@ public sealed class CTrackingControl : CControl
         SceneObject root = EngineObject.Instantiate(template);
         root.SurviveSceneLoad = true;
         m_bLoadTrackingRoot = true;
-    }
-
-    public override void Update()
-    {
     }
 
     public void fb_log(string ev)

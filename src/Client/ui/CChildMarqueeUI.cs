@@ -258,7 +258,4 @@ public sealed class CChildMarqueeUI : CChildUI
         item.handedOver = false;
         item.move = true;
     }
-
-    /// <summary>The panel never takes the back key.</summary>
-    public override bool Escape() => false;
 }

@@ -85,7 +85,4 @@ public sealed class CChildToastUI : CChildUI
         obj_index = (byte)((obj_index + 1) % Rows);
         pos_index++;
     }
-
-    /// <summary>The panel never takes the back key.</summary>
-    public override bool Escape() => false;
 }

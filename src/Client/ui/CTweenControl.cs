@@ -22,20 +22,6 @@ public sealed class CTweenControl : CControl
     {
     }
 
-    public override void OnDestroy()
-    {
-    }
-
-    public override void Init() => ReportLoaded();
-
-    public override void OnLoadControl()
-    {
-    }
-
-    public override void Update()
-    {
-    }
-
     private CUI? Screen => pUI.IsAlive() ? pUI : null;
 
     // Groups ---------------------------------------------------------------------------------------------------

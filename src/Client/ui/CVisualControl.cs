@@ -38,22 +38,10 @@ public sealed class CVisualControl : CControl
         m_onMessageFinished = OnMessageFinished;
     }
 
-    public override void OnDestroy()
-    {
-    }
-
     public override void Init()
     {
         SettingDefaultColor();
         ReportLoaded();
-    }
-
-    public override void OnLoadControl()
-    {
-    }
-
-    public override void Update()
-    {
     }
 
     private void SettingDefaultColor()

@@ -90,7 +90,7 @@ public sealed class ChildPanelTests : IDisposable
     [Fact]
     public void Every_named_panel_class_exists_with_its_back_key_answer()
     {
-        var declining = new[] { EChildID.coordi, EChildID.sticker, EChildID.nickname };
+        var declining = new[] { EChildID.coordi, EChildID.chatting, EChildID.sticker, EChildID.nickname, EChildID.marquee, EChildID.toast };
         foreach (EChildID id in Enum.GetValues<EChildID>())
         {
             string? name = PanelClassName(id);

@@ -61,8 +61,6 @@ public class CChildChatUI : CChildUI
 
     public void SettingShowActive(bool on) => show_active = on;
 
-    public override bool Escape() => false;
-
     protected override void Start()
     {
         CClient client = CSingleton<CClient>.Instance;

@@ -32,18 +32,7 @@ public sealed class CTutorialControl : CControl
 
     public string strTutorialText => m_strTutorialText;
 
-    public override void OnDestroy()
-    {
-    }
-
-    public override void Init() => ReportLoaded();
-
     public override void OnLoadControl() => SettingTutorial();
-
-    public override void Update()
-    {
-        if (!talk_process) return;
-    }
 
     /// <summary>Rebuilds both maps from the tutorial table in its enumeration order.</summary>
     public static void SettingTutorial()

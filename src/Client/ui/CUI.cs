@@ -54,7 +54,7 @@ public partial class CUI : Component
         m_dicSprites = new Dictionary<string, UISprite[]>();
         m_lstPopupUI = new List<CPopupUI>();
         sb = new StringBuilder();
-        CreateEffectMaps();
+        m_effects = new UIEffectRunner(ActiveUI);
     }
 
     public string strThisScene { get => m_strThisScene; set => m_strThisScene = value; }
@@ -405,7 +405,7 @@ public partial class CUI : Component
         m_dicUIButton?.Clear();
         m_dicUIButton = null;
         ForgetButton();
-        ReleaseEffectMaps();
+        m_effects.Release();
         m_dicOriginalUIInfo?.Clear();
         m_dicOriginalUIInfo = null;
         UIEngine.UnloadUnusedAssetsAndCollect();

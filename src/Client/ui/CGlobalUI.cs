@@ -45,16 +45,8 @@ public sealed class CGlobalUI
     /// Puts one shared template on the screen under "Anchor" and pushes it as a plain popup; a template that
     /// is open already, or that cannot be found, leaves the screen as it is.
     /// </summary>
-    public static void AddPopupUI(string strPath, string strResource, CUI? pUI)
-    {
-        if (!pUI.IsAlive()) return;
-        string name = strResource + "(Clone)";
-        if (pUI.GetUI(name) is not null) return;
-        SceneObject? copy = UIContent.Instantiate(UIContent.Template(strPath + strResource));
-        if (copy is null) return;
-        if (!pUI.AddDynamicUI(copy.Transform, "Anchor", "")) return;
-        pUI.AddPopupUI(name, CChildUI.EChildID.none);
-    }
+    public static void AddPopupUI(string strPath, string strResource, CUI? pUI) =>
+        CVisualControl.OpenPopup(pUI, strPath, strResource, CChildUI.EChildID.none, "Anchor");
 
     /// <summary>The loading popup with an empty line; its 30 s time-out is armed on the screen.</summary>
     public void PopupSetLoading(CUI? pUI)

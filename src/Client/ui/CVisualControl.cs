@@ -60,34 +60,39 @@ public sealed class CVisualControl : CControl
 
     // Templates -------------------------------------------------------------------------------------------------
 
-    /// <summary>Opens a template of the content as a popup under <paramref name="parent"/>, once.</summary>
-    public void AddPopupUI(string strPath, string strResource, CChildUI.EChildID eChildID, string parent)
+    /// <summary>
+    /// Opens a template of the content as a popup under <paramref name="parent"/> of the current screen, once.
+    /// </summary>
+    /// <returns>The open copy's entry (opened now or before); null when there is no screen or no such template.</returns>
+    public Component? AddPopupUI(string strPath, string strResource, CChildUI.EChildID eChildID, string parent) =>
+        OpenPopup(Screen, strPath, strResource, eChildID, parent);
+
+    /// <summary>As <see cref="AddPopupUI"/>, on a screen given by the caller rather than the current one.</summary>
+    public static Component? OpenPopup(CUI? ui, string strPath, string strResource, CChildUI.EChildID eChildID, string parent)
     {
-        CUI? ui = Screen;
         string copyName = strResource + "(Clone)";
-        if (ui is null || ui.GetUI(copyName) is not null) return;
-        SceneObject? copy = VisualAssets.Instantiate(VisualAssets.Load(strPath + strResource));
-        if (copy is null) return;
-        if (!ui.AddDynamicUI(copy.Transform, parent, "")) return;
-        ui.AddPopupUI(copyName, eChildID);
+        if (!OpenOnce(ui, strPath, strResource, copyName, "", parent, builtIn: false)) return ui.IsAlive() ? ui.GetUI(copyName) : null;
+        ui!.AddPopupUI(copyName, eChildID);
+        return ui.GetUI(copyName);
     }
 
     /// <summary>Instantiates a template of the content under <paramref name="parent"/>, every name followed by <paramref name="key"/>.</summary>
     public void AddDynamicUI(string strPath, string strResource, string key, string parent) =>
-        AddCopy(VisualAssets.Load(strPath + strResource), strResource, key, parent);
+        OpenOnce(Screen, strPath, strResource, strResource + "(Clone)", key ?? "", parent, builtIn: false);
 
     /// <summary>As <see cref="AddDynamicUI"/>, from the built-in resources.</summary>
     public void AddLocalUI(string strPath, string strResource, string key, string parent) =>
-        AddCopy(VisualAssets.Local(strPath + strResource), strResource, key, parent);
+        OpenOnce(Screen, strPath, strResource, strResource + "(Clone)", key ?? "", parent, builtIn: true);
 
-    private void AddCopy(TemplateAsset? template, string strResource, string key, string parent)
+    // The one "open a template once under a parent" step every caller shares. The template is only loaded when
+    // no copy is open; the check ignores the key, so a copy under the empty suffix blocks every later one.
+    // True only when a copy was added just now.
+    private static bool OpenOnce(CUI? ui, string strPath, string strResource, string copyName, string key, string parent, bool builtIn)
     {
-        CUI? ui = Screen;
-        // The check ignores the key: a copy under the empty suffix blocks every later one.
-        if (ui is null || ui.GetUI(strResource + "(Clone)") is not null) return;
-        SceneObject? copy = VisualAssets.Instantiate(template);
-        if (copy is null) return;
-        ui.AddDynamicUI(copy.Transform, parent, key ?? "");
+        if (!ui.IsAlive() || ui.GetUI(copyName) is not null) return false;
+        string path = strPath + strResource;
+        SceneObject? copy = VisualAssets.Instantiate(builtIn ? VisualAssets.Local(path) : VisualAssets.Load(path));
+        return copy is not null && ui.AddDynamicUI(copy.Transform, parent, key);
     }
 
     // Dressing --------------------------------------------------------------------------------------------------

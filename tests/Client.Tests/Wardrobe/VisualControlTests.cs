@@ -168,3 +168,43 @@ public class VisualControlTests
         Assert.Null(stage.Sprite("layer_top1_sc1"));
     }
 }
+
+/// <summary>Opening a template once under a parent: the visual control's popup and copy calls and the global popups share one step.</summary>
+public class TemplateOpeningTests
+{
+    private static int Copies(DressStage stage, string name)
+    {
+        var all = new List<Transform>();
+        stage.Host.Runtime.FindAll(all, includeInactive: true);
+        return all.Count(t => t.SceneObject.Name == name);
+    }
+
+    [Fact]
+    public void A_popup_opens_once_and_every_later_call_hands_back_the_same_copy()
+    {
+        var stage = new DressStage();
+        Component? first = stage.Visual.AddPopupUI("prefabs/ui/", "popup_exit", CChildUI.EChildID.none, "Anchor");
+        Component? again = stage.Visual.AddPopupUI("prefabs/ui/", "popup_exit", CChildUI.EChildID.none, "Anchor");
+        Assert.NotNull(first);
+        Assert.Same(first, again);
+        Assert.Equal(1, Copies(stage, "popup_exit(Clone)"));
+        Assert.Equal("Anchor", first!.SceneObject.Transform.Parent!.SceneObject.Name);
+        Assert.NotNull(stage.UI.GetPopupUI("popup_exit(Clone)"));
+
+        // the global popups open through the same step on the screen they are given
+        CGlobalUI.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, stage.UI);
+        CGlobalUI.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, stage.UI);
+        Assert.Equal(1, Copies(stage, CGlobalUI.OkTemplate + "(Clone)"));
+        Assert.NotNull(stage.UI.GetPopupUI(CGlobalUI.OkTemplate + "(Clone)"));
+    }
+
+    [Fact]
+    public void A_template_that_is_not_there_or_no_screen_opens_nothing()
+    {
+        var stage = new DressStage();
+        Assert.Null(stage.Visual.AddPopupUI("prefabs/ui/", "no_such_popup", CChildUI.EChildID.none, "Anchor"));
+        Assert.Null(CVisualControl.OpenPopup(null, "prefabs/ui/", "popup_exit", CChildUI.EChildID.none, "Anchor"));
+        Assert.Null(stage.UI.GetPopupUI("no_such_popup(Clone)"));
+        Assert.False(stage.UI.IsOpenedPopUI());
+    }
+}

@@ -320,11 +320,8 @@ public class CMainUI : CUI
         StartRoutine(LoadSceneAsync(scene, 0f));
     }
 
-    private Component? OpenPopup(string path, string resource, string anchor)
-    {
+    private Component? OpenPopup(string path, string resource, string anchor) =>
         pVisualControl?.AddPopupUI(path, resource, CChildUI.EChildID.none, anchor);
-        return GetUI(resource + "(Clone)");
-    }
 
     public void fn_ui_close(string name) => RemovePopupUI(name, true);
 

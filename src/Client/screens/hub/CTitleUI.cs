@@ -562,11 +562,8 @@ public class CTitleUI : CUI
     // Popups -------------------------------------------------------------------------------------------------
 
     // A plain popup of the global templates under "Anchor"; false when it could not be opened.
-    private bool Popup(string template)
-    {
-        pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, template, CChildUI.EChildID.none, "Anchor");
-        return GetUI(template + "(Clone)") is not null;
-    }
+    private bool Popup(string template) =>
+        pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, template, CChildUI.EChildID.none, "Anchor") is not null;
 
     private string Text(int code) => pLangControl?.GetText(code) ?? "";
 

@@ -56,11 +56,8 @@ public class CChildNicknameUI : CChildUI
     }
 
     // A plain popup of the global templates under "Anchor"; false when it could not be opened.
-    private bool Popup(string template)
-    {
-        pVisualControl?.AddPopupUI(GlobalPath, template, EChildID.none, "Anchor");
-        return m_CUI?.GetUI(template + "(Clone)") is not null;
-    }
+    private bool Popup(string template) =>
+        pVisualControl?.AddPopupUI(GlobalPath, template, EChildID.none, "Anchor") is not null;
 
     private string CleanedInput() => ReplaceCode(m_CUI?.InputGetValue("input_nick") ?? "");
 

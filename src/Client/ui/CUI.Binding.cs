@@ -8,15 +8,7 @@ public partial class CUI
 
     public bool SetUIButton(string strKey) => GetUIButton(strKey) is not null;
 
-    public UIButton? GetUIButton(string strKey)
-    {
-        if (m_dicUIButton is null || strKey is null) return null;
-        if (m_pUIButton is not null && m_strUIButtonKey == strKey && m_pUIButton.IsAlive()) return m_pUIButton;
-        if (!m_dicUIButton.TryGetValue(strKey, out UIButton? b) || !b.IsAlive()) return null;
-        m_pUIButton = b;
-        m_strUIButtonKey = strKey;
-        return b;
-    }
+    public UIButton? GetUIButton(string strKey) => m_registry.GetButton(strKey);
 
     /// <summary>Binds a button's click to a method of <paramref name="mono"/> by name, replacing any earlier handler.</summary>
     public void EditButtonTrigger(string strUIName, Component mono, string callback) =>

@@ -120,25 +120,11 @@ public partial class CUI
     public void EditUISprite(string strUIName, params string[] args)
     {
         if (args is null) return;
-        // Kept sprites of an object destroyed since belong to no widget any more: take them afresh.
-        if (!m_dicSprites.TryGetValue(strUIName, out UISprite[]? sprites) || !AllAlive(sprites))
-        {
-            Component? c = GetUI(strUIName);
-            if (c is null) return;
-            sprites = c.SceneObject.GetComponents<UISprite>();
-            m_dicSprites[strUIName] = sprites;
-        }
+        UISprite[]? sprites = m_registry.SpritesOn(strUIName);
+        if (sprites is null) return;
         int n = Math.Min(args.Length, sprites.Length);
         for (int i = 0; i < n; i++)
             if (sprites[i].IsAlive()) sprites[i].SpriteName = args[i];
-    }
-
-    private static bool AllAlive(UISprite[] sprites)
-    {
-        if (sprites.Length == 0) return false;
-        foreach (UISprite s in sprites)
-            if (!s.IsAlive()) return false;
-        return true;
     }
 
     public void EditUISpriteAtlas(string strUIName, Atlas pAtlas)

@@ -11,16 +11,6 @@ internal static class Program
         AppSettings settings = AppSettings.Load();
         foreach (string problem in settings.Problems)
             Console.Error.WriteLine("settings: " + problem);
-        CDefine.APP_PACKAGE_NAME = settings["app_package_id"];
-        CDefine.DataFolder = settings.DataFolder;
-        CAssetControl.SetContentAddress(settings.ContentFolderUrl);
-        HubPlatform.Apply(settings["sign_in"]);
-        foreach (string problem in ServicePlatform.Apply(settings))
-            Console.Error.WriteLine("settings: " + problem);
-        CDefine.SERVER_IP = settings.ServerAddress;
-        CDefine.LoginPort = settings.LoginPort;
-        CDefine.ChannelPort = settings.ChannelPort;
-        CAssetControl.SetContentAddress(settings.ContentFolderUrl);
 
         // --frames N: run N frames and leave; --screenshot FILE: save the last of them; --scene / --template: a preview
         LaunchOptions launch = LaunchOptions.Parse(args);
@@ -34,12 +24,16 @@ internal static class Program
         int frames = launch.Frames;
         string? screenshot = launch.Screenshot;
 
+        // the system's fonts are looked for while the window opens
         using var host = new DesktopHost(new DesktopHostOptions
         {
             WindowScale = settings.WindowScale,
             FontFile = settings.FontFile,
             Report = text => Console.Error.WriteLine(text),
         });
+        // Nothing of the client needs the window: it is made ready beside the window's opening, and the first
+        // scene's textures are decoded meanwhile, so its first frame only uploads them.
+        Task<EngineRuntime> client = Task.Run(() => PrepareClient(settings, host));
         try
         {
             host.Open();
@@ -49,9 +43,8 @@ internal static class Program
             Console.Error.WriteLine("Velmora Runway: " + e.Message);
             return 1;
         }
-        var runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock() });
-        if (!ClientStartup.Prepare(runtime, settings.ResourcesFolder))
-            Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
+        EngineRuntime runtime = client.GetAwaiter().GetResult();
+        runtime.MakeCurrent();
         host.Attach(runtime);
         Preview? preview = null;
         if (launch.IsPreview)
@@ -88,5 +81,28 @@ internal static class Program
             host.LastFrame?.SavePng(screenshot);
         runtime.Shutdown();
         return 0;
+    }
+
+    /// <summary>The settings applied, the engine made and the client's kinds and built-in resources registered.</summary>
+    private static EngineRuntime PrepareClient(AppSettings settings, DesktopHost host)
+    {
+        // the biggest wait of the first frame, so it goes first
+        foreach ((string key, byte[] png) in ClientStartup.FirstSceneTextures(settings.ResourcesFolder))
+            host.DecodeAhead(key, png);
+        CDefine.APP_PACKAGE_NAME = settings["app_package_id"];
+        CDefine.DataFolder = settings.DataFolder;
+        CAssetControl.SetContentAddress(settings.ContentFolderUrl);
+        HubPlatform.Apply(settings["sign_in"]);
+        foreach (string problem in ServicePlatform.Apply(settings))
+            Console.Error.WriteLine("settings: " + problem);
+        CDefine.SERVER_IP = settings.ServerAddress;
+        CDefine.LoginPort = settings.LoginPort;
+        CDefine.ChannelPort = settings.ChannelPort;
+
+        var runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock() });
+        if (!ClientStartup.Prepare(runtime, settings.ResourcesFolder))
+            Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
+        ClientStartup.ReadFirstSceneAhead(runtime);
+        return runtime;
     }
 }

@@ -50,16 +50,21 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     private EngineRuntime? _runtime;
     private bool _background;
     private DesktopAudioOutput? _audioOutput;
+    private readonly Task<GlyphFonts> _fonts;
+    private readonly DecodedImages _decoded = new();
+    private bool _audioReported;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
         _options = options ?? new DesktopHostOptions();
-        Fonts = GlyphFonts.FromSystem(_options.FontFile);
+        // Asking fontconfig and reading the faces takes a while: it runs beside the window's opening.
+        string? settingsFont = _options.FontFile;
+        _fonts = Task.Run(() => GlyphFonts.FromSystem(settingsFont));
         Audio = new DesktopAudio();
     }
 
     /// <summary>The window's faces; also the text measurer labels should use.</summary>
-    public GlyphFonts Fonts { get; }
+    public GlyphFonts Fonts => _fonts.GetAwaiter().GetResult();
 
     public DesktopAudio Audio { get; }
 
@@ -90,12 +95,19 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
-        _textures = new TextureStore(_options.TextureSource ?? ReadFromAssets, _options.Report);
+        // The audio device opens beside the first frames; the first sound waits for it.
+        if (_options.Audio)
+            Audio.BeginOpen();
+        _textures = new TextureStore(_options.TextureSource ?? ReadFromAssets, _options.Report, _decoded);
         _renderer = new DrawListRenderer(_textures, Fonts);
-        if (_options.Audio && !Audio.Open())
-            _options.Report?.Invoke("no audio device: the game runs silent");
         _open = true;
     }
+
+    /// <summary>
+    /// Starts decoding a texture's PNG bytes on a worker (any thread may call it, before the window opens too);
+    /// the first draw of the key then only uploads the picture.
+    /// </summary>
+    public void DecodeAhead(string key, byte[] png) => _decoded.Start(key, png);
 
     /// <summary>
     /// Wires the window into a runtime: input, present, the screen size, the kit's text measurer (the
@@ -171,6 +183,12 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         if (!_open)
             return;
         _audioOutput?.Reap();
+        if (_options.Audio && !_audioReported && Audio.OpenFinished)
+        {
+            _audioReported = true;
+            if (!Audio.IsReady)
+                _options.Report?.Invoke("no audio device: the game runs silent");
+        }
         if (runtime is not null)
         {
             UpdateScreen(runtime);
@@ -202,6 +220,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
             return;
         Fonts.Dispose();
         _textures?.Dispose();
+        _decoded.Dispose();
         Audio.Dispose();
         Raylib.CloseWindow();
         _open = false;

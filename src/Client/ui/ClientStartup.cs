@@ -1,4 +1,5 @@
 using Velmora.Engine;
+using System.Text.Json;
 using Velmora.Engine.Bundles;
 
 namespace Velmora.Client;
@@ -30,6 +31,77 @@ public static class ClientStartup
         if (!runtime.Scenes.Exists(CDefine.SCENE_PATCH)) return false;
         runtime.Scenes.LoadSceneAsync(CDefine.SCENE_PATCH);
         return true;
+    }
+
+    /// <summary>
+    /// The textures the first scene's sprites draw, read straight from the built-in resources (no runtime needed),
+    /// so a window can decode them while it opens. Empty when the folder has no such scene or it does not read.
+    /// </summary>
+    public static List<(string Key, byte[] Png)> FirstSceneTextures(string builtInFolder)
+    {
+        var textures = new List<(string, byte[])>();
+        if (!Directory.Exists(builtInFolder)) return textures;
+        var folder = new FolderResourceSource(builtInFolder);
+        if (!folder.TryRead("scenes/" + CDefine.SCENE_PATCH + ".json", out byte[] scene)) return textures;
+        var atlases = new SortedSet<string>(StringComparer.Ordinal);
+        try
+        {
+            using var doc = JsonDocument.Parse(scene);
+            CollectAtlasNames(doc.RootElement, atlases);
+        }
+        catch (JsonException)
+        {
+            // the scene's own load says what is wrong with it
+            return textures;
+        }
+        foreach (string name in atlases)
+        {
+            string file = "atlas/" + name + ".atlas.json";
+            try
+            {
+                if (!folder.TryRead(file, out byte[] json)) continue;
+                string key = AtlasFile.Read(file, json).TextureKey;
+                if (folder.TryRead(key, out byte[] png)) textures.Add((key, png));
+            }
+            catch (ContentFormatException)
+            {
+                // drawn as the sprite's own load decides
+            }
+        }
+        return textures;
+    }
+
+    private static void CollectAtlasNames(JsonElement element, SortedSet<string> atlases)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (JsonProperty p in element.EnumerateObject())
+                {
+                    if (p.NameEquals(nameof(UISprite.AtlasName)) && p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } name)
+                        atlases.Add(name);
+                    else
+                        CollectAtlasNames(p.Value, atlases);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (JsonElement item in element.EnumerateArray()) CollectAtlasNames(item, atlases);
+                break;
+        }
+    }
+
+    /// <summary>Reads the first scene ahead into the asset cache, where its build finds it.</summary>
+    public static void ReadFirstSceneAhead(EngineRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        try
+        {
+            runtime.Assets.Load<SceneAsset>(runtime.Scenes.SceneFolder + CDefine.SCENE_PATCH);
+        }
+        catch (ContentFormatException)
+        {
+            // not cached: the scene's own load reads it again and reports the fault
+        }
     }
 
     /// <summary>The option control's music and effects switches, as just read from the settings file.</summary>

@@ -26,10 +26,12 @@ public sealed class DesktopAudio : IDisposable
 {
     private readonly List<DesktopClip> _clips = [];
     private bool _opened;
+    private Task? _opening;
 
     /// <summary>Opens the device; false (and silent from then on) when there is none.</summary>
     public bool Open()
     {
+        Settle();
         if (!_opened)
         {
             _opened = true;
@@ -38,7 +40,36 @@ public sealed class DesktopAudio : IDisposable
         return IsReady;
     }
 
-    public bool IsReady => _opened && Raylib.IsAudioDeviceReady();
+    /// <summary>
+    /// Starts opening the device on a worker, since finding the sound server can take a while; the first call
+    /// that needs the device waits for it.
+    /// </summary>
+    public void BeginOpen()
+    {
+        if (!_opened && _opening is null)
+            _opening = Task.Run(Raylib.InitAudioDevice);
+    }
+
+    /// <summary>True once the device is open or failed to open (never waits).</summary>
+    public bool OpenFinished => _opening is null ? _opened : _opening.IsCompleted;
+
+    public bool IsReady
+    {
+        get
+        {
+            Settle();
+            return _opened && Raylib.IsAudioDeviceReady();
+        }
+    }
+
+    private void Settle()
+    {
+        if (_opening is not Task opening)
+            return;
+        opening.GetAwaiter().GetResult();
+        _opening = null;
+        _opened = true;
+    }
 
     /// <summary>Loads a WAV clip; null when there is no device or the bytes are no sound.</summary>
     public DesktopClip? Load(byte[] wav)
@@ -105,6 +136,7 @@ public sealed class DesktopAudio : IDisposable
 
     public void Dispose()
     {
+        Settle();
         foreach (DesktopClip clip in _clips.ToArray())
             Unload(clip);
         if (IsReady)

@@ -16,14 +16,21 @@ public sealed class TextureStore : IDisposable
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private long _asks;
     private readonly Dictionary<string, OffscreenTarget> _targets = new(StringComparer.Ordinal);
+    private readonly DecodedImages? _decoded;
 
     /// <summary>Lookups of a missing key between two attempts to read it.</summary>
     public const int RetryAfter = 600;
 
     public TextureStore(Func<string, byte[]?> source, Action<string>? report = null)
+        : this(source, report, null)
+    {
+    }
+
+    internal TextureStore(Func<string, byte[]?> source, Action<string>? report, DecodedImages? decoded)
     {
         _source = source ?? throw new ArgumentNullException(nameof(source));
         _report = report;
+        _decoded = decoded;
     }
 
     /// <summary>Adds or replaces a texture from PNG bytes (tests, generated images).</summary>
@@ -66,16 +73,22 @@ public sealed class TextureStore : IDisposable
         }
         if (!_textures.TryGetValue(key, out Texture2D? found))
         {
-            byte[]? bytes = null;
-            try
+            // decoded ahead on a worker: only the upload is left
+            if (_decoded is not null && _decoded.TryTake(key, out Image? ready) && ready is Image image)
+                found = Upload(image);
+            if (found is null)
             {
-                bytes = _source(key);
+                byte[]? bytes = null;
+                try
+                {
+                    bytes = _source(key);
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+                {
+                    _report?.Invoke($"texture \"{key}\" could not be read: {e.Message}");
+                }
+                found = bytes is null ? null : Decode(bytes);
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-            {
-                _report?.Invoke($"texture \"{key}\" could not be read: {e.Message}");
-            }
-            found = bytes is null ? null : Decode(bytes);
             if (found is null)
             {
                 if (_reported.Add(key))
@@ -93,18 +106,16 @@ public sealed class TextureStore : IDisposable
 
     public void Forget(string key)
     {
+        _decoded?.Drop(key);
         _targets.Remove(key);
         if (_textures.Remove(key, out Texture2D? old) && old is Texture2D t)
             Raylib.UnloadTexture(t);
     }
 
-    private static Texture2D? Decode(byte[] png)
+    private static Texture2D? Decode(byte[] png) => DecodedImages.Decode(png) is Image image ? Upload(image) : null;
+
+    private static Texture2D? Upload(Image image)
     {
-        if (png.Length < 8)
-            return null;
-        Image image = Raylib.LoadImageFromMemory(".png", png);
-        if (!Raylib.IsImageValid(image))
-            return null;
         Texture2D texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (!Raylib.IsTextureValid(texture))

@@ -45,13 +45,16 @@ public static class FontLocator
             if (font is not null)
                 chosen.Add((face, font));
         }
+        // fontconfig is asked about every script at once: one answer costs a process start
+        Task<FontFace?>[] matches = [.. Scripts.Select(s => Task.Run(() => FontConfigMatch(s.Pattern)))];
         if (!string.IsNullOrWhiteSpace(settingsFont))
             Consider(new FontFace(settingsFont, 0));
-        foreach (var (_, sample, pattern) in Scripts)
+        for (int i = 0; i < Scripts.Count; i++)
         {
+            int sample = Scripts[i].Sample;
             if (chosen.Any(c => c.Item2.HasGlyph(sample)))
                 continue;
-            if (FontConfigMatch(pattern) is FontFace face)
+            if (matches[i].GetAwaiter().GetResult() is FontFace face)
                 Consider(face);
             if (!chosen.Any(c => c.Item2.HasGlyph(sample)))
             {

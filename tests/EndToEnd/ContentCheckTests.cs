@@ -28,8 +28,14 @@ public sealed partial class ContentCheckTests
 
     private static readonly Lazy<Built> s_built = new(ReadBuilt);
 
-    // Panels the code already closes by name whose templates come with a later part of the game.
-    private static readonly HashSet<string> s_notBuiltYet = new(StringComparer.Ordinal) { "child_friendinfo(Clone)" };
+    // Panels the code already knows whose templates come with a later part of the game.
+    private static readonly HashSet<string> s_notBuiltYet = new(StringComparer.Ordinal)
+    {
+        "prefabs/ui/child_profile", "prefabs/ui/child_option", "prefabs/main/child_friendlist", "prefabs/ui/child_friendcode",
+        "prefabs/ui/child_friendinfo", "prefabs/main/child_quest", "prefabs/main/child_cash_shop", "prefabs/scratch/child_scratch",
+        "prefabs/ui/child_news", "prefabs/ui/child_support", "prefabs/ui/child_emoticon", "prefabs/main/child_screenshot",
+        "prefabs/main/child_mail", "prefabs/main/child_vhs", "prefabs/collect/child_craft_cloth",
+    };
     private static readonly Lazy<List<Use>> s_uses = new(ReadUses);
 
     // The screen base's widget operations: their first argument is a widget's registered name.
@@ -47,6 +53,14 @@ public sealed partial class ContentCheckTests
             Assert.True(kinds.GetValueOrDefault(kind) > 0, $"no {kind} names found in the code: the scan has gone blind");
         Assert.Contains(s_uses.Value, u => u is { Kind: "widget", Name: "btn_timeout_base_ok" });
         Assert.Contains(s_uses.Value, u => u is { Kind: "scene", Name: "Main" });
+        Assert.Contains(s_uses.Value, u => u is { Kind: "template", Name: "prefabs/ui/child_gamemenu_b" });
+    }
+
+    [Fact]
+    public void A_template_waiting_for_its_part_of_the_game_leaves_the_waiting_list_once_built()
+    {
+        Built built = s_built.Value;
+        Assert.DoesNotContain(s_notBuiltYet, built.Templates.Contains);
     }
 
     [Theory]
@@ -193,6 +207,12 @@ public sealed partial class ContentCheckTests
             string rel = Path.GetRelativePath(GameRig.RepositoryRoot, file);
             if (rel.Contains("/obj/", StringComparison.Ordinal) || rel.Contains("/bin/", StringComparison.Ordinal)) continue;
             uses.AddRange(Scan(File.ReadAllText(file), rel));
+        }
+        // the panels open their templates from one table, not from literals
+        foreach ((CChildUI.EChildID id, CChildUI.ChildTemplate template) in CChildUI.ChildTemplates)
+        {
+            uses.Add(new Use("template", template.Path, $"panel table: {id}"));
+            if (template.InRoom is { } room) uses.Add(new Use("template", room.Path, $"panel table: {id} in a room"));
         }
         return uses;
     }

@@ -11,7 +11,7 @@ namespace Velmora.Client;
 public sealed class CChildErrorUI : CChildUI
 {
     public const EChildID ID = EChildID.error;
-    public const string PopupName = CGlobalUI.OkTemplate + "(Clone)";
+    public static readonly string PopupName = CopyNameOf(ID);
 
     /// <summary>The <c>error_process</c> value that takes the player out of the room.</summary>
     public const byte LeaveRoom = 1;
@@ -36,8 +36,7 @@ public sealed class CChildErrorUI : CChildUI
         pLangControl = client.Control(CI_LANG_CONTROL) as CLanguageControl;
         CUI? ui = m_CUI;
         if (ui is null) return;
-        if (ui.GetUI(PopupName) is null) pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, ID, "Anchor");
-        else ui.SetPopupChildID(PopupName, ID);
+        PlaceTemplate(pVisualControl, ID);
         ui.EditUILabelText("txt_ok_base", "");
         ui.EditButtonTrigger("ok_base_bg", this, nameof(fn_ui_close), PopupName);
         ui.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_ui_close), PopupName);

@@ -11,9 +11,7 @@ namespace Velmora.Client;
 public sealed class CChildMarqueeUI : CChildUI
 {
     public const EChildID ID = EChildID.marquee;
-    public const string TemplatePath = "prefabs/ui/";
-    public const string Template = "child_marquee";
-    public const string PopupName = Template + "(Clone)";
+    public static readonly string PopupName = CopyNameOf(ID);
     public const string StripTemplate = "prefabs/ui/marquee_panel";
     public const string MeasureLabel = "calc_size_label";
 
@@ -76,8 +74,7 @@ public sealed class CChildMarqueeUI : CChildUI
     {
         pVisualControl = CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
         if (m_CUI is null) return;
-        if (m_CUI.GetUI(PopupName) is null) pVisualControl?.AddPopupUI(TemplatePath, Template, ID, "Anchor");
-        else m_CUI.SetPopupChildID(PopupName, ID);
+        PlaceTemplate(pVisualControl, ID);
         foreach (MarqueeStruct r in listReserv) Build(r);
         listReserv.Clear();
     }

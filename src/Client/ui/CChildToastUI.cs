@@ -13,9 +13,7 @@ namespace Velmora.Client;
 public sealed class CChildToastUI : CChildUI
 {
     public const EChildID ID = EChildID.toast;
-    public const string TemplatePath = "prefabs/ui/";
-    public const string Template = "child_toast";
-    public const string PopupName = Template + "(Clone)";
+    public static readonly string PopupName = CopyNameOf(ID);
     public const string Group = "group_toast";
 
     /// <summary>Rows, and widget sets: one more than may show at once.</summary>
@@ -47,11 +45,7 @@ public sealed class CChildToastUI : CChildUI
         CClient client = CSingleton<CClient>.Instance;
         pVisualControl = client.Control(CI_VISUAL_CONTROL) as CVisualControl;
         pTweenControl = client.Control(CI_TWEEN_CONTROL) as CTweenControl;
-        if (m_CUI is not null)
-        {
-            if (m_CUI.GetUI(PopupName) is null) pVisualControl?.AddPopupUI(TemplatePath, Template, ID, "Anchor_Top");
-            else m_CUI.SetPopupChildID(PopupName, ID);
-        }
+        PlaceTemplate(pVisualControl, ID);
         pTweenControl?.load_tween(Group, true, false);
         listPos.Clear();
         for (int row = 0; row < Rows; row++) listPos.Add(new Vector2(0f, -RowHeight * row));

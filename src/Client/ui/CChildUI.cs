@@ -14,6 +14,23 @@ public partial class CChildUI : Component
     public virtual bool Escape() => false;
 
     /// <summary>
+    /// The set-up every panel starts with: its template goes on the screen as its popup, or a copy already open is
+    /// bound to it.
+    /// </summary>
+    protected void PlaceTemplate(CVisualControl? visual, EChildID id) => PlaceTemplate(visual, id, s_templates[id]);
+
+    protected void PlaceTemplate(CVisualControl? visual, EChildID id, ChildTemplate template)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        if (ui.GetUI(template.CopyName) is null) visual?.AddPopupUI(template.Folder, template.Name, id, template.Anchor);
+        else ui.SetPopupChildID(template.CopyName, id);
+    }
+
+    /// <summary>The usual back key of the panel of that id, closing the copy of its template.</summary>
+    protected bool EscapeClosing(EChildID id) => EscapeClosing(s_templates[id].CopyName);
+
+    /// <summary>
     /// The back key as most panels take it: an open plain popup closes first, otherwise the panel
     /// closes its own popup and ends itself. The key always closes something that shows, or passes on.
     /// </summary>

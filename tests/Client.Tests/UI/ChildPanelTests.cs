@@ -106,6 +106,16 @@ public sealed class ChildPanelTests : IDisposable
     }
 
     [Fact]
+    public void Every_panel_id_and_only_those_has_a_template_row()
+    {
+        foreach (EChildID id in Enum.GetValues<EChildID>())
+            Assert.True((PanelClassName(id) is not null) == ChildTemplates.ContainsKey(id), id.ToString());
+        Assert.Equal("child_toast(Clone)", CopyNameOf(EChildID.toast));
+        Assert.Equal("child_gamemenu_b(Clone)", ChildTemplates[EChildID.gamemenu].InRoom!.CopyName);
+        Assert.Null(ChildTemplates[EChildID.toast].InRoom);
+    }
+
+    [Fact]
     public void DestroyChildUI_of_none_leaves_a_plain_popup_alone()
     {
         using UIStage stage = Stage();

@@ -19,7 +19,10 @@ public class CMainUI : CUI
 
     private static readonly string[] s_tabs = ["btn_home", "btn_collection", "btn_scratch", "btn_ads", "btn_cashshop"];
     private static readonly string[] s_tabPopups =
-        ["popup_collection(Clone)", "child_vhs(Clone)", "child_scratch(Clone)", "child_cash_shop(Clone)", "child_mail(Clone)"];
+    [
+        "popup_collection(Clone)", CChildUI.CopyNameOf(CChildUI.EChildID.vhs), CChildUI.CopyNameOf(CChildUI.EChildID.scratch),
+        CChildUI.CopyNameOf(CChildUI.EChildID.cashshop), CChildUI.CopyNameOf(CChildUI.EChildID.mail),
+    ];
 
     private CDataControl? pDataControl;
     private CGameControl? pGameControl;

@@ -13,7 +13,6 @@ public class CChildChatUI : CChildUI
     public const EChildID ID = EChildID.chatting;
     public const byte StageBubble = 255;
     public const float BubbleSeconds = 3f;
-    public const string PanelTemplate = "child_chat_game";
     public const string BubbleTemplate = "show_chat_comment";
 
     private Guid show_id = Guid.Empty;
@@ -73,10 +72,7 @@ public class CChildChatUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null) return;
 
-        if (ui.GetUI(PanelTemplate + "(Clone)") is null)
-            pVisualControl?.AddPopupUI(CGameUI.PathGame, PanelTemplate, ID, "Anchor_Bottom");
-        else
-            ui.SetPopupChildID(PanelTemplate + "(Clone)", ID);
+        PlaceTemplate(pVisualControl, ID);
         if (ui.GetUI(BubbleTemplate + "(Clone)") is null)
             pVisualControl?.AddDynamicUI(CGameUI.PathGame, BubbleTemplate, "", "Anchor");
         m_dicFx = CSoundControl.loadAudioSource("chat_effect_fx");
@@ -231,9 +227,9 @@ public class CChildChatUI : CChildUI
     {
         CUI? ui = m_CUI;
         if (ui is null) return;
-        if (ui.GetActiveUI("child_gestures(Clone)"))
+        if (ui.GetActiveUI(CChildGestureUI.Popup))
         {
-            ui.RemovePopupUI("child_gestures(Clone)", true);
+            ui.RemovePopupUI(CChildGestureUI.Popup, true);
             return;
         }
         ui.AddChildUI(EChildID.gestures);

@@ -18,9 +18,12 @@ public class CChildGameMenuUI : CChildUI
     /// <summary>The owning screen is in a room or the dress room.</summary>
     public bool GamemenuInGame => m_CUI?.strThisScene is CDefine.SCENE_COORDI or CDefine.SCENE_LOBBY or CDefine.SCENE_GAME;
 
-    public string GamemenuPopup => GamemenuInGame ? "child_gamemenu_b" : "child_gamemenu";
+    public string GamemenuPopup => Template.Name;
 
-    private string PopupKey => GamemenuPopup + "(Clone)";
+    // the room form while the screen is a room, the plain one elsewhere
+    private ChildTemplate Template => GamemenuInGame ? ChildTemplates[ID].InRoom! : ChildTemplates[ID];
+
+    private string PopupKey => Template.CopyName;
 
     protected override void Start()
     {
@@ -30,8 +33,7 @@ public class CChildGameMenuUI : CChildUI
         pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
         CUI? ui = m_CUI;
         if (ui is null) return;
-        if (ui.GetUI(PopupKey) is null) pVisualControl?.AddPopupUI("prefabs/ui/", GamemenuPopup, ID, "Anchor");
-        else ui.SetPopupChildID(PopupKey, ID);
+        PlaceTemplate(pVisualControl, ID, Template);
         if (GamemenuInGame) ui.EditButtonTrigger("btn_quit", this, nameof(fn_move_main));
         ui.EditButtonTrigger("btn_options", this, nameof(fn_option));
         ui.EditButtonTrigger("btn_exitgame", this, nameof(fn_quit_popup));

@@ -7,7 +7,7 @@ namespace Velmora.Client;
 public class CChildGestureUI : CChildUI
 {
     public const EChildID ID = EChildID.gestures;
-    public const string Popup = "child_gestures(Clone)";
+    public static readonly string Popup = CopyNameOf(ID);
 
     /// <summary>Cells registered by name; the list recycles them for the others.</summary>
     public const int NamedCells = 7;
@@ -24,8 +24,7 @@ public class CChildGestureUI : CChildUI
         pGameControl = root.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
         CUI? ui = m_CUI;
         if (ui is null) return;
-        if (ui.GetUI(Popup) is null) pVisualControl?.AddPopupUI("prefabs/gesture/", "child_gestures", ID, "Anchor_Bottom");
-        else ui.SetPopupChildID(Popup, ID);
+        PlaceTemplate(pVisualControl, ID);
         ui.EditButtonTrigger("gestures_bg", this, nameof(fn_close_gestures));
         Fill(ui);
     }

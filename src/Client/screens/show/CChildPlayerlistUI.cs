@@ -8,7 +8,7 @@ namespace Velmora.Client;
 public class CChildPlayerlistUI : CChildUI
 {
     public const EChildID ID = EChildID.playerlist;
-    public const string Popup = "child_playerlist(Clone)";
+    public static readonly string Popup = CopyNameOf(ID);
 
     private CVisualControl? pVisualControl;
     private CGameControl? pGameControl;
@@ -24,8 +24,7 @@ public class CChildPlayerlistUI : CChildUI
         pDataControl = root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
         CUI? ui = m_CUI;
         if (ui is null) return;
-        if (ui.GetUI(Popup) is null) pVisualControl?.AddPopupUI("prefabs/lobby/", "child_playerlist", ID, "Anchor");
-        else ui.SetPopupChildID(Popup, ID);
+        PlaceTemplate(pVisualControl, ID);
         ui.EditButtonTrigger("btn_playerlist_close", this, nameof(fn_close_playerlist));
         ui.EditButtonTrigger("player_back", this, nameof(fn_close_playerlist));
         Fill(ui);

@@ -257,6 +257,6 @@ public sealed partial class CGameUI
                      "sticker_layer(Clone)", "show_effect_02(Clone)"])
             RemoveDynamicUI(ui, true);
         ActiveUI("group_show", false, true);
-        RemovePopupUI("child_friendinfo(Clone)", true);
+        RemovePopupUI(CChildUI.CopyNameOf(CChildUI.EChildID.friendinfo), true);
     }
 }

@@ -302,8 +302,8 @@ public sealed partial class CGameUI : CUI
 
     public void CoordiClosedUI()
     {
-        RemovePopupUI("child_coordi(Clone)", true);
-        RemovePopupUI("child_sticker(Clone)", true);
+        RemovePopupUI(CChildCoordiUI.PopupName, true);
+        RemovePopupUI(CChildStickerUI.PopupName, true);
         RemovePopupUI(PopupQuickMenu, true);
         foreach (string panel in (string[])["back_panel", "top_panel", "bottom_panel", "player_basic", "main_panel", "game_bottom"])
             ActiveUI(panel, false, true);

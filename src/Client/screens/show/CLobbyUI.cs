@@ -274,9 +274,9 @@ public sealed partial class CLobbyUI : CUI
 
     public void ClosePopupAll()
     {
-        RemovePopupUI("child_gestures(Clone)", true);
-        RemovePopupUI("child_playerlist(Clone)", true);
-        RemovePopupUI("child_friendinfo(Clone)", true);
+        RemovePopupUI(CChildGestureUI.Popup, true);
+        RemovePopupUI(CChildPlayerlistUI.Popup, true);
+        RemovePopupUI(CChildUI.CopyNameOf(CChildUI.EChildID.friendinfo), true);
     }
 
     public void fn_ui_close(string name) => RemovePopupUI(name, true);

@@ -11,13 +11,11 @@ public class CChildNicknameUI : CChildUI
 {
     public const EChildID ID = EChildID.nickname;
 
-    public const string PanelName = "child_nickname(Clone)";
+    public static readonly string PanelName = CopyNameOf(ID);
     public const int MinLength = 4;
     public const int MaxLength = 16;
     public const int TextEmpty = 10152;
     public const int TextLength = 15051;
-
-    private const string GlobalPath = "global_prefabs/";
 
     // Deleted one after the other in this order; nothing else of the nick is touched.
     private static readonly string[] s_removed = ["-", "'", "\"", "\\", "/", "[", "]", "!", "@", "%", "+", "=", "&", " "];
@@ -33,8 +31,7 @@ public class CChildNicknameUI : CChildUI
         pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
         pLangControl = root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
         if (m_CUI is null) return;
-        if (m_CUI.GetUI(PanelName) is null) pVisualControl?.AddPopupUI(GlobalPath, "child_nickname", ID, "Anchor");
-        else m_CUI.SetPopupChildID(PanelName, ID);
+        PlaceTemplate(pVisualControl, ID);
         m_CUI.EditButtonTrigger("btn_save_nick", this, nameof(fn_savenick));
         m_CUI.InputDelegate("input_nick", "", new MethodCall(this, nameof(fn_savenick)));
     }
@@ -57,7 +54,7 @@ public class CChildNicknameUI : CChildUI
 
     // A plain popup of the global templates under "Anchor"; false when it could not be opened.
     private bool Popup(string template) =>
-        pVisualControl?.AddPopupUI(GlobalPath, template, EChildID.none, "Anchor") is not null;
+        pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, template, EChildID.none, "Anchor") is not null;
 
     private string CleanedInput() => ReplaceCode(m_CUI?.InputGetValue("input_nick") ?? "");
 

@@ -7,61 +7,61 @@ public class CChildProfileUI : CChildUI
 {
     public const EChildID ID = EChildID.profile;
 
-    public override bool Escape() => EscapeClosing("child_profile(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildOptionUI : CChildUI
 {
     public const EChildID ID = EChildID.option;
 
-    public override bool Escape() => EscapeClosing("child_option(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildFriendlistUI : CChildUI
 {
     public const EChildID ID = EChildID.friendlist;
 
-    public override bool Escape() => EscapeClosing("child_friendlist(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildFriendCodeUI : CChildUI
 {
     public const EChildID ID = EChildID.friendcode;
 
-    public override bool Escape() => EscapeClosing("child_friendcode(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildFriendInfoUI : CChildUI
 {
     public const EChildID ID = EChildID.friendinfo;
 
-    public override bool Escape() => EscapeClosing("child_friendinfo(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildQuestUI : CChildUI
 {
     public const EChildID ID = EChildID.quest;
 
-    public override bool Escape() => EscapeClosing("child_quest(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildNewsUI : CChildUI
 {
     public const EChildID ID = EChildID.news;
 
-    public override bool Escape() => EscapeClosing("child_news(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildSupportUI : CChildUI
 {
     public const EChildID ID = EChildID.support;
 
-    public override bool Escape() => EscapeClosing("child_support(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildMailUI : CChildUI
 {
     public const EChildID ID = EChildID.mail;
 
-    public override bool Escape() => EscapeClosing("child_mail(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }

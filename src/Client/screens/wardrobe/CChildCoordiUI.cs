@@ -19,7 +19,7 @@ public class CChildCoordiUI : CChildUI
     public static readonly Vector2 sticker_pos = new(0f, 0f);
     public static readonly Vector2 player_pos = new(-80f, 0f);
 
-    public const string PopupName = "child_coordi(Clone)";
+    public static readonly string PopupName = CopyNameOf(ID);
     public const string Grid = "coordi_item_grid";
     public const string CellRoot = "element_coordiitem(Clone)";
 
@@ -64,8 +64,7 @@ public class CChildCoordiUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null) return;
 
-        if (ui.GetUI(PopupName) is null) pVisualControl?.AddPopupUI("prefabs/game/", "child_coordi", ID, "Anchor");
-        else ui.SetPopupChildID(PopupName, ID);
+        PlaceTemplate(pVisualControl, ID);
 
         if (ui.GetUI(m_str_key) is null) return;
         player_trans = ui.GetTransform(m_str_key);

@@ -13,7 +13,7 @@ public class CChildStickerUI : CChildUI
 {
     public const EChildID ID = EChildID.sticker;
 
-    public const string PopupName = "child_sticker(Clone)";
+    public static readonly string PopupName = CopyNameOf(ID);
     public const string Grid = "sticker_grid";
     public const string CellRoot = "element_sticker(Clone)";
 
@@ -69,8 +69,7 @@ public class CChildStickerUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null) return;
 
-        if (ui.GetUI(PopupName) is null) pVisualControl?.AddPopupUI("prefabs/sticker/", "child_sticker", ID, "Anchor_Top");
-        else ui.SetPopupChildID(PopupName, ID);
+        PlaceTemplate(pVisualControl, ID);
         pTweenControl?.load_tween("trash_group", true, false);
         pTweenControl?.load_tween("sticker_menu", true, false);
 

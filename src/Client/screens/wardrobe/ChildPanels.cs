@@ -7,21 +7,21 @@ public class CChildCashShopUI : CChildUI
 {
     public const EChildID ID = EChildID.cashshop;
 
-    public override bool Escape() => EscapeClosing("child_cash_shop(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildScratchUI : CChildUI
 {
     public const EChildID ID = EChildID.scratch;
 
-    public override bool Escape() => EscapeClosing("child_scratch(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildEmoticonUI : CChildUI
 {
     public const EChildID ID = EChildID.emoticon;
 
-    public override bool Escape() => EscapeClosing("child_emoticon(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildScreenshotUI : CChildUI
@@ -45,12 +45,12 @@ public class CChildVhsUI : CChildUI
 {
     public const EChildID ID = EChildID.vhs;
 
-    public override bool Escape() => EscapeClosing("child_vhs(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }
 
 public class CChildCraftClothUI : CChildUI
 {
     public const EChildID ID = EChildID.craftcloth;
 
-    public override bool Escape() => EscapeClosing("child_craft_cloth(Clone)");
+    public override bool Escape() => EscapeClosing(ID);
 }

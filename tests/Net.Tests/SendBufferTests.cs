@@ -67,6 +67,42 @@ public class SendBufferTests
         Assert.Equal(fresh.Frames, sender.Frames);
     }
 
+    [Fact]
+    public void A_writer_sharing_the_senders_pool_gets_sent_messages_again_of_its_own_size_only()
+    {
+        // the writer's owner keeps what it is given; the sender's owner copies, so the sender pools
+        var kept = new IdentitySink { CopiesOnSend = false };
+        var wire = new FramingSender { CopiesOnSend = true };
+        var writer = new Proxy();
+        writer.SetOwner(kept);
+        var sender = new Proxy();
+        sender.SetOwner(wire);
+        writer.SharePoolOf(sender);
+        for (int i = 0; i < 3; i++)
+        {
+            writer.room_message(RemoteID.Remote_Server, CPackOption.Basic, User, Room, false, new string('x', 900 - (i * 400)));
+            Assert.True(sender.PacketSend(RemoteID.Remote_Server, CPackOption.Basic, kept.Seen[^1]));
+        }
+
+        Assert.Single(kept.Seen.Distinct());
+        var fresh = new FramingSender();
+        var plain = new Proxy();
+        plain.SetOwner(fresh);
+        for (int i = 0; i < 3; i++)
+        {
+            plain.room_message(RemoteID.Remote_Server, CPackOption.Basic, User, Room, false, new string('x', 900 - (i * 400)));
+        }
+
+        Assert.Equal(fresh.Frames, wire.Frames);
+
+        // a writer with a larger limit never draws a message of the smaller size
+        var big = new Proxy { MaxMessageLength = Defines.RECV_BUFFER_SIZE };
+        big.SetOwner(kept);
+        big.SharePoolOf(sender);
+        big.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, User);
+        Assert.Equal(Defines.RECV_BUFFER_SIZE, kept.Seen[^1].buffer.Length);
+    }
+
     private sealed class IdentitySink : IPacketSender
     {
         public List<CMessage> Seen { get; } = [];

@@ -101,6 +101,9 @@ public sealed partial class CNetwork
         stack_query.Enqueue(handler);
     }
 
+    /// <summary>Whether <see cref="query"/> would run a request at once now, holding nothing.</summary>
+    private bool SendsAtOnce => !recovery && reconnect && channel && m_Core is not null && m_Core.IsNetworkConnect();
+
     /// <summary>Starts a recovery unless the service is shut down or one runs already.</summary>
     public void RecoveryConnect()
     {

@@ -24,6 +24,11 @@ public sealed partial class CNetwork
             {
                 m_encoderProxy = new Proxy();
                 m_encoderProxy.SetOwner(m_capture);
+                // the messages it writes go out through the engine's proxy, which pools them once sent
+                if (proxy is not null)
+                {
+                    m_encoderProxy.SharePoolOf(proxy);
+                }
             }
 
             return m_encoderProxy;
@@ -39,6 +44,13 @@ public sealed partial class CNetwork
             Runtime.Report($"network: request {call} refused: {why}");
             RequestRefused?.Invoke(call, why);
             return false;
+        }
+
+        if (SendsAtOnce)
+        {
+            // the common case needs no held closure; the engine copies the message, which goes back to the pool
+            SendWritten(msg);
+            return true;
         }
 
         query(() => SendWritten(msg));

@@ -112,6 +112,7 @@ public sealed partial class CNetwork : Component
 
         m_Core = new CoreClientNet();
         proxy = new Proxy();
+        m_encoderProxy?.SharePoolOf(proxy);
         stub = new Stub();
         m_Core.Attach(proxy, stub);
         StubDelegated();

@@ -130,7 +130,7 @@ public sealed class CUserClient
     }
 
     /// <summary>Writes a kept frame again; false when there is no live socket.</summary>
-    internal bool WriteSaved(byte[] frame) => Write(frame);
+    internal bool WriteSaved(ReadOnlySpan<byte> frame) => Write(frame);
 
     /// <summary>
     /// Queues the whole frame for the connection's writer; false when there is no live socket or the queue

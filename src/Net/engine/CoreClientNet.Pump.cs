@@ -4,6 +4,11 @@ namespace Tessel;
 
 public sealed partial class CoreClientNet
 {
+    private static readonly CPackOption s_plainOption = new();
+    private static readonly CPackOption s_ackOption = new() { m_ak = true };
+    private CMessage? m_ack;
+    private FrameWriter? m_writeSaved;
+
     /// <summary>
     /// The pump: handles every queued event, those queued meanwhile included, in arrival order, on the
     /// calling thread, then runs the recovery timer. True when a <c>disconnected</c> teardown completed in
@@ -233,10 +238,11 @@ public sealed partial class CoreClientNet
                 $"-WARNING- recovmode packet skip(id equal) last({Recov_count}) recved({order})"));
         }
 
-        var ack = new CMessage();
-        ack.WriteStart(PacketType.PacketType_Internal, new CPackOption(), 0, false);
+        // one acknowledgement message, written again for each: the send copies it into its frame
+        CMessage ack = m_ack ??= new CMessage();
+        ack.WriteStart(PacketType.PacketType_Internal, s_plainOption, 0, false);
         ack.Write(order);
-        m_client.send(RemoteID.Remote_Server, ack, new CPackOption { m_ak = true }, true);
+        m_client.send(RemoteID.Remote_Server, ack, s_ackOption, true);
         return fresh;
     }
 

@@ -81,7 +81,7 @@ public sealed partial class CoreClientNet
     /// <summary>Writes the kept frames this connection has not had, oldest first; true when all went out. Holds the queue's lock.</summary>
     private bool WriteSavedLocked()
     {
-        int remain = sending_queue.WriteUnwritten(m_client.WriteSaved, out uint failed);
+        int remain = sending_queue.WriteUnwritten(m_writeSaved ??= m_client.WriteSaved, out uint failed);
         if (remain == 0)
         {
             return true;

@@ -8,7 +8,7 @@ public class PKProxy
     private int _maxMessageLength = Defines.MAX_SEND_MESSAGE;
 
     // Messages whose send has returned, written again by the next calls (only for an owner that copies on send).
-    private readonly Stack<CMessage> _pool = new();
+    private Stack<CMessage> _pool = new();
 
     public IPacketSender? owner { get; private set; }
 
@@ -34,14 +34,26 @@ public class PKProxy
     public void SetOwner(IPacketSender? engine) => owner = engine;
 
     /// <summary>
+    /// Draws new messages from <paramref name="sender"/>'s pool, where that sender returns them once they went out:
+    /// for a proxy that only writes messages another proxy sends later.
+    /// </summary>
+    public void SharePoolOf(PKProxy sender)
+    {
+        ArgumentNullException.ThrowIfNull(sender);
+        _pool = sender._pool;
+    }
+
+    /// <summary>
     /// The message for one call: a pooled one whose last send has returned, or a new one (the engine's 4096-byte
     /// buffer, or room for a raised limit). Only the bytes a call writes are ever sent, so a reused buffer is not cleared.
     /// </summary>
     protected CMessage NewMessage()
     {
-        lock (_pool)
+        Stack<CMessage> pool = _pool;
+        lock (pool)
         {
-            if (_pool.TryPop(out CMessage? pooled))
+            // a shared pool may hold another size when the two limits differ
+            if (pool.TryPop(out CMessage? pooled) && pooled.buffer.Length == CapacityFor(_maxMessageLength))
             {
                 return pooled;
             }
@@ -57,11 +69,12 @@ public class PKProxy
             return;
         }
 
-        lock (_pool)
+        Stack<CMessage> pool = _pool;
+        lock (pool)
         {
-            if (_pool.Count < PoolLimit && msg.buffer.Length == CapacityFor(_maxMessageLength))
+            if (pool.Count < PoolLimit && msg.buffer.Length == CapacityFor(_maxMessageLength))
             {
-                _pool.Push(msg);
+                pool.Push(msg);
             }
         }
     }

@@ -1,4 +1,9 @@
+using System.Buffers;
+
 namespace Tessel;
+
+/// <summary>Writes one kept frame; false when it could not go out.</summary>
+internal delegate bool FrameWriter(ReadOnlySpan<byte> frame);
 
 /// <summary>
 /// Counted frames kept until the server acknowledges them, oldest first, so a recovered connection can
@@ -13,7 +18,8 @@ internal sealed class ResendQueue
     /// <summary>Bytes held at most (a frame is at most 4 KB, so the count alone would allow 32 MB).</summary>
     public const int MaxBytes = 4 << 20;
 
-    private readonly Queue<(uint Order, byte[] Frame)> _frames = new();
+    // the copies live in pooled arrays (longer than the frame), returned once acknowledged or dropped
+    private readonly Queue<(uint Order, byte[] Frame, int Length)> _frames = new();
     private int _bytes;
 
     /// <summary>How many of the oldest frames went out on the current connection.</summary>
@@ -33,7 +39,9 @@ internal sealed class ResendQueue
             return false;
         }
 
-        _frames.Enqueue((order, frame.ToArray()));
+        byte[] copy = ArrayPool<byte>.Shared.Rent(frame.Length);
+        frame.CopyTo(copy);
+        _frames.Enqueue((order, copy, frame.Length));
         _bytes += frame.Length;
         return true;
     }
@@ -43,8 +51,9 @@ internal sealed class ResendQueue
 
     public void RemoveOldest()
     {
-        (uint _, byte[] frame) = _frames.Dequeue();
-        _bytes -= frame.Length;
+        (uint _, byte[] frame, int length) = _frames.Dequeue();
+        ArrayPool<byte>.Shared.Return(frame);
+        _bytes -= length;
         if (_written > 0)
         {
             _written--;
@@ -58,18 +67,18 @@ internal sealed class ResendQueue
     /// Writes the frames not yet written on this connection, oldest first; stops at the first that fails.
     /// Returns the number of frames still unwritten.
     /// </summary>
-    public int WriteUnwritten(Func<byte[], bool> write, out uint failedOrder)
+    public int WriteUnwritten(FrameWriter write, out uint failedOrder)
     {
         failedOrder = 0;
         int i = 0;
-        foreach ((uint order, byte[] frame) in _frames)
+        foreach ((uint order, byte[] frame, int length) in _frames)
         {
             if (i++ < _written)
             {
                 continue;
             }
 
-            if (!write(frame))
+            if (!write(frame.AsSpan(0, length)))
             {
                 failedOrder = order;
                 return _frames.Count - _written;
@@ -83,6 +92,11 @@ internal sealed class ResendQueue
 
     public void Clear()
     {
+        foreach ((uint _, byte[] frame, int _) in _frames)
+        {
+            ArrayPool<byte>.Shared.Return(frame);
+        }
+
         _frames.Clear();
         _bytes = 0;
         _written = 0;

@@ -29,6 +29,9 @@ internal static class Program
         // "stage [frames]": a headless frame of the show's stage with four dressed models, time and allocation
         if (args.Length > 0 && args[0] == "stage")
             return ShowStageBenchmark.Run(args[1..]);
+        // "stage-live [frames]": the same stage played against the local game server, as a player meets it
+        if (args.Length > 0 && args[0] == "stage-live")
+            return LiveStageBenchmark.Run(args[1..]);
         // "hub [rounds]": a returning player's start, process start to the first frame of "Main", by phase
         if (args.Length > 0 && args[0] == "hub")
             return HubStartupBenchmark.Run(args[1..]);

@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using System.Globalization;
+using EndToEnd;
+using Velmora.Client;
+using Velmora.Engine;
+
+namespace Velmora.Bench;
+
+/// <summary>
+/// The show as a player meets it: the client booted headless against the local game server and content server on
+/// loopback, into a room with three bots by touches, dressed by touches, then frames of the dress-up and of the
+/// stage measured for time and allocation on the game's thread while the room poll and the heartbeat go to the
+/// server and their replies come back. The end-to-end rig drives it, so it plays exactly the match the tests play.
+/// Run: dotnet run -c Release --project bench/Bench -- stage-live [frames]
+/// </summary>
+internal static class LiveStageBenchmark
+{
+    private static CGameControl Room => (CGameControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_GAME_CONTROL)!;
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 1500;
+        using var rig = new GameRig();
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick(HubSteps.Nick);
+        rig.PlayIntoMain();
+        rig.Step("play and join", () =>
+        {
+            rig.Wait(1);
+            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.Tap("quest_effect_back");
+            rig.Tap("btn_play");
+            rig.WaitReal("the play-mode popup", () => rig.CanTap("btn_join"));
+            rig.Tap("btn_join");
+            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI);
+        });
+        rig.Step("three bots fill the room", () => rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start")));
+        rig.Step("the master starts", () =>
+        {
+            rig.Tap("btn_start");
+            rig.WaitReal("the room plays", () => Room.GameState == e_room_status.play);
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(10));
+            rig.WaitReal("the show screen", () => rig.Scene == CDefine.SCENE_GAME && rig.Screen is CGameUI, 30);
+        });
+        var show = (CGameUI)rig.Screen!;
+        rig.Step("dress up by touches", () =>
+        {
+            string cell = CChildCoordiUI.CellRoot + CChildCoordiUI.CellSuffix(0);
+            rig.WaitUntil("the clothes panel", () => rig.CanTap(cell), 120);
+            rig.Tap(cell);
+        });
+        // then the rest of a full outfit and two stickers, as the headless stage wears them
+        Guid me = HubSteps.User.UUID;
+        foreach (int item in (int[])[101002, 102003, 103001, 104002, 105001, 107001, 108001, 109001, 110001, 111001, 112001])
+            Room.EquipCloth(me, item, (e_category)Table.Item[item].category, true);
+        int k = 0;
+        foreach (Sticker sticker in Table.Sticker.Values.Take(2))
+            Room.EquipSticker(me, sticker.Num, -40 + (80 * k++), 60);
+        rig.Wait(2);
+        Measure(rig, Math.Min(frames, 1200), () => show.Phase == CGameUI.game_scene.coordi).Print("dress-up");
+
+        rig.Step("the dress-up ends and the show begins", () =>
+        {
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(95));
+            rig.WaitReal("the show", () => show.Phase == CGameUI.game_scene.show && show.IndexPlayer == 1, 30);
+        });
+        rig.Wait(6.5);
+        rig.KeepScreen("bench-stage");
+
+        // frames of each model's turn from 6.5 s on for 7 s (the next model comes at 14 s), as the headless stage does
+        int turn = 7 * 60;
+        var total = new Tally();
+        while (total.Frames < frames && show.Phase == CGameUI.game_scene.show)
+        {
+            Tally one = Measure(rig, Math.Min(turn, frames - total.Frames), () => show.Phase == CGameUI.game_scene.show);
+            total.Add(one);
+            rig.Wait(7.0);
+        }
+        total.Print("stage");
+        rig.KeepScreen("bench-stage-last");
+        return 0;
+    }
+
+    private sealed class Tally
+    {
+        public int Frames;
+        public long Bytes;
+        public int Allocating;
+        public double Ms;
+
+        public void Add(Tally t)
+        {
+            Frames += t.Frames;
+            Bytes += t.Bytes;
+            Allocating += t.Allocating;
+            Ms += t.Ms;
+        }
+
+        public void Print(string what) => Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{what}: {Frames} frames, {Ms * 1000 / Math.Max(1, Frames):0.0} us per frame, {Bytes / (double)Math.Max(1, Frames):0.#} bytes allocated per frame ({Allocating} frames allocated, {Bytes / (double)Math.Max(1, Allocating):0} bytes each)"));
+    }
+
+    // Frames back to back on the manual clock, with a millisecond of real time after every tenth for the sockets.
+    private static Tally Measure(GameRig rig, int frames, Func<bool> still)
+    {
+        var t = new Tally();
+        var sw = new Stopwatch();
+        for (; t.Frames < frames && still(); t.Frames++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Start();
+            rig.Host.RunFrame();
+            sw.Stop();
+            long d = GC.GetAllocatedBytesForCurrentThread() - before;
+            t.Bytes += d;
+            if (d != 0) t.Allocating++;
+            if (t.Frames % 10 == 9) Thread.Sleep(1);
+        }
+        t.Ms = sw.Elapsed.TotalMilliseconds;
+        return t;
+    }
+}

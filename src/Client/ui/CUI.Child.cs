@@ -87,7 +87,7 @@ public partial class CUI
         foreach (KeyValuePair<CChildUI.EChildID, CChildUI> kv in m_dicChildUI)
         {
             if (!kv.Value.IsAlive()) continue;
-            int position = TopmostPosition(kv.Key);
+            int position = m_popups.TopmostPositionOf(kv.Key);
             if (position >= 0) withPopup.Add((position, kv.Value));
             else without.Add(kv.Value);
         }
@@ -96,13 +96,6 @@ public partial class CUI
         foreach ((int _, CChildUI panel) in withPopup) order.Add(panel);
         order.AddRange(without);
         return order;
-    }
-
-    private int TopmostPosition(CChildUI.EChildID id)
-    {
-        for (int i = m_lstPopupUI.Count - 1; i >= 0; i--)
-            if (m_lstPopupUI[i].eChildID == id) return i;
-        return -1;
     }
 
     /// <summary>The first step of every screen's back handling: true when an open panel took the key.</summary>

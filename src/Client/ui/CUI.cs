@@ -41,13 +41,14 @@ public partial class CUI : Component
     protected Dictionary<string, UIButton>? m_dicUIButton => m_registry.Buttons;
     protected Dictionary<string, COriginalUIInfo>? m_dicOriginalUIInfo => m_registry.OriginalInfos;
     protected Dictionary<string, UISprite[]> m_dicSprites => m_registry.Sprites;
-    protected List<CPopupUI> m_lstPopupUI;
+    private readonly UIPopupStack m_popups;
+    protected List<CPopupUI> m_lstPopupUI => m_popups.Entries;
     private readonly StringBuilder sb;
 
     public CUI()
     {
         m_dicChildUI = new Dictionary<CChildUI.EChildID, CChildUI>();
-        m_lstPopupUI = new List<CPopupUI>();
+        m_popups = new UIPopupStack(m_registry, DestroyChildUI);
         sb = new StringBuilder();
         m_effects = new UIEffectRunner(ActiveUI);
     }

@@ -356,7 +356,11 @@ public class UIReuseGrid : Component
         Vector3 centre = IsVertical
             ? new Vector3(-p.X, p.Y - m_cellHeight * count, p.Z)
             : new Vector3(p.X + m_cellWidth * count, -p.Y, p.Z);
-        m_ScrollView.Bounds = new Bounds(centre, Vector3.One).Encapsulate(p);
+        // Cells stand centred on their places, so the content starts half a pitch before the first place and
+        // ends half a pitch before the place after the last: measured from the places alone, the view would be
+        // held half a cell into the first one.
+        Vector3 half = IsVertical ? new Vector3(0f, m_cellHeight / 2f, 0f) : new Vector3(-m_cellWidth / 2f, 0f, 0f);
+        m_ScrollView.Bounds = new Bounds(centre + half, Vector3.One).Encapsulate(p + half);
         m_ScrollView.UpdateScrollbars(true);
         m_ScrollView.RestrictWithinBounds(true, true, true);
     }

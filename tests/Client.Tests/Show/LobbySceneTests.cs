@@ -317,6 +317,11 @@ public sealed class LobbySceneTests : IDisposable
         stage.Net.Steps(3);
         Assert.NotNull(lobby.GetPopupUI(CChildGestureUI.Popup));
         Assert.Equal("gesture_clap", lobby.GetUISpriteDataName("img_gesture_item0_elm"));
+        // the strip's first cell, its ring included, shows whole inside the strip
+        UISprite ring = lobby.GetUISpriteComponent("img_gesture_item0_elm")!.Transform.Parent!.SceneObject.GetComponent<UISprite>()!;
+        UIPanel strip = ring.SceneObject.GetComponentInParent<UIPanel>()!;
+        Assert.True(strip.Clipping);
+        Assert.True(Client.Tests.UI.ClipCheck.Inside(Client.Tests.UI.ClipCheck.InPanel(ring, strip), strip.LocalClipRect), "the first gesture is cut");
 
         var picker = (CChildGestureUI)lobby.GetChildUI(CChildUI.EChildID.gestures)!;
         bool? flag = null;

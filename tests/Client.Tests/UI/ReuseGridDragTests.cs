@@ -43,7 +43,8 @@ public class ReuseGridDragTests
             }
             template.SetActive(false);
             SceneObject gridObject = UIStage.Node("grid_list", scroll);
-            gridObject.Transform.LocalPosition = Vertical ? new Vector3(0f, 200f, 0f) : new Vector3(-200f, 0f, 0f);
+            // the first cell's edge (cells are centred on their places) meets the window's top or left edge
+            gridObject.Transform.LocalPosition = Vertical ? new Vector3(0f, 150f, 0f) : new Vector3(-150f, 0f, 0f);
             Grid = gridObject.AddComponent<UIReuseGrid>();
             Grid.m_ReuseScrollView = View;
             Grid.m_ScrollViewPrefab = template;
@@ -205,11 +206,11 @@ public class ReuseGridDragTests
         float offset = rig.Offset;
         Assert.True(offset > 100f);
 
-        // cell i is centred at y 200 - 100 i + offset: the record under y is the line of (offset + 250 - y) / 100
+        // cell i is centred at y 150 - 100 i + offset: the record under y is the line of (offset + 200 - y) / 100
         foreach (float y in new[] { 150f, -50f, -180f })
         {
             rig.Tap(new Vector2(0f, y));
-            Assert.Equal((int)MathF.Floor((offset + 250f - y) / 100f), rig.Clicked[^1]);
+            Assert.Equal((int)MathF.Floor((offset + 200f - y) / 100f), rig.Clicked[^1]);
         }
         rig.AssertCellsMatchPlaces(50);
     }

@@ -44,13 +44,18 @@ public class ReuseGridTests
             SceneObject template = UIStage.Loose("cell");
             template.AddComponent<CountingCell>();
             template.AddComponent<UIButtonOffset>();
+            // the cell's picture fills its pitch, as the screens' cells do
+            UISprite picture = template.AddComponent<UISprite>();
+            picture.Width = cellWidth;
+            picture.Height = cellHeight;
             template.SetActive(false);
 
             SceneObject gridObject = UIStage.Node("grid_list", scroll);
-            // The first line sits at the top (vertical) or left (horizontal) edge of the window.
+            // Cells are centred on their places: the first one's edge meets the top (vertical) or left
+            // (horizontal) edge of the window.
             gridObject.Transform.LocalPosition = movement == ScrollMovement.Vertical
-                ? new Vector3(0f, viewHeight / 2f, 0f)
-                : new Vector3(-viewWidth / 2f, 0f, 0f);
+                ? new Vector3(0f, viewHeight / 2f - cellHeight / 2f, 0f)
+                : new Vector3(-viewWidth / 2f + cellWidth / 2f, 0f, 0f);
             Grid = gridObject.AddComponent<UIReuseGrid>();
             Grid.m_ReuseScrollView = View;
             Grid.m_ScrollViewPrefab = template;
@@ -251,4 +256,45 @@ public class ReuseGridTests
         Assert.Equal(0, rig.UI.UIReuseCountCell("grid_list"));
         Assert.Single(rig.Stage.Host.Reports, r => r.Contains("grid_list", StringComparison.Ordinal));
     }
+
+    public static TheoryData<ScrollMovement, int> FirstCells => new()
+    {
+        { ScrollMovement.Vertical, 3 },
+        { ScrollMovement.Vertical, 50 },
+        { ScrollMovement.Horizontal, 2 },
+        { ScrollMovement.Horizontal, 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstCells))]
+    public void The_first_cell_shows_whole_at_the_start_of_the_window_in_short_and_long_lists(ScrollMovement movement, int records)
+    {
+        using var rig = new ListRig(movement: movement);
+        rig.Fill(records);
+        rig.Stage.Frames(2);
+        CountingCell first = rig.Shown.Single(c => c.LastIndex == 0);
+        ClipRect cell = ClipCheck.InPanel(first.GetComponent<UISprite>()!, rig.Clip);
+        ClipRect view = rig.Clip.LocalClipRect;
+        Assert.True(ClipCheck.Inside(cell, view), $"the first cell {cell} is cut by the window {view}");
+        // it starts where the window starts: no gap before it either
+        if (movement == ScrollMovement.Vertical) Assert.Equal(view.MaxY, cell.MaxY, 2);
+        else Assert.Equal(view.MinX, cell.MinX, 2);
+    }
+}
+
+/// <summary>Where a widget falls in the plane of the panel that clips it.</summary>
+internal static class ClipCheck
+{
+    public static ClipRect InPanel(UIWidget widget, UIPanel panel)
+    {
+        Matrix4x4.Invert(panel.Transform.WorldMatrix, out Matrix4x4 inverse);
+        Matrix4x4 m = widget.Transform.WorldMatrix * inverse;
+        ClipRect r = widget.LocalRect;
+        Vector3 a = Vector3.Transform(new Vector3(r.MinX, r.MinY, 0f), m);
+        Vector3 b = Vector3.Transform(new Vector3(r.MaxX, r.MaxY, 0f), m);
+        return new ClipRect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
+    public static bool Inside(ClipRect inner, ClipRect outer, float slack = 0.01f) =>
+        inner.MinX >= outer.MinX - slack && inner.MaxX <= outer.MaxX + slack && inner.MinY >= outer.MinY - slack && inner.MaxY <= outer.MaxY + slack;
 }

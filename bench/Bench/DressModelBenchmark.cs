@@ -29,7 +29,7 @@ public class DressModelBenchmark
         var host = new HeadlessHost();
         EngineRuntime rt = host.Runtime;
         rt.Kinds.RegisterAssembly(typeof(CDefine).Assembly, t => rt.Kinds.Find(t) is null && !rt.Kinds.TryGet(t.Name, out _));
-        rt.Assets.AddFallbackSource(new FolderResourceSource(Path.Combine(RepoRoot(), "content", "bundles", "global_prefabs")));
+        rt.Assets.AddFallbackSource(BuiltTemplates.Of(RepoRoot(), "global_prefabs"));
         rt.Assets.AddFallbackSource(new FolderResourceSource(Path.Combine(RepoRoot(), "out", "content", "builtin")));
         Table.Clear();
         var loader = new SceneObject(nameof(TableLoad)).AddComponent<TableLoad>();

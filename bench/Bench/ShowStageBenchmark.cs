@@ -25,8 +25,8 @@ internal static class ShowStageBenchmark
         var host = new HeadlessHost { FrameSeconds = 1f / 60f };
         EngineRuntime rt = host.Runtime;
         ClientStartup.Prepare(rt, Path.Combine(repo, "out", "content", "builtin"));
-        rt.Assets.AddSource(new FolderResourceSource(Path.Combine(repo, "content", "bundles", "prefabs_game")));
-        rt.Assets.AddSource(new FolderResourceSource(Path.Combine(repo, "content", "bundles", "global_prefabs")));
+        rt.Assets.AddSource(BuiltTemplates.Of(repo, "prefabs_game"));
+        rt.Assets.AddSource(BuiltTemplates.Of(repo, "global_prefabs"));
         Table.Clear();
         var loader = new SceneObject(nameof(TableLoad)).AddComponent<TableLoad>();
         loader.Streaming = new DictionaryTableSource(tables);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Client.Tests.Content;
 using Client.Tests.Network;
 using RemoteClass;
 using Tessel;
@@ -34,9 +35,9 @@ internal sealed class LobbyStage : IDisposable
         Net = new NetworkStage();
         string repo = FindRepository();
         ClientStartup.Prepare(Net.Host.Runtime, Path.Combine(repo, "out", "content", "builtin"));
-        // The templates as the content server's bundles carry them, read from their sources.
-        Net.Host.Runtime.Assets.AddSource(new FolderResourceSource(Path.Combine(repo, "content", "bundles", "prefabs_lobby")));
-        Net.Host.Runtime.Assets.AddSource(new FolderResourceSource(Path.Combine(repo, "content", "bundles", "global_prefabs")));
+        // The templates as the content server's bundles carry them.
+        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("prefabs_lobby"));
+        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("global_prefabs"));
         Table.Clear();
         Table.Gesture.Add(400001, new Gesture { Num = 400001, atlas = "atlas_gesture", sprite = "gesture_wave" });
         Table.Gesture.Add(400002, new Gesture { Num = 400002, atlas = "atlas_gesture", sprite = "gesture_clap" });

@@ -1,3 +1,4 @@
+using Client.Tests.Content;
 using Client.Tests.Network;
 using Tessel;
 using Velmora.Client;
@@ -20,7 +21,7 @@ internal sealed class ShowStage : IDisposable
 
     public ShowStage()
     {
-        Net.Host.Runtime.Assets.AddSource(new FolderResourceSource(Path.Combine(Repo, "content", "bundles", "prefabs_game")));
+        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("prefabs_game"));
         var stub = new Rmi.Stub
         {
             cc_room_score = (_, _, _, _, _, score) => Add(m_scores, score),

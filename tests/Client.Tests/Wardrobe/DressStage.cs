@@ -1,4 +1,5 @@
 using System.Numerics;
+using Client.Tests.Content;
 using Client.Tests.UI;
 using Velmora.Client;
 using Velmora.Engine;
@@ -31,9 +32,9 @@ internal sealed class DressStage
         foreach (string a in s_atlases)
             atlases.Add("atlas/" + a + ".atlas.json", $"{{\"name\":\"{a}\",\"texture\":\"atlas/{a}.png\",\"width\":64,\"height\":64,\"sprites\":[]}}");
         rt.Assets.AddFallbackSource(atlases);
-        rt.Assets.AddFallbackSource(new FolderResourceSource(Path.Combine(repo, "content", "bundles", "global_prefabs")));
+        rt.Assets.AddFallbackSource(BuiltTemplates.Of("global_prefabs"));
         // the built-in resources are the last source
-        rt.Assets.AddFallbackSource(new FolderResourceSource(Path.Combine(repo, "content", "builtin")));
+        rt.Assets.AddFallbackSource(new FolderResourceSource(Path.Combine(repo, "out", "content", "builtin")));
 
         Root = new SceneObject("UIRoot");
         Root.AddComponent<UIPanel>();

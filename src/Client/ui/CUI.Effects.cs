@@ -55,9 +55,7 @@ public partial class CUI
         public bool bStart;
     }
 
-    // The effects and their schedulers live in the runner; the maps stay open to screens under these names.
-    private readonly UIEffectRunner m_effects;
-
+    // The effect maps stay open to screens under these names; null after the teardown.
     protected Dictionary<string, CUISpriteFillAmount>? m_dicUISpriteFillAmount => m_effects.FillAmounts;
     protected Dictionary<string, CEditUILabelTextNumber>? m_dicEditUILabelTextNumber => m_effects.LabelNumbers;
     protected Dictionary<string, CActiveUI>? m_dicActiveUI => m_effects.Actives;

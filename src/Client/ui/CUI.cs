@@ -24,8 +24,12 @@ public partial class CUI : Component
     public SceneObject? m_goUIRoot;
     public SceneObject? m_go3DUIRoot;
 
-    // Registries, popup stack, child panels and effects each live in a type of their own behind this facade.
+    // The registries, the popup stack, the child panels and the effects each live in a type of their own;
+    // this class stays the screens' facade over them.
     private readonly UIWidgetRegistry m_registry = new();
+    private readonly UIPopupStack m_popups;
+    private readonly UIChildPanels m_children;
+    private readonly UIEffectRunner m_effects;
 
     // The last-found lookups and the registries, open to screens under these names; null after the teardown.
     protected Component? m_pComponent => m_registry.LastComponent;
@@ -36,19 +40,18 @@ public partial class CUI : Component
     protected Camera? m_Camera3D;
 
     protected Dictionary<string, Component>? m_dicUI => m_registry.Widgets;
-    protected Dictionary<CChildUI.EChildID, CChildUI> m_dicChildUI;
+    protected Dictionary<CChildUI.EChildID, CChildUI> m_dicChildUI => m_children.Panels;
     protected Dictionary<string, SoundSource>? m_dicAudioSource => m_registry.SoundSources;
     protected Dictionary<string, UIButton>? m_dicUIButton => m_registry.Buttons;
     protected Dictionary<string, COriginalUIInfo>? m_dicOriginalUIInfo => m_registry.OriginalInfos;
     protected Dictionary<string, UISprite[]> m_dicSprites => m_registry.Sprites;
-    private readonly UIPopupStack m_popups;
     protected List<CPopupUI> m_lstPopupUI => m_popups.Entries;
     private readonly StringBuilder sb;
 
     public CUI()
     {
-        m_dicChildUI = new Dictionary<CChildUI.EChildID, CChildUI>();
         m_popups = new UIPopupStack(m_registry, DestroyChildUI);
+        m_children = new UIChildPanels(this, m_popups);
         sb = new StringBuilder();
         m_effects = new UIEffectRunner(ActiveUI);
     }

@@ -80,6 +80,82 @@ public sealed class MatchTests : IDisposable
         });
     }
 
+    private static readonly E_LANG[] s_languages = [E_LANG.LANG_DEU, E_LANG.LANG_ARE, E_LANG.LANG_ENG];
+
+    // What the screen shows now, in a long language, a right-to-left one and English (left as the language).
+    private void Pictures(string name)
+    {
+        var lang = (CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!;
+        foreach (E_LANG l in s_languages)
+        {
+            lang.SetDefaultLang(l);
+            rig.Screen!.EditLanguageText();
+            rig.Host.RunFrame();
+            rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}");
+            Assert.DoesNotContain(rig.DrawnTexts(), t => t.Contains("#[", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_whole_match_in_pictures_in_a_long_and_a_right_to_left_language()
+    {
+        IntoTheLobby();
+        rig.Step("the full lobby", () =>
+        {
+            rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start"));
+            Pictures("lobby");
+        });
+        StartAndDressUp();
+        rig.Step("the runway", () =>
+        {
+            rig.WaitReal("a model to rate", () => rig.CanTap("touch_control"), 30);
+            rig.Tap("touch_control");
+            rig.Wait(0.6);
+            Pictures("runway");
+        });
+        rig.Step("the magazine cover", () =>
+        {
+            rig.WaitReal("the cover", () => rig.IsShown("cover_magazine(Clone)") && rig.IsShown("show_effect_medal(Clone)"), 60);
+            rig.Wait(1.0);
+            Pictures("result-magazine");
+        });
+        rig.Step("the ranking board", () =>
+        {
+            rig.WaitReal("the board", () => rig.IsShown("result_rank(Clone)"), 30);
+            rig.Wait(1.5);
+            Pictures("result-board");
+        });
+        rig.Step("the experience card", () =>
+        {
+            rig.WaitReal("the card", () => rig.IsShown("rank_levelup(Clone)"), 30);
+            rig.Wait(1.5);
+            Pictures("result-experience");
+            // the bar is filled as far as the count went, over the bar's whole length
+            UISprite fill = rig.Find("img_rankup_fill")!.GetComponent<UISprite>()!;
+            UISprite bar = rig.Find("img_rankup_bar")!.GetComponent<UISprite>()!;
+            Assert.Equal(bar.Width * rig.Screen!.GetUISliderValue("rankup_slider"), fill.Width, 0);
+            // the card's own level label shows the player's level, crossed or not
+            var data = (CDataControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL)!;
+            SceneObject level = rig.Find("txt_rankup_rank")!;
+            Assert.Equal("rank_levelup(Clone)", PopupOf(level));
+            Assert.Equal(data.ExpToLevel(HubSteps.User.Exp).ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Screen!.GetUILabelText("txt_rankup_rank"));
+        });
+        rig.Step("back in the lobby", () =>
+        {
+            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI, 60);
+            rig.Wait(1.0);
+            Pictures("lobby-again");
+        });
+    }
+
+    // the name of the popup copy a widget belongs to
+    private static string PopupOf(SceneObject o)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+            if (t.SceneObject.Name.EndsWith("(Clone)", StringComparison.Ordinal)) return t.SceneObject.Name;
+        return "";
+    }
+
     private void IntoTheLobby()
     {
         rig.BootToLoginButtons();

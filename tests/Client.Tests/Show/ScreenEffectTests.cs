@@ -73,15 +73,18 @@ public class ScreenEffectTests
     private static string Labels(Fixture f) =>
         $"{f.Text("txt_minus_rank")} {f.Text("txt_rankscore_rank")} {f.Text("txt_rankup_rank")} {f.Stage.UI.GetUISliderValue("rankup_slider"):0.###}";
 
-    // Frames of 0.25 s fix the count step at a quarter of the gain; halves round to the even number.
+    // Frames of 0.25 s fix the count step at a quarter of the gain; halves round to the even number. The level
+    // the count starts from shows at once, whether or not a level is crossed.
     public static TheoryData<string, int, int, string[]> Counts => new()
     {
-        { "equal experience finishes before any label changes", 50, 50, ["T T T 0.5"] },
+        { "equal experience finishes with only the level shown", 50, 50, ["T T 1 0.5"] },
+        { "a gain inside one level keeps showing that level", 100, 130,
+            ["30 8/140 2 0.057", "30 15/140 2 0.107", "30 22/140 2 0.157", "30 30/140 2 0.214", "30 30/140 2 0.214"] },
         { "crossing a level restarts the slider and shows the new level once", 80, 130,
-            ["50 92/100 T 0.92", "50 5/140 2 0.036", "50 18/140 2 0.129", "50 30/140 2 0.214", "50 30/140 2 0.214"] },
+            ["50 92/100 1 0.92", "50 5/140 2 0.036", "50 18/140 2 0.129", "50 30/140 2 0.214", "50 30/140 2 0.214"] },
         { "reaching the top finishes with the last values below it", 380, 430,
-            ["50 152/180 T 0.844", "50 165/180 T 0.917", "50 178/180 T 0.989", "50 178/180 T 0.989"] },
-        { "starting at the top keeps the template's values", 430, 500, ["T T T 0.5"] },
+            ["50 152/180 3 0.844", "50 165/180 3 0.917", "50 178/180 3 0.989", "50 178/180 3 0.989"] },
+        { "starting at the top shows the top level and keeps the other values", 430, 500, ["T T 3 0.5"] },
     };
 
     [Theory]

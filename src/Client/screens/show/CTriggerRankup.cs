@@ -46,6 +46,8 @@ public sealed class CTriggerRankup : CTrigger
         m_pre_lv = pDataControl?.ExpToLevel(m_pre_exp) ?? 1;
         pVisualControl?.AddPopupUI("prefabs/game/", Template, CChildUI.EChildID.none, "Anchor");
         pUI?.ActiveUI("effect_levelup", false, true);
+        // The card shows the level it counts from; the count only rewrites it when a level is crossed.
+        if (pDataControl is not null && Table.Level.ContainsKey(m_pre_lv)) ShowLevel(m_pre_lv);
         m_bProgress = true;
     }
 
@@ -78,9 +80,16 @@ public sealed class CTriggerRankup : CTrigger
         if (level > m_pre_lv)
         {
             m_pre_lv = level;
-            ui.EditUILabelText("txt_rankup_rank", Number(level));
-            ui.EditUILabelText("txt_rankup_shadow", Number(level));
+            ShowLevel(level);
         }
+    }
+
+    private void ShowLevel(int level)
+    {
+        CUI? ui = pUI;
+        if (!ui.IsAlive()) return;
+        ui.EditUILabelText("txt_rankup_rank", Number(level));
+        ui.EditUILabelText("txt_rankup_shadow", Number(level));
     }
 
     public override void OnDestroy()

@@ -4,3 +4,4 @@ using System.Runtime.CompilerServices;
 [assembly: InternalsVisibleTo("Client.Tests")]
 [assembly: InternalsVisibleTo("Bench")]
 [assembly: InternalsVisibleTo("EndToEnd")]
+[assembly: InternalsVisibleTo("Engine.Desktop.Tests")]

@@ -7,11 +7,14 @@ missing_packages() {
   local need=()
   command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
   dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libgl1 libglx-mesa0)
+  # the match played in the window clicks and types through the X server's test extension
+  dpkg -s libxtst6 >/dev/null 2>&1 || need+=(libxtst6)
   command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
   dpkg -s fonts-wqy-microhei >/dev/null 2>&1 || need+=(fonts-wqy-microhei fonts-dejavu-core fonts-noto-core)
   # the patcher is also tested against a real web server, started by the test on a loopback port
   command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
-  printf '%s\n' "${need[@]}"
+  # nothing at all when nothing is missing (an empty line would read as one package to install)
+  [ ${#need[@]} -eq 0 ] || printf '%s\n' "${need[@]}"
 }
 
 install_needs() {

@@ -10,6 +10,9 @@ if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
   exit 2
 fi
 dotnet build VelmoraRunway.sln --nologo -v q
+# The game runs as it would ship: optimised and compiled ahead of time, so it starts without waiting on the JIT.
+rid=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
+dotnet publish src/App -c Release -r "${rid:-linux-x64}" --self-contained false -p:PublishReadyToRun=true --nologo -v q -o out/app
 log=$(mktemp)
 dotnet run --no-build --project tools/TestPeer > "$log" 2>&1 &
 peer=$!
@@ -24,4 +27,4 @@ until grep -q '^TestPeer: content' "$log"; do
   sleep 0.2
 done
 cat "$log"
-dotnet run --no-build --project src/App -- "$@"
+dotnet out/app/VelmoraRunway.dll "$@"

@@ -53,6 +53,8 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     private readonly Task<GlyphFonts> _fonts;
     private readonly DecodedImages _decoded = new();
     private bool _audioReported;
+    private int _activations;
+    private bool _unpaced;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -211,7 +213,23 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
             _captureNext = false;
             _lastFrame = FrameImage.FromRaylib(Raylib.LoadImageFromScreen(), flipRows: false);
         }
+        Pace(runtime);
         Raylib.EndDrawing();
+    }
+
+    // A frame that activated a scene or leaves one queued only leads to the next step of a scene switch: waiting
+    // out its share of the second would delay the switch and show nothing new, so it is not held to the frame rate.
+    private void Pace(EngineRuntime? runtime)
+    {
+        if (runtime is null || _options.TargetFps <= 0)
+            return;
+        int activations = runtime.Scenes.ActivationCount;
+        bool switching = runtime.Scenes.IsLoading || activations != _activations;
+        _activations = activations;
+        if (switching == _unpaced)
+            return;
+        _unpaced = switching;
+        Raylib.SetTargetFPS(switching ? 0 : _options.TargetFps);
     }
 
     public void Close()

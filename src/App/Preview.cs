@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Engine.Bundles;
 using static Velmora.Client.CControl.EControlID;
 
 namespace Velmora.App;
@@ -76,6 +77,7 @@ public sealed class Preview
 
     private readonly LaunchOptions _options;
     private readonly EngineRuntime _runtime;
+    private PreviewContentServer? _server;
 
     private Preview(LaunchOptions options, EngineRuntime runtime)
     {
@@ -131,15 +133,42 @@ public sealed class Preview
         if (!loaded) return "the sample tables did not load: " + (failure ?? "the streaming bundle is missing");
         if (_options.Language is string code && client.Control(CI_LANG_CONTROL) is CLanguageControl lang)
         {
-            if (LanguageOf(code) is E_LANG chosen) lang.SetDefaultLang(chosen);
-            else return $"--lang: \"{code}\" is none of the game's languages";
+            if (LanguageOf(code) is not E_LANG chosen) return $"--lang: \"{code}\" is none of the game's languages";
+            // kept in the settings file too, as the player's choice is: screens that read the file again keep it
+            CFileControl files = CSingleton<CFileControl>.Instance;
+            files.LoadAccount();
+            lang.SetDefaultLang(chosen);
+            files.SaveAccount();
         }
         SampleData.Fill(client);
+        // the title asks the content server for its status and the patch: a loopback one serves the built content
+        _server = PreviewContentServer.Start(contentFolder, out string? serverProblem);
+        if (_server is null) return serverProblem;
+        CAssetControl.SetContentAddress(_server.FolderUrl);
+        // the bundles the patch found on the server, as its manifest names them (the scenes' bundles among them)
+        string manifestFile = Path.Combine(data, CAssetControl.MANIFEST_FILE);
+        AssetBundle? manifestBundle = File.Exists(manifestFile) ? AssetBundle.TryRead(File.ReadAllBytes(manifestFile), out _) : null;
+        if (manifestBundle?.ReadBytes(BundleFormat.ManifestAsset) is not byte[] manifest) return $"the built content at {contentFolder} has no manifest";
+        try
+        {
+            foreach (BundleManifest.Entry entry in BundleManifest.Parse(manifest).Entries)
+                if (!CAssetControl.bundle_list.Contains(entry.Name)) CAssetControl.bundle_list.Add(entry.Name);
+        }
+        catch (InvalidDataException e)
+        {
+            return "the built content's manifest does not read: " + e.Message;
+        }
+        CWebManager.TimeServerAddress = _server.FolderUrl + CAssetControl.STATE_FILE;
 
         if (_options.Scene is string scene)
         {
+            // the scene comes from its content bundle, as the loading screen takes it
+            if (!CAssetControl.BundleScene("scene_" + scene.ToLowerInvariant())) CAssetControl.UnloadScene();
             CAssetControl.LoadCustomBundle(scene.ToLowerInvariant());
             if (!_runtime.Scenes.Exists(scene)) return $"no scene \"{scene}\" in the built content";
+            // the room screens show a room of four: the player, a friend and two bots
+            if (scene == CDefine.SCENE_LOBBY) SampleData.Room(client, playing: false);
+            else if (scene == CDefine.SCENE_GAME) SampleData.Room(client, playing: true);
             CGlobalUI global = CSingleton<CGlobalUI>.Instance;
             global.strPrevScene = CDefine.SCENE_TITLE;
             global.strNextScene = scene;
@@ -174,7 +203,12 @@ public sealed class Preview
     {
         var services = new List<CNetwork>();
         _runtime.FindAll(services);
-        foreach (CNetwork n in services) n.Enabled = false;
+        foreach (CNetwork n in services)
+        {
+            n.Enabled = false;
+            // the sample player counts as connected: requests the screens send wait unseen instead of a reconnect popup
+            if (n.View is not QuietNetworkView) n.View = new QuietNetworkView();
+        }
         if (_options.Scene is not null && _options.Labels.Count > 0 && _runtime.FindFirst<CUI>() is CUI ui)
             foreach (var (label, text) in _options.Labels) ui.EditUILabelText(label, text);
     }
@@ -190,6 +224,22 @@ public sealed class Preview
             // left for the system's temporary-file cleaning
         }
     }
+}
+
+/// <summary>A preview has no servers: the network service's waits show nothing, and it never asks to retry.</summary>
+internal sealed class QuietNetworkView : INetworkView
+{
+    public void ShowReconnect()
+    {
+    }
+
+    public void CloseReconnect()
+    {
+    }
+
+    public bool OfferRetryOrQuit(Action retry, Action quit) => false;
+
+    public bool IsOfferOpen() => false;
 }
 
 /// <summary>The template lookup the preview checks with before it builds its scene.</summary>
@@ -216,6 +266,65 @@ internal static class SampleData
         u.pAssets.TicketRare = 1;
         foreach (Item item in Table.Item.Values) u.pCloth.Add(new CItem(item.Num, (e_category)item.category));
         foreach (Quest quest in Table.Quest.Values.Take(3)) u.pQuest.Add(new CQuest { Quest = quest.Num, Process = 1 });
+    }
+
+    public static readonly Guid RoomId = new("6b1d3f52-2c4e-4d8a-9a57-0c1f6e3b9d21");
+    public static readonly Guid FriendId = new("c2a7e9f0-5d3b-4e61-8f2a-7b9c4d1e0a36");
+
+    /// <summary>
+    /// A room of four as the game server's replies leave it: the player (its master), a friend and two of the three
+    /// bots offered, every one in an outfit set of its own. Playing: the match started two minutes ago, so its
+    /// dress-up time is over and the show is on.
+    /// </summary>
+    public static void Room(CClient client, bool playing)
+    {
+        if (client.Control(CI_USER_CONTROL) is not CUserControl { pUser: CUser user } || client.Control(CI_GAME_CONTROL) is not CGameControl game) return;
+        game.OnLoadControl();
+        CUserInfo me = user.pUserInfo;
+        const long friendCode = 20_514_002;
+        var status = playing ? e_user_status.play : e_user_status.ready;
+        var room = new RemoteClass.SCRoomInfo(RoomId)
+        {
+            MASTERID = me.UUID,
+            room_mode = (byte)e_room_mode.standard,
+            sync_status = (byte)(playing ? e_room_status.play : e_room_status.join),
+            sync_time = DateTime.Now.AddMinutes(-2).ToString(CDateText.ServerFormat, CultureInfo.InvariantCulture),
+        };
+        room.users.Add(new RemoteClass.SCRoomUser { syncdata = new RemoteClass.Syncdata { UUID = me.UUID, Code = me.Code }, sync_status = (byte)status });
+        room.users.Add(new RemoteClass.SCRoomUser { syncdata = new RemoteClass.Syncdata { UUID = FriendId, Code = friendCode }, sync_status = (byte)status });
+        game.GameRoomUpdate(room);
+        int[] icons = [.. Table.Icon.Keys], ranks = [.. Table.Rank.Keys];
+        int Pick(int[] keys, int i) => keys.Length == 0 ? 0 : keys[i % keys.Length];
+        game.GameUserUpdate(
+        [
+            new RemoteClass.User { UUID = me.UUID, Code = me.Code, Nick = me.Nick, Exp = me.Exp, Portrait = Pick(icons, 0), Title = Pick(ranks, 1), Color = 1 },
+            new RemoteClass.User { UUID = FriendId, Code = friendCode, Nick = "Lena Rose", Exp = 2_400, Portrait = Pick(icons, 2), Title = Pick(ranks, 3), Color = 4, Interests = "", About = "" },
+        ]);
+
+        short[] sets = [.. Table.ItemSets.Values.Select(s => s.Num)];
+        List<Item> Outfit(int i) => sets.Length == 0 ? [] : [.. Table.Item.Values.Where(item => item.sets == sets[i % sets.Length])];
+        foreach (Item item in Outfit(0)) game.EquipCloth(me.UUID, item.Num, (e_category)item.category, true);
+        game.EquipUpdateCoordi(FriendId, RoomId, [.. Outfit(1).Select(item => new RemoteClass.Coordi { Slot = CCoordi.SLOT_WORN, Item = item.Num, Category = item.category })]);
+
+        var bots = new RemoteClass.SCBotInfo();
+        string[] nicks = ["Coco Vale", "Mira Lux", "Juno Bell"];
+        int[] codes = [31_007, 47_215, 68_940];
+        bots.bot_info = new RemoteClass.BotInfo
+        {
+            Theme = Table.Theme.Keys.FirstOrDefault(),
+            Bot1 = codes[0], Bot2 = codes[1], Bot3 = codes[2],
+            Equip1 = sets.Length > 2 ? sets[2 % sets.Length] : 0, Equip2 = sets.Length > 0 ? sets[3 % sets.Length] : 0, Equip3 = sets.Length > 0 ? sets[4 % sets.Length] : 0,
+            Score1 = 1, Score2 = 2, Score3 = 3,
+        };
+        for (int k = 0; k < codes.Length; k++)
+        {
+            bots.bot_user.Add(new RemoteClass.BotUser { Code = codes[k], Nick = nicks[k], Exp = 600 + (k * 700), Title = Pick(ranks, k + 4), Portrait = Pick(icons, k + 4), Color = (byte)(k + 2) });
+            foreach (Item item in Outfit(k + 2))
+                bots.bot_equip.Add(new RemoteClass.BotEquip { Equip = sets[(k + 2) % sets.Length], Category = item.category, Item = item.Num });
+            bots.bot_score.Add(new RemoteClass.BotScore { Score = k + 1, Value1 = (byte)(6 + k), Value2 = 8, Value3 = (byte)(9 - k) });
+        }
+        game.GameInfoUpdate(bots);
+        if (playing) game.GameInfoPlayers();
     }
 }
 
@@ -262,6 +371,17 @@ public sealed class PreviewScreen : CUI
             visual.AddPopupUI(folder, name, CChildUI.EChildID.none, parent);
             // a template that carries a model shows it in its base clothes
             visual.EquipReset("");
+        }
+        // the messages the game puts into the shared popups, unless the command line gives its own
+        if (folder == CGlobalUI.strGlobalPath)
+        {
+            switch (name)
+            {
+                case CGlobalUI.OkTemplate: EditUILabelText("txt_ok_base", 13022); break;
+                case CGlobalUI.EmptyTemplate: EditUILabelText("txt_empty_base", 10225); break;
+                case CGlobalUI.QuestionTemplate: EditUILabelText("txt_no_base", CNetworkView.RetryQuestionText); break;
+                case CGlobalUI.LoadingTemplate: EditUILabelText("recovery_txt", CGlobalUI.ReconnectText); break;
+            }
         }
         foreach (var (label, text) in _labels) EditUILabelText(label, text);
     }

@@ -79,6 +79,8 @@ internal static class Program
         }
         if (screenshot is not null)
             host.LastFrame?.SavePng(screenshot);
+        if (preview is not null)
+            Console.Out.WriteLine("preview: the last frame drew the scene \"" + runtime.Scenes.ActiveScene.Name + "\"");
         runtime.Shutdown();
         return 0;
     }

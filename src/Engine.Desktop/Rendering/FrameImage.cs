@@ -64,6 +64,15 @@ public sealed class FrameImage
         File.Move(temp, path, overwrite: true);
     }
 
+    /// <summary>Reads a PNG picture (a screenshot written by <see cref="SavePng"/>, say); needs no window.</summary>
+    public static FrameImage FromPng(byte[] png)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        if (DecodedImages.Decode(png) is not Image image)
+            throw new InvalidDataException("the bytes are no PNG picture");
+        return FromRaylib(image, flipRows: false);
+    }
+
     internal static unsafe FrameImage FromRaylib(Image image, bool flipRows)
     {
         Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmora.Engine.Desktop.Rendering;
 
 namespace Engine.Desktop.Tests.App;
 
@@ -10,6 +11,12 @@ namespace Engine.Desktop.Tests.App;
 public sealed class AppPreviewTests
 {
     private static async Task<(int Code, string Error)> Run(params string[] args)
+    {
+        (int code, string error, _) = await RunWithOutput(args);
+        return (code, error);
+    }
+
+    private static async Task<(int Code, string Error, string Output)> RunWithOutput(params string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("the preview opens a window and needs an X display: run the tests through ./test.sh (xvfb-run)");
@@ -28,10 +35,10 @@ public sealed class AppPreviewTests
         start.Environment["VELMORA_RESOURCES_FOLDER"] = Path.Combine(RepositoryRoot(), "out", "content", "builtin");
         using Process process = Process.Start(start)!;
         Task<string> error = process.StandardError.ReadToEndAsync();
-        _ = process.StandardOutput.ReadToEndAsync();
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await error);
+        return (process.ExitCode, await error, await output);
     }
 
     private static string? FindOnPath(string program)
@@ -58,19 +65,43 @@ public sealed class AppPreviewTests
         return Path.Combine(folder, name);
     }
 
+    // Every scene with the sample data (a room of four for the lobby and the show), and the global popups: the
+    // scene asked for is the one drawn, and the picture is a screen, not one flat colour.
     [Theory]
-    [InlineData("--template", "global_prefabs/p_no_base", "de", "preview-p_no_base-de.png")]
-    [InlineData("--template", "global_prefabs/p_ok_timeout", "ar", "preview-p_ok_timeout-ar.png")]
-    [InlineData("--scene", "Loading", "en", "preview-Loading.png")]
-    public async Task A_preview_draws_its_screen_into_the_picture(string kind, string what, string lang, string picture)
+    [InlineData("--template", "global_prefabs/p_no_base", "de", 10, "Preview", "preview-p_no_base-de.png")]
+    [InlineData("--template", "global_prefabs/p_ok_timeout", "ar", 10, "Preview", "preview-p_ok_timeout-ar.png")]
+    [InlineData("--template", "global_prefabs/p_ok_base", "de", 10, "Preview", "preview-p_ok_base-de.png")]
+    [InlineData("--template", "global_prefabs/p_empty_base", "ar", 10, "Preview", "preview-p_empty_base-ar.png")]
+    [InlineData("--template", "global_prefabs/p_loading_base", "en", 10, "Preview", "preview-p_loading_base.png")]
+    [InlineData("--scene", "Loading", "en", 10, "Loading", "preview-Loading.png")]
+    // the splash's first frame: the next one already moves on towards the title
+    [InlineData("--scene", "Patch", "de", 1, "Patch", "preview-Patch-de.png")]
+    [InlineData("--scene", "Title", "ar", 60, "Title", "preview-Title-ar.png")]
+    [InlineData("--scene", "Main", "de", 60, "Main", "preview-Main-de.png")]
+    [InlineData("--scene", "Lobby", "en", 60, "Lobby", "preview-Lobby.png")]
+    // past the curtain that opens the show: the first model on the runway
+    [InlineData("--scene", "Game", "en", 330, "Game", "preview-Game.png")]
+    public async Task A_preview_draws_its_screen_into_the_picture(string kind, string what, string lang, int frames, string scene, string picture)
     {
         string file = Artifact(picture);
         File.Delete(file);
-        (int code, string error) = await Run(kind, what, "--lang", lang, "--frames", "10", "--screenshot", file);
+        (int code, string error, string output) = await RunWithOutput(kind, what, "--lang", lang, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file);
         Assert.True(code == 0, error);
-        byte[] png = await File.ReadAllBytesAsync(file);
-        Assert.True(png.Length > 1000);
-        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png[..4]);
+        Assert.Contains($"the last frame drew the scene \"{scene}\"", output, StringComparison.Ordinal);
+        FrameImage frame = FrameImage.FromPng(await File.ReadAllBytesAsync(file));
+        var colours = new Dictionary<int, int>();
+        for (int y = 0; y < frame.Height; y += 3)
+        {
+            for (int x = 0; x < frame.Width; x += 3)
+            {
+                var (r, g, b, _) = frame[x, y];
+                int key = (r >> 3 << 10) | (g >> 3 << 5) | (b >> 3);
+                colours[key] = colours.GetValueOrDefault(key) + 1;
+            }
+        }
+        int samples = colours.Values.Sum();
+        Assert.True(colours.Count >= 24, $"{picture}: only {colours.Count} colours in the picture");
+        Assert.True(colours.Values.Max() < samples * 0.95, $"{picture}: one colour covers {colours.Values.Max() * 100 / samples}% of the picture");
     }
 
     [Theory]

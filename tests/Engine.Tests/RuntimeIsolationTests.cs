@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Velmora.Engine.Bundles;
-using Velmora.Engine.Tests.UI;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests;
 
@@ -70,8 +70,8 @@ public class RuntimeIsolationTests
         foreach (var (scene, other, name) in new[] { (one, two, "one_btn"), (two, one, "two_btn") })
         {
             scene.Runtime.MakeCurrent();
-            var panel = scene.Panel("panel", 0);
-            UIButton button = scene.Button(name, panel.SceneObject);
+            var panel = UIScene.Panel("panel", 0);
+            UIButton button = UIScene.Button(name, panel.SceneObject);
             var watcher = button.SceneObject.AddComponent<Watcher>();
             watcher.Other = other.Runtime;
             button.OnClickList.Add(new MethodCall(watcher, nameof(Watcher.fn_click)));

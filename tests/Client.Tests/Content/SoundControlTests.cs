@@ -2,6 +2,7 @@ using Velmora.Client;
 using Velmora.Engine;
 using Velmora.Engine.Bundles;
 using static Velmora.Client.CControl.EControlID;
+using Velmora.Testing;
 
 namespace Client.Tests.Content;
 
@@ -228,14 +229,14 @@ public sealed class SoundControlTests : IDisposable
         option.eFx = E_FX.FX_OFF;
         using var stage = new Client.Tests.UI.UIStage();
         stage.UI.InitUI();
-        SceneObject cell = Client.Tests.UI.UIStage.Loose("cell");
-        Client.Tests.UI.UIStage.Add<SoundSource>("fx_pick", cell);
+        SceneObject cell = UIScene.Loose("cell");
+        UIScene.Add<SoundSource>("fx_pick", cell);
         Assert.True(stage.UI.AddDynamicUI(cell.Transform, "", "_0"));
         Assert.True(stage.UI.GetAudioSource("fx_pick_0")!.Mute);
 
         option.eFx = E_FX.FX_ON;
-        SceneObject other = Client.Tests.UI.UIStage.Loose("row");
-        Client.Tests.UI.UIStage.Add<SoundSource>("fx_open", other);
+        SceneObject other = UIScene.Loose("row");
+        UIScene.Add<SoundSource>("fx_open", other);
         Assert.True(stage.UI.AddDynamicUI(other.Transform, "", "_1"));
         Assert.False(stage.UI.GetAudioSource("fx_open_1")!.Mute);
     }

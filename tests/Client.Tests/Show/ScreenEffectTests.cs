@@ -3,6 +3,7 @@ using Client.Tests.UI;
 using Velmora.Client;
 using Velmora.Engine;
 using static Velmora.Client.CManager.EManagerID;
+using Velmora.Testing;
 
 namespace Client.Tests.Show;
 
@@ -20,7 +21,7 @@ public class ScreenEffectTests
             Singletons.Reset();
             Table.Clear();
             Stage = new UIStage();
-            UIStage.Panel("Anchor", Stage.Root, 0);
+            UIScene.Panel("Anchor", 0, Stage.Root);
             widgets(Stage.Root);
             Stage.UI.InitUI();
             CClient root = CSingleton<CClient>.Instance;
@@ -43,7 +44,7 @@ public class ScreenEffectTests
     }
 
     private static void Label(string name, SceneObject parent, string text = "T") =>
-        UIStage.Add<UILabel>(name, parent).Text = text;
+        UIScene.Add<UILabel>(name, parent).Text = text;
 
     // Levels 1: 0-100, 2: 100-240, 3: 240-420; the top is 420.
     private static void Levels()
@@ -60,14 +61,14 @@ public class ScreenEffectTests
 
     private static void RankLevelup(SceneObject root)
     {
-        SceneObject popup = UIStage.Node("rank_levelup(Clone)", root);
+        SceneObject popup = UIScene.Node("rank_levelup(Clone)", root);
         popup.AddComponent<UIPanel>();
         foreach (string name in new[] { "txt_minus_rank", "txt_rankscore_rank", "txt_rankscore_shadow", "txt_rankup_rank", "txt_rankup_shadow" })
             Label(name, popup);
-        UIStage.Add<UISlider>("rankup_slider", popup).Value = 0.5f;
-        UIStage.Add<UISprite>("slider_rankup_glow", popup);
-        SceneObject effect = UIStage.Node("effect_levelup", popup);
-        UIStage.Add<UISprite>("spark", effect);
+        UIScene.Add<UISlider>("rankup_slider", popup).Value = 0.5f;
+        UIScene.Add<UISprite>("slider_rankup_glow", popup);
+        SceneObject effect = UIScene.Node("effect_levelup", popup);
+        UIScene.Add<UISprite>("spark", effect);
     }
 
     private static string Labels(Fixture f) =>
@@ -139,8 +140,8 @@ public class ScreenEffectTests
     {
         var f = new Fixture(root =>
         {
-            SceneObject cover = UIStage.Node("cover_rank(Clone)", root);
-            UISprite s = UIStage.Add<UISprite>("bg_cover_rank", cover);
+            SceneObject cover = UIScene.Node("cover_rank(Clone)", root);
+            UISprite s = UIScene.Add<UISprite>("bg_cover_rank", cover);
             s.Type = SpriteType.Filled;
         });
         UISprite sprite = f.Stage.UI.GetUISpriteComponent("bg_cover_rank")!;
@@ -175,10 +176,10 @@ public class ScreenEffectTests
     {
         var f = new Fixture(root =>
         {
-            SceneObject cover = UIStage.Node("screen_switch_01(Clone)", root);
+            SceneObject cover = UIScene.Node("screen_switch_01(Clone)", root);
             foreach (string name in new[] { "delay_0", "delay_04", "other" })
             {
-                UISprite s = UIStage.Add<UISprite>(name, cover);
+                UISprite s = UIScene.Add<UISprite>(name, cover);
                 s.Color = new Color(1f, 1f, 1f, 0.5f);
                 s.Transform.LocalScale = Vector3.Zero;
             }
@@ -214,7 +215,7 @@ public class ScreenEffectTests
     [Fact]
     public void Shake_moves_its_target_along_x_in_2D_and_puts_it_back()
     {
-        var f = new Fixture(root => UIStage.Add<UISprite>("stage_bg", root).Transform.LocalPosition = new Vector3(10f, 20f, 0f));
+        var f = new Fixture(root => UIScene.Add<UISprite>("stage_bg", root).Transform.LocalPosition = new Vector3(10f, 20f, 0f));
         Transform target = f.Stage.UI.GetTransform("stage_bg")!;
         f.Triggers.CreateTrigger(new CTriggerShake(0f, 0.1f, 0f, "stage_bg", true));
         bool moved = false;
@@ -234,7 +235,7 @@ public class ScreenEffectTests
     [InlineData("stage_bg", 0.1f)]
     public void Shake_without_a_target_or_past_its_decrease_point_leaves_every_widget(string target, float decrease)
     {
-        var f = new Fixture(root => UIStage.Add<UISprite>("stage_bg", root).Transform.LocalPosition = new Vector3(10f, 20f, 0f));
+        var f = new Fixture(root => UIScene.Add<UISprite>("stage_bg", root).Transform.LocalPosition = new Vector3(10f, 20f, 0f));
         f.Triggers.CreateTrigger(new CTriggerShake(0f, 0.1f, decrease, target, false));
         for (int i = 0; i < 4; i++)
         {

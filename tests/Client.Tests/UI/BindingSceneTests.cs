@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
 using static Velmora.Client.CChildUI;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -13,7 +14,7 @@ public class BindingSceneTests
     /// <summary>A touchable widget: sprite + collider at a place on the screen.</summary>
     private static SceneObject Touchable(string name, SceneObject parent, Vector2 at, int size = 100, Action<SceneObject>? first = null)
     {
-        SceneObject o = UIStage.Node(name, parent);
+        SceneObject o = UIScene.Node(name, parent);
         o.Transform.LocalPosition = new Vector3(at, 0f);
         first?.Invoke(o);
         UISprite s = o.AddComponent<UISprite>();
@@ -27,9 +28,9 @@ public class BindingSceneTests
     private static UIStage Stage(out SceneObject button, Action<SceneObject>? more = null)
     {
         var stage = new UIStage();
-        UIStage.Panel("Anchor", stage.Root, 0);
+        UIScene.Panel("Anchor", 0, stage.Root);
         // The screen's own panel draws above a popup's template depth: only the raise puts a popup on top.
-        UIPanel main = UIStage.Panel("panel_main", stage.Root, 5);
+        UIPanel main = UIScene.Panel("panel_main", 5, stage.Root);
         button = Touchable("btn_ok", main.SceneObject, new Vector2(0f, -200f));
         button.AddComponent<UIButton>();
         more?.Invoke(button);
@@ -50,7 +51,7 @@ public class BindingSceneTests
     {
         using UIStage stage = Stage(out _);
         stage.UI.EditButtonTrigger("btn_ok", stage.UI, "fn_ok");
-        SceneObject popup = UIStage.Loose("p_ok_base(Clone)");
+        SceneObject popup = UIScene.Loose("p_ok_base(Clone)");
         popup.AddComponent<UIPanel>();
         Touchable("bg_block", popup, Vector2.Zero, 1298);
         Assert.True(stage.UI.AddDynamicUI(popup.Transform, "Anchor", ""));

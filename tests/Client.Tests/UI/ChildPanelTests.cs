@@ -1,6 +1,7 @@
 using Velmora.Client;
 using Velmora.Engine;
 using static Velmora.Client.CChildUI;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -30,7 +31,7 @@ public sealed class ChildPanelTests : IDisposable
     private static UIStage Stage()
     {
         var stage = new UIStage();
-        UIStage.Add<UIPanel>("Anchor", stage.Root);
+        UIScene.Add<UIPanel>("Anchor", stage.Root);
         stage.UI.InitUI();
         return stage;
     }
@@ -39,7 +40,7 @@ public sealed class ChildPanelTests : IDisposable
     private static CChildUI OpenPanel(UIStage stage, EChildID id, string template)
     {
         stage.UI.AddChildUI(id);
-        SceneObject copy = UIStage.Loose(template + "(Clone)");
+        SceneObject copy = UIScene.Loose(template + "(Clone)");
         copy.AddComponent<UIPanel>();
         Assert.True(stage.UI.AddDynamicUI(copy.Transform, "Anchor", ""));
         stage.UI.AddPopupUI(template + "(Clone)", id);
@@ -48,7 +49,7 @@ public sealed class ChildPanelTests : IDisposable
 
     private static void OpenPlain(UIStage stage, string name)
     {
-        SceneObject copy = UIStage.Loose(name);
+        SceneObject copy = UIScene.Loose(name);
         copy.AddComponent<UIPanel>();
         Assert.True(stage.UI.AddDynamicUI(copy.Transform, "Anchor", ""));
         stage.UI.AddPopupUI(name, EChildID.none);
@@ -234,14 +235,14 @@ public class BackKeySceneTests
         var host = new HeadlessHost();
         var root = new SceneObject("UIRoot");
         root.AddComponent<UIPanel>();
-        UIStage.Add<UIPanel>("Anchor", root);
+        UIScene.Add<UIPanel>("Anchor", root);
         BackKeyScreen ui = new SceneObject("Screen").AddComponent<BackKeyScreen>();
         ui.m_goUIRoot = root;
         ui.InitUI();
         ui.AddChildUI(CChildUI.EChildID.friendlist);
         foreach (string name in new[] { "child_friendlist(Clone)", "p_ok_base(Clone)" })
         {
-            SceneObject copy = UIStage.Loose(name);
+            SceneObject copy = UIScene.Loose(name);
             copy.AddComponent<UIPanel>();
             Assert.True(ui.AddDynamicUI(copy.Transform, "Anchor", ""));
             ui.AddPopupUI(name, name.StartsWith("child_", StringComparison.Ordinal) ? CChildUI.EChildID.friendlist : CChildUI.EChildID.none);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -18,7 +19,7 @@ public class EffectTests
     public void Fill_amount_runs_between_its_values_and_ends_exactly()
     {
         using var stage = new UIStage();
-        UISprite bar = UIStage.Add<UISprite>("bar", stage.Root);
+        UISprite bar = UIScene.Add<UISprite>("bar", stage.Root);
         stage.UI.InitUI();
         float t = stage.Now;
         stage.UI.FillAmounts["bar"] = new CUI.CUISpriteFillAmount { pComponent = bar, fStartTime = t, fEndTime = t + 2f, fStartValue = 0f, fEndValue = 1f };
@@ -38,7 +39,7 @@ public class EffectTests
     public void Counting_label_ends_on_its_rounded_separated_value(double from, double to, double digits, string head, string tail, string expected)
     {
         using var stage = new UIStage();
-        UILabel label = UIStage.Add<UILabel>("score", stage.Root);
+        UILabel label = UIScene.Add<UILabel>("score", stage.Root);
         stage.UI.InitUI();
         float t = stage.Now;
         stage.UI.LabelNumbers["score"] = new CUI.CEditUILabelTextNumber
@@ -57,7 +58,7 @@ public class EffectTests
     public void Flip_rotation_turns_only_the_flagged_axis_from_180_to_360()
     {
         using var stage = new UIStage();
-        UISprite card = UIStage.Add<UISprite>("card", stage.Root);
+        UISprite card = UIScene.Add<UISprite>("card", stage.Root);
         stage.UI.InitUI();
         float t = stage.Now;
         var rest = new Vector3(10f, 0f, 5f);
@@ -84,8 +85,8 @@ public class EffectTests
     public void A_rotation_not_yet_started_holds_its_object_hidden_or_shown()
     {
         using var stage = new UIStage();
-        UISprite star = UIStage.Add<UISprite>("star", stage.Root);
-        SceneObject sparkle = UIStage.Node("sparkle", star.SceneObject);
+        UISprite star = UIScene.Add<UISprite>("star", stage.Root);
+        SceneObject sparkle = UIScene.Node("sparkle", star.SceneObject);
         stage.UI.InitUI();
         float t = stage.Now;
         stage.UI.Rotations["star"] = new CUI.CRotatingUI
@@ -112,7 +113,7 @@ public class EffectTests
     public void Impact_scales_by_its_mode(byte mode, float k, double at, float factor)
     {
         using var stage = new UIStage();
-        UISprite icon = UIStage.Add<UISprite>("icon", stage.Root);
+        UISprite icon = UIScene.Add<UISprite>("icon", stage.Root);
         icon.Transform.LocalScale = new Vector3(3f);
         stage.UI.InitUI();
         float t = stage.Now;
@@ -133,7 +134,7 @@ public class EffectTests
     public void Fade_out_lowers_the_alpha_and_hides_the_widget_at_the_end()
     {
         using var stage = new UIStage();
-        UISprite veil = UIStage.Add<UISprite>("veil", stage.Root);
+        UISprite veil = UIScene.Add<UISprite>("veil", stage.Root);
         stage.UI.InitUI();
         float t = stage.Now;
         stage.UI.Fades["veil"] = new CUI.CFadeUI { pComponent = veil, fStartTime = t, fEndTime = t + 1f, bFadeIn = false, color = new Color(1f, 1f, 1f, 1f) };
@@ -149,7 +150,7 @@ public class EffectTests
     public void Fade_in_of_a_panel_rises_to_its_alpha()
     {
         using var stage = new UIStage();
-        UIPanel panel = UIStage.Add<UIPanel>("panel", stage.Root);
+        UIPanel panel = UIScene.Add<UIPanel>("panel", stage.Root);
         panel.Alpha = 0.8f;
         panel.SceneObject.SetActive(false);
         stage.UI.InitUI();
@@ -169,9 +170,9 @@ public class EffectTests
     public void Fade_in_whose_span_one_frame_jumps_over_ends_at_the_widgets_own_colour(bool asPanel)
     {
         using var stage = new UIStage();
-        UIPanel panel = UIStage.Add<UIPanel>("panel", stage.Root);
+        UIPanel panel = UIScene.Add<UIPanel>("panel", stage.Root);
         panel.Alpha = 0.8f;
-        UISprite badge = UIStage.Add<UISprite>("badge", stage.Root);
+        UISprite badge = UIScene.Add<UISprite>("badge", stage.Root);
         badge.Color = new Color(1f, 0.5f, 0.25f, 0.9f);
         Component target = asPanel ? panel : badge;
         target.SceneObject.SetActive(false);
@@ -191,9 +192,9 @@ public class EffectTests
     public void Delayed_show_waits_for_its_time_and_records_of_destroyed_widgets_are_dropped()
     {
         using var stage = new UIStage();
-        UISprite later = UIStage.Add<UISprite>("later", stage.Root);
+        UISprite later = UIScene.Add<UISprite>("later", stage.Root);
         later.SceneObject.SetActive(false);
-        UISprite gone = UIStage.Add<UISprite>("gone", stage.Root);
+        UISprite gone = UIScene.Add<UISprite>("gone", stage.Root);
         stage.UI.InitUI();
         float t = stage.Now;
         stage.UI.Actives["later"] = new CUI.CActiveUI { fStartTime = t + 0.5f, bActive = true };
@@ -212,7 +213,7 @@ public class EffectTests
     public void Clearing_the_moving_effects_leaves_the_others()
     {
         using var stage = new UIStage();
-        UISprite s = UIStage.Add<UISprite>("s", stage.Root);
+        UISprite s = UIScene.Add<UISprite>("s", stage.Root);
         stage.UI.InitUI();
         stage.UI.Rotations["s"] = new CUI.CRotatingUI { pComponent = s };
         stage.UI.Impacts["s"] = new CUI.CImpactUI { pComponent = s };

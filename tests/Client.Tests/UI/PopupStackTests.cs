@@ -1,6 +1,7 @@
 using Velmora.Client;
 using Velmora.Engine;
 using static Velmora.Client.CChildUI;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -9,12 +10,12 @@ public class PopupStackTests
     /// <summary>Registers a copy named <paramref name="name"/> with one panel per given template depth.</summary>
     private static List<UIPanel> Open(UIStage stage, string name, EChildID id, params int[] depths)
     {
-        SceneObject copy = UIStage.Loose(name);
+        SceneObject copy = UIScene.Loose(name);
         var panels = new List<UIPanel>();
         SceneObject parent = copy;
         for (int i = 0; i < depths.Length; i++)
         {
-            UIPanel p = i == 0 ? copy.AddComponent<UIPanel>() : UIStage.Panel(name + "_panel" + i, parent, 0);
+            UIPanel p = i == 0 ? copy.AddComponent<UIPanel>() : UIScene.Panel(name + "_panel" + i, 0, parent);
             p.Depth = depths[i];
             panels.Add(p);
             parent = p.SceneObject;
@@ -27,7 +28,7 @@ public class PopupStackTests
     private static UIStage Stage()
     {
         var stage = new UIStage();
-        UIStage.Add<UIPanel>("Anchor", stage.Root);
+        UIScene.Add<UIPanel>("Anchor", stage.Root);
         stage.UI.InitUI();
         return stage;
     }
@@ -113,7 +114,7 @@ public class PopupStackTests
         {
             stage.UI.AddChildUI(EChildID.mail);
             CChildUI panel = stage.UI.GetChildUI(EChildID.mail)!;
-            SceneObject suffixed = UIStage.Loose("p_msg(Clone)");
+            SceneObject suffixed = UIScene.Loose("p_msg(Clone)");
             suffixed.AddComponent<UIPanel>();
             Assert.True(stage.UI.AddDynamicUI(suffixed.Transform, "Anchor", "_1"));
             stage.UI.AddPopupUI("p_msg(Clone)_1", EChildID.mail);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
 using static Velmora.Client.CChildUI;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -15,14 +16,14 @@ public class PopupTouchSceneTests
 
     private static SceneObject Touchable(string name, SceneObject parent, Vector2 at, int size, string caption = "")
     {
-        SceneObject o = UIStage.Node(name, parent);
+        SceneObject o = UIScene.Node(name, parent);
         o.Transform.LocalPosition = new Vector3(at, 0f);
         UISprite s = o.AddComponent<UISprite>();
         s.Width = size;
         s.Height = size;
         o.AddComponent<BoxCollider>().Size = new Vector3(size, size, 0f);
         // the caption is what the draw list shows of the widget (the sprites have no atlas here)
-        if (caption.Length > 0) UIStage.Add<UILabel>("lbl_" + name, o).Text = caption;
+        if (caption.Length > 0) UIScene.Add<UILabel>("lbl_" + name, o).Text = caption;
         return o;
     }
 
@@ -35,8 +36,8 @@ public class PopupTouchSceneTests
         {
             var root = new SceneObject("UIRoot");
             root.AddComponent<UIPanel>();
-            UIStage.Panel("Anchor", root, 0);
-            UIPanel main = UIStage.Panel("panel_main", root, 5);
+            UIScene.Panel("Anchor", 0, root);
+            UIPanel main = UIScene.Panel("panel_main", 5, root);
             SceneObject ok = Touchable("btn_ok", main.SceneObject, new Vector2(0f, -200f), 100, "ok");
             ok.AddComponent<UIButton>();
             // a high widget depth inside a lower panel: the panel order still decides
@@ -55,9 +56,9 @@ public class PopupTouchSceneTests
         /// </summary>
         public void Open(string suffix, Vector2 at)
         {
-            SceneObject copy = UIStage.Loose("p_pick(Clone)");
+            SceneObject copy = UIScene.Loose("p_pick(Clone)");
             copy.AddComponent<UIPanel>();
-            UIPanel inner = UIStage.Panel("panel_pick", copy, 0);
+            UIPanel inner = UIScene.Panel("panel_pick", 0, copy);
             Touchable("bg_block", inner.SceneObject, Vector2.Zero, 1298);
             Touchable("btn_pick", inner.SceneObject, at, 100, "pick" + suffix).AddComponent<UIButton>();
             Assert.True(UI.AddDynamicUI(copy.Transform, "Anchor", suffix));
@@ -162,9 +163,9 @@ public class PopupTouchSceneTests
     public void A_slider_and_an_input_of_a_suffixed_copy_are_bound_by_their_new_names()
     {
         var rig = new Rig();
-        SceneObject copy = UIStage.Loose("p_option(Clone)");
+        SceneObject copy = UIScene.Loose("p_option(Clone)");
         copy.AddComponent<UIPanel>();
-        SceneObject sliderObject = UIStage.Node("slider_bgm", copy);
+        SceneObject sliderObject = UIScene.Node("slider_bgm", copy);
         sliderObject.Transform.LocalPosition = new Vector3(0f, 100f, 0f);
         UISlider slider = sliderObject.AddComponent<UISlider>();
         UISprite bar = sliderObject.AddComponent<UISprite>();

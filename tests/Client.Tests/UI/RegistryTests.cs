@@ -1,5 +1,6 @@
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -43,7 +44,7 @@ public class RegistryTests
         foreach (string item in layout.Split(';'))
         {
             string[] parts = item.Split('=');
-            SceneObject o = UIStage.Node(parts[0], root);
+            SceneObject o = UIScene.Node(parts[0], root);
             if (parts.Length > 1)
                 foreach (string k in parts[1].Split('+')) o.AddComponent(Kinds[k]);
             made.Add(o);
@@ -55,8 +56,8 @@ public class RegistryTests
     public void First_button_of_a_name_is_the_one_bound()
     {
         using var stage = new UIStage();
-        UIButton first = UIStage.Add<UIButton>("btn", stage.Root);
-        UIStage.Add<UIButton>("btn", stage.Root);
+        UIButton first = UIScene.Add<UIButton>("btn", stage.Root);
+        UIScene.Add<UIButton>("btn", stage.Root);
         stage.UI.InitUI();
 
         stage.UI.EditButtonTrigger("btn", stage.UI, "fn_ok");
@@ -67,13 +68,13 @@ public class RegistryTests
     public void Suffixed_copy_is_renamed_registered_and_hung_under_its_parent()
     {
         using var stage = new UIStage();
-        SceneObject anchor = UIStage.Add<UIPanel>("Anchor", stage.Root).SceneObject;
+        SceneObject anchor = UIScene.Add<UIPanel>("Anchor", stage.Root).SceneObject;
         stage.UI.InitUI();
-        SceneObject copy = UIStage.Loose("R");
-        copy.Transform.LocalPosition = UIStage.V(40, 50);
-        copy.Transform.LocalScale = UIStage.V(2, 2, 2);
-        UISprite child = UIStage.Add<UISprite>("C", copy);
-        UIStage.Add<UIButton>("B", copy);
+        SceneObject copy = UIScene.Loose("R");
+        copy.Transform.LocalPosition = UIScene.V(40, 50);
+        copy.Transform.LocalScale = UIScene.V(2, 2, 2);
+        UISprite child = UIScene.Add<UISprite>("C", copy);
+        UIScene.Add<UIButton>("B", copy);
 
         Assert.True(stage.UI.AddDynamicUI(copy.Transform, "Anchor", "_7"));
 
@@ -83,21 +84,21 @@ public class RegistryTests
         Assert.Same(copy.Transform, stage.UI.GetUI("R_7"));
         Assert.True(stage.UI.SetUIButton("B_7"));
         Assert.Same(anchor, copy.Parent);
-        Assert.Equal(UIStage.V(0, 0), copy.Transform.LocalPosition);
-        Assert.Equal(UIStage.V(1, 1, 1), copy.Transform.LocalScale);
+        Assert.Equal(UIScene.V(0, 0), copy.Transform.LocalPosition);
+        Assert.Equal(UIScene.V(1, 1, 1), copy.Transform.LocalScale);
     }
 
     [Fact]
     public void Copy_whose_root_name_is_taken_is_destroyed_and_refused()
     {
         using var stage = new UIStage();
-        UIStage.Add<UIPanel>("Anchor", stage.Root);
-        SceneObject first = UIStage.Loose("p_ok_base(Clone)");
-        UILabel firstText = UIStage.Add<UILabel>("txt", first);
+        UIScene.Add<UIPanel>("Anchor", stage.Root);
+        SceneObject first = UIScene.Loose("p_ok_base(Clone)");
+        UILabel firstText = UIScene.Add<UILabel>("txt", first);
         Assert.True(stage.UI.AddDynamicUI(first.Transform, "Anchor", ""));
 
-        SceneObject second = UIStage.Loose("p_ok_base(Clone)");
-        UIStage.Add<UILabel>("txt2", second);
+        SceneObject second = UIScene.Loose("p_ok_base(Clone)");
+        UIScene.Add<UILabel>("txt2", second);
         Assert.False(stage.UI.AddDynamicUI(second.Transform, "Anchor", ""));
 
         Assert.False(second.IsAlive());
@@ -112,15 +113,15 @@ public class RegistryTests
     public void A_name_whose_widget_was_destroyed_elsewhere_can_be_registered_again()
     {
         using var stage = new UIStage();
-        UIStage.Add<UIPanel>("Anchor", stage.Root);
+        UIScene.Add<UIPanel>("Anchor", stage.Root);
         stage.UI.InitUI();
-        SceneObject first = UIStage.Loose("p_ok_base(Clone)");
+        SceneObject first = UIScene.Loose("p_ok_base(Clone)");
         Assert.True(stage.UI.AddDynamicUI(first.Transform, "Anchor", ""));
         Component.Destroy(first);
         stage.Frames(1);
         Assert.Null(stage.UI.GetUI("p_ok_base(Clone)"));
 
-        SceneObject second = UIStage.Loose("p_ok_base(Clone)");
+        SceneObject second = UIScene.Loose("p_ok_base(Clone)");
         Assert.True(stage.UI.AddDynamicUI(second.Transform, "Anchor", ""));
         Assert.Same(second.Transform, stage.UI.GetUI("p_ok_base(Clone)"));
     }
@@ -132,9 +133,9 @@ public class RegistryTests
         // registered under the same suffixed names.
         using var stage = new UIStage();
         stage.UI.InitUI();
-        SceneObject first = UIStage.Loose("cell");
-        UIStage.Add<UIButton>("btn_pick", first);
-        UIStage.Add<SoundSource>("fx_pick", first);
+        SceneObject first = UIScene.Loose("cell");
+        UIScene.Add<UIButton>("btn_pick", first);
+        UIScene.Add<SoundSource>("fx_pick", first);
         Assert.True(stage.UI.AddDynamicUI(first.Transform, "", "_0"));
         Assert.NotNull(stage.UI.GetUI("cell_0"));
         Assert.NotNull(stage.UI.GetUIButton("btn_pick_0"));
@@ -142,9 +143,9 @@ public class RegistryTests
         Component.Destroy(first);
         stage.Frames(1);
 
-        SceneObject second = UIStage.Loose("cell");
-        UIButton pick = UIStage.Add<UIButton>("btn_pick", second);
-        SoundSource fx = UIStage.Add<SoundSource>("fx_pick", second);
+        SceneObject second = UIScene.Loose("cell");
+        UIButton pick = UIScene.Add<UIButton>("btn_pick", second);
+        SoundSource fx = UIScene.Add<SoundSource>("fx_pick", second);
         Assert.True(stage.UI.AddDynamicUI(second.Transform, "", "_0"));
 
         Assert.Same(second.Transform, stage.UI.GetUI("cell_0"));
@@ -158,17 +159,17 @@ public class RegistryTests
     public void Removing_a_subtree_drops_only_the_entries_that_lie_in_it()
     {
         using var stage = new UIStage();
-        UIStage.Add<UIPanel>("Anchor", stage.Root);
-        UIButton screenClose = UIStage.Add<UIButton>("btn_close", stage.Root);
+        UIScene.Add<UIPanel>("Anchor", stage.Root);
+        UIButton screenClose = UIScene.Add<UIButton>("btn_close", stage.Root);
         UISprite screenIcon = screenClose.SceneObject.AddComponent<UISprite>();
-        UIButton other = UIStage.Add<UIButton>("btn_other", stage.Root);
+        UIButton other = UIScene.Add<UIButton>("btn_other", stage.Root);
         stage.UI.InitUI();
 
-        SceneObject popup = UIStage.Loose("child_friendlist");
-        UIStage.Add<UIPanel>("panel_list", popup);
-        SceneObject close = UIStage.Add<UIButton>("btn_close", popup).SceneObject;   // same name as the screen's
+        SceneObject popup = UIScene.Loose("child_friendlist");
+        UIScene.Add<UIPanel>("panel_list", popup);
+        SceneObject close = UIScene.Add<UIButton>("btn_close", popup).SceneObject;   // same name as the screen's
         close.AddComponent<UISprite>();
-        UIStage.Add<SoundSource>("fx_open", popup);
+        UIScene.Add<SoundSource>("fx_open", popup);
         popup.Name = "child_friendlist(Clone)";
         Assert.True(stage.UI.AddDynamicUI(popup.Transform, "Anchor", ""));
         Assert.NotNull(stage.UI.GetAudioSource("fx_open"));
@@ -189,7 +190,7 @@ public class RegistryTests
     public void Removing_an_unknown_name_changes_nothing()
     {
         using var stage = new UIStage();
-        UIStage.Add<UILabel>("txt", stage.Root);
+        UIScene.Add<UILabel>("txt", stage.Root);
         stage.UI.InitUI();
         Assert.False(stage.UI.RemoveDynamicUI("never", true));
         Assert.NotNull(stage.UI.GetUI("txt"));
@@ -199,13 +200,13 @@ public class RegistryTests
     public void Lookup_cache_follows_a_node_replaced_by_a_widget()
     {
         using var stage = new UIStage();
-        UIStage.Add<UIPanel>("Anchor", stage.Root);
-        SceneObject holder = UIStage.Node("slot", stage.Root);
+        UIScene.Add<UIPanel>("Anchor", stage.Root);
+        SceneObject holder = UIScene.Node("slot", stage.Root);
         stage.UI.InitUI();
         Assert.Same(holder.Transform, stage.UI.GetUI("slot"));   // now the last one found
 
-        SceneObject copy = UIStage.Loose("copy");
-        UILabel label = UIStage.Add<UILabel>("slot", copy);
+        SceneObject copy = UIScene.Loose("copy");
+        UILabel label = UIScene.Add<UILabel>("slot", copy);
         Assert.True(stage.UI.AddDynamicUI(copy.Transform, "Anchor", ""));
 
         Assert.Same(label, stage.UI.GetUI("slot"));
@@ -215,9 +216,9 @@ public class RegistryTests
     public void After_teardown_every_lookup_misses_and_copies_are_refused()
     {
         using var stage = new UIStage();
-        UIStage.Add<UILabel>("txt", stage.Root);
-        UIStage.Add<UIButton>("btn", stage.Root);
-        UIStage.Add<SoundSource>("fx", stage.Root);
+        UIScene.Add<UILabel>("txt", stage.Root);
+        UIScene.Add<UIButton>("btn", stage.Root);
+        UIScene.Add<SoundSource>("fx", stage.Root);
         stage.UI.InitUI();
         Assert.NotNull(stage.UI.GetUI("txt"));
 
@@ -226,7 +227,7 @@ public class RegistryTests
         Assert.Null(stage.UI.GetUI("txt"));
         Assert.Null(stage.UI.GetUIButton("btn"));
         Assert.Null(stage.UI.GetAudioSource("fx"));
-        Assert.False(stage.UI.AddDynamicUI(UIStage.Loose("late").Transform, "", ""));
+        Assert.False(stage.UI.AddDynamicUI(UIScene.Loose("late").Transform, "", ""));
         stage.UI.UpdateUI();   // the effect maps are gone; a frame step still does nothing
     }
 
@@ -239,8 +240,8 @@ public class RegistryTests
         using var stage = new UIStage();
         stage.Host.Runtime.Screen.Width = width;
         stage.Host.Runtime.Screen.Height = height;
-        Transform anchor = UIStage.Node("Anchor_Top", stage.Root).Transform;
-        anchor.LocalScale = UIStage.V(1, 1, 1);
+        Transform anchor = UIScene.Node("Anchor_Top", stage.Root).Transform;
+        anchor.LocalScale = UIScene.V(1, 1, 1);
         stage.UI.InitUI();
 
         stage.UI.SetAnchorScale();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -22,17 +23,17 @@ public class ReuseGridDragTests
         {
             Vertical = movement == ScrollMovement.Vertical;
             Columns = columns;
-            SceneObject scroll = UIStage.Node("scroll_list", Stage.Root);
+            SceneObject scroll = UIScene.Node("scroll_list", Stage.Root);
             UIPanel clip = scroll.AddComponent<UIPanel>();
             clip.Clipping = true;
             clip.SetRect(0f, 0f, movement == ScrollMovement.Vertical ? 300 : 400, movement == ScrollMovement.Vertical ? 400 : 300);
             View = scroll.AddComponent<UIScrollView>();
             View.Movement = movement;
             // a background that catches the finger above the cells' spot, as a screen's list frame does
-            SceneObject bg = UIStage.Node("bg_list", Stage.Root);
+            SceneObject bg = UIScene.Node("bg_list", Stage.Root);
             bg.AddComponent<BoxCollider>().Size = new Vector3(400f, 400f, 0f);
             bg.AddComponent<UIDragScrollView>().SetScrollView(View);
-            SceneObject template = UIStage.Loose("cell");
+            SceneObject template = UIScene.Loose("cell");
             template.AddComponent<CountingCell>();
             if (touchableCells)
             {
@@ -42,7 +43,7 @@ public class ReuseGridDragTests
                 template.AddComponent<ClickProbe>();
             }
             template.SetActive(false);
-            SceneObject gridObject = UIStage.Node("grid_list", scroll);
+            SceneObject gridObject = UIScene.Node("grid_list", scroll);
             // the first cell's edge (cells are centred on their places) meets the window's top or left edge
             gridObject.Transform.LocalPosition = Vertical ? new Vector3(0f, 150f, 0f) : new Vector3(-150f, 0f, 0f);
             Grid = gridObject.AddComponent<UIReuseGrid>();
@@ -155,11 +156,11 @@ public class ReuseGridDragTests
     public void A_popup_over_the_list_keeps_drags_and_taps_off_it_until_it_closes()
     {
         var rig = new Rig(50, touchableCells: true);
-        UIStage.Panel("Anchor", rig.Stage.Root, 0);
+        UIScene.Panel("Anchor", 0, rig.Stage.Root);
         rig.Stage.UI.InitUI();   // registers the anchor, as a screen's own content would be
-        SceneObject popup = UIStage.Loose("p_ok_base(Clone)");
+        SceneObject popup = UIScene.Loose("p_ok_base(Clone)");
         popup.AddComponent<UIPanel>();
-        UIStage.Node("bg_block", popup).AddComponent<BoxCollider>().Size = new Vector3(1298f, 1298f, 0f);
+        UIScene.Node("bg_block", popup).AddComponent<BoxCollider>().Size = new Vector3(1298f, 1298f, 0f);
         Assert.True(rig.Stage.UI.AddDynamicUI(popup.Transform, "Anchor", ""));
         rig.Stage.UI.AddPopupUI("p_ok_base(Clone)", CChildUI.EChildID.none);
         rig.Stage.Frames(1);

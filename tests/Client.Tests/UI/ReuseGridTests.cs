@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -35,13 +36,13 @@ public class ReuseGridTests
 
         public ListRig(int viewHeight = 400, int cellHeight = 100, int columns = 1, ScrollMovement movement = ScrollMovement.Vertical, int viewWidth = 300, int cellWidth = 100)
         {
-            SceneObject scroll = UIStage.Node("scroll_list", Stage.Root);
+            SceneObject scroll = UIScene.Node("scroll_list", Stage.Root);
             Clip = scroll.AddComponent<UIPanel>();
             Clip.Clipping = true;
             Clip.SetRect(0f, 0f, viewWidth, viewHeight);
             View = scroll.AddComponent<UIScrollView>();
             View.Movement = movement;
-            SceneObject template = UIStage.Loose("cell");
+            SceneObject template = UIScene.Loose("cell");
             template.AddComponent<CountingCell>();
             template.AddComponent<UIButtonOffset>();
             // the cell's picture fills its pitch, as the screens' cells do
@@ -50,7 +51,7 @@ public class ReuseGridTests
             picture.Height = cellHeight;
             template.SetActive(false);
 
-            SceneObject gridObject = UIStage.Node("grid_list", scroll);
+            SceneObject gridObject = UIScene.Node("grid_list", scroll);
             // Cells are centred on their places: the first one's edge meets the top (vertical) or left
             // (horizontal) edge of the window.
             gridObject.Transform.LocalPosition = movement == ScrollMovement.Vertical

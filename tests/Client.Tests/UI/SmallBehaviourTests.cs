@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -22,9 +23,9 @@ public class SmallBehaviourTests
     public void The_fill_bar_grows_a_step_a_frame_and_shrinks_at_once()
     {
         using var stage = new UIStage();
-        UISlider slider = UIStage.Add<UISlider>("slider", stage.Root);
+        UISlider slider = UIScene.Add<UISlider>("slider", stage.Root);
         slider.Value = 0.75f;
-        SceneObject bar = UIStage.Node("bar", slider.SceneObject);
+        SceneObject bar = UIScene.Node("bar", slider.SceneObject);
         bar.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
         bar.AddComponent<ESlideEffect>();
         var seen = new List<float>();
@@ -61,7 +62,7 @@ public class SmallBehaviourTests
         using var stage = new UIStage();
         var audio = new RecordingAudio();
         stage.Host.Runtime.UI.Audio = audio;
-        TweenSound sound = UIStage.Add<TweenSound>("fx", stage.Root);
+        TweenSound sound = UIScene.Add<TweenSound>("fx", stage.Root);
         sound.audioClip = new SoundClip("sound/sfx_menu_appear.wav", 0.3f);
         sound.volume = 0.5f;
         stage.Frames(5);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -17,9 +18,9 @@ public class TweenControlTests
 
         public Rig()
         {
-            Menu = UIStage.Add<UIPanel>("menu", Stage.Root).SceneObject;
-            SceneObject a = UIStage.Add<UISprite>("a", Menu).SceneObject;
-            SceneObject b = UIStage.Add<UISprite>("b", Menu).SceneObject;
+            Menu = UIScene.Add<UIPanel>("menu", Stage.Root).SceneObject;
+            SceneObject a = UIScene.Add<UISprite>("a", Menu).SceneObject;
+            SceneObject b = UIScene.Add<UISprite>("b", Menu).SceneObject;
             b.SetActive(false);   // hidden tweeners belong to the group too
             SlideA = Tween<TweenPosition>(a);
             SlideB = Tween<TweenPosition>(b);

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -28,51 +28,18 @@ public class TestScreen : CUI
     public Dictionary<string, CFadeUI> Fades => m_dicFadeUI!;
 }
 
-/// <summary>A headless engine with one screen whose 2D root is "UIRoot".</summary>
-public sealed class UIStage : IDisposable
+/// <summary>The shared test scene with one screen on it whose 2D root is "UIRoot"; sprites use the content's atlases.</summary>
+public sealed class UIStage : UIScene
 {
-    public HeadlessHost Host { get; }
     public SceneObject Root { get; }
     public TestScreen UI { get; }
 
-    public UIStage()
+    public UIStage() : base(testAtlas: false)
     {
-        Host = new HeadlessHost();
         Root = new SceneObject("UIRoot");
         Root.AddComponent<UIPanel>();   // only what lies under a panel is drawn and touched
         var screenObject = new SceneObject("Screen");
         UI = screenObject.AddComponent<TestScreen>();
         UI.m_goUIRoot = Root;
     }
-
-    public float Now => Time.GameTime;
-
-    public static SceneObject Node(string name, SceneObject parent)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, false);
-        return o;
-    }
-
-    public static T Add<T>(string name, SceneObject parent) where T : Component, new() => Node(name, parent).AddComponent<T>();
-
-    public static UIPanel Panel(string name, SceneObject parent, int depth)
-    {
-        UIPanel p = Add<UIPanel>(name, parent);
-        p.Depth = depth;
-        return p;
-    }
-
-    /// <summary>A template-like tree outside the UI root, as an instantiated copy arrives.</summary>
-    public static SceneObject Loose(string name) => new(name);
-
-    public void Frames(int n) => Host.RunFrames(n);
-
-    public void Frame(double seconds) => Host.RunFrame(seconds);
-
-    public void Dispose()
-    {
-    }
-
-    public static Vector3 V(float x, float y, float z = 0f) => new(x, y, z);
 }

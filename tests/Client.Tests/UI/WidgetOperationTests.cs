@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.UI;
 
@@ -19,7 +20,7 @@ public class WidgetOperationTests
     public void Showing_restores_the_registered_colour_unless_a_colour_tweener_owns_it(Tween tween, bool staysRed)
     {
         using var stage = new UIStage();
-        UISprite sprite = UIStage.Add<UISprite>("icon", stage.Root);
+        UISprite sprite = UIScene.Add<UISprite>("icon", stage.Root);
         sprite.Color = Teal;
         if (tween == Tween.Color) sprite.SceneObject.AddComponent<TweenColor>().Enabled = false;
         if (tween == Tween.Alpha) sprite.SceneObject.AddComponent<TweenAlpha>().Enabled = false;
@@ -38,10 +39,10 @@ public class WidgetOperationTests
     public void Showing_a_widget_shows_its_ancestors_and_only_its_subtree_when_asked()
     {
         using var stage = new UIStage();
-        SceneObject grand = UIStage.Node("grand", stage.Root);
-        SceneObject parent = UIStage.Node("parent", grand);
-        UISprite w = UIStage.Add<UISprite>("w", parent);
-        SceneObject child = UIStage.Add<UILabel>("child", w.SceneObject).SceneObject;
+        SceneObject grand = UIScene.Node("grand", stage.Root);
+        SceneObject parent = UIScene.Node("parent", grand);
+        UISprite w = UIScene.Add<UISprite>("w", parent);
+        SceneObject child = UIScene.Add<UILabel>("child", w.SceneObject).SceneObject;
         stage.UI.InitUI();
 
         stage.UI.ActiveUI("w", false, true);
@@ -63,12 +64,12 @@ public class WidgetOperationTests
     public void Registration_records_the_colour_each_kind_shows()
     {
         using var stage = new UIStage();
-        UIStage.Add<UIPanel>("panel", stage.Root).Alpha = 0.4f;
-        UIStage.Add<UISprite>("sprite", stage.Root).Color = Teal;
-        UILabel gradient = UIStage.Add<UILabel>("gradient", stage.Root);
+        UIScene.Add<UIPanel>("panel", stage.Root).Alpha = 0.4f;
+        UIScene.Add<UISprite>("sprite", stage.Root).Color = Teal;
+        UILabel gradient = UIScene.Add<UILabel>("gradient", stage.Root);
         gradient.ApplyGradient = true;
         gradient.GradientTop = Red;
-        UIStage.Add<UISlider>("slider", stage.Root);
+        UIScene.Add<UISlider>("slider", stage.Root);
         stage.UI.InitUI();
 
         Assert.Equal(new Color(1f, 1f, 1f, 0.4f), stage.UI.GetOriginalUIColor("panel"));
@@ -82,11 +83,11 @@ public class WidgetOperationTests
     public void Revert_gives_panels_their_alpha_and_widgets_their_colour_down_the_subtree()
     {
         using var stage = new UIStage();
-        UIPanel panel = UIStage.Add<UIPanel>("panel", stage.Root);
+        UIPanel panel = UIScene.Add<UIPanel>("panel", stage.Root);
         panel.Alpha = 0.6f;
-        UISprite sprite = UIStage.Add<UISprite>("sprite", panel.SceneObject);
+        UISprite sprite = UIScene.Add<UISprite>("sprite", panel.SceneObject);
         sprite.Color = Teal;
-        UILabel label = UIStage.Add<UILabel>("label", sprite.SceneObject);
+        UILabel label = UIScene.Add<UILabel>("label", sprite.SceneObject);
         label.ApplyGradient = true;
         label.GradientTop = Teal;
         stage.UI.InitUI();
@@ -105,7 +106,7 @@ public class WidgetOperationTests
     public void Sprite_arrays_set_as_many_sprites_as_the_object_carries()
     {
         using var stage = new UIStage();
-        SceneObject o = UIStage.Node("frame", stage.Root);
+        SceneObject o = UIScene.Node("frame", stage.Root);
         UISprite a = o.AddComponent<UISprite>();
         UISprite b = o.AddComponent<UISprite>();
         stage.UI.InitUI();
@@ -121,14 +122,14 @@ public class WidgetOperationTests
     {
         using var stage = new UIStage();
         stage.UI.InitUI();
-        SceneObject first = UIStage.Loose("frame");
+        SceneObject first = UIScene.Loose("frame");
         first.AddComponent<UISprite>();
         Assert.True(stage.UI.AddDynamicUI(first.Transform, "", "_0"));
         stage.UI.EditUISprite("frame_0", "s1", "s2");
         Component.Destroy(first);
         stage.Frames(1);
 
-        SceneObject second = UIStage.Loose("frame");
+        SceneObject second = UIScene.Loose("frame");
         UISprite a = second.AddComponent<UISprite>();
         UISprite b = second.AddComponent<UISprite>();
         Assert.True(stage.UI.AddDynamicUI(second.Transform, "", "_0"));
@@ -141,7 +142,7 @@ public class WidgetOperationTests
     public void Sprite_sizes_come_from_the_atlas()
     {
         using var stage = new UIStage();
-        UISprite s = UIStage.Add<UISprite>("item", stage.Root);
+        UISprite s = UIScene.Add<UISprite>("item", stage.Root);
         s.Atlas = new Atlas("ui", "ui.png", 256, 256, [new AtlasSprite("hat", 0, 0, 64, 32, 0, 0, 0, 0)]);
         stage.UI.InitUI();
 
@@ -160,8 +161,8 @@ public class WidgetOperationTests
     public void Labels_take_texts_and_absent_names_give_the_defaults()
     {
         using var stage = new UIStage();
-        UILabel label = UIStage.Add<UILabel>("txt", stage.Root);
-        UIStage.Add<UISprite>("sprite", stage.Root);
+        UILabel label = UIScene.Add<UILabel>("txt", stage.Root);
+        UIScene.Add<UISprite>("sprite", stage.Root);
         stage.UI.InitUI();
 
         stage.UI.EditUILabelText("txt", "Hello");
@@ -185,9 +186,9 @@ public class WidgetOperationTests
     public void Delayed_operations_wait_game_time_and_skip_names_gone_by_then()
     {
         using var stage = new UIStage();
-        UILabel label = UIStage.Add<UILabel>("txt", stage.Root);
-        UISprite badge = UIStage.Add<UISprite>("badge", stage.Root);
-        UISprite gone = UIStage.Add<UISprite>("gone", stage.Root);
+        UILabel label = UIScene.Add<UILabel>("txt", stage.Root);
+        UISprite badge = UIScene.Add<UISprite>("badge", stage.Root);
+        UISprite gone = UIScene.Add<UISprite>("gone", stage.Root);
         badge.SceneObject.SetActive(false);
         stage.UI.InitUI();
 
@@ -241,11 +242,11 @@ public sealed class LanguageTextTests : IDisposable
     public void Labels_take_their_code_texts_and_follow_a_language_switch()
     {
         using var stage = new UIStage();
-        UILabel shown = UIStage.Add<UILabel>("txt_play", stage.Root);
+        UILabel shown = UIScene.Add<UILabel>("txt_play", stage.Root);
         shown.languageCode = 100;
-        UILabel hidden = UIStage.Add<UILabel>("txt_hidden", stage.Root);
+        UILabel hidden = UIScene.Add<UILabel>("txt_hidden", stage.Root);
         hidden.SceneObject.SetActive(false);
-        UILabel empty = UIStage.Add<UILabel>("txt_empty", stage.Root);
+        UILabel empty = UIScene.Add<UILabel>("txt_empty", stage.Root);
         empty.Text = "keep";
         stage.UI.InitUI();
         Assert.Equal("Play", shown.Text);

@@ -3,6 +3,7 @@ using Client.Tests.Content;
 using Client.Tests.UI;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.Wardrobe;
 
@@ -38,10 +39,10 @@ internal sealed class DressStage
 
         Root = new SceneObject("UIRoot");
         Root.AddComponent<UIPanel>();
-        UIStage.Node("Anchor", Root);
+        UIScene.Node("Anchor", Root);
         // the top anchor sits on the layout's top edge
-        UIStage.Node("Anchor_Top", Root).Transform.LocalPosition = new Vector3(0f, 649f, 0f);
-        UIStage.Panel("message_panel", Root, 40);
+        UIScene.Node("Anchor_Top", Root).Transform.LocalPosition = new Vector3(0f, 649f, 0f);
+        UIScene.Panel("message_panel", 40, Root);
         UI = new SceneObject("Screen").AddComponent<TestScreen>();
         UI.m_goUIRoot = Root;
         UI.InitUI();

@@ -1,4 +1,5 @@
 using System.Text;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 
@@ -14,9 +15,9 @@ public sealed class AtlasFileTests
     public void A_sprite_names_its_atlas_and_finds_it_among_the_assets()
     {
         var s = new UIScene();
-        s.UI.AtlasResolver = null;
+        s.UISystem.AtlasResolver = null;
         s.Runtime.Assets.AddSource(new MemoryResourceSource().Add("atlas/common.atlas.json", Good));
-        var sprite = s.Sprite("img", s.Panel("p", 0).SceneObject, sprite: "frame");
+        var sprite = UIScene.Sprite("img", UIScene.Panel("p", 0).SceneObject, sprite: "frame");
         var found = sprite.GetAtlasSprite();
         Assert.Equal(new AtlasSprite("frame", 40, 0, 60, 60, 10, 12, 10, 8), found);
         Assert.Equal(("atlas/common.png", 128, 64), (sprite.Atlas!.TextureKey, sprite.Atlas.TextureWidth, sprite.Atlas.TextureHeight));
@@ -39,13 +40,13 @@ public sealed class AtlasFileTests
     public void A_broken_atlas_is_reported_once_and_its_sprites_draw_nothing()
     {
         var s = new UIScene();
-        s.UI.AtlasResolver = null;
+        s.UISystem.AtlasResolver = null;
         s.Runtime.Assets.AddSource(new MemoryResourceSource().Add("atlas/common.atlas.json", "{ \"name\": 1 }"));
-        var p = s.Panel("p", 0).SceneObject;
-        s.Sprite("a", p);
-        s.Sprite("b", p);
+        var p = UIScene.Panel("p", 0).SceneObject;
+        UIScene.Sprite("a", p);
+        UIScene.Sprite("b", p);
         s.Host.RunFrames(3);
-        Assert.Empty(s.UI.DrawList.Commands.ToArray());
+        Assert.Empty(s.UISystem.DrawList.Commands.ToArray());
         Assert.Single(s.Host.Reports, r => r.Contains("atlas/common.atlas.json"));
     }
 
@@ -60,12 +61,12 @@ public sealed class AtlasFileTests
 
         // a downloaded picture: drawn by its key, which the host finds with its bytes
         var shown = TextureRef.FromPng("http:news2_en", png);
-        var widget = s.Object("tex_news", s.Panel("p", 0).SceneObject).AddComponent<UITexture>();
+        var widget = UIScene.Node("tex_news", UIScene.Panel("p", 0).SceneObject).AddComponent<UITexture>();
         widget.MainTexture = shown;
         widget.MakePixelPerfect();
         s.Host.RunFrame();
-        Assert.Equal("http:news2_en", Assert.Single(s.UI.DrawList.Commands.ToArray()).TextureKey);
-        Assert.Same(png, s.UI.FindTexture("http:news2_en")!.Png);
+        Assert.Equal("http:news2_en", Assert.Single(s.UISystem.DrawList.Commands.ToArray()).TextureKey);
+        Assert.Same(png, s.UISystem.FindTexture("http:news2_en")!.Png);
         Assert.Equal((300, 200), (widget.Width, widget.Height));
         Assert.Throws<FormatException>(() => TextureRef.FromPng("x", [1, 2, 3]));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 

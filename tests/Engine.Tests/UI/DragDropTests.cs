@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 
@@ -37,12 +38,12 @@ public sealed class DragDropTests
     private static (UIScene s, LoggingDragItem item, SceneObject container, SceneObject model) Setup(bool clone)
     {
         var s = new UIScene();
-        var root = s.Panel("root", 0).SceneObject;
-        var model = s.Object("trans_child", root, 0, 200);
-        var area = s.Object("trans_container", root, 0, 200);
+        var root = UIScene.Panel("root", 0).SceneObject;
+        var model = UIScene.Node("trans_child", root, 0, 200);
+        var area = UIScene.Node("trans_container", root, 0, 200);
         area.AddComponent<BoxCollider>().Size = new Vector3(300, 300, 0);
         area.AddComponent<UIDragDropContainer>().ReparentTarget = model;
-        var sticker = s.Sprite("sticker_empty_5", s.Object("tray", root, 0, -300), depth: 5, w: 60, h: 60);
+        var sticker = UIScene.Sprite("sticker_empty_5", UIScene.Node("tray", root, 0, -300), depth: 5, w: 60, h: 60);
         sticker.SceneObject.AddComponent<BoxCollider>().FitToWidget();
         var item = sticker.SceneObject.AddComponent<LoggingDragItem>();
         item.CloneOnDrag = clone;
@@ -97,15 +98,15 @@ public sealed class DragDropTests
     public void Dragging_an_item_out_of_a_list_does_not_scroll_the_list_nor_break_its_cells()
     {
         var s = new UIScene();
-        var root = s.Panel("root", 0).SceneObject;
-        var list = s.Panel("list", 1, root);
+        var root = UIScene.Panel("root", 0).SceneObject;
+        var list = UIScene.Panel("list", 1, root);
         list.Clipping = true;
         list.ClipRegion = new Vector4(0, -300, 200, 200);
         var view = list.SceneObject.AddComponent<UIScrollView>();
         view.Movement = ScrollMovement.Horizontal;
         SceneObject Cell(string name, float x)
         {
-            var c = s.Sprite(name, list.SceneObject, depth: 2, x: x, y: -300, w: 80, h: 80).SceneObject;
+            var c = UIScene.Sprite(name, list.SceneObject, depth: 2, x: x, y: -300, w: 80, h: 80).SceneObject;
             c.AddComponent<BoxCollider>().FitToWidget();
             c.AddComponent<UIDragScrollView>();
             return c;
@@ -113,7 +114,7 @@ public sealed class DragDropTests
         var sticker = Cell("sticker_empty_7", -60);
         sticker.AddComponent<LoggingDragItem>().CloneOnDrag = true;
         var other = Cell("cell_other", 90);
-        var area = s.Object("trans_container", root, 0, 200);
+        var area = UIScene.Node("trans_container", root, 0, 200);
         area.AddComponent<BoxCollider>().Size = new Vector3(300, 300, 0);
         area.AddComponent<UIDragDropContainer>();
         s.Host.RunFrame();
@@ -136,7 +137,7 @@ public sealed class DragDropTests
     {
         var (s, item, _, _) = Setup(clone: false);
         var root = item.SceneObject.Root;
-        var trash = s.Object("trash_group", root, 250, -300);
+        var trash = UIScene.Node("trash_group", root, 250, -300);
         var trashBox = trash.AddComponent<BoxCollider>();
         trashBox.Size = new Vector3(80, 80, 0);
         trashBox.IsTrigger = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 
@@ -25,11 +26,11 @@ public sealed class DrawListTests
             var parts = item.Split(':');
             if (!parts[0].Contains('@'))
             {
-                panels[parts[0]] = s.Panel(parts[0], int.Parse(parts[1]));
+                panels[parts[0]] = UIScene.Panel(parts[0], int.Parse(parts[1]));
                 continue;
             }
             var np = parts[0].Split('@');
-            s.Sprite(np[0], panels[np[1]].SceneObject, int.Parse(parts[1]));
+            UIScene.Sprite(np[0], panels[np[1]].SceneObject, int.Parse(parts[1]));
         }
         s.Host.RunFrame();
         Assert.Equal(expected, string.Join(' ', s.DrawnNames()));
@@ -39,11 +40,11 @@ public sealed class DrawListTests
     public void Only_widgets_under_an_enabled_panel_are_drawn()
     {
         var s = new UIScene();
-        s.Sprite("loose", s.Object("no_panel"));
-        var outer = s.Panel("outer", 0);
-        var inner = s.Panel("inner", 5, outer.SceneObject);
-        s.Sprite("a", inner.SceneObject, 1);
-        s.Sprite("b", outer.SceneObject, 2);
+        UIScene.Sprite("loose", UIScene.Node("no_panel"));
+        var outer = UIScene.Panel("outer", 0);
+        var inner = UIScene.Panel("inner", 5, outer.SceneObject);
+        UIScene.Sprite("a", inner.SceneObject, 1);
+        UIScene.Sprite("b", outer.SceneObject, 2);
         s.Host.RunFrame();
         Assert.Equal("b a", string.Join(' ', s.DrawnNames()));
         // a switched-off panel leaves its widgets to the panel above it
@@ -59,9 +60,9 @@ public sealed class DrawListTests
     public void A_panel_takes_the_widget_on_its_own_object_whatever_their_order()
     {
         var s = new UIScene();
-        var root = s.Panel("root", 0).SceneObject;
-        s.Sprite("low", root, 50);
-        var popup = s.Object("p_ok_base", root);
+        var root = UIScene.Panel("root", 0).SceneObject;
+        UIScene.Sprite("low", root, 50);
+        var popup = UIScene.Node("p_ok_base", root);
         var sprite = popup.AddComponent<UISprite>();
         sprite.AtlasName = "common";
         sprite.SpriteName = "box";
@@ -74,13 +75,13 @@ public sealed class DrawListTests
     public void Nested_panel_draws_by_its_own_depth_and_hidden_or_disabled_widgets_are_left_out()
     {
         var s = new UIScene();
-        var outer = s.Panel("outer", 1);
-        var inner = s.Panel("inner", 0, outer.SceneObject);
-        s.Sprite("o", outer.SceneObject, 5);
-        s.Sprite("i", inner.SceneObject, 9);
-        var hidden = s.Sprite("hidden", outer.SceneObject, 1);
+        var outer = UIScene.Panel("outer", 1);
+        var inner = UIScene.Panel("inner", 0, outer.SceneObject);
+        UIScene.Sprite("o", outer.SceneObject, 5);
+        UIScene.Sprite("i", inner.SceneObject, 9);
+        var hidden = UIScene.Sprite("hidden", outer.SceneObject, 1);
         hidden.SceneObject.SetActive(false);
-        var off = s.Sprite("off", outer.SceneObject, 1);
+        var off = UIScene.Sprite("off", outer.SceneObject, 1);
         off.Enabled = false;
         s.Host.RunFrame();
         Assert.Equal("i o", string.Join(' ', s.DrawnNames()));
@@ -101,14 +102,14 @@ public sealed class DrawListTests
     public void Panel_and_parent_widget_alpha_multiply_the_widget(float outerAlpha, float innerAlpha, float parentAlpha, float alpha, float expected)
     {
         var s = new UIScene();
-        var outer = s.Panel("outer", 0, alpha: outerAlpha);
-        var inner = s.Panel("inner", 1, outer.SceneObject, innerAlpha);
-        var parent = s.Sprite("parent", inner.SceneObject);
+        var outer = UIScene.Panel("outer", 0, alpha: outerAlpha);
+        var inner = UIScene.Panel("inner", 1, outer.SceneObject, innerAlpha);
+        var parent = UIScene.Sprite("parent", inner.SceneObject);
         parent.Alpha = parentAlpha;
-        var child = s.Sprite("child", parent.SceneObject);
+        var child = UIScene.Sprite("child", parent.SceneObject);
         child.Color = new Color(0.2f, 0.4f, 0.6f, alpha);
         s.Host.RunFrame();
-        var drawn = s.UI.DrawList.Commands.ToArray().Where(c => c.Widget == child).ToArray();
+        var drawn = s.UISystem.DrawList.Commands.ToArray().Where(c => c.Widget == child).ToArray();
         if (expected == 0f)
         {
             Assert.Empty(drawn);
@@ -132,22 +133,22 @@ public sealed class DrawListTests
     public void A_clipping_panel_clips_its_subtree_and_nested_clips_intersect(Vector4 region, Vector3 position, Vector4? innerRegion, ClipRect? expected)
     {
         var s = new UIScene();
-        var outside = s.Sprite("outside", s.Panel("plain", 9).SceneObject);
-        var clip = s.Panel("clip", 0);
+        var outside = UIScene.Sprite("outside", UIScene.Panel("plain", 9).SceneObject);
+        var clip = UIScene.Panel("clip", 0);
         clip.Clipping = true;
         clip.ClipRegion = region;
         clip.Transform.LocalPosition = position;
         var host = clip.SceneObject;
         if (innerRegion is { } ir)
         {
-            var inner = s.Panel("inner", 1, host);
+            var inner = UIScene.Panel("inner", 1, host);
             inner.Clipping = true;
             inner.ClipRegion = ir;
             host = inner.SceneObject;
         }
-        var w = s.Sprite("w", s.Object("deep", host));
+        var w = UIScene.Sprite("w", UIScene.Node("deep", host));
         s.Host.RunFrame();
-        var cmds = s.UI.DrawList.Commands.ToArray();
+        var cmds = s.UISystem.DrawList.Commands.ToArray();
         var c = cmds.Single(x => x.Widget == w);
         Assert.True(c.HasClip);
         Assert.Equal(expected, c.Clip);
@@ -158,13 +159,13 @@ public sealed class DrawListTests
     public void Widgets_clipped_away_entirely_are_left_out_and_partly_clipped_ones_kept()
     {
         var s = new UIScene();
-        var clip = s.Panel("list", 0);
+        var clip = UIScene.Panel("list", 0);
         clip.Clipping = true;
         clip.ClipRegion = new Vector4(0, 0, 200, 200);
-        s.Sprite("inside", clip.SceneObject);
-        s.Sprite("edge", clip.SceneObject, y: 140);
-        s.Sprite("below", clip.SceneObject, y: -300);
-        var label = s.Object("txt_far", clip.SceneObject, 400, 0).AddComponent<UILabel>();
+        UIScene.Sprite("inside", clip.SceneObject);
+        UIScene.Sprite("edge", clip.SceneObject, y: 140);
+        UIScene.Sprite("below", clip.SceneObject, y: -300);
+        var label = UIScene.Node("txt_far", clip.SceneObject, 400, 0).AddComponent<UILabel>();
         label.Text = "far";
         s.Host.RunFrame();
         Assert.Equal("inside edge", string.Join(' ', s.DrawnNames()));
@@ -174,13 +175,13 @@ public sealed class DrawListTests
     public void Commands_carry_world_corners_texture_and_normalised_uvs()
     {
         var s = new UIScene();
-        var root = s.Panel("p", 0).SceneObject;
-        var holder = s.Object("holder", root, 100, 50);
+        var root = UIScene.Panel("p", 0).SceneObject;
+        var holder = UIScene.Node("holder", root, 100, 50);
         holder.Transform.LocalScale = new Vector3(2, 2, 1);
-        var sp = s.Sprite("s", holder, x: 10, y: 0, w: 40, h: 20);
+        var sp = UIScene.Sprite("s", holder, x: 10, y: 0, w: 40, h: 20);
         sp.Pivot = Pivot.BottomLeft;
         s.Host.RunFrame();
-        var c = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        var c = Assert.Single(s.UISystem.DrawList.Commands.ToArray());
         Assert.Equal(DrawKind.Quad, c.Kind);
         Assert.Equal("tex/common", c.TextureKey);
         Assert.Equal(new Vector2(120, 50), c.V0);
@@ -193,31 +194,31 @@ public sealed class DrawListTests
     public void A_sprite_recuts_its_pieces_when_its_shape_or_atlas_changes()
     {
         var s = new UIScene();
-        var sp = s.Sprite("s", s.Panel("p", 0).SceneObject, w: 100, h: 100, sprite: "frame");
+        var sp = UIScene.Sprite("s", UIScene.Panel("p", 0).SceneObject, w: 100, h: 100, sprite: "frame");
         sp.Type = SpriteType.Sliced;
         s.Host.RunFrame();
-        Assert.Equal(9, s.UI.DrawList.Count);
+        Assert.Equal(9, s.UISystem.DrawList.Count);
         sp.Type = SpriteType.Filled;
         sp.FillAmount = 0.5f;
         s.Host.RunFrame();
-        var half = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        var half = Assert.Single(s.UISystem.DrawList.Commands.ToArray());
         Assert.Equal(new Vector2(0, 50), half.V2);
         sp.Width = 200;
         s.Host.RunFrame();
-        Assert.Equal(new Vector2(0, 50), s.UI.DrawList[0].V2);
-        Assert.Equal(new Vector2(-100, -50), s.UI.DrawList[0].V0);
+        Assert.Equal(new Vector2(0, 50), s.UISystem.DrawList[0].V2);
+        Assert.Equal(new Vector2(-100, -50), s.UISystem.DrawList[0].V0);
         // the same sprite rectangle in a larger texture maps to other texture points
         var big = new Atlas("common", "tex/big", 512, 512, [new AtlasSprite("frame", 40, 0, 60, 60, 10, 10, 10, 10)]);
         sp.Atlas = big;
         s.Host.RunFrame();
-        Assert.Equal(("tex/big", 40 / 512f), (s.UI.DrawList[0].TextureKey, s.UI.DrawList[0].UV0.X));
+        Assert.Equal(("tex/big", 40 / 512f), (s.UISystem.DrawList[0].TextureKey, s.UISystem.DrawList[0].UV0.X));
     }
 
     [Fact]
     public void A_label_emits_text_with_its_printed_font_and_gradient()
     {
         var s = new UIScene();
-        var l = s.Object("l", s.Panel("p", 0).SceneObject).AddComponent<UILabel>();
+        var l = UIScene.Node("l", UIScene.Panel("p", 0).SceneObject).AddComponent<UILabel>();
         l.Width = 300;
         l.Height = 40;
         l.FontSize = 20;
@@ -226,7 +227,7 @@ public sealed class DrawListTests
         l.GradientTop = new Color(1, 0, 0, 1);
         l.Color = new Color(1, 1, 1, 0.5f);
         s.Host.RunFrame();
-        var c = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        var c = Assert.Single(s.UISystem.DrawList.Commands.ToArray());
         Assert.Equal(DrawKind.Text, c.Kind);
         Assert.Equal("Hello", c.Text);
         Assert.Equal(20, c.FontSize);
@@ -239,15 +240,15 @@ public sealed class DrawListTests
     public void A_reused_entry_keeps_nothing_of_the_previous_frame()
     {
         var s = new UIScene();
-        var p = s.Panel("p", 0).SceneObject;
-        var label = s.Object("l", p).AddComponent<UILabel>();
+        var p = UIScene.Panel("p", 0).SceneObject;
+        var label = UIScene.Node("l", p).AddComponent<UILabel>();
         label.Text = "old";
         label.ApplyGradient = true;
         s.Host.RunFrame();
         label.SceneObject.SetActive(false);
-        var sprite = s.Sprite("s", p);
+        var sprite = UIScene.Sprite("s", p);
         s.Host.RunFrame();
-        var c = Assert.Single(s.UI.DrawList.Commands.ToArray());
+        var c = Assert.Single(s.UISystem.DrawList.Commands.ToArray());
         Assert.Equal((DrawKind.Quad, null, false, 0), (c.Kind, c.Text, c.Gradient, c.FontSize));
         Assert.Same(sprite, c.Widget);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 
@@ -95,7 +96,7 @@ public sealed class GeometryTests
     public void Labels_measure_their_printed_size_and_take_their_natural_size()
     {
         var s = new UIScene();
-        var l = s.Object("txt", s.Panel("p", 0).SceneObject).AddComponent<UILabel>();
+        var l = UIScene.Node("txt", UIScene.Panel("p", 0).SceneObject).AddComponent<UILabel>();
         l.Width = 60;
         l.Height = 100;
         l.FontSize = 10;
@@ -126,8 +127,8 @@ public sealed class GeometryTests
     {
         var s = new UIScene();
         var counting = new CountingMeasurer();
-        s.UI.TextMeasurer = counting;
-        var l = s.Object("txt", s.Panel("p", 0).SceneObject).AddComponent<UILabel>();
+        s.UISystem.TextMeasurer = counting;
+        var l = UIScene.Node("txt", UIScene.Panel("p", 0).SceneObject).AddComponent<UILabel>();
         l.Overflow = LabelOverflow.ShrinkContent;
         l.Width = 200;
         l.Height = 40;
@@ -158,7 +159,7 @@ public sealed class GeometryTests
     public void A_sprite_knows_its_atlas_size_and_takes_it_as_natural_size()
     {
         var s = new UIScene();
-        var sp = s.Sprite("img", s.Panel("p", 0).SceneObject, sprite: "frame");
+        var sp = UIScene.Sprite("img", UIScene.Panel("p", 0).SceneObject, sprite: "frame");
         Assert.Equal(new Vector2(60, 60), sp.NaturalSize);
         sp.MakePixelPerfect();
         Assert.Equal((60, 60), (sp.Width, sp.Height));

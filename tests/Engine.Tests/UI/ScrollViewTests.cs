@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 
@@ -8,15 +9,15 @@ public sealed class ScrollViewTests
     private static (UIScene s, UIScrollView view, UIPanel panel) List(int cells, int width = 300)
     {
         var s = new UIScene();
-        var root = s.Panel("root", 0).SceneObject;
-        var panel = s.Panel("scroll", 1, root);
+        var root = UIScene.Panel("root", 0).SceneObject;
+        var panel = UIScene.Panel("scroll", 1, root);
         panel.Clipping = true;
         panel.ClipRegion = new Vector4(0, 0, 300, 400);
         var view = panel.SceneObject.AddComponent<UIScrollView>();
         view.Movement = ScrollMovement.Vertical;
         for (int i = 0; i < cells; i++)
         {
-            var cell = s.Sprite("cell" + i, panel.SceneObject, y: 150 - 100 * i, w: width, h: 100);
+            var cell = UIScene.Sprite("cell" + i, panel.SceneObject, y: 150 - 100 * i, w: width, h: 100);
             cell.SceneObject.AddComponent<BoxCollider>().FitToWidget();
             cell.SceneObject.AddComponent<UIDragScrollView>();
         }
@@ -31,7 +32,7 @@ public sealed class ScrollViewTests
         s.Drag(new Vector2(0, -100), new Vector2(0, 100), release: false);
         Assert.Equal(200f, view.Transform.LocalPosition.Y, 1);
         Assert.Equal(-200f, panel.ClipOffset.Y, 1);
-        Assert.Equal(new ClipRect(-150, -200, 150, 200), s.UI.DrawList.Commands[0].Clip);
+        Assert.Equal(new ClipRect(-150, -200, 150, 200), s.UISystem.DrawList.Commands[0].Clip);
     }
 
     [Fact]
@@ -167,7 +168,7 @@ public sealed class ScrollViewTests
     public void A_scroll_bar_follows_the_content()
     {
         var (s, view, _) = List(8);
-        var bar = s.Object("bar", view.SceneObject.Parent).AddComponent<UIScrollBar>();
+        var bar = UIScene.Node("bar", view.SceneObject.Parent).AddComponent<UIScrollBar>();
         view.VerticalScrollBar = bar;
         view.UpdateScrollbars(true);
         Assert.Equal(0.5f, bar.BarSize, 3);
@@ -181,7 +182,7 @@ public sealed class ScrollViewTests
     public void Dragging_the_scroll_bar_moves_the_content()
     {
         var (s, view, _) = List(8);
-        var o = s.Object("bar", s.Runtime.FindObject("root"), 200, 0);
+        var o = UIScene.Node("bar", s.Runtime.FindObject("root"), 200, 0);
         o.AddComponent<BoxCollider>().Size = new Vector3(20, 400, 0);
         var bar = o.AddComponent<UIScrollBar>();
         bar.Direction = SliderDirection.TopToBottom;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 
@@ -20,8 +21,8 @@ public sealed class SmallComponentTests
     {
         var s = new UIScene();
         var output = new RecordingOutput();
-        s.UI.Audio = output;
-        var src = s.Object("sfx_button").AddComponent<SoundSource>();
+        s.UISystem.Audio = output;
+        var src = UIScene.Node("sfx_button").AddComponent<SoundSource>();
         src.Clip = new SoundClip("sfx_button", 0.5f);
         src.Volume = 0.8f;
         src.Play();
@@ -40,8 +41,8 @@ public sealed class SmallComponentTests
     {
         var s = new UIScene();
         var output = new RecordingOutput();
-        s.UI.Audio = output;
-        var src = s.Object("sfx_result").AddComponent<SoundSource>();
+        s.UISystem.Audio = output;
+        var src = UIScene.Node("sfx_result").AddComponent<SoundSource>();
         src.Clip = new SoundClip("sfx_result", 1f);
         src.Play();
         s.Host.RunFor(0.4);
@@ -59,7 +60,7 @@ public sealed class SmallComponentTests
     public void Headless_sound_is_silent_and_a_missing_clip_plays_nothing()
     {
         var s = new UIScene();
-        var src = s.Object("bgm_title").AddComponent<SoundSource>();
+        var src = UIScene.Node("bgm_title").AddComponent<SoundSource>();
         src.Play();
         Assert.False(src.IsPlaying);
         src.Clip = new SoundClip("bgm_title", 0f);
@@ -67,16 +68,16 @@ public sealed class SmallComponentTests
         src.Play();
         s.Host.RunFor(2);
         Assert.True(src.IsPlaying);
-        Assert.Same(SilentAudioOutput.Instance, s.UI.Audio);
+        Assert.Same(SilentAudioOutput.Instance, s.UISystem.Audio);
     }
 
     [Fact]
     public void A_particle_emitter_clears_and_restarts_with_its_children()
     {
         var s = new UIScene();
-        var fx = s.Object("effect_touch");
+        var fx = UIScene.Node("effect_touch");
         var e = fx.AddComponent<ParticleEmitter>();
-        var child = s.Object("spark", fx).AddComponent<ParticleEmitter>();
+        var child = UIScene.Node("spark", fx).AddComponent<ParticleEmitter>();
         e.Loop = false;
         s.Host.RunFor(0.5);
         Assert.True(e.IsPlaying);
@@ -92,7 +93,7 @@ public sealed class SmallComponentTests
     public void A_camera_reports_the_window_size_unless_set()
     {
         var s = new UIScene();
-        var cam = s.Object("Camera2D").AddComponent<Camera>();
+        var cam = UIScene.Node("Camera2D").AddComponent<Camera>();
         cam.NearClipPlane = -10;
         Assert.Equal((600, 1298, -10f), (cam.PixelWidth, cam.PixelHeight, cam.NearClipPlane));
         s.Runtime.Screen.Width = 1200;
@@ -114,11 +115,11 @@ public sealed class SmallComponentTests
     public void A_grid_lays_out_its_active_children_again_when_asked(GridArrangement arrangement, int perLine, GridSorting sorting, string expected)
     {
         var s = new UIScene();
-        var g = s.Object("grid", s.Panel("p", 0).SceneObject).AddComponent<UIGrid>();
+        var g = UIScene.Node("grid", UIScene.Panel("p", 0).SceneObject).AddComponent<UIGrid>();
         (g.CellWidth, g.CellHeight, g.MaxPerLine, g.Arrangement, g.Sorting) = (100, 50, perLine, arrangement, sorting);
         foreach (var n in new[] { "c", "hidden", "a", "b" })
         {
-            var o = s.Object(n, g.SceneObject, 999, 999);
+            var o = UIScene.Node(n, g.SceneObject, 999, 999);
             if (n == "hidden") o.SetActive(false);
         }
         g.Reposition();
@@ -132,12 +133,12 @@ public sealed class SmallComponentTests
     public void A_table_places_children_by_their_widget_sizes()
     {
         var s = new UIScene();
-        var t = s.Object("table", s.Panel("p", 0).SceneObject).AddComponent<UITable>();
+        var t = UIScene.Node("table", UIScene.Panel("p", 0).SceneObject).AddComponent<UITable>();
         t.Columns = 2;
         t.Padding = new Vector2(5, 5);
-        var a = s.Sprite("a", t.SceneObject, w: 100, h: 40).SceneObject;
-        var b = s.Sprite("b", t.SceneObject, w: 60, h: 60).SceneObject;
-        var c = s.Sprite("c", t.SceneObject, w: 80, h: 20).SceneObject;
+        var a = UIScene.Sprite("a", t.SceneObject, w: 100, h: 40).SceneObject;
+        var b = UIScene.Sprite("b", t.SceneObject, w: 60, h: 60).SceneObject;
+        var c = UIScene.Sprite("c", t.SceneObject, w: 80, h: 20).SceneObject;
         t.Reposition();
         // top-left corners: a at (5, -5); b after a's column (100 + 10); c on the next row below the taller b
         Assert.Equal(new Vector3(55, -25, 0), a.Transform.LocalPosition);
@@ -149,7 +150,7 @@ public sealed class SmallComponentTests
     public void A_button_offset_moves_from_its_rest_position_which_can_be_replaced()
     {
         var s = new UIScene();
-        var b = s.Button("cell", s.Panel("p", 0).SceneObject, x: 10, y: 10);
+        var b = UIScene.Button("cell", UIScene.Panel("p", 0).SceneObject, x: 10, y: 10);
         var off = b.SceneObject.AddComponent<UIButtonOffset>();
         s.Host.RunFrame();
         s.Touch(TouchPhase.Began, new Vector2(10, 10));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 
@@ -8,10 +9,10 @@ public sealed class TouchTests
     public void A_button_under_a_higher_panel_does_not_receive_the_touch()
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var low = s.Button("btn_low", s.Panel("low", 1).SceneObject);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var low = UIScene.Button("btn_low", UIScene.Panel("low", 1).SceneObject);
         low.OnClickList.Add(new MethodCall(handler, "fn_ok"));
-        var cover = s.Button("cover", s.Panel("popup", 11).SceneObject, w: 600, h: 600);
+        var cover = UIScene.Button("cover", UIScene.Panel("popup", 11).SceneObject, w: 600, h: 600);
         cover.OnClickList.Add(new MethodCall(handler, "fn_tab", 7));
         s.Host.RunFrame();
 
@@ -35,8 +36,8 @@ public sealed class TouchTests
     public void A_click_is_a_release_on_the_pressed_button_without_a_drag(TouchPhase end, float x, float y, bool clicks)
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var b = s.Button("btn", s.Panel("p", 0).SceneObject, w: 100, h: 100);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var b = UIScene.Button("btn", UIScene.Panel("p", 0).SceneObject, w: 100, h: 100);
         b.OnClickList.Add(new MethodCall(handler, "fn_ok"));
         s.Host.RunFrame();
         s.Touch(TouchPhase.Began, Vector2.Zero);
@@ -51,10 +52,10 @@ public sealed class TouchTests
     public void Within_a_panel_the_deeper_widget_takes_the_touch_and_a_miss_reaches_nothing()
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var p = s.Panel("p", 0).SceneObject;
-        s.Button("front", p, depth: 5).OnClickList.Add(new MethodCall(handler, "fn_tab", 1));
-        s.Button("back", p, depth: 2).OnClickList.Add(new MethodCall(handler, "fn_tab", 2));
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var p = UIScene.Panel("p", 0).SceneObject;
+        UIScene.Button("front", p, depth: 5).OnClickList.Add(new MethodCall(handler, "fn_tab", 1));
+        UIScene.Button("back", p, depth: 2).OnClickList.Add(new MethodCall(handler, "fn_tab", 2));
         s.Host.RunFrame();
         s.Tap(Vector2.Zero);
         s.Tap(new Vector2(200, 200));
@@ -65,12 +66,12 @@ public sealed class TouchTests
     public void A_collider_outside_its_clipping_panel_is_not_hit()
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var clip = s.Panel("list", 0);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var clip = UIScene.Panel("list", 0);
         clip.Clipping = true;
         clip.ClipRegion = new Vector4(0, 0, 200, 200);
-        s.Button("cell_out", clip.SceneObject, y: 250).OnClickList.Add(new MethodCall(handler, "fn_tab", 1));
-        s.Button("cell_in", clip.SceneObject, y: 0).OnClickList.Add(new MethodCall(handler, "fn_tab", 2));
+        UIScene.Button("cell_out", clip.SceneObject, y: 250).OnClickList.Add(new MethodCall(handler, "fn_tab", 1));
+        UIScene.Button("cell_in", clip.SceneObject, y: 0).OnClickList.Add(new MethodCall(handler, "fn_tab", 2));
         s.Host.RunFrame();
         s.Tap(new Vector2(0, 250));
         s.Tap(new Vector2(0, 0));
@@ -81,8 +82,8 @@ public sealed class TouchTests
     public void A_disabled_button_records_its_press_times_calls_nothing_and_shows_its_disabled_colour()
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var b = s.Button("btn", s.Panel("p", 0).SceneObject);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var b = UIScene.Button("btn", UIScene.Panel("p", 0).SceneObject);
         b.SceneObject.GetComponent<UISprite>()!.Color = new Color(0.2f, 0.6f, 1f, 1f);
         b.OnClickList.Add(new MethodCall(handler, "fn_ok"));
         b.IsEnabled = false;
@@ -107,7 +108,7 @@ public sealed class TouchTests
     public void State_colours_switched_off_leave_the_widget_colour_alone()
     {
         var s = new UIScene();
-        var b = s.Button("btn", s.Panel("p", 0).SceneObject);
+        var b = UIScene.Button("btn", UIScene.Panel("p", 0).SceneObject);
         var sprite = b.SceneObject.GetComponent<UISprite>()!;
         b.StateColors = false;
         sprite.Color = new Color(1, 0, 0, 1);
@@ -122,8 +123,8 @@ public sealed class TouchTests
     public void A_bound_method_that_does_not_exist_is_reported_once_with_its_name_and_skipped()
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var b = s.Button("btn", s.Panel("p", 0).SceneObject);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var b = UIScene.Button("btn", UIScene.Panel("p", 0).SceneObject);
         b.OnClickList.Add(new MethodCall(handler, "fn_missing"));
         b.OnClickList.Add(new MethodCall(handler, "fn_ok"));
         s.Host.RunFrame();
@@ -137,11 +138,11 @@ public sealed class TouchTests
     public void A_slider_drag_sets_its_value_and_calls_its_bound_method_by_name()
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var o = s.Object("slider_volume", s.Panel("p", 0).SceneObject);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var o = UIScene.Node("slider_volume", UIScene.Panel("p", 0).SceneObject);
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(200, 40, 0);
-        var fg = s.Sprite("fg", o, sprite: "bar");
+        var fg = UIScene.Sprite("fg", o, sprite: "bar");
         fg.Type = SpriteType.Filled;
         var slider = o.AddComponent<UISlider>();
         slider.Foreground = fg;
@@ -163,13 +164,13 @@ public sealed class TouchTests
     public void A_slider_thumb_follows_the_growing_end_of_its_bar(SliderDirection direction, Pivot pivot, float value, float expected)
     {
         var s = new UIScene();
-        var o = s.Object("slider_hp", s.Panel("p", 0).SceneObject);
+        var o = UIScene.Node("slider_hp", UIScene.Panel("p", 0).SceneObject);
         bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         // the bar starts at the slider's start edge, 200 long
         float start = direction is SliderDirection.LeftToRight or SliderDirection.BottomToTop ? -100 : 100;
-        var fg = vertical ? s.Sprite("fg", o, y: start, w: 20, h: 200, sprite: "bar") : s.Sprite("fg", o, x: start, w: 200, h: 20, sprite: "bar");
+        var fg = vertical ? UIScene.Sprite("fg", o, y: start, w: 20, h: 200, sprite: "bar") : UIScene.Sprite("fg", o, x: start, w: 200, h: 20, sprite: "bar");
         fg.Pivot = pivot;
-        var thumb = s.Object("thumb", o);
+        var thumb = UIScene.Node("thumb", o);
         var slider = o.AddComponent<UISlider>();
         slider.Foreground = fg;
         slider.Thumb = thumb;
@@ -184,11 +185,11 @@ public sealed class TouchTests
     public void An_input_takes_focus_on_a_tap_submits_on_enter_and_loses_focus_on_a_touch_elsewhere()
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var p = s.Panel("p", 0).SceneObject;
-        var o = s.Object("input_chat", p);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var p = UIScene.Panel("p", 0).SceneObject;
+        var o = UIScene.Node("input_chat", p);
         o.AddComponent<BoxCollider>().Size = new Vector3(300, 50, 0);
-        var label = s.Object("txt", o).AddComponent<UILabel>();
+        var label = UIScene.Node("txt", o).AddComponent<UILabel>();
         var input = o.AddComponent<UIInput>();
         input.Label = label;
         input.DefaultText = "Say something";
@@ -219,9 +220,9 @@ public sealed class TouchTests
     public void A_focused_input_that_is_hidden_or_switched_off_loses_the_focus_and_takes_no_keys(bool hideObject)
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var popup = s.Object("popup_chat", s.Panel("p", 0).SceneObject);
-        var o = s.Object("input_chat", popup);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var popup = UIScene.Node("popup_chat", UIScene.Panel("p", 0).SceneObject);
+        var o = UIScene.Node("input_chat", popup);
         o.AddComponent<BoxCollider>().Size = new Vector3(300, 50, 0);
         var input = o.AddComponent<UIInput>();
         input.OnSubmit.Add(new MethodCall(handler, "fn_send"));
@@ -236,7 +237,7 @@ public sealed class TouchTests
         s.Host.Input.PressKey(Key.Enter);
         s.Host.RunFrame();
         Assert.False(input.IsSelected);
-        Assert.Null(s.UI.SelectedInput);
+        Assert.Null(s.UISystem.SelectedInput);
         Assert.Equal("", input.Value);
         Assert.Empty(handler.Calls);
     }
@@ -245,10 +246,10 @@ public sealed class TouchTests
     public void A_toggle_group_keeps_one_on()
     {
         var s = new UIScene();
-        var p = s.Panel("p", 0).SceneObject;
+        var p = UIScene.Panel("p", 0).SceneObject;
         UIToggle Make(string name, float x)
         {
-            var o = s.Object(name, p, x);
+            var o = UIScene.Node(name, p, x);
             o.AddComponent<BoxCollider>();
             var t = o.AddComponent<UIToggle>();
             t.Group = 3;
@@ -277,15 +278,15 @@ public sealed class TouchTests
     public void A_group_change_that_opens_a_page_with_more_toggles_does_not_break_the_switch()
     {
         var s = new UIScene();
-        var p = s.Panel("p", 0).SceneObject;
-        var page = s.Object("page", p);
+        var p = UIScene.Panel("p", 0).SceneObject;
+        var page = UIScene.Node("page", p);
         page.AddComponent<UIToggle>().Group = 3;
         page.SetActive(false);
-        var opener = s.Object("opener").AddComponent<PageOpener>();
+        var opener = UIScene.Node("opener").AddComponent<PageOpener>();
         opener.Page = page;
         UIToggle Make(string name, float x)
         {
-            var o = s.Object(name, p, x);
+            var o = UIScene.Node(name, p, x);
             o.AddComponent<BoxCollider>();
             var t = o.AddComponent<UIToggle>();
             t.Group = 3;
@@ -307,12 +308,12 @@ public sealed class TouchTests
         var s = new UIScene();
         s.Runtime.Screen.Width = 1200;
         s.Runtime.Screen.Height = 1298;
-        Assert.Equal(1f, s.UI.PixelScale);
-        Assert.Equal(new Vector2(-300, 649), s.UI.ScreenToUI(new Vector2(300, 1298)));
+        Assert.Equal(1f, s.UISystem.PixelScale);
+        Assert.Equal(new Vector2(-300, 649), s.UISystem.ScreenToUI(new Vector2(300, 1298)));
         s.Runtime.Screen.Width = 300;
         s.Runtime.Screen.Height = 649;
-        Assert.Equal(new Vector2(0, 0), s.UI.ScreenToUI(new Vector2(150, 324.5f)));
-        Assert.Equal(new Vector2(300, 649), s.UI.UIToScreen(new Vector2(300, 649)));
+        Assert.Equal(new Vector2(0, 0), s.UISystem.ScreenToUI(new Vector2(150, 324.5f)));
+        Assert.Equal(new Vector2(300, 649), s.UISystem.UIToScreen(new Vector2(300, 649)));
     }
 
     public static TheoryData<Vector3, float, Vector2, bool> ShapeCases => new()
@@ -332,10 +333,10 @@ public sealed class TouchTests
     public void Hits_follow_the_scale_and_rotation_of_the_collider(Vector3 scale, float rotation, Vector2 touch, bool hit)
     {
         var s = new UIScene();
-        var b = s.Button("btn", s.Panel("p", 0).SceneObject);
+        var b = UIScene.Button("btn", UIScene.Panel("p", 0).SceneObject);
         b.Transform.LocalScale = scale;
         b.Transform.LocalEulerAngles = new Vector3(0, 0, rotation);
         s.Host.RunFrame();
-        Assert.Equal(hit, s.UI.HitTest(touch) is not null);
+        Assert.Equal(hit, s.UISystem.HitTest(touch) is not null);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmora.Testing;
 
 namespace Velmora.Engine.Tests.UI;
 
@@ -7,8 +8,8 @@ public sealed class TweenTests
     private static (UIScene s, TweenPosition tween, Handler handler) Setup(float duration = 1f, float delay = 0f)
     {
         var s = new UIScene();
-        var handler = s.Object("screen").AddComponent<Handler>();
-        var o = s.Object("toast_item0", s.Panel("p", 0).SceneObject);
+        var handler = UIScene.Node("screen").AddComponent<Handler>();
+        var o = UIScene.Node("toast_item0", UIScene.Panel("p", 0).SceneObject);
         var t = o.AddComponent<TweenPosition>();
         t.From = new Vector3(0, 0, 0);
         t.To = new Vector3(100, 0, 0);
@@ -134,13 +135,13 @@ public sealed class TweenTests
     public void Alpha_colour_scale_and_rotation_tweens_reach_their_targets()
     {
         var s = new UIScene();
-        var p = s.Panel("p", 0);
-        var sprite = s.Sprite("s", p.SceneObject);
+        var p = UIScene.Panel("p", 0);
+        var sprite = UIScene.Sprite("s", p.SceneObject);
         var alpha = sprite.SceneObject.AddComponent<TweenAlpha>();
         (alpha.From, alpha.To, alpha.Duration) = (1f, 0.2f, 0.5f);
         var panelFade = p.SceneObject.AddComponent<TweenAlpha>();
         (panelFade.From, panelFade.To, panelFade.Duration) = (1f, 0.5f, 0.5f);
-        var colour = s.Sprite("c", p.SceneObject).SceneObject.AddComponent<TweenColor>();
+        var colour = UIScene.Sprite("c", p.SceneObject).SceneObject.AddComponent<TweenColor>();
         (colour.From, colour.To, colour.Duration) = (new Color(1, 1, 1, 1), new Color(1, 0, 0, 1), 0.5f);
         var scale = sprite.SceneObject.AddComponent<TweenScale>();
         (scale.From, scale.To, scale.Duration) = (Vector3.One, new Vector3(1.2f, 1.2f, 1f), 0.5f);

@@ -53,9 +53,12 @@ public sealed partial class CNetwork
             return true;
         }
 
-        query(() => SendWritten(msg));
+        Hold(msg);
         return true;
     }
+
+    // Apart from Request, so the closure is made only for a request that waits.
+    private void Hold(CMessage msg) => query(() => SendWritten(msg));
 
     /// <summary>Hands a message written earlier to the engine; without a live link the engine drops it.</summary>
     private void SendWritten(CMessage msg) => proxy?.PacketSend(RemoteID.Remote_Server, CPackOption.Basic, msg);

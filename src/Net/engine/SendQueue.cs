@@ -58,8 +58,8 @@ internal sealed class SendQueue
         }
         _owner.ReportFromAnyThread($"EngineMsg : send queue full ({MaxPendingBytes} bytes waiting): the server has stopped reading; the connection is closed");
         // Closing a socket whose writer is stuck in a send waits for that send to give up: not on the caller's frame.
-        Socket socket = _socket;
-        ThreadPool.UnsafeQueueUserWorkItem(_ => CUserClient.Close(socket), null);
+        // The socket goes as the work item's state: a lambda capturing it would cost every send a closure.
+        ThreadPool.UnsafeQueueUserWorkItem(static socket => CUserClient.Close(socket), _socket, preferLocal: false);
         return false;
     }
 

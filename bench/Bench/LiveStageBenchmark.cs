@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using EndToEnd;
+using Velmora.Engine.Desktop;
 using Velmora.Client;
 using Velmora.Engine;
 
@@ -11,7 +12,8 @@ namespace Velmora.Bench;
 /// loopback, into a room with three bots by touches, dressed by touches, then frames of the dress-up and of the
 /// stage measured for time and allocation on the game's thread while the room poll and the heartbeat go to the
 /// server and their replies come back. The end-to-end rig drives it, so it plays exactly the match the tests play.
-/// Run: dotnet run -c Release --project bench/Bench -- stage-live [frames]
+/// Run: dotnet run -c Release --project bench/Bench -- stage-live [frames]; in the window (under xvfb-run without a
+/// display): stage-live window [slices per model].
 /// </summary>
 internal static class LiveStageBenchmark
 {
@@ -19,8 +21,32 @@ internal static class LiveStageBenchmark
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "window")
+            return RunWindow(args[1..]);
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 1500;
         using var rig = new GameRig();
+        CGameUI show = IntoTheShow(rig, () => Measure(rig, Math.Min(frames, 1200), () => rig.Screen is CGameUI { Phase: CGameUI.game_scene.coordi }).Print("dress-up"));
+        rig.Wait(6.5);
+        rig.KeepScreen("bench-stage");
+
+        // frames of each model's turn from 6.5 s on for 7 s (the next model comes at 14 s), as the headless stage does
+        int turn = 7 * 60;
+        var total = new Tally();
+        while (total.Frames < frames && show.Phase == CGameUI.game_scene.show)
+        {
+            Tally one = Measure(rig, Math.Min(turn, frames - total.Frames), () => show.Phase == CGameUI.game_scene.show);
+            total.Add(one);
+            rig.Wait(7.0);
+        }
+        total.Print("stage");
+        rig.KeepScreen("bench-stage-last");
+        return 0;
+    }
+
+    // From the title to the first model on stage, by touches; the dress-up is dressed and two seconds in when
+    // duringDressUp runs.
+    private static CGameUI IntoTheShow(GameRig rig, Action duringDressUp)
+    {
         rig.BootToLoginButtons();
         rig.Step("guest", () => rig.Tap("btn_type_guest"));
         rig.ChooseNick(HubSteps.Nick);
@@ -57,28 +83,89 @@ internal static class LiveStageBenchmark
         foreach (Sticker sticker in Table.Sticker.Values.Take(2))
             Room.EquipSticker(me, sticker.Num, -40 + (80 * k++), 60);
         rig.Wait(2);
-        Measure(rig, Math.Min(frames, 1200), () => show.Phase == CGameUI.game_scene.coordi).Print("dress-up");
-
+        duringDressUp();
         rig.Step("the dress-up ends and the show begins", () =>
         {
             rig.World.Clock.Advance(TimeSpan.FromSeconds(95));
             rig.WaitReal("the show", () => show.Phase == CGameUI.game_scene.show && show.IndexPlayer == 1, 30);
         });
-        rig.Wait(6.5);
-        rig.KeepScreen("bench-stage");
+        return show;
+    }
 
-        // frames of each model's turn from 6.5 s on for 7 s (the next model comes at 14 s), as the headless stage does
-        int turn = 7 * 60;
-        var total = new Tally();
-        while (total.Frames < frames && show.Phase == CGameUI.game_scene.show)
+    /// <summary>
+    /// The stage in the real window: from 6.5 s into each model's turn, 7 s of frames with no frame cap, the game
+    /// clock following the wall clock so every effect runs at its real speed, in slices alternating with a bare
+    /// Raylib-cs loop drawing the very quads our renderer sent in the slice's first frame.
+    /// </summary>
+    private static int RunWindow(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 4;
+        string loadBefore = File.ReadAllText("/proc/loadavg").Trim();
+        using var rig = new GameRig();
+        CGameUI show = IntoTheShow(rig, () => { });
+        rig.Wait(6.5);
+        using var window = new DesktopHost(new DesktopHostOptions { WindowScale = 0.6f, TargetFps = 0, Audio = false, Resizable = false });
+        window.Open();
+        window.Attach(rig.Runtime);
+
+        var wall = Stopwatch.StartNew();
+        double last = 0, nextRating = 0;
+        void OurFrame()
         {
-            Tally one = Measure(rig, Math.Min(turn, frames - total.Frames), () => show.Phase == CGameUI.game_scene.show);
-            total.Add(one);
-            rig.Wait(7.0);
+            // the game clock follows the wall clock, as in play
+            double now = wall.Elapsed.TotalSeconds;
+            rig.Host.RunFrame(Math.Min(now - last, 0.1));
+            last = now;
+            // a rating every half second while the touch area is up: stars, shakes, the touch effect, at 10 the perfect one
+            if (rig.Runtime.Time.GameTime >= nextRating && rig.Find("touch_control") is { ActiveInHierarchy: true } touch)
+            {
+                touch.GetComponent<UIButton>()?.Click();
+                nextRating = rig.Runtime.Time.GameTime + 0.5;
+            }
         }
-        total.Print("stage");
-        rig.KeepScreen("bench-stage-last");
-        return 0;
+
+        var ours = new List<double>();
+        var bare = new List<double>();
+        int ourCount = 0, bareCount = 0, differing = -1, turns = 0;
+        string shape = "";
+        double slice = 7.0 / rounds;
+        while (show.Phase == CGameUI.game_scene.show)
+        {
+            int model = show.IndexPlayer;
+            for (int i = 0; i < 10; i++) OurFrame();
+            window.CaptureNextFrame();
+            OurFrame();
+            var frame = WindowFrameBenchmark.BareFrame.Capture(window.Renderer!.Batches, window.Viewport);
+            if (differing < 0)
+            {
+                differing = WindowFrameBenchmark.Differing(window.LastFrame!, frame.DrawAndCapture());
+                shape = string.Create(CultureInfo.InvariantCulture,
+                    $"{rig.Runtime.UI.DrawList.Count} draw commands, {frame.QuadCount} quads in {frame.BatchCount} draw batches");
+            }
+            for (int i = 0; i < rounds && show.IndexPlayer == model; i++)
+            {
+                ours.Add(WindowFrameBenchmark.Measure(slice, OurFrame, ref ourCount));
+                // the game waits while the bare loop draws
+                bare.Add(WindowFrameBenchmark.Measure(slice, frame.Draw, ref bareCount));
+                last = wall.Elapsed.TotalSeconds;
+            }
+            turns++;
+            window.CaptureNextFrame();
+            OurFrame();
+            window.LastFrame?.SavePng(GameRig.ArtifactPath(string.Create(CultureInfo.InvariantCulture, $"stage-window-model-{model}.png")));
+            // on to 6.5 s into the next model's turn, quickly
+            while (show.Phase == CGameUI.game_scene.show && show.IndexPlayer == model) rig.Host.RunFrame(0.1);
+            if (show.Phase != CGameUI.game_scene.show) break;
+            rig.Host.RunFor(6.5);
+            last = wall.Elapsed.TotalSeconds;
+        }
+
+        double ourMs = WindowFrameBenchmark.Median(ours), bareMs = WindowFrameBenchmark.Median(bare);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stage in the window, {turns} models: ours {ourMs:0.00} ms ({1000 / ourMs:0} frames per second, {ourCount} frames), bare Raylib-cs loop {bareMs:0.00} ms ({1000 / bareMs:0} frames per second, {bareCount} frames), ratio {ourMs / bareMs:0.00} (median of {ours.Count} slices each; ours {ours.Min():0.00} to {ours.Max():0.00} ms, bare {bare.Min():0.00} to {bare.Max():0.00} ms)"));
+        Console.WriteLine($"first slice: {shape}; the two pictures differ in {differing} pixels");
+        Console.WriteLine($"load average before: {loadBefore}; after: {File.ReadAllText("/proc/loadavg").Trim()}");
+        return 1000 / ourMs >= 60 ? 0 : 1;
     }
 
     private sealed class Tally

@@ -66,7 +66,7 @@ public static class WindowFrameBenchmark
     }
 
     /// <summary>Mean milliseconds per frame over a slice of time.</summary>
-    private static double Measure(double seconds, Action frame, ref int count)
+    internal static double Measure(double seconds, Action frame, ref int count)
     {
         int frames = 0;
         var clock = Stopwatch.StartNew();
@@ -79,13 +79,13 @@ public static class WindowFrameBenchmark
         return clock.Elapsed.TotalMilliseconds / frames;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
     }
 
-    private static int Differing(FrameImage a, FrameImage b)
+    internal static int Differing(FrameImage a, FrameImage b)
     {
         if (a.Width != b.Width || a.Height != b.Height)
             return a.Width * a.Height;
@@ -109,7 +109,7 @@ public static class WindowFrameBenchmark
     }
 
     /// <summary>One frame's quads as plain arrays, drawn with nothing but Raylib-cs calls.</summary>
-    private sealed class BareFrame
+    internal sealed class BareFrame
     {
         private const int DrawQuads = 0x0007; // RL_QUADS
 

@@ -211,9 +211,12 @@ public sealed partial class CGameUI : CUI
         SetDigit(s_timeDigits[2], c);
     }
 
+    // the digit sprites' names, made once rather than every second of the countdown
+    private static readonly string[] s_digitSprites = [.. Enumerable.Range(0, 10).Select(d => "count_" + Num(d))];
+
     private void SetDigit(string widget, int digit)
     {
-        if (digit is >= 0 and <= 9) EditUISprite(widget, "count_" + Num(digit));
+        if (digit is >= 0 and <= 9) EditUISprite(widget, s_digitSprites[digit]);
     }
 
     public void CoordiHurryUp()

@@ -43,7 +43,7 @@ internal static class LiveStageBenchmark
         return 0;
     }
 
-    // From the title to the first model on stage, by touches; the dress-up is dressed and two seconds in when
+    // From the title to the first model on stage, by touches; the player is dressed and the countdown runs when
     // duringDressUp runs.
     private static CGameUI IntoTheShow(GameRig rig, Action duringDressUp)
     {
@@ -83,10 +83,13 @@ internal static class LiveStageBenchmark
         foreach (Sticker sticker in Table.Sticker.Values.Take(2))
             Room.EquipSticker(me, sticker.Num, -40 + (80 * k++), 60);
         rig.Wait(2);
+        // into the countdown, about twenty seconds before the end of the dress-up
+        rig.World.Clock.Advance(TimeSpan.FromSeconds(75));
+        rig.WaitReal("the countdown", () => show.CountdownSeconds < 90);
         duringDressUp();
         rig.Step("the dress-up ends and the show begins", () =>
         {
-            rig.World.Clock.Advance(TimeSpan.FromSeconds(95));
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(30));
             rig.WaitReal("the show", () => show.Phase == CGameUI.game_scene.show && show.IndexPlayer == 1, 30);
         });
         return show;

@@ -34,6 +34,9 @@ public class ManagerTests
     [Fact]
     public void Init_and_update_skip_the_base_and_follow_each_timer()
     {
+        // the trigger manager reads the engine's clock, so the test owns a runtime rather than borrowing one a
+        // previous test left on the thread
+        _ = Singletons.FreshHost();
         var log = new List<string>();
         var baseManager = new CBaseManager(MI_BASE_MANAGER, 0f);
         baseManager.lstManager!.Add(new RecordingManager(MI_EVENT_STATE_MANAGER, 1f, log));

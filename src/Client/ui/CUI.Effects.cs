@@ -70,7 +70,11 @@ public partial class CUI
     protected List<string>? m_lstDeleteFadeUI => m_effects.FinishedFades;
 
     /// <summary>Advances every per-frame widget effect once; run by every root screen each frame.</summary>
-    public void UpdateUI() => m_effects.Update(UIEngine.GameTime);
+    public void UpdateUI()
+    {
+        // most frames have no effect running: skip even the clock then
+        if (!m_effects.IsIdle) m_effects.Update(UIEngine.GameTime);
+    }
 
     public void UpdateActiveUI() => m_effects.UpdateActives(UIEngine.GameTime);
 

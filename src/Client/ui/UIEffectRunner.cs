@@ -33,6 +33,11 @@ public sealed class UIEffectRunner
     /// <summary>Whether the maps were let go of at the screen's teardown.</summary>
     public bool Released => Actives is null;
 
+    /// <summary>Whether no map holds a record, so a frame has nothing to advance.</summary>
+    public bool IsIdle =>
+        (Actives?.Count ?? 0) == 0 && (FillAmounts?.Count ?? 0) == 0 && (LabelNumbers?.Count ?? 0) == 0
+        && (Rotations?.Count ?? 0) == 0 && (Impacts?.Count ?? 0) == 0 && (Fades?.Count ?? 0) == 0;
+
     /// <summary>Advances every effect to game time <paramref name="t"/>, in the fixed order of the kinds.</summary>
     public void Update(float t)
     {

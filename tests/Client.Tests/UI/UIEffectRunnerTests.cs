@@ -23,6 +23,7 @@ public class UIEffectRunnerTests
     {
         _runner.Actives!["later"] = new CUI.CActiveUI { fStartTime = 2f, bActive = true, bChild = true };
         _runner.Actives["hide"] = new CUI.CActiveUI { fStartTime = 1f, bActive = false };
+        Assert.False(_runner.IsIdle);
 
         _runner.Update(0.5f);
         Assert.Empty(_shown);
@@ -33,6 +34,7 @@ public class UIEffectRunnerTests
 
         Assert.Equal(["hide False False", "later True True"], _shown);
         Assert.Empty(_runner.Actives);
+        Assert.True(_runner.IsIdle);
         Assert.Empty(_runner.FinishedActives!);
     }
 
@@ -170,6 +172,7 @@ public class UIEffectRunnerTests
         _runner.ClearFades();
 
         Assert.True(_runner.Released);
+        Assert.True(_runner.IsIdle);
         Assert.Null(_runner.FillAmounts);
         Assert.Null(_runner.FinishedActives);
         Assert.Empty(_shown);

@@ -105,7 +105,7 @@ public sealed class MatchTests : IDisposable
             rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start"));
             Pictures("lobby");
         });
-        StartAndDressUp();
+        StartAndDressUp(() => Pictures("dress-up"), () => Pictures("countdown"));
         rig.Step("the runway", () =>
         {
             rig.WaitReal("a model to rate", () => rig.CanTap("touch_control"), 30);
@@ -174,7 +174,7 @@ public sealed class MatchTests : IDisposable
         });
     }
 
-    private void StartAndDressUp()
+    private void StartAndDressUp(Action? dressedUp = null, Action? countingDown = null)
     {
         rig.Step("the master starts", () =>
         {
@@ -192,6 +192,7 @@ public sealed class MatchTests : IDisposable
             rig.Wait(0.5);
             Assert.NotEmpty(Room.EquipAllItems(HubSteps.User.UUID));
             rig.KeepScreen("dress-up");
+            dressedUp?.Invoke();
         });
         rig.Step("the countdown runs on the server clock", () =>
         {
@@ -202,6 +203,7 @@ public sealed class MatchTests : IDisposable
             Assert.True(Show.CountdownSeconds <= 12, $"countdown shows {Show.CountdownSeconds}");
             rig.WaitReal("the hurry-up", () => Show.CountdownHurryUp);
             rig.KeepScreen("countdown");
+            countingDown?.Invoke();
         });
         rig.Step("the dress-up ends and the show begins", () =>
             rig.WaitReal("the show", () => Show.Phase == CGameUI.game_scene.show && Show.IndexPlayer == 1, 30));

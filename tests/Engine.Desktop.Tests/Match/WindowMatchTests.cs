@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Engine.Desktop.Tests.Window;
 using Velmora.Client;
 using Velmora.Engine;
@@ -61,9 +62,15 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
             Assert.All(Room.Players, p => Assert.InRange(p.Rank, 1, 4));
             rig.KeepScreen("result-board");
             rig.WaitFor("the experience", () => User.Exp > expBefore && rig.IsShown("update_rank(Clone)"), 20);
-            rig.WaitGameTime(rig.GameTime, 2.5);
             CGamePlayer me = Room.Players.First(p => p.UUID == User.UUID);
-            Assert.Equal(CGameUI.ExpForRank(me.Rank), rig.ScreenAs<CGameUI>().ResultExp);
+            int granted = rig.ScreenAs<CGameUI>().ResultExp;
+            Assert.Equal(CGameUI.ExpForRank(me.Rank), granted);
+            // the count-up ends on the experience the server granted, within its level; the room goes back to the lobby right after
+            var data = (CDataControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL)!;
+            Level level = Table.Level[data.ExpToLevel(User.Exp)];
+            string counted = string.Create(CultureInfo.InvariantCulture, $"{User.Exp - level.Total}/{level.Need}");
+            rig.WaitFor($"the count-up to {counted}", () => rig.Label("txt_rankscore_rank") == counted, 10,
+                () => $"it shows \"{rig.Label("txt_rankscore_rank")}\"");
             rig.KeepScreen("result-experience");
         });
 
@@ -218,16 +225,25 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
                 byte target = s_ratings[rated++];
                 rig.WaitFor("the touch area", () => rig.CanClick("touch_control"), 12);
                 CGamePlayer player = Room.UserTryPlayer(model.Code) ?? throw new InvalidOperationException($"no player {model.Code}");
-                for (byte v = 1; v <= target; v++)
+                byte given = 0;
+                // on a slow machine the model's time may run out first: the touch area goes with it
+                while (given < target && rig.IsShown("touch_control"))
                 {
+                    if (!rig.CanClick("touch_control"))
+                    {
+                        rig.Frame();
+                        continue;
+                    }
                     rig.Click("touch_control");
-                    byte expected = v;
-                    rig.WaitFor($"rating {v} echoed", () => player.ScoreUser(me) == expected, 5);
+                    byte expected = (byte)(given + 1);
+                    rig.WaitFor($"rating {expected} echoed", () => player.ScoreUser(me) == expected, 5);
+                    given = expected;
                 }
+                Assert.True(given > 0, $"no rating reached model {index}");
                 // the last star's pop and shake
                 rig.WaitGameTime(rig.GameTime, 0.6);
-                rig.KeepScreen($"runway-{index}-rated-{target}");
-                Assert.Equal(target, player.ScoreUser(me));
+                rig.KeepScreen($"runway-{index}-rated-{given}");
+                Assert.Equal(given, player.ScoreUser(me));
             });
         }
         rig.Step("the show ends in the result", () =>

@@ -104,7 +104,7 @@ internal static class Program
         var runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock() });
         if (!ClientStartup.Prepare(runtime, settings.ResourcesFolder))
             Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
-        ClientStartup.ReadFirstSceneAhead(runtime);
+        ClientStartup.ReadAhead(runtime);
         return runtime;
     }
 }

@@ -46,7 +46,7 @@ public static class ClientStartup
         var atlases = new SortedSet<string>(StringComparer.Ordinal);
         try
         {
-            using var doc = JsonDocument.Parse(scene);
+            using var doc = JsonDocument.Parse(scene.AsMemory(scene.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
             CollectAtlasNames(doc.RootElement, atlases);
         }
         catch (JsonException)
@@ -90,8 +90,13 @@ public static class ClientStartup
         }
     }
 
-    /// <summary>Reads the first scene ahead into the asset cache, where its build finds it.</summary>
-    public static void ReadFirstSceneAhead(EngineRuntime runtime)
+    /// <summary>
+    /// What the first screen would otherwise pay for in its first frames, done on the calling thread without any
+    /// effect the game sees: the first scene read into the asset cache, where its build finds it; the built-in
+    /// texts' record reader compiled; the settings file's XML reader loaded (on a file of defaults, not the
+    /// player's). A start-up runs it beside the window's opening.
+    /// </summary>
+    public static void ReadAhead(EngineRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         try
@@ -102,6 +107,8 @@ public static class ClientStartup
         {
             // not cached: the scene's own load reads it again and reports the fault
         }
+        _ = TableSchema<Multilingual>.Fill;
+        _ = AccountFile.Read(AccountFile.Write(new AccountValues()));
     }
 
     /// <summary>The option control's music and effects switches, as just read from the settings file.</summary>

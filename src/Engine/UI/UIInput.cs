@@ -75,7 +75,7 @@ public class UIInput : Component, IPressHandler, IClickHandler
     internal void SetFocus(bool selected)
     {
         IsSelected = selected;
-        UISystem.Send<ISelectHandler>(SceneObject, h => h.OnSelect(selected));
+        UISystem.Send<ISelectHandler, bool>(SceneObject, selected, static (h, s) => h.OnSelect(s));
     }
 
     internal void Type(string text)

@@ -108,7 +108,7 @@ public sealed partial class UISystem
     public void HandleScroll(Vector2 screenPixel, float delta)
     {
         var hit = HitTest(ScreenToUI(screenPixel));
-        if (hit is not null) Send<IScrollHandler>(hit.SceneObject, h => h.OnScroll(delta));
+        if (hit is not null) Send<IScrollHandler, float>(hit.SceneObject, delta, static (h, d) => h.OnScroll(d));
     }
 
     /// <summary>Typed text for the focused input: '\b' deletes a character, '\n' or '\r' submits.</summary>
@@ -164,7 +164,7 @@ public sealed partial class UISystem
             Send<IDragHandler>(t.Pressed, h => h.OnDragStart());
             delta = p - t.StartPosition;
         }
-        if (t.Dragged.IsAlive() && delta != Vector2.Zero) Send<IDragHandler>(t.Dragged, h => h.OnDrag(delta));
+        if (t.Dragged.IsAlive() && delta != Vector2.Zero) Send<IDragHandler, Vector2>(t.Dragged, delta, static (h, d) => h.OnDrag(d));
     }
 
     private void End(TouchState t, Vector2 p, bool ended)
@@ -177,7 +177,7 @@ public sealed partial class UISystem
         if (t.DragStarted)
         {
             var dragged = t.Dragged;
-            if (ended && hit is not null && dragged.IsAlive() && hit != dragged) Send<IDropHandler>(hit, h => h.OnDrop(dragged));
+            if (ended && hit is not null && dragged.IsAlive() && hit != dragged) Send<IDropHandler, SceneObject>(hit, dragged, static (h, d) => h.OnDrop(d));
             if (dragged.IsAlive()) Send<IDragHandler>(dragged, h => h.OnDragEnd());
         }
         if (pressed is not null && pressedAlive) Send<IPressHandler>(pressed, h => h.OnPress(false));
@@ -190,13 +190,20 @@ public sealed partial class UISystem
     }
 
     /// <summary>Calls every live, enabled component of the object that implements <typeparamref name="T"/>.</summary>
-    internal static void Send<T>(SceneObject o, Action<T> call) where T : class
+    internal static void Send<T>(SceneObject o, Action<T> call) where T : class =>
+        Send<T, Action<T>>(o, call, static (h, c) => c(h));
+
+    /// <summary>
+    /// As <see cref="Send{T}(SceneObject, Action{T})"/>, with the call's value passed along: a static lambda then
+    /// needs no closure, so a drag or a wheel turn allocates nothing per frame.
+    /// </summary>
+    internal static void Send<T, TState>(SceneObject o, TState state, Action<T, TState> call) where T : class
     {
         int n = o.ComponentCount;
         if (n <= 1) return;
         if (n == 2)
         {
-            if (o.GetComponentAt(1) is T only && o.GetComponentAt(1).IsActiveAndEnabled) call(only);
+            if (o.GetComponentAt(1) is T only && o.GetComponentAt(1).IsActiveAndEnabled) call(only, state);
             return;
         }
         var buffer = System.Buffers.ArrayPool<Component>.Shared.Rent(n);
@@ -204,7 +211,7 @@ public sealed partial class UISystem
         {
             for (int i = 0; i < n; i++) buffer[i] = o.GetComponentAt(i);
             for (int i = 1; i < n; i++)
-                if (buffer[i] is T h && buffer[i].IsActiveAndEnabled) call(h);
+                if (buffer[i] is T h && buffer[i].IsActiveAndEnabled) call(h, state);
         }
         finally
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using EndToEnd;
 using Velmora.Engine.Desktop;
 using Velmora.Client;
@@ -25,7 +26,25 @@ internal static class LiveStageBenchmark
             return RunWindow(args[1..]);
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 1500;
         using var rig = new GameRig();
-        CGameUI show = IntoTheShow(rig, () => Measure(rig, Math.Min(frames, 1200), () => rig.Screen is CGameUI { Phase: CGameUI.game_scene.coordi }).Print("dress-up"));
+        CGameUI show = IntoTheShow(rig, () =>
+        {
+            Measure(rig, Math.Min(frames, 1200), () => rig.Screen is CGameUI { Phase: CGameUI.game_scene.coordi }).Print("dress-up");
+            // a finger dragging the clothes up and down, as a player looks through them
+            SceneObject grid = rig.Find(CChildCoordiUI.Grid)!;
+            Vector3 at = grid.Transform.TransformPoint(Vector3.Zero);
+            Vector2 px = rig.Runtime.UI.UIToScreen(new Vector2(at.X, at.Y));
+            rig.Host.Input.Touch(1, TouchPhase.Began, px.X, px.Y);
+            rig.Host.RunFrame();
+            int step = 0;
+            Measure(rig, Math.Min(frames, 600), () =>
+            {
+                int i = step++ % 120;
+                rig.Host.Input.Touch(1, TouchPhase.Moved, px.X, px.Y - ((i < 60 ? i : 120 - i) * 6));
+                return true;
+            }).Print("dress-up, dragging the clothes");
+            rig.Host.Input.Touch(1, TouchPhase.Ended, px.X, px.Y);
+            rig.Host.RunFrame();
+        });
         rig.Wait(6.5);
         rig.KeepScreen("bench-stage");
 

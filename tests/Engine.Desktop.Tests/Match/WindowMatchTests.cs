@@ -26,7 +26,7 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
 
     private static CGameControl Room => (CGameControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_GAME_CONTROL)!;
 
-    [Fact]
+    [VirtualDisplayFact]
     public void One_human_and_three_bots_play_a_match_in_the_window_at_real_speed_by_mouse()
     {
         using XPointer pointer = XPointer.Open();
@@ -250,4 +250,10 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
             rig.WaitFor("the result", () => show.Phase == CGameUI.game_scene.result, 20));
         Assert.All(Room.Players, p => Assert.Equal(0, p.ScoreUser(p.Code)));
     }
+}
+
+/// <summary>A test that drives the display's own pointer and keys: skipped where that display is someone's desktop.</summary>
+public sealed class VirtualDisplayFactAttribute : FactAttribute
+{
+    public VirtualDisplayFactAttribute() => Skip = XPointer.WhyNotHere();
 }

@@ -14,6 +14,7 @@ internal sealed class XPointer : IDisposable
     private const int RevertToParent = 2;
     private const nuint ShiftKeysym = 0xFFE1;
     private const nuint BackSpaceKeysym = 0xFF08;
+    private const nuint AnyPropertyType = 0;
 
     private IntPtr _display;
 
@@ -49,6 +50,45 @@ internal sealed class XPointer : IDisposable
             throw;
         }
         return new XPointer(display);
+    }
+
+    /// <summary>
+    /// Why the pointer must not be driven on this display, or null when it may: only a bare virtual display
+    /// will do, never a desktop where a window manager runs and the keys could land in someone's other window.
+    /// </summary>
+    public static string? WhyNotHere()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            return "no X display: ./test.sh starts one with xvfb-run";
+        XPointer x;
+        try
+        {
+            x = Open();
+        }
+        catch (InvalidOperationException)
+        {
+            // a library or extension missing is the test's own failure to report, not a reason to skip it
+            return null;
+        }
+        using (x)
+        {
+            return x.WindowManagerRuns()
+                ? "a window manager runs on this display: the match drives the display's own pointer and keys, so it plays on a virtual one only (unset DISPLAY and run ./test.sh)"
+                : null;
+        }
+    }
+
+    // A window manager that follows the desktop conventions names its check window on the root window.
+    private bool WindowManagerRuns()
+    {
+        nuint atom = XInternAtom(Display, "_NET_SUPPORTING_WM_CHECK", true);
+        if (atom == 0)
+            return false;
+        int status = XGetWindowProperty(Display, XDefaultRootWindow(Display), atom, 0, 1, false, AnyPropertyType,
+            out _, out _, out nuint items, out _, out IntPtr data);
+        if (data != IntPtr.Zero)
+            _ = XFree(data);
+        return status == 0 && items > 0;
     }
 
     /// <summary>Moves the pointer to (x, y) on the screen (pixels from its top-left corner).</summary>
@@ -145,6 +185,17 @@ internal sealed class XPointer : IDisposable
 
     [DllImport(X11)]
     private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [DllImport(X11)]
+    private static extern nuint XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length,
+        [MarshalAs(UnmanagedType.Bool)] bool delete, nuint type, out nuint actualType, out int actualFormat,
+        out nuint items, out nuint bytesAfter, out IntPtr data);
+
+    [DllImport(X11)]
+    private static extern int XFree(IntPtr data);
 
     [DllImport(Xtst)]
     [return: MarshalAs(UnmanagedType.Bool)]

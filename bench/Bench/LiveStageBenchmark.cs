@@ -2,17 +2,18 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using EndToEnd;
-using Velmora.Engine.Desktop;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Engine.Desktop;
 
 namespace Velmora.Bench;
 
 /// <summary>
 /// The show as a player meets it: the client booted headless against the local game server and content server on
-/// loopback, into a room with three bots by touches, dressed by touches, then frames of the dress-up and of the
-/// stage measured for time and allocation on the game's thread while the room poll and the heartbeat go to the
-/// server and their replies come back. The end-to-end rig drives it, so it plays exactly the match the tests play.
+/// loopback, into a room with three bots by touches, dressed (a touch on the clothes, then a full outfit and two
+/// stickers through the room's dressing calls), then frames of the dress-up and of the stage measured for time and
+/// allocation on the game's thread while the room poll and the heartbeat go to the server and their replies come
+/// back. The end-to-end rig drives it, so it plays the match the tests play.
 /// Run: dotnet run -c Release --project bench/Bench -- stage-live [frames]; in the window (under xvfb-run without a
 /// display): stage-live window [slices per model].
 /// </summary>
@@ -58,7 +59,6 @@ internal static class LiveStageBenchmark
             rig.Wait(7.0);
         }
         total.Print("stage");
-        rig.KeepScreen("bench-stage-last");
         return 0;
     }
 

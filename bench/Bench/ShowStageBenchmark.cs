@@ -84,15 +84,22 @@ internal static class ShowStageBenchmark
         int measured = 0;
         double ms = 0;
         long bytes = 0;
+        int allocating = 0;
         var sw = new Stopwatch();
         while (measured < frames)
         {
             int batch = Math.Min(turn, frames - measured);
-            long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
-            for (int i = 0; i < batch; i++) host.RunFrame();
+            for (int i = 0; i < batch; i++)
+            {
+                // the count of frames that allocate tells a burst now and then from a few bytes in every frame
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame();
+                long d = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += d;
+                if (d != 0) allocating++;
+            }
             sw.Stop();
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             ms += sw.Elapsed.TotalMilliseconds;
             measured += batch;
             // back to the same moment of a model's turn for the next batch
@@ -100,7 +107,7 @@ internal static class ShowStageBenchmark
             if (show.Phase != CGameUI.game_scene.show) break;
         }
 
-        Console.WriteLine($"{measured} frames on stage: {ms * 1000 / measured:0.0} us per frame, {bytes / (double)measured:0.#} bytes allocated per frame");
+        Console.WriteLine($"{measured} frames on stage: {ms * 1000 / measured:0.0} us per frame, {bytes / (double)measured:0.#} bytes allocated per frame ({allocating} frames allocated)");
         return 0;
     }
 }

@@ -105,6 +105,19 @@ public sealed class MatchTests : IDisposable
             rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start"));
             Pictures("lobby");
         });
+        rig.Step("the lobby's gesture strip and player list", () =>
+        {
+            rig.Tap("btn_gestures");
+            rig.Wait(0.5);
+            Pictures("lobby-gestures");
+            rig.PressBack();
+            rig.WaitReal("the strip closed", () => rig.CanTap("btn_players"));
+            rig.Tap("btn_players");
+            rig.Wait(0.5);
+            Pictures("lobby-players");
+            rig.Tap("btn_playerlist_close");
+            rig.WaitReal("the list closed", () => rig.CanTap("btn_start"));
+        });
         StartAndDressUp(() => Pictures("dress-up"), () => Pictures("countdown"));
         rig.Step("the runway", () =>
         {

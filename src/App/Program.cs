@@ -23,6 +23,8 @@ internal static class Program
         }
         int frames = launch.Frames;
         string? screenshot = launch.Screenshot;
+        if (!launch.IsPreview)
+            StartJitProfile(Path.Combine(settings.DataFolder, "jit"));
 
         // the system's fonts are looked for while the window opens
         using var host = new DesktopHost(new DesktopHostOptions
@@ -83,6 +85,23 @@ internal static class Program
             Console.Out.WriteLine("preview: the last frame drew the scene \"" + runtime.Scenes.ActiveScene.Name + "\"");
         runtime.Shutdown();
         return 0;
+    }
+
+    // The methods a start compiles are recorded beside the data (previews, which run other code, keep out); the
+    // next start compiles them on other cores ahead of their first call. A folder that cannot be written only
+    // loses that head start.
+    private static void StartJitProfile(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+            System.Runtime.ProfileOptimization.StartProfile("startup.jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("Velmora Runway: no start-up profile in " + folder + ": " + e.Message);
+        }
     }
 
     /// <summary>The settings applied, the engine made and the client's kinds and built-in resources registered.</summary>

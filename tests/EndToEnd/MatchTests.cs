@@ -118,7 +118,12 @@ public sealed class MatchTests : IDisposable
             rig.Tap("btn_playerlist_close");
             rig.WaitReal("the list closed", () => rig.CanTap("btn_start"));
         });
-        StartAndDressUp(() => Pictures("dress-up"), () => Pictures("countdown"));
+        StartAndDressUp(() =>
+        {
+            Pictures("dress-up");
+            // the language switches keep the room's theme on the top bar
+            Assert.Equal(ThemeText(), rig.Screen!.GetUILabelText("main_theme_txt"));
+        }, () => Pictures("countdown"));
         rig.Step("the runway", () =>
         {
             rig.WaitReal("a model to rate", () => rig.CanTap("touch_control"), 30);
@@ -131,6 +136,7 @@ public sealed class MatchTests : IDisposable
             rig.WaitReal("the cover", () => rig.IsShown("cover_magazine(Clone)") && rig.IsShown("show_effect_medal(Clone)"), 60);
             rig.Wait(1.0);
             Pictures("result-magazine");
+            Assert.Equal(ThemeText(), rig.Screen!.GetUILabelText("title_magazine"));
         });
         rig.Step("the ranking board", () =>
         {
@@ -160,6 +166,9 @@ public sealed class MatchTests : IDisposable
             Pictures("lobby-again");
         });
     }
+
+    private static string ThemeText() =>
+        ((CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!).GetText(Room.ThemeCode);
 
     // the name of the popup copy a widget belongs to
     private static string PopupOf(SceneObject o)

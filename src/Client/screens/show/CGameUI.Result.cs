@@ -70,13 +70,12 @@ public sealed partial class CGameUI
         AddModel("model_mz", "_mz");
         string nick = winner.pUserinfo.Nick;
         string title = TitleText(winner.pUserinfo);
-        string theme = ThemeText();
         EditUILabelText("nick_magazine", nick);
         EditUILabelText("nick_shadow", nick);
         EditUILabelText("rank_magazine", title);
         EditUILabelText("rank_shadow", title);
-        EditUILabelText("title_magazine", theme);
-        EditUILabelText("title_shadow", theme);
+        EditUILabelText("title_magazine", ThemeCode);
+        EditUILabelText("title_shadow", ThemeCode);
         DateTime today = DateTime.Now;
         EditUISprite("img_year", "year_" + Num(today.Year));
         EditUISprite("img_month", "month_" + Num(today.Month));

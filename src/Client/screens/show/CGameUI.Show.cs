@@ -43,7 +43,7 @@ public sealed partial class CGameUI
         m_dicFx = CSoundControl.loadAudioSource("show_effect_fx");
         AddChildUI(CChildUI.EChildID.chatting);
 
-        EditUILabelText("text_theme", ThemeText());
+        EditUILabelText("text_theme", ThemeCode);
         EditUILabelText("txt_eff_friendcount", FriendCount());
         EditButtonTrigger("btn_eff_friendlist", this, nameof(fn_friendlist));
         EditButtonTrigger("btn_eff_option", this, nameof(fn_gamemenu));

@@ -85,7 +85,7 @@ public sealed partial class CGameUI : CUI
         pTrackControl = client.Control(CI_TRACK_CONTROL) as CTrackingControl;
 
         EditUILabelText("txt_btn_friendcount", FriendCount());
-        EditUILabelText("main_theme_txt", ThemeText());
+        EditUILabelText("main_theme_txt", ThemeCode);
 
         EditButtonTrigger("btn_friendlist", this, nameof(fn_friendlist));
         EditButtonTrigger("btn_option", this, nameof(fn_gamemenu));
@@ -152,7 +152,9 @@ public sealed partial class CGameUI : CUI
 
     private string FriendCount() => Num(pUserControl?.pFriends.Count ?? 0);
 
-    private string ThemeText() => pLangControl?.GetText(pGameControl?.ThemeCode ?? CGameControl.theme_code) ?? "";
+    // Set by code, not as a plain string: a language switch re-reads the label from its code, and a plain string
+    // would leave the template's own code there, turning the room's theme back into the template's.
+    private int ThemeCode => pGameControl?.ThemeCode ?? CGameControl.theme_code;
 
     private static string Num(long n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

@@ -11,6 +11,9 @@ if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
 fi
 dotnet build VelmoraRunway.sln --nologo -v q
 # The game runs as it would ship: optimised and compiled ahead of time, so it starts without waiting on the JIT.
+# The publish builds the content with the Release content builder, which a publish for one runtime would build in
+# a folder of its own: it is built first where the App's content step looks for it.
+dotnet build tools/ContentBuilder -c Release --nologo -v q
 rid=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
 dotnet publish src/App -c Release -r "${rid:-linux-x64}" --self-contained false -p:PublishReadyToRun=true --nologo -v q -o out/app
 log=$(mktemp)

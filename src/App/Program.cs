@@ -35,7 +35,10 @@ internal static class Program
         });
         // Nothing of the client needs the window: it is made ready beside the window's opening, and the first
         // scene's textures are decoded meanwhile, so its first frame only uploads them.
-        Task<EngineRuntime> client = Task.Run(() => PrepareClient(settings, host));
+        // A thread of its own: the engine made on it stays that thread's current one, which no pooled worker
+        // running later code may inherit.
+        Task<EngineRuntime> client = Task.Factory.StartNew(() => PrepareClient(settings, host), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try
         {
             host.Open();

@@ -117,6 +117,11 @@ public sealed class MatchTests : IDisposable
             Pictures("lobby-players");
             rig.Tap("btn_playerlist_close");
             rig.WaitReal("the list closed", () => rig.CanTap("btn_start"));
+            rig.PressBack();
+            rig.WaitReal("the game menu", () => rig.CanTap("btn_gamemenu_close"));
+            Pictures("lobby-menu");
+            rig.Tap("btn_gamemenu_close");
+            rig.WaitReal("the menu closed", () => rig.CanTap("btn_start"));
         });
         StartAndDressUp(() =>
         {

@@ -18,8 +18,15 @@ internal sealed class ShowStage : IDisposable
     private readonly List<byte> m_scores = [];
     private readonly List<byte> m_statuses = [];
     private int m_equips;
+    private (byte Rank, byte Score)? m_result;
 
-    public ShowStage()
+    /// <summary>The code of the bot a stage with a bot has in its match.</summary>
+    public const long BotCode = 8;
+
+    /// <summary>The experience the server's result reply brings.</summary>
+    public int ResultExp { get; set; } = 1000;
+
+    public ShowStage(bool bot = false)
     {
         Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("prefabs_game"));
         var stub = new Rmi.Stub
@@ -31,15 +38,33 @@ internal sealed class ShowStage : IDisposable
                 Interlocked.Increment(ref m_equips);
                 return true;
             },
+            cs_room_result = (_, _, _, _, rank, score) =>
+            {
+                lock (m_statuses) m_result = (rank, score);
+                return true;
+            },
         };
         foreach (short call in new[] { Rmi.Common.cc_room_score, Rmi.Common.cs_room_status, Rmi.Common.cc_room_equip })
             Net.Answer(call, (_, msg) => stub.ProcessMsg(msg));
+        Net.Answer(Rmi.Common.cs_room_result, (s, msg) =>
+        {
+            stub.ProcessMsg(msg);
+            RemoteClass.User me = LobbyStage.Profile(LobbyStage.Me, 11, "Mika");
+            me.Exp = ResultExp;
+            Net.PeerSender.sc_room_result(s.Id, CPackOption.Basic, 1, me);
+        });
 
         Stage.User.UpdateUserInfo(LobbyStage.Profile(LobbyStage.Me, 11, "Mika"));
         // members join while the room waits; in play only their statuses change
         Stage.ApplyRoom(1, LobbyStage.Me, (LobbyStage.Me, 11, 1), (LobbyStage.Ann, 22, 1), (LobbyStage.Bea, 5, 1));
         Stage.Game.GameUserUpdate([LobbyStage.Profile(LobbyStage.Me, 11, "Mika"), LobbyStage.Profile(LobbyStage.Ann, 22, "Ann"), LobbyStage.Profile(LobbyStage.Bea, 5, "Bea")]);
         Stage.ApplyRoom(3, LobbyStage.Me, (LobbyStage.Me, 11, 3), (LobbyStage.Ann, 22, 3), (LobbyStage.Bea, 5, 3));
+        if (bot)
+        {
+            var bots = new RemoteClass.SCBotInfo { bot_info = new RemoteClass.BotInfo { Theme = 1, Bot1 = (int)BotCode } };
+            bots.bot_user.Add(new RemoteClass.BotUser { Code = (int)BotCode, Nick = "Bot", Portrait = 300001, Color = 2, Title = 500001 });
+            Stage.Game.GameInfoUpdate(bots);
+        }
         Stage.Game.GameInfoPlayers();
         Stage.ServerClock(LobbyStage.PlayStart.AddSeconds(13));
         Net.Host.Runtime.Scenes.LoadSceneAsync(CDefine.SCENE_GAME);
@@ -81,6 +106,35 @@ internal sealed class ShowStage : IDisposable
         lock (m_statuses) return [.. m_statuses];
     }
 
+    /// <summary>The rank and score of the result report, once it has come.</summary>
+    public (byte Rank, byte Score)? Result()
+    {
+        lock (m_statuses) return m_result;
+    }
+
+    /// <summary>A tap on the widget through hit testing: it must be what the finger finds there.</summary>
+    public void Tap(string name)
+    {
+        Component c = Screen.GetUI(name) ?? throw new InvalidOperationException($"no widget '{name}' on the screen");
+        System.Numerics.Vector3 p = c.Transform.Position;
+        if (c.SceneObject.GetComponent<BoxCollider>() is { } box) p += box.Center * c.Transform.LossyScale;
+        System.Numerics.Vector2 px = Net.Host.Runtime.UI.UIToScreen(new System.Numerics.Vector2(p.X, p.Y));
+        Net.Host.Tap(px.X, px.Y);
+    }
+
+    /// <summary>The relay echoes a rating back, as the server does to every member, the sender included.</summary>
+    public void Echo(Guid rater, long code, byte score)
+    {
+        Stage.Send((p, id) => p.cc_room_score(id, CPackOption.Basic, rater, LobbyStage.Room, code, score));
+        Net.Until(() => Stage.Game.UserTryPlayer(code)?.ScoreUser(CodeOf(rater)) == score, "the echo");
+    }
+
+    private static long CodeOf(Guid uuid) => uuid == LobbyStage.Me ? 11 : uuid == LobbyStage.Ann ? 22 : 5;
+
+    /// <summary>Runs until the whole show is over and the result has begun.</summary>
+    public void IntoResult() =>
+        Net.Until(() => Screen.Phase == CGameUI.game_scene.result, "the result");
+
     /// <summary>Server time as whole seconds before the end of the dress-up.</summary>
     public void SecondsLeft(int seconds) => Stage.ServerClock(DressUpEnd.AddSeconds(-seconds));
 
@@ -117,16 +171,28 @@ public sealed class ShowSceneTests : IDisposable
         Assert.Equal(["count_1", "count_2", "count_9"], Digits());
         Assert.False(game.CountdownHurryUp);
 
+        Color white = game.GetColor("time_colon");
+        show.SecondsLeft(11);
+        Assert.False(game.CountdownHurryUp);
+        Assert.Equal(white, game.GetColor("time_value1"));
+
+        // from 10 s the three digits and the colon are red, each alone, and they stay red
+        Color red = new(1f, 0f, 0f, 1f);
         show.SecondsLeft(10);
         Assert.True(game.CountdownHurryUp);
-        Assert.Equal(new Color(1f, 0f, 0f, 1f), game.GetColor("time_value1"));
+        Assert.Equal(["count_0", "count_1", "count_0"], Digits());
+        foreach (string widget in (string[])["time_value1", "time_value2", "time_value3", "time_colon"])
+            Assert.Equal(red, game.GetColor(widget));
 
         // the clock jumping back shows nothing larger again
         show.SecondsLeft(40);
         Assert.Equal(10, game.CountdownSeconds);
 
+        // at the end itself the digits read 0, 0, 0 and the dress-up goes on; the first later clock ends it
         show.SecondsLeft(0);
         Assert.Equal(["count_0", "count_0", "count_0"], Digits());
+        Assert.Equal(red, game.GetColor("time_value3"));
+        show.Net.Steps(10);
         Assert.Equal(CGameUI.game_scene.coordi, game.Phase);
         show.Stage.ServerClock(ShowStage.DressUpEnd.AddSeconds(1));
         Assert.Equal(CGameUI.game_scene.show, game.Phase);
@@ -172,6 +238,114 @@ public sealed class ShowSceneTests : IDisposable
             return show.Scene == CDefine.SCENE_LOBBY;
         }, "the lobby");
         Assert.Equal([CDefine.SCENE_GAME, CDefine.SCENE_LOADING, CDefine.SCENE_LOBBY], scenes);
+
+        // the ended screen keeps no reply slot: a late quest reply or chat line reaches nothing of it
+        show.Net.Steps(2);
+        CNetwork net = show.Net.Network;
+        Assert.False(net.act_quest_update?.Target is CGameUI);
+        Assert.False(net.act_room_info?.Target is CGameUI);
+        Assert.False(net.act_serv_message?.Target is CGameUI);
+        Assert.False(net.act_room_message?.Target is CChildChatUI);
+    }
+
+    [Fact]
+    public void The_show_slots_are_emptied_when_its_scene_ends_even_before_the_next_screen_sets_its_own()
+    {
+        show.IntoShow();
+        CNetwork net = show.Net.Network;
+        Assert.True(net.act_room_message?.Target is CChildChatUI);
+        Assert.True(net.act_quest_update?.Target is CGameUI);
+        show.Net.Host.Runtime.Scenes.LoadSceneAsync(CDefine.SCENE_LOADING);
+        show.Net.Until(() => show.Scene == CDefine.SCENE_LOADING, "another scene");
+        show.Net.Steps(2);
+        Assert.Null(net.act_room_message);
+        Assert.Null(net.act_quest_update);
+        Assert.Null(net.act_room_result);
+    }
+
+    [Fact]
+    public void Ten_echoed_taps_fill_the_stars_by_halves_and_the_tenth_is_the_perfect_one()
+    {
+        show.IntoShow();
+        show.Net.RunFor(6.0);
+        for (int v = 1; v <= 10; v++)
+        {
+            show.Tap("touch_control");
+            int sent = v;
+            show.Net.Until(() => show.Scores().Length == sent, $"tap {v}");
+            show.Echo(LobbyStage.Me, 22, (byte)v);
+            show.Net.RunFor(0.4);
+
+            (int k, bool half) = CGameUI.StarFor(v);
+            Assert.True(show.Screen.GetActiveUI("score_" + k), $"star {k} after tap {v}");
+            Transform star = show.Screen.GetUI("score_" + k)!.Transform;
+            Assert.Equal(half ? 0.65f : 1f, star.LocalScale.X, 2);
+            Assert.Equal(v == 10, show.Screen.GetActiveUI("bg_score_shine"));
+            Assert.Equal(v == 10, show.Screen.GetActiveUI("show_perfect(Clone)"));
+        }
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8, 9, 10], show.Scores());
+
+        // ten recorded: another tap sends nothing and shows no other star
+        show.Tap("touch_control");
+        show.Net.Steps(10);
+        Assert.Equal(10, show.Scores().Length);
+    }
+
+    [Fact]
+    public void The_result_ranks_by_score_reports_a_low_score_as_four_and_counts_rank_two_up_from_what_the_server_granted()
+    {
+        // Ann 5, Mika 2, Bea 0: the local player ranks 2 with a score of 2
+        show.Stage.Game.GameScoreUpdate(LobbyStage.Me, LobbyStage.Room, 22, 5);
+        show.Stage.Game.GameScoreUpdate(LobbyStage.Ann, LobbyStage.Room, 11, 2);
+        show.IntoShow();
+        show.IntoResult();
+        show.Net.Until(() => show.Result() is not null, "the result report");
+        Assert.Equal(((byte)2, (byte)4), show.Result());
+        CGameControl room = show.Stage.Game;
+        Assert.Equal([1, 2, 3], new[] { room.UserTryPlayer(22)!.Rank, room.UserTryPlayer(11)!.Rank, room.UserTryPlayer(5)!.Rank }.Select(r => (int)r));
+
+        show.Net.Until(() => show.Screen.ResultExp == 30, "the result reply");
+        Assert.Equal(1000, show.Stage.User.Exp);
+
+        // the board: three lines in ranking order; the fourth keeps its template content
+        show.Net.Until(() => show.Screen.GetUI("txt_nick_rank1") is not null && show.Screen.GetUILabelText("txt_nick_rank1") == "Ann", "the board");
+        Assert.Equal(["Ann", "Mika", "Bea"], new[] { 1, 2, 3 }.Select(r => show.Screen.GetUILabelText("txt_nick_rank" + r)));
+        Assert.Equal(["x5", "x2", "x0"], new[] { 1, 2, 3 }.Select(r => show.Screen.GetUILabelText("txt_score_rank" + r)));
+        Assert.DoesNotContain(show.Screen.GetUILabelText("txt_nick_rank4"), (string[])["Ann", "Mika", "Bea"]);
+
+        // the count-up runs from 970 to the 1,000 the server granted, then the player is ready again
+        var triggers = (CTriggerManager)show.Screen.Manager(CManager.EManagerID.MI_TRIGGER_MANAGER)!;
+        CTriggerRankup? count = null;
+        show.Net.Until(() => (count = triggers.lstTrigger.OfType<CTriggerRankup>().FirstOrDefault()) is not null, "the count-up");
+        Assert.Equal((970, 1000), (count!.m_pre_exp, count.m_res_exp));
+        show.Net.Until(() => show.Statuses().Contains((byte)e_user_status.retry), "the retry status");
+
+        // the calls of the match in their order: play, the report, then retry last
+        string[] calls = [.. show.Net.Calls.Where(c => c is "cs_room_status" or "cs_room_result")];
+        Assert.Equal(["cs_room_status", "cs_room_result", "cs_room_status"], calls);
+        Assert.Equal([(byte)e_user_status.play, (byte)e_user_status.retry], show.Statuses());
+    }
+
+    [Fact]
+    public void A_winner_without_a_member_record_ends_the_result_early_and_still_sends_retry()
+    {
+        // Ann's member record goes while she stays a match player, the best rated one
+        CGamePlayer ann = show.Stage.Game.UserTryPlayer(22)!;
+        ann.ScoreUpdate(11, 9);
+        show.Stage.ApplyRoom(1, LobbyStage.Me, (LobbyStage.Me, 11, 1), (LobbyStage.Bea, 5, 1));
+        show.Stage.ApplyRoom(3, LobbyStage.Me, (LobbyStage.Me, 11, 3), (LobbyStage.Bea, 5, 3));
+        Assert.False(show.Stage.Game.GameInfoShowPlayerInfo(ann, out _));
+        show.IntoShow();
+        show.IntoResult();
+        Assert.Equal(2, show.Screen.IndexPlayer);
+        // at once, where a full result would send it only after the count-up some 15 s later
+        show.Net.RunFor(0.5);
+        Assert.Contains((byte)e_user_status.retry, show.Statuses());
+        show.Net.RunFor(2);
+        Assert.Null(show.Screen.GetUI("cover_magazine(Clone)"));
+        Assert.Equal(1, show.Statuses().Count(s => s == (byte)e_user_status.retry));
+        // the report still went: Ann 9, then Bea and Mika level at 0 in the match's code order
+        Assert.Equal(((byte)3, (byte)4), show.Result());
     }
 
     // Ann's profile colour and portrait have no rows here: the card shows her all the same.

@@ -128,6 +128,12 @@ public sealed class MatchTests : IDisposable
             Pictures("dress-up");
             // the language switches keep the room's theme on the top bar
             Assert.Equal(ThemeText(), rig.Screen!.GetUILabelText("main_theme_txt"));
+            rig.Tap("btn_popup_menu");
+            rig.Wait(0.4);
+            Pictures("dress-up-categories");
+            // picking the category shown already closes the picker and changes nothing
+            rig.Tap("btn_quick_1");
+            rig.WaitReal("the category picker closed", () => rig.Screen!.GetPopupUI(CGameUI.PopupQuickMenu) is null);
         }, () => Pictures("countdown"));
         rig.Step("the runway", () =>
         {

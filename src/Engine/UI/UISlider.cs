@@ -12,6 +12,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 public class UISlider : Component, IPressHandler, IDragHandler
 {
     private float _value = 1f;
+    private bool _awake;
 
     [ContentField] public List<MethodCall> OnChange { get; private set; } = new();
 
@@ -60,7 +61,13 @@ public class UISlider : Component, IPressHandler, IDragHandler
             s.FillAmount = _value;
             return;
         }
-        if (FullSize == 0) FullSize = IsVertical ? f.Height : f.Width;
+        if (FullSize == 0)
+        {
+            // Until the slider wakes, its template may still be being built and the foreground's own length
+            // not read yet: measuring now would take the widget's default size. Waking shows the value.
+            if (!_awake) return;
+            FullSize = IsVertical ? f.Height : f.Width;
+        }
         var len = (int)MathF.Round(FullSize * _value);
         if (IsVertical) f.Height = len;
         else f.Width = len;
@@ -100,6 +107,12 @@ public class UISlider : Component, IPressHandler, IDragHandler
         at = IsVertical ? local.Y : local.X;
         var v = max > min ? (at - min) / (max - min) : 0f;
         return Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom ? 1f - v : v;
+    }
+
+    protected internal override void Awake()
+    {
+        _awake = true;
+        Show();
     }
 
     protected internal override void Start() => Show();

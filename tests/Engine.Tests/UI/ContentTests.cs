@@ -50,6 +50,31 @@ public sealed class WidgetContentTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_slider_from_a_template_fills_its_foreground_over_the_foreground_s_own_length(bool active)
+    {
+        var s = new UIScene();
+        const string json = """
+        { "name": "bar", "components": [ { "kind": "UIPanel" } ], "children": [
+          { "name": "slider", "components": [ { "kind": "UISlider", "Foreground": { "ref": "bar/slider/fill" }, "Value": 0 } ], "children": [
+            { "name": "fill", "components": [ { "kind": "UISprite", "Width": 360, "Height": 28, "Pivot": "Left" } ] } ] } ] }
+        """;
+        var root = EngineObject.Instantiate(ContentReader.ReadTemplate(s.Runtime.Kinds, "prefabs/bar.json", Encoding.UTF8.GetBytes(json)));
+        if (!active) root.SetActive(false);
+        var slider = root.Transform.Find("slider")!.SceneObject.GetComponent<UISlider>()!;
+        var fill = root.Transform.Find("slider/fill")!.SceneObject.GetComponent<UISprite>()!;
+        s.Host.RunFrame();
+        // set before or after the slider first runs, the value is a share of the foreground's own 360
+        slider.Value = 0.4f;
+        if (!active) root.SetActive(true);
+        s.Host.RunFrame();
+        Assert.Equal(144, fill.Width);
+        slider.Value = 1f;
+        Assert.Equal(360, fill.Width);
+    }
+
+    [Theory]
     [InlineData("\"Type\": \"Round\"", "Type")]
     [InlineData("\"Curve\": [[0]]", "Curve")]
     [InlineData("\"Fill\": 1", "Fill")]

@@ -28,6 +28,8 @@ public sealed class CPatchUI : CUI
         SetScreen(client.Control(CI_OPTION_CONTROL));
         ClientStartup.ApplySoundSwitches(client);
         CSingletonMono<TableLoad>.newInstance.LoadBuiltInString();
+        // The splash's status line waits for the player's language (read from the settings just now) and the texts.
+        EditLanguageText();
         // Until the game has a title screen the splash stays; a switch to a scene that is not there would
         // leave the player on the loading screen.
         if (EngineRuntime.Current.Scenes.Exists(CDefine.SCENE_TITLE)) StartRoutine(LoadSceneAsync(CDefine.SCENE_TITLE, 0f));

@@ -74,8 +74,8 @@ public sealed class AppPreviewTests
     [InlineData("--template", "global_prefabs/p_empty_base", "ar", 10, "Preview", "preview-p_empty_base-ar.png")]
     [InlineData("--template", "global_prefabs/p_loading_base", "en", 10, "Preview", "preview-p_loading_base.png")]
     [InlineData("--scene", "Loading", "en", 10, "Loading", "preview-Loading.png")]
-    // the splash's first frame: the next one already moves on towards the title
-    [InlineData("--scene", "Patch", "de", 1, "Patch", "preview-Patch-de.png")]
+    // the splash's second frame, its status line in the player's language: the next one moves on towards the title
+    [InlineData("--scene", "Patch", "de", 2, "Patch", "preview-Patch-de.png")]
     [InlineData("--scene", "Title", "ar", 60, "Title", "preview-Title-ar.png")]
     [InlineData("--scene", "Main", "de", 60, "Main", "preview-Main-de.png")]
     [InlineData("--scene", "Lobby", "en", 60, "Lobby", "preview-Lobby.png")]

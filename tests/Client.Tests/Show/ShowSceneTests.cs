@@ -26,7 +26,10 @@ internal sealed class ShowStage : IDisposable
     /// <summary>The experience the server's result reply brings.</summary>
     public int ResultExp { get; set; } = 1000;
 
-    public ShowStage(bool bot = false)
+    /// <summary>The UUID of guest <paramref name="n"/>, a human member with player code <paramref name="n"/>.</summary>
+    public static Guid Guest(int n) => new($"00000000-0000-0000-0000-0000000000d{n}");
+
+    public ShowStage(bool bot = false, int guests = 0)
     {
         Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("prefabs_game"));
         var stub = new Rmi.Stub
@@ -56,9 +59,13 @@ internal sealed class ShowStage : IDisposable
 
         Stage.User.UpdateUserInfo(LobbyStage.Profile(LobbyStage.Me, 11, "Mika"));
         // members join while the room waits; in play only their statuses change
-        Stage.ApplyRoom(1, LobbyStage.Me, (LobbyStage.Me, 11, 1), (LobbyStage.Ann, 22, 1), (LobbyStage.Bea, 5, 1));
-        Stage.Game.GameUserUpdate([LobbyStage.Profile(LobbyStage.Me, 11, "Mika"), LobbyStage.Profile(LobbyStage.Ann, 22, "Ann"), LobbyStage.Profile(LobbyStage.Bea, 5, "Bea")]);
-        Stage.ApplyRoom(3, LobbyStage.Me, (LobbyStage.Me, 11, 3), (LobbyStage.Ann, 22, 3), (LobbyStage.Bea, 5, 3));
+        (Guid, long, byte)[] Members(byte status) =>
+            [(LobbyStage.Me, 11, status), (LobbyStage.Ann, 22, status), (LobbyStage.Bea, 5, status),
+             .. Enumerable.Range(1, guests).Select(n => (Guest(n), (long)n, status))];
+        Stage.ApplyRoom(1, LobbyStage.Me, Members(1));
+        Stage.Game.GameUserUpdate([LobbyStage.Profile(LobbyStage.Me, 11, "Mika"), LobbyStage.Profile(LobbyStage.Ann, 22, "Ann"), LobbyStage.Profile(LobbyStage.Bea, 5, "Bea"),
+            .. Enumerable.Range(1, guests).Select(n => LobbyStage.Profile(Guest(n), n, "Guest" + n))]);
+        Stage.ApplyRoom(3, LobbyStage.Me, Members(3));
         if (bot)
         {
             var bots = new RemoteClass.SCBotInfo { bot_info = new RemoteClass.BotInfo { Theme = 1, Bot1 = (int)BotCode } };
@@ -403,9 +410,215 @@ public sealed class ShowSceneTests : IDisposable
         Assert.Equal(CChildChatUI.StageBubble, chat.Place(LobbyStage.Ann));
         Assert.Equal("<b>look</b>", show.Screen.GetUILabelText("txt_player_comment"));
 
-        // lines from someone outside the room, and an own line of white space, show and send nothing
-        chat.NonNetworkChatMessage(Guid.NewGuid(), "", 0, "stranger");
-        Assert.Equal(0, chat.Place(Guid.Empty));
+        // lines from someone outside the room show nothing
+        Guid stranger = Guid.NewGuid();
+        chat.NonNetworkChatMessage(stranger, "", 0, "stranger");
+        Assert.False(chat.IsMember(stranger));
+        Assert.DoesNotContain("stranger", Enumerable.Range(1, 6).Select(p => show.Screen.GetUILabelText("txt_user_comment" + p)));
+
+        // the same member after the stage is hidden speaks in a member bubble
+        chat.SettingShowActive(false);
+        chat.NonNetworkChatMessage(LobbyStage.Ann, "", 0, "off stage");
+        Assert.InRange(chat.Place(LobbyStage.Ann), 1, 5);
+        Assert.Equal("off stage", show.Screen.GetUILabelText("txt_user_comment" + chat.Place(LobbyStage.Ann)));
+    }
+
+    [Fact]
+    public void Own_lines_go_trimmed_show_on_each_echo_and_report_the_quest_once_while_white_space_sends_nothing()
+    {
+        show.IntoShow();
+        CChildChatUI chat = CSingletonMono<CChildChatUI>.Instance!;
+        CGameUI game = show.Screen;
+        game.InputSetValue("input_chat", "   ");
+        chat.fn_send_message();
+        show.Net.Steps(10);
+        Assert.Equal(0, show.Net.Count("room_message"));
         Assert.False(chat.QuestSent);
+
+        for (int n = 1; n <= 2; n++)
+        {
+            game.InputSetValue("input_chat", "  hello ");
+            chat.fn_send_message();
+            show.Stage.ExpectCalls("room_message", n);
+            Assert.True(chat.QuestSent);
+            Assert.Equal("", game.InputGetValue("input_chat"));
+            // shown when the relay brings it back, not before
+            if (n == 1) Assert.Equal(0, chat.Place(LobbyStage.Me));
+            show.Stage.ServerLine(LobbyStage.Me, "hello");
+            Assert.InRange(chat.Place(LobbyStage.Me), 1, 5);
+            Assert.Equal("hello", game.GetUILabelText("txt_user_comment" + chat.Place(LobbyStage.Me)));
+        }
+    }
+
+    [Fact]
+    public void Gesture_lines_show_their_sprite_other_flagged_lines_their_text_and_a_muted_member_nothing()
+    {
+        show.IntoShow();
+        CChildChatUI chat = CSingletonMono<CChildChatUI>.Instance!;
+        CGameUI game = show.Screen;
+        show.Stage.ServerLine(LobbyStage.Bea, "400001", gesture: true);
+        string p = chat.Place(LobbyStage.Bea).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(game.GetActiveUI("gesture_user_comment" + p));
+        Assert.Equal("gesture_wave", game.GetUISpriteDataName("gesture_user_comment" + p));
+        Assert.Equal("", game.GetUILabelText("txt_user_comment" + p));
+
+        foreach (string text in (string[])["wave", "999"]) // not a number, and a number with no gesture row
+        {
+            show.Stage.ServerLine(LobbyStage.Bea, text, gesture: true);
+            Assert.False(game.GetActiveUI("gesture_user_comment" + p));
+            Assert.Equal(text, game.GetUILabelText("txt_user_comment" + p));
+        }
+
+        // muted: dropped whatever room the line names
+        show.Net.RunFor(CChildChatUI.BubbleSeconds + 0.2);
+        show.Stage.User.MuteUpdate(LobbyStage.Bea);
+        show.Stage.ServerLine(LobbyStage.Bea, "psst");
+        show.Stage.ServerLine(LobbyStage.Bea, "psst", room: Guid.NewGuid());
+        Assert.Equal(0, chat.Place(LobbyStage.Bea));
+        Assert.False(game.GetActiveUI("comment_user" + p));
+    }
+}
+
+/// <summary>The show chat with five members, so that four bubbles can be up at once.</summary>
+public sealed class ShowChatPlacesTests : IDisposable
+{
+    private readonly ShowStage show = new(guests: 2);
+
+    public void Dispose() => show.Dispose();
+
+    [Fact]
+    public void Three_members_take_three_places_of_the_first_five_and_with_four_in_use_the_fifth_is_the_only_choice()
+    {
+        show.IntoShow();
+        CChildChatUI chat = CSingletonMono<CChildChatUI>.Instance!;
+        // before 2.25 s nobody is on stage: every line takes a member bubble
+        chat.PickPlace = _ => 0;
+        Guid[] four = [LobbyStage.Me, LobbyStage.Bea, ShowStage.Guest(1), ShowStage.Guest(2)];
+        foreach (Guid member in four) chat.NonNetworkChatMessage(member, "", 0, "hi");
+        Assert.Equal([1, 2, 3, 4], four.Select(m => (int)chat.Place(m)));
+        chat.PickPlace = n => n - 1; // the highest choice allowed
+        chat.NonNetworkChatMessage(LobbyStage.Ann, "", 0, "me too");
+        Assert.Equal(5, chat.Place(LobbyStage.Ann));
+
+        // all bubbles down, then three members with the panel's own random choice
+        show.Net.RunFor(CChildChatUI.BubbleSeconds + 0.2);
+        Assert.All(four, m => Assert.Equal(0, chat.Place(m)));
+        chat.PickPlace = n => Random.Shared.Next(n);
+        Guid[] three = [LobbyStage.Me, LobbyStage.Bea, ShowStage.Guest(1)];
+        foreach (Guid member in three) chat.NonNetworkChatMessage(member, "", 0, "again");
+        byte[] places = [.. three.Select(chat.Place)];
+        Assert.Equal(3, places.Distinct().Count());
+        Assert.All(places, b => Assert.InRange(b, 1, 5));
+    }
+}
+
+/// <summary>The player card in a show with a bot: Ann 22, Mika 11 (the local player), the bot 8 and Bea 5.</summary>
+public sealed class ShowCardTests : IDisposable
+{
+    private readonly ShowStage show = new(bot: true);
+
+    public void Dispose() => show.Dispose();
+
+    private CGameUI Game => show.Screen;
+
+    private CUserInfo Profile(Guid uuid)
+    {
+        Assert.True(show.Stage.Game.UserTryUserinfo(uuid, out CUserInfo? info));
+        return info;
+    }
+
+    private CUserInfo BotProfile()
+    {
+        Assert.True(show.Stage.Game.GameInfoShowPlayerInfo(show.Stage.Game.UserTryPlayer(ShowStage.BotCode)!, out CRoomUser? bot));
+        return bot.pUserinfo;
+    }
+
+    private void UntilDown() => show.Net.Until(() => !CGameUI.b_show_player, "the card goes down");
+
+    [Fact]
+    public void The_card_opens_for_another_player_only_one_at_a_time_and_never_for_the_own_model()
+    {
+        show.IntoShow();
+        string before = Game.GetUILabelText("txt_g_player_id");
+        Game.fn_player_info(Profile(LobbyStage.Me));
+        Assert.False(CGameUI.b_show_player);
+        Assert.Equal(before, Game.GetUILabelText("txt_g_player_id"));
+
+        // Ann is on stage, her name up from 1.8 s: a tap on it opens her card, and while it is up Bea's does not replace it
+        show.Net.RunFor(2.0);
+        show.Tap("btn_show_player");
+        Assert.True(CGameUI.b_show_player);
+        Assert.Equal("Ann", Game.GetUILabelText("txt_g_player_id"));
+        Game.fn_player_info(Profile(LobbyStage.Bea));
+        Assert.Equal("Ann", Game.GetUILabelText("txt_g_player_id"));
+        UntilDown();
+        Game.fn_player_info(Profile(LobbyStage.Bea));
+        Assert.Equal("Bea", Game.GetUILabelText("txt_g_player_id"));
+    }
+
+    [Fact]
+    public void A_bot_offers_no_friend_request_and_one_request_leaves_the_button_grey_for_every_later_card()
+    {
+        show.IntoShow();
+        Game.fn_player_info(Profile(LobbyStage.Ann));
+        Assert.Equal("button_addfriend", Game.GetUISpriteDataName("img_g_player_add"));
+        UntilDown();
+
+        // the bot's card after a human's: the add button is off and sends nothing
+        Game.fn_player_info(BotProfile());
+        Assert.Equal("Bot", Game.GetUILabelText("txt_g_player_id"));
+        Assert.Equal("button_addfriendoff", Game.GetUISpriteDataName("img_g_player_add"));
+        show.Net.RunFor(0.3);
+        show.Tap("btn_g_player_add");
+        show.Net.Steps(10);
+        Assert.Equal(0, show.Net.Count("cs_request_user"));
+        UntilDown();
+
+        Game.fn_player_info(Profile(LobbyStage.Bea));
+        show.Net.RunFor(0.3);
+        show.Tap("btn_g_player_add");
+        show.Stage.ExpectCalls("cs_request_user", 1);
+        Assert.Equal("button_addfriendoff", Game.GetUISpriteDataName("img_g_player_add"));
+        UntilDown();
+
+        // Ann's card again: her button would ask, but it stays disabled for the rest of the show
+        Game.fn_player_info(Profile(LobbyStage.Ann));
+        show.Net.RunFor(0.3);
+        Assert.False(Game.GetUIComponent("btn_g_player_add", out UIButton? add) && add!.IsEnabled);
+        show.Tap("btn_g_player_add");
+        show.Net.Steps(10);
+        Assert.Equal(1, show.Net.Count("cs_request_user"));
+    }
+
+    [Fact]
+    public void Muting_twice_keeps_one_entry_and_the_card_shows_it_at_once()
+    {
+        show.IntoShow();
+        Game.fn_player_info(Profile(LobbyStage.Ann));
+        Assert.Equal("button_mute_disabled", Game.GetUISpriteDataName("txt_g_player_mute"));
+        show.Net.RunFor(0.3);
+        show.Tap("btn_g_player_mute");
+        Assert.Equal("button_mute_enabled", Game.GetUISpriteDataName("txt_g_player_mute"));
+        show.Tap("btn_g_player_mute");
+        Assert.Equal(1, show.Stage.User.pMutes.Count(m => m == LobbyStage.Ann));
+        Assert.Equal("button_mute_enabled", Game.GetUISpriteDataName("txt_g_player_mute"));
+    }
+
+    [Fact]
+    public void A_card_left_up_by_an_ended_scene_does_not_block_the_cards_of_the_next_show()
+    {
+        show.IntoShow();
+        Game.fn_player_info(Profile(LobbyStage.Ann));
+        Assert.True(CGameUI.b_show_player);
+        // the scene ends while the card is up, and a new show screen starts
+        CSingleton<CGlobalUI>.Instance.strNextScene = CDefine.SCENE_GAME;
+        show.Net.Host.Runtime.Scenes.LoadSceneAsync(CDefine.SCENE_LOADING);
+        show.Net.Until(() => show.Scene == CDefine.SCENE_LOADING, "the scene ends");
+        Assert.True(CGameUI.b_show_player);
+        show.Net.Until(() => show.Scene == CDefine.SCENE_GAME && show.Net.Host.Runtime.FindFirst<CGameUI>() is { Phase: > CGameUI.game_scene.idle }, "the next show screen");
+        Assert.False(CGameUI.b_show_player);
+        show.Screen.fn_player_info(Profile(LobbyStage.Bea));
+        Assert.True(CGameUI.b_show_player);
+        Assert.Equal("Bea", show.Screen.GetUILabelText("txt_g_player_id"));
     }
 }

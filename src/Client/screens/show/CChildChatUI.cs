@@ -125,7 +125,7 @@ public class CChildChatUI : CChildUI
         if (emoticon && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int key))
             Table.Gesture.TryGetValue(key, out gesture);
 
-        if (sender == show_id && StageVisible(ui))
+        if (sender == show_id && show_active && StageVisible(ui))
         {
             lock (m_userLock) m_dicUser[sender] = StageBubble;
             CancelInvoke(nameof(disp_chat_disableLocal));

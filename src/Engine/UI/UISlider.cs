@@ -29,7 +29,7 @@ public class UISlider : Component, IPressHandler, IDragHandler
     /// <summary>With 2 or more steps the value snaps to step / (steps − 1).</summary>
     public int NumberOfSteps { get; set; }
 
-    /// <summary>Full foreground length (units) at value 1, for a foreground that is not a filled sprite; taken at first use.</summary>
+    /// <summary>Full foreground length (units) at value 1, for a foreground that is not a filled sprite; when not given, the foreground's own length once the slider has woken.</summary>
     public int FullSize { get; set; }
 
     public float Value

@@ -12,8 +12,52 @@ namespace EndToEnd;
 public sealed class MatchTests : IDisposable
 {
     private readonly GameRig rig = new();
+    private readonly List<string> m_calls = [];
+
+    public MatchTests()
+    {
+        // the calls the client sends, in the order the server reads them
+        rig.Game.Recorded += r =>
+        {
+            if (r.Kind != Velmora.TestPeer.Game.PeerRecordKind.Message || r.Internal is not null) return;
+            lock (m_calls) m_calls.Add(CallTable.Name((short)r.Type));
+        };
+    }
 
     public void Dispose() => rig.Dispose();
+
+    private static readonly string[] s_showCalls =
+        ["cs_room_start", "cs_room_status", "cc_room_equip", "cs_room_info", "cc_room_score", "cs_room_result", "cs_quest_process"];
+
+    // The show's calls since the last start, with runs of one call made one.
+    private List<string> ShowCalls()
+    {
+        string[] all;
+        lock (m_calls) all = [.. m_calls];
+        int start = Array.LastIndexOf(all, "cs_room_start");
+        List<string> runs = [];
+        foreach (string c in all.Skip(start + 1).Where(s_showCalls.Contains))
+            if (runs.Count == 0 || runs[^1] != c) runs.Add(c);
+        return runs;
+    }
+
+    // Play is sent at the screen's start, the outfit at the end of the dress-up, polls only from the show on,
+    // the result report after the last rating, the quests and the retry status last.
+    private void AssertTheShowsCallsInOrder(bool rated)
+    {
+        List<string> calls = ShowCalls();
+        string seen = string.Join(", ", calls);
+        Assert.True(calls.Count >= 4, seen);
+        Assert.Equal(["cs_room_status", "cc_room_equip", "cs_room_info"], calls.Take(3));
+        Assert.Equal("cs_room_status", calls[^1]);
+        Assert.Equal(2, calls.Count(c => c == "cs_room_status"));
+        int report = calls.IndexOf("cs_room_result");
+        Assert.True(report > 0 && calls.LastIndexOf("cs_room_result") == report, seen);
+        Assert.True(!rated || calls.IndexOf("cc_room_score") is > 2 and var first && first < report, seen);
+        Assert.True(calls.LastIndexOf("cc_room_score") < report, seen);
+        int quests = calls.IndexOf("cs_quest_process");
+        Assert.True(quests < 0 || quests > report, seen);
+    }
 
     private static CGameControl Room => (CGameControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_GAME_CONTROL)!;
 
@@ -45,6 +89,22 @@ public sealed class MatchTests : IDisposable
             Assert.Equal(CGameUI.ExpForRank(Room.Players.First(p => p.UUID == HubSteps.User.UUID).Rank), Show.ResultExp);
         });
 
+        rig.Step("the count-up shows the experience the server granted", () =>
+        {
+            int granted = rig.World.Invoke(() =>
+                rig.World.RoomOf(HubSteps.User.UUID)?.Outcome?.GetValueOrDefault(HubSteps.User.Code)?.Exp ?? -1);
+            Assert.Equal(granted, HubSteps.User.Exp - expBefore);
+            Assert.Equal(granted, Show.ResultExp);
+            rig.WaitReal("the retry status", () => ShowCalls() is [.., "cs_room_status"] calls && calls.Count(c => c == "cs_room_status") == 2, 30);
+            var data = (CDataControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL)!;
+            int exp = HubSteps.User.Exp;
+            Level row = Table.Level[data.ExpToLevel(exp)];
+            string Num(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(Num(granted), Show.GetUILabelText("txt_minus_rank"));
+            Assert.Equal(Num(exp - row.Total) + "/" + Num(row.Need), Show.GetUILabelText("txt_rankscore_rank"));
+            AssertTheShowsCallsInOrder(rated > 0);
+        });
+
         rig.Step("back to the lobby for the next match", () =>
             rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI, 60));
     }
@@ -63,8 +123,22 @@ public sealed class MatchTests : IDisposable
         StartAndDressUp();
         rig.Step("her outfit reaches the room model", () =>
             rig.WaitReal("Mia's outfit", () => Room.EquipAllItems(mia.Uuid).Any(p => p.Item == mia.Outfit[0].Item), 20));
+        rig.Step("the server relays my outfit to her as I chose it", () =>
+        {
+            List<int> mine = [.. Room.EquipAllItems(HubSteps.User.UUID).Select(p => p.Item)];
+            List<int> relayed = rig.World.Invoke(() =>
+                rig.World.RoomOf(mia.Uuid)?.Member(HubSteps.User.UUID)?.Outfit.Select(p => p.Item).ToList() ?? []);
+            Assert.NotEmpty(mine);
+            Assert.Equal(mine, relayed);
+        });
         rig.Step("she rates every model on the server clock", () => rig.World.Clock.Advance(TimeSpan.FromSeconds(10)));
-        int rated = WalkTheRunway();
+        // her top as it shows on the stage copies while she walks
+        Item top = Table.Item[mia.Outfit[0].Item];
+        string topWidget = ((e_layer)top.classification).ToString() + "1" + "_eff1";
+        bool herOutfitShown = false;
+        int rated = WalkTheRunway(() => herOutfitShown |= Show.GetUILabelText("txt_show_playerid") == mia.Nick
+            && rig.IsShown(topWidget) && Show.GetUISpriteDataName(topWidget) == top.sprite1);
+        Assert.True(herOutfitShown, "her model never wore her top on stage");
         rig.Step("each sees the other's ratings exactly as sent", () =>
         {
             CGamePlayer me = Room.Players.First(p => p.UUID == HubSteps.User.UUID);
@@ -72,6 +146,10 @@ public sealed class MatchTests : IDisposable
             rig.WaitReal("Mia's rating", () => me.ScoreUser(her.Code) == 7, 20);
             Assert.True(rated == 0 || her.ScoreUser(me.Code) > 0, "the own taps on Mia were not echoed");
             Assert.All(Room.Players.Where(p => !p.IsBot && p.UUID != mia.Uuid), p => Assert.Equal(7, p.ScoreUser(her.Code)));
+            // what the server relayed of my taps to her is what my own echo recorded
+            byte kept = rig.World.Invoke(() =>
+                rig.World.RoomOf(mia.Uuid)?.Ratings.GetValueOrDefault(her.Code)?.GetValueOrDefault(me.Code) ?? 0);
+            Assert.Equal(her.ScoreUser(me.Code), kept);
         });
         rig.Step("both report and the room goes back to the lobby", () =>
         {
@@ -243,7 +321,7 @@ public sealed class MatchTests : IDisposable
     }
 
     // Taps every model but the own one while its touch area is up; returns the taps made.
-    private int WalkTheRunway()
+    private int WalkTheRunway(Action? eachFrame = null)
     {
         int rated = 0;
         rig.Step("every model walks the runway and the others are rated by taps", () =>
@@ -252,6 +330,7 @@ public sealed class MatchTests : IDisposable
             rig.WaitReal("the result", () =>
             {
                 if (game.Phase == CGameUI.game_scene.result) return true;
+                eachFrame?.Invoke();
                 if (rig.CanTap("touch_control") && rated < 30)
                 {
                     rig.Tap("touch_control");

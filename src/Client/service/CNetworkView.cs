@@ -27,7 +27,7 @@ public sealed class CNetworkView : INetworkView
     /// <summary>"Cannot connect to the server. Try again?" (a built-in text, there before the tables).</summary>
     public const int RetryQuestionText = 10258;
 
-    public const string QuestionPopupName = CGlobalUI.QuestionTemplate + "(Clone)";
+    public const string QuestionPopupName = CGlobalUI.QuestionTemplate + EngineObject.CopySuffix;
 
     private readonly CNetwork m_network;
 

@@ -1,4 +1,5 @@
 using System.Collections.Frozen;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -75,7 +76,7 @@ public partial class CChildUI
     public sealed record ChildTemplate(string Folder, string Name, string Anchor, string? RoomName = null)
     {
         /// <summary>The name its open copy is registered under.</summary>
-        public string CopyName { get; } = Name + "(Clone)";
+        public string CopyName { get; } = EngineObject.CopyName(Name);
 
         /// <summary>Where the content keeps it.</summary>
         public string Path => Folder + Name;

@@ -70,7 +70,7 @@ public sealed class CVisualControl : CControl
     /// <summary>As <see cref="AddPopupUI"/>, on a screen given by the caller rather than the current one.</summary>
     public static Component? OpenPopup(CUI? ui, string strPath, string strResource, CChildUI.EChildID eChildID, string parent)
     {
-        string copyName = strResource + "(Clone)";
+        string copyName = EngineObject.CopyName(strResource);
         if (!OpenOnce(ui, strPath, strResource, copyName, "", parent, builtIn: false)) return ui.IsAlive() ? ui.GetUI(copyName) : null;
         ui!.AddPopupUI(copyName, eChildID);
         return ui.GetUI(copyName);
@@ -78,11 +78,11 @@ public sealed class CVisualControl : CControl
 
     /// <summary>Instantiates a template of the content under <paramref name="parent"/>, every name followed by <paramref name="key"/>.</summary>
     public void AddDynamicUI(string strPath, string strResource, string key, string parent) =>
-        OpenOnce(Screen, strPath, strResource, strResource + "(Clone)", key ?? "", parent, builtIn: false);
+        OpenOnce(Screen, strPath, strResource, EngineObject.CopyName(strResource), key ?? "", parent, builtIn: false);
 
     /// <summary>As <see cref="AddDynamicUI"/>, from the built-in resources.</summary>
     public void AddLocalUI(string strPath, string strResource, string key, string parent) =>
-        OpenOnce(Screen, strPath, strResource, strResource + "(Clone)", key ?? "", parent, builtIn: true);
+        OpenOnce(Screen, strPath, strResource, EngineObject.CopyName(strResource), key ?? "", parent, builtIn: true);
 
     // The one "open a template once under a parent" step every caller shares. The template is only loaded when
     // no copy is open; the check ignores the key, so a copy under the empty suffix blocks every later one.

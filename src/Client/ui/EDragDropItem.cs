@@ -23,7 +23,7 @@ public class EDragDropItem : UIDragDropItem, ITriggerHandler
         if (!touched.IsAlive() || !touched.Name.Contains(SceneObject.Name, StringComparison.Ordinal)) return;
         if (!Table.Sticker.TryGetValue(StickerIndex, out Sticker? row)) return;
         UISprite? sprite = touched.GetComponent<UISprite>();
-        if (sprite is null || !touched.Name.Contains("(Clone)", StringComparison.Ordinal)) return;
+        if (sprite is null || !touched.Name.Contains(EngineObject.CopySuffix, StringComparison.Ordinal)) return;
         sprite.Width = row.display_x;
         sprite.Height = row.display_y;
         BoxCollider? box = touched.GetComponent<BoxCollider>();

@@ -125,7 +125,7 @@ public sealed class UIPopupStack
         if (strName is null) return -1;
         for (int i = 0; i < Entries.Count; i++)
             if (Entries[i].strName == strName) return i;
-        if (strName.Contains("(Clone)", StringComparison.Ordinal)) return -1;
+        if (strName.Contains(EngineObject.CopySuffix, StringComparison.Ordinal)) return -1;
         for (int i = 0; i < Entries.Count; i++)
             if (Entries[i].strName.Contains(strName, StringComparison.Ordinal)) return i;
         return -1;

@@ -37,6 +37,12 @@ public abstract class EngineObject
         target.runtime.QueueDestroy(target);
     }
 
+    /// <summary>What a copy's root name adds to its original's or template's name.</summary>
+    public const string CopySuffix = "(Clone)";
+
+    /// <summary>The name a copy of <paramref name="name"/> gets.</summary>
+    public static string CopyName(string name) => name + CopySuffix;
+
     /// <summary>Copies a live object's tree; the copy's root is named after the original plus "(Clone)".</summary>
     public static SceneObject Instantiate(SceneObject original, Transform? parent = null, bool worldPositionStays = false)
         => original.runtime.Instantiate(original, parent, worldPositionStays);

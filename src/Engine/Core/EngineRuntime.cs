@@ -391,7 +391,7 @@ public sealed class EngineRuntime
         try
         {
             copy = CloneTree(original, context);
-            copy.Name = original.Name + "(Clone)";
+            copy.Name = EngineObject.CopyName(original.Name);
             context.FixUp();
             if (parent is not null) copy.Transform.SetParent(parent, worldPositionStays);
         }
@@ -446,7 +446,7 @@ public sealed class EngineRuntime
 
     internal SceneObject Instantiate(TemplateAsset template, Transform? parent)
     {
-        var built = TreeBuilder.Build(this, template.Root, template.File, template.Name + "(Clone)", parent);
+        var built = TreeBuilder.Build(this, template.Root, template.File, EngineObject.CopyName(template.Name), parent);
         return built;
     }
 

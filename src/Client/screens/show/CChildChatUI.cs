@@ -73,7 +73,7 @@ public class CChildChatUI : CChildUI
         if (ui is null) return;
 
         PlaceTemplate(pVisualControl, ID);
-        if (ui.GetUI(BubbleTemplate + "(Clone)") is null)
+        if (ui.GetUI(EngineObject.CopyName(BubbleTemplate)) is null)
             pVisualControl?.AddDynamicUI(CGameUI.PathGame, BubbleTemplate, "", "Anchor");
         m_dicFx = CSoundControl.loadAudioSource("chat_effect_fx");
 

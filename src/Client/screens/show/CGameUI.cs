@@ -392,7 +392,7 @@ public sealed partial class CGameUI : CUI
     private void LoadTweenDynamicUI(string path, string resource, string parent)
     {
         pVisualControl?.AddDynamicUI(path, resource, "", parent);
-        pTweenControl?.load_tween(resource + "(Clone)", false, true);
+        pTweenControl?.load_tween(EngineObject.CopyName(resource), false, true);
     }
 
     /// <summary>Dresses the model with suffix <paramref name="key"/> in the pieces of an outfit that are clothes.</summary>

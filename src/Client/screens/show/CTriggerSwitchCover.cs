@@ -10,7 +10,7 @@ namespace Velmora.Client;
 public sealed class CTriggerSwitchCover : CTrigger
 {
     public const string Template = "screen_switch_01";
-    private const string Clone = Template + "(Clone)";
+    private const string Clone = Template + EngineObject.CopySuffix;
     private const float GrowSeconds = 0.3f;
     private const float GrowWindow = 1.0f;
 

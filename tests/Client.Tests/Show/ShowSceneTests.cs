@@ -298,9 +298,12 @@ public sealed class ShowSceneTests : IDisposable
         Assert.Equal(10, show.Scores().Length);
     }
 
-    [Fact]
-    public void The_result_ranks_by_score_reports_a_low_score_as_four_and_counts_rank_two_up_from_what_the_server_granted()
+    [Theory]
+    [InlineData(1000, 970)]
+    [InlineData(20, 0)] // less experience than the rank's share: from 0
+    public void The_result_ranks_by_score_reports_a_low_score_as_four_and_counts_rank_two_up_from_what_the_server_granted(int granted, int from)
     {
+        show.ResultExp = granted;
         // Ann 5, Mika 2, Bea 0: the local player ranks 2 with a score of 2
         show.Stage.Game.GameScoreUpdate(LobbyStage.Me, LobbyStage.Room, 22, 5);
         show.Stage.Game.GameScoreUpdate(LobbyStage.Ann, LobbyStage.Room, 11, 2);
@@ -312,7 +315,7 @@ public sealed class ShowSceneTests : IDisposable
         Assert.Equal([1, 2, 3], new[] { room.UserTryPlayer(22)!.Rank, room.UserTryPlayer(11)!.Rank, room.UserTryPlayer(5)!.Rank }.Select(r => (int)r));
 
         show.Net.Until(() => show.Screen.ResultExp == 30, "the result reply");
-        Assert.Equal(1000, show.Stage.User.Exp);
+        Assert.Equal(granted, show.Stage.User.Exp);
 
         // the board: three lines in ranking order; the fourth keeps its template content
         show.Net.Until(() => show.Screen.GetUI("txt_nick_rank1") is not null && show.Screen.GetUILabelText("txt_nick_rank1") == "Ann", "the board");
@@ -324,13 +327,87 @@ public sealed class ShowSceneTests : IDisposable
         var triggers = (CTriggerManager)show.Screen.Manager(CManager.EManagerID.MI_TRIGGER_MANAGER)!;
         CTriggerRankup? count = null;
         show.Net.Until(() => (count = triggers.lstTrigger.OfType<CTriggerRankup>().FirstOrDefault()) is not null, "the count-up");
-        Assert.Equal((970, 1000), (count!.m_pre_exp, count.m_res_exp));
+        Assert.Equal((from, granted), (count!.m_pre_exp, count.m_res_exp));
         show.Net.Until(() => show.Statuses().Contains((byte)e_user_status.retry), "the retry status");
 
         // the calls of the match in their order: play, the report, then retry last
         string[] calls = [.. show.Net.Calls.Where(c => c is "cs_room_status" or "cs_room_result")];
         Assert.Equal(["cs_room_status", "cs_room_result", "cs_room_status"], calls);
         Assert.Equal([(byte)e_user_status.play, (byte)e_user_status.retry], show.Statuses());
+    }
+
+    [Fact]
+    public void The_room_is_polled_once_a_second_from_the_show_on_and_a_wait_during_the_result_returns_before_the_board()
+    {
+        show.Net.RunFor(3);
+        Assert.Equal(0, show.Net.Count("cs_room_info"));
+        show.IntoShow();
+        int before = show.Net.Count("cs_room_info");
+        show.Net.RunFor(5.0);
+        Assert.InRange(show.Net.Count("cs_room_info") - before, 4, 6);
+
+        show.IntoResult();
+        show.Net.RunFor(3);
+        show.Stage.ServerRoom(0, LobbyStage.Me, (LobbyStage.Me, 11, 0), (LobbyStage.Ann, 22, 0), (LobbyStage.Bea, 5, 0));
+        bool board = false;
+        show.Net.Until(() =>
+        {
+            board |= show.Scene == CDefine.SCENE_GAME && show.Screen?.GetUI("result_rank(Clone)") is not null;
+            return show.Scene == CDefine.SCENE_LOBBY;
+        }, "the lobby");
+        Assert.False(board);
+    }
+
+    [Theory]
+    [InlineData(601, 401, "layer_top1", "layer_dress1")] // a dress, then a top: the top without the dress
+    [InlineData(401, 601, "layer_dress1", "layer_top1")] // a top, then a dress: the dress without the top
+    public void A_later_piece_wins_over_an_earlier_one_it_conflicts_with_on_every_stage_copy(int first, int second, string shown, string hidden)
+    {
+        Table.Item[601] = new Item { Num = 601, category = (byte)e_category.Onepiece, classification = (short)e_layer.layer_dress, sprite1 = "dress_a" };
+        Table.Item[401] = new Item { Num = 401, category = (byte)e_category.Top, classification = (short)e_layer.layer_top, sprite1 = "top_a" };
+        RemoteClass.Coordi Piece(int item) => new() { Item = item, Category = Table.Item[item].category, Slot = 255 };
+        show.Stage.Game.EquipUpdateCoordi(LobbyStage.Ann, LobbyStage.Room, [Piece(first), Piece(second)]);
+        show.IntoShow();
+        show.Net.RunFor(2.5); // Ann (22) is dressed 2.25 s into her walk
+        foreach (string key in (string[])["_eff1", "_eff2", "_eff3"])
+        {
+            Assert.True(show.Screen.GetActiveUI(shown + key), shown + key);
+            Assert.False(show.Screen.GetActiveUI(hidden + key), hidden + key);
+        }
+        Assert.Equal(second == 401 ? "top_a" : "dress_a", show.Screen.GetUISpriteDataName(shown + "_eff1"));
+    }
+
+    [Fact]
+    public void Without_a_particle_system_on_the_touch_effect_taps_still_send_their_points_but_show_no_star()
+    {
+        show.IntoShow();
+        show.Net.RunFor(6.0);
+        EngineObject.Destroy(show.Screen.GetUI("effect_touch")!.SceneObject.GetComponent<ParticleEmitter>());
+        show.Net.Steps(2);
+        show.Tap("touch_control");
+        show.Net.Until(() => show.Scores().Length == 1, "the point");
+        show.Net.RunFor(0.4);
+        Assert.False(show.Screen.GetActiveUI("score_1"));
+    }
+
+    [Fact]
+    public void Swapping_to_the_mode_already_shown_changes_nothing_not_even_the_buttons()
+    {
+        CGameUI game = show.Screen;
+        show.Net.RunFor(0.5);
+        (bool, bool) Buttons() => (game.GetActiveUI("btn_mode_prev"), game.GetActiveUI("btn_mode_next"));
+        Assert.Equal((false, true), Buttons());
+        game.fn_swap_mode(e_coordi_mode.coordi);
+        Assert.Equal((false, true), Buttons());
+
+        show.Tap("btn_mode_next");
+        Assert.Equal(e_coordi_mode.sticker, game.CoordiMode);
+        Assert.Equal((true, false), Buttons());
+        game.fn_swap_mode(e_coordi_mode.sticker);
+        Assert.Equal((true, false), Buttons());
+        show.Tap("btn_mode_prev");
+        Assert.Equal(e_coordi_mode.coordi, game.CoordiMode);
+        Assert.Equal((false, true), Buttons());
     }
 
     [Fact]

@@ -78,6 +78,17 @@ public class MatchTests : ModelTestBase
     }
 
     [Fact]
+    public void A_bot_rating_byte_above_ten_counts_as_ten()
+    {
+        Humans((Me, 50));
+        Game.GameInfoUpdate(Bots((30, [200, 11, 255]), (70, [4, 5, 6])));
+        Play();
+        Game.GameInfoPlayers();
+        Assert.Equal(["70:4", "30:10 70:5", "30:10"], Game.Players.Select(Scores));
+        Assert.All(Game.Players, p => Assert.InRange(p.Score, 0, 10 * (Game.Players.Count - 1)));
+    }
+
+    [Fact]
     public void Four_humans_keep_the_table_order_and_no_bot_plays()
     {
         Humans((Me, 40), (G(2), 10), (G(3), 30), (G(4), 20));

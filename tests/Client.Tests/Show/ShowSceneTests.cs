@@ -287,6 +287,7 @@ public sealed class ShowSceneTests : IDisposable
             Assert.True(show.Screen.GetActiveUI("score_" + k), $"star {k} after tap {v}");
             Transform star = show.Screen.GetUI("score_" + k)!.Transform;
             Assert.Equal(half ? 0.65f : 1f, star.LocalScale.X, 2);
+            Assert.Equal(half ? -88f : 0f, star.LocalEulerAngles.Z, 1);
             Assert.Equal(v == 10, show.Screen.GetActiveUI("bg_score_shine"));
             Assert.Equal(v == 10, show.Screen.GetActiveUI("show_perfect(Clone)"));
         }

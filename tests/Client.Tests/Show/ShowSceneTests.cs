@@ -129,6 +129,13 @@ internal sealed class ShowStage : IDisposable
         Net.Host.Tap(px.X, px.Y);
     }
 
+    /// <summary>A tap through hit testing at a point of the layout.</summary>
+    public void Tap(System.Numerics.Vector2 ui)
+    {
+        System.Numerics.Vector2 px = Net.Host.Runtime.UI.UIToScreen(ui);
+        Net.Host.Tap(px.X, px.Y);
+    }
+
     /// <summary>The relay echoes a rating back, as the server does to every member, the sender included.</summary>
     public void Echo(Guid rater, long code, byte score)
     {
@@ -268,6 +275,20 @@ public sealed class ShowSceneTests : IDisposable
         Assert.Null(net.act_room_message);
         Assert.Null(net.act_quest_update);
         Assert.Null(net.act_room_result);
+    }
+
+    [Theory]
+    [InlineData(120f, 200f)]
+    [InlineData(-250f, -300f)]
+    public void The_touch_sparkle_plays_where_the_finger_tapped_the_stage(float x, float y)
+    {
+        show.IntoShow();
+        show.Net.RunFor(6.0);
+        show.Tap(new System.Numerics.Vector2(x, y));
+        show.Net.Until(() => show.Scores().Length == 1, "the tap's point");
+        System.Numerics.Vector3 at = show.Screen.GetUI("effect_touch")!.Transform.Position;
+        Assert.Equal(x, at.X, 1);
+        Assert.Equal(y, at.Y, 1);
     }
 
     [Fact]

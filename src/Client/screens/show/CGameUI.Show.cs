@@ -210,9 +210,8 @@ public sealed partial class CGameUI
         byte v = (byte)(given + 1);
         Net?.cc_room_score(MyUUID, RoomID, code, v);
 
-        Vector3 at = Runtime.UI.CurrentTouch is { } touch
-            ? CDefine.ConvertPosScreenToUI(new Vector3(touch.Position, 0f))
-            : Vector3.Zero;
+        // the kit keeps a finger's place in UI units already: converting it again threw the sparkle into a corner
+        Vector3 at = Runtime.UI.CurrentTouch is { } touch ? new Vector3(touch.Position, 0f) : Vector3.Zero;
         SetLocalPosition("effect_touch", at);
         if (!GetUIComponent("effect_touch", out ParticleEmitter? particle) || particle is null) return;
         particle.Clear(true);

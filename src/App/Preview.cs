@@ -177,6 +177,15 @@ public sealed class Preview
         else
         {
             string template = _options.Template!;
+            // a template of a content bundle comes with the group its scene loads, and the room screens' with their room
+            if (PreviewTemplates.BundleOf(template, CAssetControl.bundle_list, data) is string bundle)
+            {
+                string group = PreviewTemplates.GroupOf(bundle);
+                if (group.Length > 0) CAssetControl.LoadCustomBundle(group);
+                CAssetControl.LoadObjectDependAll(bundle);
+                if (group == CDefine.SCENE_LOBBY.ToLowerInvariant()) SampleData.Room(client, playing: false);
+                else if (group == CDefine.SCENE_GAME.ToLowerInvariant()) SampleData.Room(client, playing: true);
+            }
             if (UIContentProbe.Template(template) is null) return $"no template \"{template}\" in the built content";
             _runtime.Scenes.Register(PreviewScene, _ => PreviewScreen.Build(template, _options.Labels));
             _runtime.Scenes.LoadSceneAsync(PreviewScene);
@@ -212,6 +221,17 @@ public sealed class Preview
         if (_options.Scene is not null && _options.Labels.Count > 0 && _runtime.FindFirst<CUI>() is CUI ui)
             foreach (var (label, text) in _options.Labels) ui.EditUILabelText(label, text);
     }
+
+    /// <summary>After the last frame: why the preview did not show what was asked for; null when it did.</summary>
+    public string? Problem()
+    {
+        if (_options.Template is not string template) return null;
+        if (_runtime.FindFirst<PreviewScreen>() is not PreviewScreen screen) return $"the preview of \"{template}\" has no screen";
+        return screen.TemplateOpen ? null : $"the template \"{template}\" did not open (no copy \"{screen.TemplateCopy}\" on the screen)";
+    }
+
+    /// <summary>The name of the template's open copy; null for a scene preview or a template that is not open.</summary>
+    public string? OpenCopy() => _runtime.FindFirst<PreviewScreen>() is { TemplateOpen: true } screen ? screen.TemplateCopy : null;
 
     private static void TryDelete(string folder)
     {
@@ -365,10 +385,15 @@ public sealed class PreviewScreen : CUI
         int slash = _template.LastIndexOf('/');
         string folder = slash < 0 ? "" : _template[..(slash + 1)];
         string name = _template[(slash + 1)..];
-        string parent = name.StartsWith("child_toast", StringComparison.Ordinal) || name == "child_sticker" ? "Anchor_Top" : "Anchor";
         if (CSingleton<CClient>.Instance.Control(CI_VISUAL_CONTROL) is CVisualControl visual)
         {
-            visual.AddPopupUI(folder, name, CChildUI.EChildID.none, parent);
+            // a panel's template is opened by its panel, which fills it from the sample data and places it under
+            // the anchor it always takes; a room form, or a panel without a class here, is placed by the same table
+            var panel = PreviewTemplates.PanelOf(_template);
+            PreviewTemplates.ScreenOpening? opening = PreviewTemplates.ScreenOpeningOf(_template);
+            if (panel is { RoomForm: false } p && CUI.PanelType(p.Id) is not null) AddChildUI(p.Id);
+            else visual.AddPopupUI(folder, name, CChildUI.EChildID.none, panel?.Template.Anchor ?? opening?.Anchor ?? "Anchor");
+            opening?.Settle?.Invoke(this, CSingleton<CClient>.Instance);
             // a template that carries a model shows it in its base clothes
             visual.EquipReset("");
         }
@@ -385,6 +410,12 @@ public sealed class PreviewScreen : CUI
         }
         foreach (var (label, text) in _labels) EditUILabelText(label, text);
     }
+
+    /// <summary>The name the template's open copy has.</summary>
+    public string TemplateCopy => CopyName(_template[(_template.LastIndexOf('/') + 1)..]);
+
+    /// <summary>True while the template's copy is open on this screen.</summary>
+    public bool TemplateOpen => GetUI(TemplateCopy) is not null;
 
     protected override void Update() => RootScreenFrame();
 

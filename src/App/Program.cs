@@ -84,9 +84,17 @@ internal static class Program
         }
         if (screenshot is not null)
             host.LastFrame?.SavePng(screenshot);
+        string? previewProblem = preview?.Problem();
         if (preview is not null)
             Console.Out.WriteLine("preview: the last frame drew the scene \"" + runtime.Scenes.ActiveScene.Name + "\"");
+        if (preview?.OpenCopy() is string copy)
+            Console.Out.WriteLine("preview: the template's copy \"" + copy + "\" is open");
         runtime.Shutdown();
+        if (previewProblem is not null)
+        {
+            Console.Error.WriteLine("Velmora Runway: " + previewProblem);
+            return 1;
+        }
         return 0;
     }
 

@@ -73,6 +73,11 @@ public sealed class AppPreviewTests
     [InlineData("--template", "global_prefabs/p_ok_base", "de", 10, "Preview", "preview-p_ok_base-de.png")]
     [InlineData("--template", "global_prefabs/p_empty_base", "ar", 10, "Preview", "preview-p_empty_base-ar.png")]
     [InlineData("--template", "global_prefabs/p_loading_base", "en", 10, "Preview", "preview-p_loading_base.png")]
+    // a template of each content bundle, opened the way its screen or panel opens it, with the sample room
+    [InlineData("--template", "prefabs/ui/popup_exit", "de", 10, "Preview", "preview-popup_exit-de.png")]
+    [InlineData("--template", "prefabs/game/result_rank", "en", 30, "Preview", "preview-result_rank.png")]
+    [InlineData("--template", "prefabs/lobby/child_playerlist", "ar", 30, "Preview", "preview-child_playerlist-ar.png")]
+    [InlineData("--template", "prefabs/main/popup_collection", "de", 30, "Preview", "preview-popup_collection-de.png")]
     [InlineData("--scene", "Loading", "en", 10, "Loading", "preview-Loading.png")]
     // the splash's second frame, its status line in the player's language: the next one moves on towards the title
     [InlineData("--scene", "Patch", "de", 2, "Patch", "preview-Patch-de.png")]
@@ -88,6 +93,8 @@ public sealed class AppPreviewTests
         (int code, string error, string output) = await RunWithOutput(kind, what, "--lang", lang, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", file);
         Assert.True(code == 0, error);
         Assert.Contains($"the last frame drew the scene \"{scene}\"", output, StringComparison.Ordinal);
+        if (kind == "--template")
+            Assert.Contains($"the template's copy \"{what[(what.LastIndexOf('/') + 1)..]}(Clone)\" is open", output, StringComparison.Ordinal);
         FrameImage frame = FrameImage.FromPng(await File.ReadAllBytesAsync(file));
         var colours = new Dictionary<int, int>();
         for (int y = 0; y < frame.Height; y += 3)
@@ -106,6 +113,8 @@ public sealed class AppPreviewTests
 
     [Theory]
     [InlineData("--template", "prefabs/ui/no_such_popup", "no template \"prefabs/ui/no_such_popup\"")]
+    // a bundle's template under another bundle's folder is no template either
+    [InlineData("--template", "prefabs/lobby/child_gestures", "no template \"prefabs/lobby/child_gestures\"")]
     [InlineData("--scene", "Nowhere", "no scene \"Nowhere\"")]
     [InlineData("--frames", "many", "is no number of frames")]
     [InlineData("--lang", "xx", "none of the game's languages")]

@@ -307,12 +307,18 @@ internal static class SampleData
         {
             MASTERID = me.UUID,
             room_mode = (byte)e_room_mode.standard,
-            sync_status = (byte)(playing ? e_room_status.play : e_room_status.join),
+            sync_status = (byte)e_room_status.join,
             sync_time = DateTime.Now.AddMinutes(-2).ToString(CDateText.ServerFormat, CultureInfo.InvariantCulture),
         };
         room.users.Add(new RemoteClass.SCRoomUser { syncdata = new RemoteClass.Syncdata { UUID = me.UUID, Code = me.Code }, sync_status = (byte)status });
         room.users.Add(new RemoteClass.SCRoomUser { syncdata = new RemoteClass.Syncdata { UUID = FriendId, Code = friendCode }, sync_status = (byte)status });
+        // members join while the room is open: a room that is already playing only takes their statuses
         game.GameRoomUpdate(room);
+        if (playing)
+        {
+            room.sync_status = (byte)e_room_status.play;
+            game.GameRoomUpdate(room);
+        }
         int[] icons = [.. Table.Icon.Keys], ranks = [.. Table.Rank.Keys];
         int Pick(int[] keys, int i) => keys.Length == 0 ? 0 : keys[i % keys.Length];
         game.GameUserUpdate(

@@ -55,11 +55,11 @@ internal static class PreviewTemplates
     /// <summary>How the screen that shows the template opens it; null for templates opened plainly under "Anchor".</summary>
     public static ScreenOpening? ScreenOpeningOf(string template) => s_screenOpened.GetValueOrDefault(template);
 
-    // The show's winner on the cover, as the show's result does it: the room's first player.
+    // The show's winner on the cover, as the show's result does it: the player with the best score.
     private static void FillMagazine(CUI ui, CClient client)
     {
         if (client.Control(CI_GAME_CONTROL) is not CGameControl game) return;
-        foreach (CGamePlayer player in game.Players)
+        foreach (CGamePlayer player in game.Players.OrderByDescending(p => p.Score))
         {
             if (!game.GameInfoShowPlayerInfo(player, out CRoomUser? winner)) continue;
             string nick = winner.pUserinfo.Nick;

@@ -76,6 +76,7 @@ public sealed class AppPreviewTests
     // a template of each content bundle, opened the way its screen or panel opens it, with the sample room
     [InlineData("--template", "prefabs/ui/popup_exit", "de", 10, "Preview", "preview-popup_exit-de.png")]
     [InlineData("--template", "prefabs/game/result_rank", "en", 30, "Preview", "preview-result_rank.png")]
+    [InlineData("--template", "prefabs/game/cover_magazine", "ar", 30, "Preview", "preview-cover_magazine-ar.png")]
     [InlineData("--template", "prefabs/lobby/child_playerlist", "ar", 30, "Preview", "preview-child_playerlist-ar.png")]
     [InlineData("--template", "prefabs/main/popup_collection", "de", 30, "Preview", "preview-popup_collection-de.png")]
     [InlineData("--scene", "Loading", "en", 10, "Loading", "preview-Loading.png")]

@@ -298,17 +298,18 @@ public sealed class HubPictureTests : IDisposable
 
     private static readonly E_LANG[] s_languages = [E_LANG.LANG_DEU, E_LANG.LANG_ARE, E_LANG.LANG_ENG];
 
-    private void Pictures(string name, bool filledTexts = true)
+    private void Pictures(string name)
     {
         var lang = (CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!;
         foreach (E_LANG l in s_languages)
         {
+            E_LANG left = lang.GetDefaultLang();
             lang.SetDefaultLang(l);
             rig.Screen!.EditLanguageText();
             rig.Host.RunFrame();
             string picture = rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}");
             // every text the screen draws is a text of the language or the player's own
-            if (filledTexts) Assert.DoesNotContain(rig.DrawnTexts(), t => t.Contains("#[", StringComparison.Ordinal));
+            StaleTexts.AssertNoneAfterSwitch(rig, left, l);
             Assert.NotEmpty(picture);
         }
     }
@@ -324,8 +325,8 @@ public sealed class HubPictureTests : IDisposable
         rig.Step("quest effect pictures", () =>
         {
             rig.Wait(1.2);
-            // a language switched under an open effect shows its texts as the table has them
-            Pictures("hub-quests", filledTexts: false);
+            // a language switched under an open effect fills its counts into the new language's texts
+            Pictures("hub-quests");
             rig.Tap("quest_effect_back");
         });
         rig.Step("hub pictures", () => Pictures("hub"));

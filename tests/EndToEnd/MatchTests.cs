@@ -166,12 +166,21 @@ public sealed class MatchTests : IDisposable
         var lang = (CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!;
         foreach (E_LANG l in s_languages)
         {
+            E_LANG left = lang.GetDefaultLang();
             lang.SetDefaultLang(l);
             rig.Screen!.EditLanguageText();
             rig.Host.RunFrame();
             rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}");
-            Assert.DoesNotContain(rig.DrawnTexts(), t => t.Contains("#[", StringComparison.Ordinal));
+            StaleTexts.AssertNoneAfterSwitch(rig, left, l, RoomNicks());
         }
+    }
+
+    // the nicks of the room's members and bots, which the screens show as they are
+    private static IEnumerable<string> RoomNicks()
+    {
+        CGameData? data = Room.m_pGameData;
+        if (data is null) return [];
+        return [.. data.pRoomUser.Values.Concat(data.pRoomBot).Select(u => u.pUserinfo.Nick)];
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public partial class CUI
     {
         UILabel? label = Get<UILabel>(strUIName);
         if (label is null) return;
+        ForgetFill(label);
         label.languageCode = iCodeString;
         string text = UIEngine.Text(iCodeString);
         if (text.Length > 0) label.Text = text;
@@ -74,13 +75,16 @@ public partial class CUI
     public void EditUILabelText(string strUIName, string strValue)
     {
         UILabel? label = Get<UILabel>(strUIName);
-        if (label is not null) label.Text = strValue;
+        if (label is null) return;
+        ForgetFill(label);
+        label.Text = strValue;
     }
 
     public void EditUILabelText(string strUIName, string strValue, int size)
     {
         UILabel? label = Get<UILabel>(strUIName);
         if (label is null) return;
+        ForgetFill(label);
         label.Text = strValue;
         label.FontSize = size;
     }

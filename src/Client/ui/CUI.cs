@@ -169,15 +169,16 @@ public partial class CUI : Component
     {
         if (c.GetType() != typeof(UILabel)) return;
         var label = (UILabel)c;
-        string text = UIEngine.Text(label.languageCode);
+        string text = LabelText(label);
         if (text.Length > 0 && text != label.Text) label.Text = text;
     }
 
-    /// <summary>Relabels every label under the 2D root, hidden ones included.</summary>
+    /// <summary>Relabels every label and input hint under the 2D root, hidden ones included.</summary>
     public void EditLanguageText()
     {
         if (!m_goUIRoot.IsAlive()) return;
         foreach (UILabel label in UIWalk.OfExactKind<UILabel>(m_goUIRoot)) EditLanguageText(label);
+        EditInputHints();
     }
 
     // Cameras and layout ---------------------------------------------------------------------------------------

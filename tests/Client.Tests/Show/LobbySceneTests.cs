@@ -131,6 +131,38 @@ public sealed class LobbySceneTests : IDisposable
     }
 
     [Fact]
+    public void The_chat_prompt_is_a_hint_that_follows_a_live_language_switch_is_never_sent_and_is_gone_after_a_send()
+    {
+        CLobbyUI lobby = stage.Lobby;
+        var lang = (CLanguageControl)stage.Client.Control(CControl.EControlID.CI_LANG_CONTROL)!;
+        try
+        {
+            Assert.Equal("Type a message...", stage.Text("txt_input_chat"));
+            Assert.Equal("", lobby.InputGetValue("input_chat"));
+            lobby.fn_chat_message();   // the untouched field holds no text to send
+
+            lang.SetDefaultLang(E_LANG.LANG_DEU);
+            lobby.EditLanguageText();
+            Assert.Equal("Nachricht eingeben...", stage.Text("txt_input_chat"));
+
+            lobby.InputSetValue("input_chat", "hallo");
+            lobby.fn_chat_message();
+            stage.ExpectCalls("room_message", 1);
+            stage.Net.Steps(10);
+            Assert.Equal(1, stage.Net.Count("room_message"));
+            // after a send the field is empty, and a later switch brings no hint back
+            Assert.Equal("", stage.Text("txt_input_chat"));
+            lang.SetDefaultLang(E_LANG.LANG_ENG);
+            lobby.EditLanguageText();
+            Assert.Equal("", stage.Text("txt_input_chat"));
+        }
+        finally
+        {
+            lang.SetDefaultLang(E_LANG.LANG_ENG);
+        }
+    }
+
+    [Fact]
     public void A_line_too_long_to_send_is_refused_with_a_message_and_nothing_goes_out()
     {
         CLobbyUI lobby = stage.Lobby;

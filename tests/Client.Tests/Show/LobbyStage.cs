@@ -46,6 +46,7 @@ internal sealed class LobbyStage : IDisposable
         Table.Theme.Add(1, new Theme { Num = 1, code_name = 80002 });
         foreach ((int code, string eng) in new[] { (10290, "joined the room."), (10291, "left the room."), (80002, "Summer Beach"), (10815, "That message is too long.") })
             Table.Multilingual.Add(code, new Multilingual { Num = code, Eng = eng });
+        Table.Multilingual.Add(10394, new Multilingual { Num = 10394, Eng = "Type a message...", Deu = "Nachricht eingeben..." });
         // two profile tints, a pastel and a strong one; the profiles' default 1 stays without a row
         Table.RoundColor.Add(2, new RoundColor { Num = 2, r = 255, g = 223, b = 128 });
         Table.RoundColor.Add(7, new RoundColor { Num = 7, r = 90, g = 90, b = 110 });

@@ -227,6 +227,8 @@ public sealed class LanguageTextTests : IDisposable
         Singletons.Reset();
         Table.Multilingual[100] = new Multilingual { Num = 100, Eng = "Play", Kor = "플레이" };
         Table.Multilingual[101] = new Multilingual { Num = 101, Eng = "", Kor = "" };
+        Table.Multilingual[102] = new Multilingual { Num = 102, Eng = "Win #[count] shows", Kor = "#[count]번 우승" };
+        Table.Multilingual[103] = new Multilingual { Num = 103, Eng = "Type a message...", Kor = "메시지를 입력하세요..." };
     }
 
     public void Dispose()
@@ -261,5 +263,41 @@ public sealed class LanguageTextTests : IDisposable
         Assert.Equal("플레이", shown.Text);
         Assert.Equal("플레이", hidden.Text);
         Assert.Equal("keep", empty.Text);
+    }
+
+    [Fact]
+    public void Filled_texts_and_input_hints_follow_a_language_switch_until_set_anew()
+    {
+        using var stage = new UIStage();
+        UILabel quest = UIScene.Add<UILabel>("txt_quest", stage.Root);
+        UILabel level = UIScene.Add<UILabel>("txt_level", stage.Root);
+        UILabel plain = UIScene.Add<UILabel>("txt_plain", stage.Root);
+        UILabel typed = UIScene.Add<UILabel>("txt_input", stage.Root);
+        UIInput input = typed.SceneObject.AddComponent<UIInput>();
+        input.Label = typed;
+        stage.UI.InitUI();
+
+        stage.UI.EditUILabelText("txt_quest", 102, "#[count]", "3");
+        stage.UI.EditUILabelText("txt_level", 100, t => t + " 7");
+        stage.UI.EditUILabelText("txt_plain", 102, "#[count]", "5");
+        stage.UI.EditUILabelText("txt_plain", 100);   // a plain code drops the earlier fill
+        stage.UI.InputHint("txt_input", 103);
+        Assert.Equal(("Win 3 shows", "Play 7"), (quest.Text, level.Text));
+        Assert.Equal(("", "Type a message..."), (input.Value, typed.Text));
+
+        Lang.SetDefaultLang(E_LANG.LANG_KOR);
+        stage.UI.EditLanguageText();
+
+        Assert.Equal(("3번 우승", "플레이 7", "플레이"), (quest.Text, level.Text, plain.Text));
+        Assert.Equal("메시지를 입력하세요...", typed.Text);
+
+        // a typed value shows over the hint; a cleared field gets no hint back from a later switch
+        input.Value = "hi";
+        Assert.Equal("hi", typed.Text);
+        stage.UI.InputClear("txt_input");
+        Lang.SetDefaultLang(E_LANG.LANG_ENG);
+        stage.UI.EditLanguageText();
+        Assert.Equal("", typed.Text);
+        Assert.Equal("Win 3 shows", quest.Text);
     }
 }

@@ -378,10 +378,7 @@ public class CMainUI : CUI
             tweens?.enable_to_alltween(group, false);
             ActiveUI(group, true, true);
             EditUILabelText("txt_quest_item_title" + n, row.code_name);
-            EditUILabelText("txt_quest_item_content" + n, row.code_content);
-            string content = GetUILabelText("txt_quest_item_content" + n);
-            if (content.Contains("#[count]", StringComparison.Ordinal))
-                EditUILabelText("txt_quest_item_content" + n, content.Replace("#[count]", row.clearcount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
+            EditUILabelText("txt_quest_item_content" + n, row.code_content, "#[count]", row.clearcount.ToString(CultureInfo.InvariantCulture));
             EditUILabelText("txt_quest_item_process" + n, SbString(entry.Process, "/", row.clearcount));
             EditUILabelText("txt_quest_item_reward" + n, row.reward.ToString(CultureInfo.InvariantCulture));
             ActiveUI("bg_quest_item" + n + "_normal", row.questgroup != 0, true);

@@ -94,7 +94,9 @@ public class CChildChatUI : CChildUI
         }
 
         if (CSingletonMono<CNetwork>.Instance is { } net) net.act_room_message = act_room_message;
-        ui.InputDelegate("input_chat", pLangControl?.GetText(10394) ?? "", new MethodCall(this, nameof(fn_send_message)));
+        // the prompt is the field's hint, not its value: it follows a language switch and is never sent
+        ui.InputDelegate("input_chat", "", new MethodCall(this, nameof(fn_send_message)));
+        ui.InputHint("input_chat", 10394);
         ui.EditButtonTrigger("input_chat", this, nameof(fn_clean_chat));
         ui.EditButtonTrigger("btn_gestures", this, nameof(fn_gesture));
     }

@@ -17,7 +17,7 @@ public sealed partial class CGameUI
         if (player is null) return;
 
         EditUILabelText("txt_g_player_id", userinfo.Nick);
-        EditUILabelText("txt_g_player_rank", TitleText(userinfo));
+        EditUILabelText("txt_g_player_rank", TitleCode(userinfo));
         // a portrait or colour without a row keeps the card's own; the card still slides in
         if (Table.Icon.TryGetValue(userinfo.Portrait, out Icon? icon)) EditUISprite("img_g_player_icon", icon.sprite);
         Color colour = Table.RoundColor.TryGetValue(userinfo.Color, out RoundColor? row)

@@ -69,7 +69,7 @@ public sealed partial class CGameUI
         pVisualControl?.AddDynamicUI(PathGame, "cover_magazine", "", "Anchor");
         AddModel("model_mz", "_mz");
         string nick = winner.pUserinfo.Nick;
-        string title = TitleText(winner.pUserinfo);
+        int title = TitleCode(winner.pUserinfo);
         EditUILabelText("nick_magazine", nick);
         EditUILabelText("nick_shadow", nick);
         EditUILabelText("rank_magazine", title);
@@ -138,7 +138,7 @@ public sealed partial class CGameUI
         {
             if (pGameControl is null || !pGameControl.GameInfoShowPlayerInfo(player, out CRoomUser? member)) continue;
             string key = "_rank" + Num(player.Rank);
-            EditUILabelText("txt_rank" + key, TitleText(member.pUserinfo));
+            EditUILabelText("txt_rank" + key, TitleCode(member.pUserinfo));
             EditUILabelText("txt_nick" + key, member.pUserinfo.Nick);
             EditUILabelText("txt_score" + key, "x" + Num(player.Score));
             if (player.Rank > 3) continue;

@@ -79,7 +79,7 @@ public sealed partial class CGameUI
 
         SetLocalPosition("effect_touch", new Vector3(v2_touch_effect, 0f));
         string nick = model.pUserinfo.Nick;
-        string title = TitleText(model.pUserinfo);
+        int title = TitleCode(model.pUserinfo);
         EditUILabelText("cover_nick", nick);
         EditUILabelText("txt_show_playerid", nick);
         EditUILabelText("cover_title", title);
@@ -87,7 +87,8 @@ public sealed partial class CGameUI
         EditButtonTrigger("btn_show_player", this, nameof(fn_player_info), model.pUserinfo);
 
         index_player++;
-        EditUILabelText("txt_model", ModelLabel(index_player, Text));
+        int shown = index_player;
+        EditUILabelText("txt_model", ModelLabelCode(shown), t => ModelLabel(shown, _ => t));
 
         StartRoutine(ShowPlayer_TimeLine(model));
         ShowPlayer_Fx();
@@ -95,12 +96,15 @@ public sealed partial class CGameUI
     }
 
     /// <summary>"1st model", "2nd model", "3rd model", then the number followed by "th model".</summary>
-    public static string ModelLabel(int index, Func<int, string> text) => index switch
+    public static string ModelLabel(int index, Func<int, string> text) =>
+        index is >= 1 and <= 3 ? text(ModelLabelCode(index)) : Num(index) + text(ModelLabelCode(index));
+
+    private static int ModelLabelCode(int index) => index switch
     {
-        1 => text(10344),
-        2 => text(10345),
-        3 => text(10346),
-        _ => Num(index) + text(10347),
+        1 => 10344,
+        2 => 10345,
+        3 => 10346,
+        _ => 10347,
     };
 
     private System.Collections.IEnumerator ShowPlayer_TimeLine(CRoomUser model)

@@ -407,6 +407,7 @@ public sealed partial class CGameUI : CUI
         }
     }
 
-    private string TitleText(CUserInfo info) =>
-        Text(CSingleton<CClient>.Instance.Control(CI_DATA_CONTROL) is CDataControl data ? data.ProfileTitle(info.Title) : CUserControl.title_code);
+    // labels take the title by its code, so a language switch gives them the new language's title
+    private static int TitleCode(CUserInfo info) =>
+        CSingleton<CClient>.Instance.Control(CI_DATA_CONTROL) is CDataControl data ? data.ProfileTitle(info.Title) : CUserControl.title_code;
 }

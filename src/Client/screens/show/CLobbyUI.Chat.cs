@@ -57,7 +57,9 @@ public sealed partial class CLobbyUI
 
     private void SetupChat()
     {
-        InputDelegate("input_chat", UIEngine.Text(10394), new MethodCall(this, nameof(fn_chat_message)));
+        // the prompt is the field's hint, not its value: it follows a language switch and is never sent
+        InputDelegate("input_chat", "", new MethodCall(this, nameof(fn_chat_message)));
+        InputHint("input_chat", 10394);
         EditButtonTrigger("input_chat", this, nameof(fn_chat_clear));
         if (!GetUIComponent("chat_panel", out UIPanel? panel) || panel is null) return;
         c.SetWinHeight(panel.ViewSize.Y);

@@ -74,7 +74,8 @@ public sealed partial class CLobbyUI
             if (!filled || who is null) continue;
             CUserInfo p = who.UUID == UUID && pUserControl?.pUserInfo is { } own ? own : who.pUserinfo;
             EditUILabelText(Place("txt_place_nick_", i), p.Nick);
-            EditUILabelText(Place("txt_place_lvl_", i), UIEngine.Text(10812) + " " + Number(pDataControl?.ExpToLevel(p.Exp) ?? 1));
+            string level = Number(pDataControl?.ExpToLevel(p.Exp) ?? 1);
+            EditUILabelText(Place("txt_place_lvl_", i), 10812, t => t + " " + level);
             Color tint = ProfileTint(p.Color);
             SetColor(Place("img_place_nick_", i), tint, false);
             SetColor(Place("txt_place_nick_", i), NickTextOn(tint), false);

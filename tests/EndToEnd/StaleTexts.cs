@@ -1,0 +1,36 @@
+using Velmora.Client;
+
+namespace EndToEnd;
+
+/// <summary>
+/// Finds drawn texts that a language switch left behind: a table text of the language just left that the
+/// new language writes differently, and no text of the new language reads like that.
+/// </summary>
+internal static class StaleTexts
+{
+    public static List<string> Of(IEnumerable<string> drawn, E_LANG left, E_LANG now)
+    {
+        if (left == now) return [];
+        var current = new HashSet<string>(StringComparer.Ordinal);
+        var old = new HashSet<string>(StringComparer.Ordinal);
+        foreach (Multilingual row in Table.Multilingual.Values)
+        {
+            string n = CLanguageControl.TextOf(row, now);
+            string o = CLanguageControl.TextOf(row, left);
+            current.Add(n);
+            if (n.Length > 0 && o.Trim().Length > 0 && o != n) old.Add(o);
+        }
+        return [.. drawn.Where(t => old.Contains(t) && !current.Contains(t)).Distinct()];
+    }
+
+    /// <summary>Switches the language as the options panel does and checks the screen's texts.</summary>
+    /// <param name="own">the players' own texts (nicks), which may read like a table text</param>
+    public static void AssertNoneAfterSwitch(GameRig rig, E_LANG left, E_LANG now, IEnumerable<string>? own = null)
+    {
+        var mine = new HashSet<string>(own ?? [], StringComparer.Ordinal);
+        List<string> drawn = [.. rig.DrawnTexts().Where(t => !mine.Contains(t))];
+        List<string> stale = Of(drawn, left, now);
+        Assert.True(stale.Count == 0, $"still in {CLanguageControl.LangCodeOf(left)} after the switch to {CLanguageControl.LangCodeOf(now)} on {rig.Scene}: \"{string.Join("\", \"", stale)}\"");
+        Assert.DoesNotContain(drawn, t => t.Contains("#[", StringComparison.Ordinal));
+    }
+}

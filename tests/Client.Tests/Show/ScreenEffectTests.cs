@@ -230,6 +230,20 @@ public class ScreenEffectTests
         Assert.Equal(new Vector3(10f, 20f, 0f), target.LocalPosition);
     }
 
+    [Fact]
+    public void Two_shakes_that_overlap_on_one_target_put_it_back_where_it_stood_before_both()
+    {
+        // two quick taps: the second shake starts while the first still holds the widget off its place
+        var f = new Fixture(root => UIScene.Add<UISprite>("stage_bg", root).Transform.LocalPosition = new Vector3(10f, 20f, 0f));
+        Transform target = f.Stage.UI.GetTransform("stage_bg")!;
+        float now = Time.GameTime;
+        f.Triggers.CreateTrigger(new CTriggerShake(now, 0.1f, 0f, "stage_bg", true));
+        f.Triggers.CreateTrigger(new CTriggerShake(now + 0.05f, 0.1f, 0f, "stage_bg", true));
+        for (int i = 0; i < 15; i++) f.Stage.Frame(0.02);
+        Assert.Empty(f.Triggers.lstTrigger);
+        Assert.Equal(new Vector3(10f, 20f, 0f), target.LocalPosition);
+    }
+
     [Theory]
     [InlineData("missing", 0f)]
     [InlineData("stage_bg", 0.1f)]

@@ -678,6 +678,10 @@ public sealed class ShowCardTests : IDisposable
         show.Tap("btn_g_player_add");
         show.Stage.ExpectCalls("cs_request_user", 1);
         Assert.Equal("button_addfriendoff", Game.GetUISpriteDataName("img_g_player_add"));
+        // a second later a toast names her, followed directly by the request text
+        var lang = (CLanguageControl)show.Stage.Client.Control(CControl.EControlID.CI_LANG_CONTROL)!;
+        show.Net.RunFor(1.2);
+        Assert.Contains("Bea" + lang.GetText(15039), Enumerable.Range(0, 10).Select(k => Game.GetUILabelText("txt_toast" + k)));
         UntilDown();
 
         // Ann's card again: her button would ask, but it stays disabled for the rest of the show

@@ -39,6 +39,21 @@ public sealed class CTriggerShake : CTrigger
         objTransform = t;
         defaultPos = t.Position;
         defaultRot = t.LocalRotation;
+        // A shake that begins while another holds the same widget off its place takes that one's place,
+        // so quick taps never leave the stage where a shake happened to move it.
+        if (CSingletonMono<CPlayMain>.Instance?.Manager(CManager.EManagerID.MI_TRIGGER_MANAGER) is CTriggerManager manager)
+        {
+            IReadOnlyList<CTrigger> running = manager.lstTrigger;
+            for (int i = 0; i < running.Count; i++)
+            {
+                if (running[i] is CTriggerShake other && other != this && other.shaking && other.objTransform == t)
+                {
+                    defaultPos = other.defaultPos;
+                    defaultRot = other.defaultRot;
+                    break;
+                }
+            }
+        }
         shaking = true;
     }
 

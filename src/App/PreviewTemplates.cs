@@ -1,5 +1,6 @@
 using System.Globalization;
 using Velmora.Client;
+using Velmora.Engine;
 using Velmora.Engine.Bundles;
 using static Velmora.Client.CControl.EControlID;
 
@@ -73,6 +74,7 @@ internal static class PreviewTemplates
             DateTime today = DateTime.Now;
             ui.EditUISprite("img_year", "year_" + Num(today.Year));
             ui.EditUISprite("img_month", "month_" + Num(today.Month));
+            DressModel(ui, client, "model_mz", "_mz", winner);
             return;
         }
     }
@@ -96,7 +98,22 @@ internal static class PreviewTemplates
             ui.EditUILabelText("txt_rank" + key, TitleText(client, member.pUserinfo));
             ui.EditUILabelText("txt_nick" + key, member.pUserinfo.Nick);
             ui.EditUILabelText("txt_score" + key, "x" + Num(player.Score));
+            if (rank <= 3) DressModel(ui, client, "model" + key, key, member);
         }
+    }
+
+    // The player's model on its podium or cover, in the outfit the room gave it; stickers are not worn.
+    private static void DressModel(CUI ui, CClient client, string parent, string key, CRoomUser member)
+    {
+        if (client.Control(CI_VISUAL_CONTROL) is not CVisualControl visual || ui.GetUI(parent) is null) return;
+        visual.AddDynamicUI("prefabs/model/", "dress_model", key, parent);
+        // the model's own panel draws just above the panel it stands in
+        if (ui.GetUI("dress_model(Clone)" + key)?.SceneObject.GetComponent<UIPanel>() is { } panel
+            && ui.GetTransform(parent)?.SceneObject.GetComponentInParent<UIPanel>() is { } holder)
+            panel.Depth = holder.Depth + 1;
+        visual.EquipReset(key);
+        foreach (CCoordi piece in member.pCoordi)
+            if (piece.Category != e_category.Sticker && Table.Item.TryGetValue(piece.Item, out Item? item)) visual.EquipCloth(item, true, key);
     }
 
     private static int TitleText(CClient client, CUserInfo info) =>

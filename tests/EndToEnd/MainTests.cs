@@ -329,11 +329,41 @@ public sealed class HubPictureTests : IDisposable
             Pictures("hub-quests");
             rig.Tap("quest_effect_back");
         });
-        rig.Step("hub pictures", () => Pictures("hub"));
+        rig.Step("hub pictures", () =>
+        {
+            Pictures("hub");
+            AssertTheGearReadsOnItsButton();
+        });
         rig.Step("play mode pictures", () =>
         {
             rig.Tap("btn_play");
             Pictures("hub-playmode");
         });
+    }
+
+    // The options gear against its button's face, measured in the window: at least the 3:1 that an icon needs.
+    private void AssertTheGearReadsOnItsButton()
+    {
+        Velmora.Engine.Desktop.Rendering.FrameImage? frame = ScreenPictures.TryCapture(rig.Runtime);
+        if (frame is null) return;   // no window on this machine: the pictures are texts only
+        Component gear = rig.Find("img_option")!.GetComponent<UISprite>()!;
+        float unit = gear.Transform.LossyScale.X * ((UISprite)gear).Width / 64f;   // the icon's 64 px canvas
+        (byte R, byte G, byte B, byte A) At(float dx, float dy)
+        {
+            System.Numerics.Vector3 c = gear.Transform.Position;
+            System.Numerics.Vector2 px = rig.Runtime.UI.UIToScreen(new System.Numerics.Vector2(c.X + dx * unit, c.Y + dy * unit));
+            float k = frame.Width / (float)rig.Runtime.Screen.Width;
+            return frame[(int)(px.X * k), frame.Height - 1 - (int)(px.Y * k)];
+        }
+        // the gear's ring between its hole and its teeth, and the button's face beside the teeth
+        double icon = Luminance(At(0f, 15f)), face = Luminance(At(40f, 0f));
+        double ratio = (Math.Max(icon, face) + 0.05) / (Math.Min(icon, face) + 0.05);
+        Assert.True(ratio >= 3.0, $"the gear stands out from its button only {ratio:0.0}:1");
+    }
+
+    private static double Luminance((byte R, byte G, byte B, byte A) p)
+    {
+        static double Lin(byte v) => v / 255.0 <= 0.04045 ? v / 255.0 / 12.92 : Math.Pow((v / 255.0 + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(p.R) + 0.7152 * Lin(p.G) + 0.0722 * Lin(p.B);
     }
 }

@@ -29,7 +29,7 @@ internal sealed class ShowStage : IDisposable
     /// <summary>The UUID of guest <paramref name="n"/>, a human member with player code <paramref name="n"/>.</summary>
     public static Guid Guest(int n) => new($"00000000-0000-0000-0000-0000000000d{n}");
 
-    public ShowStage(bool bot = false, int guests = 0)
+    public ShowStage(bool bot = false, int guests = 0, bool players = true)
     {
         Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("prefabs_game"));
         var stub = new Rmi.Stub
@@ -72,7 +72,7 @@ internal sealed class ShowStage : IDisposable
             bots.bot_user.Add(new RemoteClass.BotUser { Code = (int)BotCode, Nick = "Bot", Portrait = 300001, Color = 2, Title = 500001 });
             Stage.Game.GameInfoUpdate(bots);
         }
-        Stage.Game.GameInfoPlayers();
+        if (players) Stage.Game.GameInfoPlayers();
         Stage.ServerClock(LobbyStage.PlayStart.AddSeconds(13));
         Net.Host.Runtime.Scenes.LoadSceneAsync(CDefine.SCENE_GAME);
         Net.Until(() => Net.Host.Runtime.FindFirst<CGameUI>() is { Phase: CGameUI.game_scene.coordi }, "the show screen starts");
@@ -575,6 +575,26 @@ public sealed class ShowSceneTests : IDisposable
         show.Stage.ServerLine(LobbyStage.Bea, "psst", room: Guid.NewGuid());
         Assert.Equal(0, chat.Place(LobbyStage.Bea));
         Assert.False(game.GetActiveUI("comment_user" + p));
+    }
+}
+
+/// <summary>A show whose match has no players: nothing goes on stage and nothing is ranked.</summary>
+public sealed class ShowWithoutPlayersTests : IDisposable
+{
+    private readonly ShowStage show = new(players: false);
+
+    public void Dispose() => show.Dispose();
+
+    [Fact]
+    public void A_result_with_nobody_to_rank_sends_no_report_but_still_the_retry_status()
+    {
+        show.Stage.ServerClock(ShowStage.DressUpEnd.AddSeconds(1));
+        show.IntoResult();
+        Assert.Equal(0, show.Screen.IndexPlayer);
+        show.Net.RunFor(0.5);
+        Assert.Equal([(byte)e_user_status.play, (byte)e_user_status.retry], show.Statuses());
+        Assert.Null(show.Result());
+        Assert.Equal(0, show.Net.Count("cs_room_result"));
     }
 }
 

@@ -320,6 +320,47 @@ public sealed class ShowSceneTests : IDisposable
         Assert.Equal(10, show.Scores().Length);
     }
 
+    [Fact]
+    public void After_a_perfect_rating_the_enlarged_rating_bar_and_its_tap_hand_stay_inside_the_screen()
+    {
+        show.IntoShow();
+        show.Net.RunFor(6.0);
+        for (int v = 1; v <= 10; v++)
+        {
+            show.Tap("touch_control");
+            int sent = v;
+            show.Net.Until(() => show.Scores().Length == sent, $"tap {v}");
+            show.Echo(LobbyStage.Me, 22, (byte)v);
+            show.Net.Steps(2);
+        }
+        show.Net.RunFor(0.6);
+        AssertBarInside("the perfect one");
+
+        // the enlargement stays for the later models; Bea (5) comes after the own model
+        show.Net.Until(() => show.Screen.IndexPlayer == 3, "the third model");
+        show.Net.RunFor(3.0);
+        Assert.True(show.Screen.GetActiveUI("img_hand"), "the hand on another player's model");
+        AssertBarInside("a later model");
+    }
+
+    private void AssertBarInside(string when)
+    {
+        Transform group = show.Screen.GetUI("group_effect_02")!.Transform;
+        Assert.Equal(1.2f, group.LocalScale.X, 2);
+        const float margin = 8f;
+        foreach (UIWidget w in group.SceneObject.GetComponentsInChildren<UIWidget>())
+        {
+            System.Numerics.Matrix4x4 m = w.Transform.WorldMatrix;
+            ClipRect r = w.LocalRect;
+            foreach (System.Numerics.Vector2 corner in (System.Numerics.Vector2[])[new(r.MinX, r.MinY), new(r.MinX, r.MaxY), new(r.MaxX, r.MinY), new(r.MaxX, r.MaxY)])
+            {
+                float x = System.Numerics.Vector2.Transform(corner, m).X;
+                Assert.True(MathF.Abs(x) <= UISystem.LayoutWidth / 2f - margin,
+                    $"{w.SceneObject.Name} reaches x = {x:0} at {when}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(1000, 970)]
     [InlineData(20, 0)] // less experience than the rank's share: from 0

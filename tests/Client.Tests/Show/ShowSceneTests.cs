@@ -564,6 +564,29 @@ public sealed class ShowSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_chat_prompt_is_a_hint_that_follows_a_live_language_switch_and_is_never_sent()
+    {
+        show.IntoShow();
+        CChildChatUI chat = CSingletonMono<CChildChatUI>.Instance!;
+        CGameUI game = show.Screen;
+        var lang = (CLanguageControl)show.Stage.Client.Control(CControl.EControlID.CI_LANG_CONTROL)!;
+        try
+        {
+            Assert.Equal("Type a message...", game.GetUILabelText("txt_input_chat"));
+            chat.fn_send_message();   // the untouched field holds no text to send
+            show.Net.Steps(10);
+            Assert.Equal(0, show.Net.Count("room_message"));
+            lang.SetDefaultLang(E_LANG.LANG_DEU);
+            game.EditLanguageText();
+            Assert.Equal("Nachricht eingeben...", game.GetUILabelText("txt_input_chat"));
+        }
+        finally
+        {
+            lang.SetDefaultLang(E_LANG.LANG_ENG);
+        }
+    }
+
+    [Fact]
     public void Own_lines_go_trimmed_show_on_each_echo_and_report_the_quest_once_while_white_space_sends_nothing()
     {
         show.IntoShow();

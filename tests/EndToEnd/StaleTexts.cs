@@ -20,7 +20,9 @@ internal static class StaleTexts
             current.Add(n);
             if (n.Length > 0 && o.Trim().Length > 0 && o != n) old.Add(o);
         }
-        return [.. drawn.Where(t => old.Contains(t) && !current.Contains(t)).Distinct()];
+        // a text code with a number or a name put before or after it ("Lv. 3") counts as that text
+        bool Stale(string t) => !current.Contains(t) && (old.Contains(t) || Parts(t).Any(p => p.Length >= 3 && old.Contains(p) && !current.Contains(p)));
+        return [.. drawn.Where(Stale).Distinct()];
     }
 
     /// <summary>Switches the language as the options panel does and checks the screen's texts.</summary>
@@ -32,5 +34,12 @@ internal static class StaleTexts
         List<string> stale = Of(drawn, left, now);
         Assert.True(stale.Count == 0, $"still in {CLanguageControl.LangCodeOf(left)} after the switch to {CLanguageControl.LangCodeOf(now)} on {rig.Scene}: \"{string.Join("\", \"", stale)}\"");
         Assert.DoesNotContain(drawn, t => t.Contains("#[", StringComparison.Ordinal));
+    }
+
+    private static IEnumerable<string> Parts(string text)
+    {
+        int first = text.IndexOf(' ', StringComparison.Ordinal), last = text.LastIndexOf(' ');
+        if (first > 0) yield return text[..first];
+        if (last > 0 && last < text.Length - 1) yield return text[(last + 1)..];
     }
 }

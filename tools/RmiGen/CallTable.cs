@@ -23,7 +23,9 @@ public sealed record CallDef(
     bool ClientHandles,
     bool Several,
     bool HasCall,
-    IReadOnlyList<Field> Params);
+    IReadOnlyList<Field> Params,
+    bool Kept = false,
+    bool View = false);
 
 /// <summary>The parsed table: records in declaration order, ids in id order.</summary>
 public sealed class CallTable
@@ -165,12 +167,20 @@ public sealed class CallTable
     {
         (string head, List<Field> fields) = SplitHead(line);
         string[] w = head.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (w.Length < 6 || w.Length > 7 || (w.Length == 7 && w[6] != "several"))
+        string[] options = w.Length >= 6 ? w[6..] : [];
+        if (w.Length < 6 || options.Any(o => o is not ("several" or "kept" or "view")) || options.Distinct().Count() != options.Length)
         {
-            throw new FormatException("expected 'call <id> <name> <direction> <sends> <handles> [several]'");
+            throw new FormatException("expected 'call <id> <name> <direction> <sends> <handles> [several] [kept] [view]'");
         }
 
-        return new CallDef(ParseId(w[1]), w[2], w[3], YesNo(w[4]), YesNo(w[5]), w.Length == 7, true, fields);
+        bool kept = options.Contains("kept");
+        bool view = options.Contains("view");
+        if ((kept && !fields.Any(f => !f.Type.IsList && !Primitives.Contains(f.Type.Name))) || (view && !fields.Any(f => f.Type.Name == "string")))
+        {
+            throw new FormatException($"call {w[2]}: 'kept' needs a record parameter and 'view' a string parameter");
+        }
+
+        return new CallDef(ParseId(w[1]), w[2], w[3], YesNo(w[4]), YesNo(w[5]), options.Contains("several"), true, fields, kept, view);
     }
 
     private static bool YesNo(string word) => word switch

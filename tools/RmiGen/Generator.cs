@@ -158,7 +158,8 @@ public static class Generator
             s.Append("[StructLayout(LayoutKind.Sequential, Pack = 1)]\n");
         }
 
-        s.Append(CultureInfo.InvariantCulture, $"public {kind} {r.Name} : IWireRecord<{r.Name}>\n{{\n");
+        string kept = r.IsReply ? ", IKeptRecord" : "";
+        s.Append(CultureInfo.InvariantCulture, $"public {kind} {r.Name} : IWireRecord<{r.Name}>{kept}\n{{\n");
         foreach (Field f in r.Fields)
         {
             s.Append(CultureInfo.InvariantCulture, $"    public {CsType(f.Type)} {Id(f.Name)};\n");
@@ -227,7 +228,36 @@ public static class Generator
             s.Append(";\n    }\n");
         }
 
+        if (r.IsReply)
+        {
+            KeptRead(s, table, r);
+        }
+
         s.Append("}\n");
+    }
+
+    // Reads into the record itself: lists refilled in place, equal strings kept, nested replies reused.
+    private static void KeptRead(StringBuilder s, CallTable table, RecordDef r)
+    {
+        s.Append("\n    public bool ReadKept(CMessage msg)\n    {\n        return ");
+        s.Append(string.Join("\n            && ", r.Fields.Select(f =>
+        {
+            string v = Id(f.Name);
+            if (f.Type.IsList)
+            {
+                return f.Type.Element == "int32" ? ReadExpr("msg", v, f.Type) : $"{RecordMarshaler}.ListReadKept(msg, {v} ??= new())";
+            }
+
+            if (f.Type.Name == "string")
+            {
+                return $"{RecordMarshaler}.ReadSame(msg, ref {v})";
+            }
+
+            return table.FindRecord(f.Type.Name) is { IsReply: true } nested
+                ? $"({v} ??= global::RemoteClass.{nested.Name}.NewForRead()).ReadKept(msg)"
+                : ReadExpr("msg", v, f.Type);
+        })));
+        s.Append(";\n    }\n");
     }
 
     private static void FixedWrite(StringBuilder s, RecordDef r, string ro, int size)
@@ -282,6 +312,22 @@ public static class Generator
         s.Append("        return true;\n    }\n");
     }
 
+    private static IReadOnlyList<Field> KeptParams(CallTable table, CallDef c) =>
+        c.Kept ? c.Params.Where(p => !p.Type.IsList && table.FindRecord(p.Type.Name) is { IsReply: true }).ToList() : [];
+
+    private static void ViewRecv(StringBuilder s, CallDef c)
+    {
+        s.Append(CultureInfo.InvariantCulture, $"\n    private bool RecvView_{c.Name}(CRecvedMsg rm, CMessage body, {c.Name}ViewDelegate view)\n    {{\n");
+        string cond = string.Join(
+            "\n            || ",
+            c.Params.Select(p => p.Type.Name == "string"
+                ? $"!body.ReadView(out ReadOnlySpan<char> {Id(p.Name)})"
+                : "!" + ReadExpr("body", $"{CsType(p.Type)} {Id(p.Name)}", p.Type)));
+        s.Append(CultureInfo.InvariantCulture, $"        if ({cond})\n        {{\n            throw Undecodable(rm, \"{c.Name}\");\n        }}\n\n");
+        s.Append(CultureInfo.InvariantCulture, $"        if (!view(rm.remote, rm.pkop!{Arguments(c)}))\n        {{\n            NeedImplement(\"{c.Name}\");\n        }}\n\n");
+        s.Append("        return true;\n    }\n");
+    }
+
     private static string Proxy(CallTable table)
     {
         var s = new StringBuilder(Header);
@@ -325,9 +371,36 @@ public static class Generator
             s.Append(CultureInfo.InvariantCulture, $"    public delegate bool {c.Name}Delegate(RemoteID remote, CPackOption pkOption{Parameters(c)});\n\n");
         }
 
+        foreach (CallDef c in table.Calls.Where(c => c.View))
+        {
+            string views = string.Concat(c.Params.Select(p => $", {(p.Type.Name == "string" ? "ReadOnlySpan<char>" : CsType(p.Type))} {Id(p.Name)}"));
+            s.Append(CultureInfo.InvariantCulture, $"    public delegate bool {c.Name}ViewDelegate(RemoteID remote, CPackOption pkOption{views});\n\n");
+        }
+
         foreach (CallDef c in table.Calls)
         {
             s.Append(CultureInfo.InvariantCulture, $"    public {c.Name}Delegate {c.Name};\n");
+        }
+
+        foreach (CallDef c in table.Calls.Where(c => c.Kept))
+        {
+            // Properties, not fields: the public fields are the call slots alone.
+            s.Append("\n    /// <summary>\n");
+            s.Append(CultureInfo.InvariantCulture, $"    /// Set by an owner whose <see cref=\"{c.Name}\"/> handler copies what it needs and keeps neither the record, its lists\n");
+            s.Append("    /// nor their records: every call is then read into one kept record. Unset, each call gets a fresh one.\n    /// </summary>\n");
+            s.Append(CultureInfo.InvariantCulture, $"    public bool {c.Name}_kept {{ get; set; }}\n");
+            foreach (Field p in KeptParams(table, c))
+            {
+                s.Append(CultureInfo.InvariantCulture, $"    private {CsType(p.Type)}? m_{c.Name}_{p.Name};\n");
+            }
+        }
+
+        foreach (CallDef c in table.Calls.Where(c => c.View))
+        {
+            s.Append("\n    /// <summary>\n");
+            s.Append(CultureInfo.InvariantCulture, $"    /// When set, takes <see cref=\"{c.Name}\"/>'s calls in its place, each text a view of the received message that lives only\n");
+            s.Append("    /// for the call (so no string is made for it).\n    /// </summary>\n");
+            s.Append(CultureInfo.InvariantCulture, $"    public {c.Name}ViewDelegate? {c.Name}_view {{ get; set; }}\n");
         }
 
         s.Append("\n    public Stub()\n    {\n");
@@ -353,12 +426,34 @@ public static class Generator
         {
             s.Append(CultureInfo.InvariantCulture, $"\n    private bool Recv_{c.Name}(CRecvedMsg rm)\n    {{\n");
             s.Append("        CMessage body = BodyOf(rm);\n");
+            if (c.View)
+            {
+                s.Append(CultureInfo.InvariantCulture, $"        if ({c.Name}_view is {{ }} view)\n        {{\n            return RecvView_{c.Name}(rm, body, view);\n        }}\n\n");
+            }
+
+            IReadOnlyList<Field> kept = KeptParams(table, c);
             string cond = string.Join(
                 "\n            || ",
-                c.Params.Select(p => "!" + ReadExpr("body", $"{CsType(p.Type)} {Id(p.Name)}", p.Type)));
+                c.Params.Select(p => kept.Contains(p)
+                    ? $"!ReadKept(body, {c.Name}_kept, ref m_{c.Name}_{p.Name}, out {CsType(p.Type)} {Id(p.Name)})"
+                    : "!" + ReadExpr("body", $"{CsType(p.Type)} {Id(p.Name)}", p.Type)));
             s.Append(CultureInfo.InvariantCulture, $"        if ({cond})\n        {{\n            throw Undecodable(rm, \"{c.Name}\");\n        }}\n\n");
             s.Append(CultureInfo.InvariantCulture, $"        if (!{c.Name}(rm.remote, rm.pkop!{Arguments(c)}))\n        {{\n            NeedImplement(\"{c.Name}\");\n        }}\n\n");
             s.Append("        return true;\n    }\n");
+            if (c.View)
+            {
+                ViewRecv(s, c);
+            }
+        }
+
+        if (table.Calls.Any(c => c.Kept))
+        {
+            s.Append("\n    // A half-read record is never handed on nor kept for the next call.\n");
+            s.Append("    private static bool ReadKept<T>(CMessage body, bool kept, ref T? slot, out T value)\n");
+            s.Append("        where T : class, global::RemoteClass.IWireRecord<T>, global::RemoteClass.IKeptRecord\n    {\n");
+            s.Append("        if (!kept)\n        {\n            slot = null;\n            return " + RecordMarshaler + ".StructRead(body, out value);\n        }\n\n");
+            s.Append("        value = slot ??= T.NewForRead();\n        if (value.ReadKept(body))\n        {\n            return true;\n        }\n\n");
+            s.Append("        slot = null;\n        return false;\n    }\n");
         }
 
         s.Append("\n    // One default per slot type, shared by every receiver.\n    private static class Defaults\n    {\n");

@@ -230,7 +230,7 @@ public sealed partial class CGameControl : CControl
         }
         lock (data.UserLock)
         {
-            if (!data.pRoomUser.TryGetValue(uuid, out CRoomUser? member))
+            if (Member(data, uuid) is not { } member)
             {
                 member = new CRoomUser(uuid, code);
                 data.pRoomUser.Add(uuid, member);
@@ -249,11 +249,22 @@ public sealed partial class CGameControl : CControl
         }
         lock (data.UserLock)
         {
-            if (data.pRoomUser.TryGetValue(uuid, out CRoomUser? member))
+            Member(data, uuid)?.UpdateStatus(status);
+        }
+    }
+
+    // Every room reply looks each member up. Until the runtime has optimised it (some dozens of replies), the
+    // ordered table's lookup by key boxes the key twice per call; walking the few members boxes nothing.
+    private static CRoomUser? Member(CGameData data, Guid uuid)
+    {
+        foreach (KeyValuePair<Guid, CRoomUser> member in data.pRoomUser)
+        {
+            if (member.Key == uuid)
             {
-                member.UpdateStatus(status);
+                return member.Value;
             }
         }
+        return null;
     }
 
     /// <summary>Gives a member a profile converted from the record; a GUID that is not a member is ignored.</summary>

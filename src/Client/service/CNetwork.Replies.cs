@@ -107,6 +107,8 @@ public sealed partial class CNetwork
         stub.sync_message = On_sync_message;
         stub.room_message = On_room_message;
         stub.sc_refresh = On_sc_refresh;
+        // The heartbeat's time is parsed where it lies in the message: a reply a second makes no string.
+        stub.sc_refresh_view = On_sc_refresh_view;
         stub.sc_recovery = On_sc_recovery;
         stub.cc_room_equip = On_cc_room_equip;
         stub.cc_room_score = On_cc_room_score;
@@ -137,6 +139,8 @@ public sealed partial class CNetwork
         stub.sc_package_info = static (_, _, _) => true;
         stub.sc_report_bug = On_sc_report_bug;
         stub.sc_room_info = On_sc_room_info;
+        // The room model copies every value out of the reply and keeps none of it: one record serves every poll.
+        stub.sc_room_info_kept = true;
         stub.sc_room_out = On_sc_room_out;
         stub.sc_room_bot = On_sc_room_bot;
         stub.sc_room_user = On_sc_room_user;

@@ -275,7 +275,10 @@ public sealed partial class CNetwork : Component
         m_fUpdate = 0f;
     }
 
-    private bool On_sc_refresh(RemoteID remote, CPackOption pkOption, string time_to_server)
+    private bool On_sc_refresh(RemoteID remote, CPackOption pkOption, string time_to_server) =>
+        On_sc_refresh_view(remote, pkOption, time_to_server);
+
+    private bool On_sc_refresh_view(RemoteID remote, CPackOption pkOption, ReadOnlySpan<char> time_to_server)
     {
         // A text that does not read keeps the last good time rather than jumping to year one.
         if (DateTime.TryParseExact(time_to_server, ServerTimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime t))
@@ -284,7 +287,7 @@ public sealed partial class CNetwork : Component
         }
         else
         {
-            Runtime.Report($"network: server time \"{time_to_server}\" does not read as {ServerTimeFormat}; the last good time stays");
+            Runtime.Report($"network: server time \"{time_to_server.ToString()}\" does not read as {ServerTimeFormat}; the last good time stays");
         }
 
         return true;

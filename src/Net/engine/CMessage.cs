@@ -387,8 +387,72 @@ public sealed class CMessage
     /// </summary>
     public bool Read(out string value)
     {
-        int at = _position;
         value = string.Empty;
+        if (!TryStringBody(out ReadOnlySpan<byte> body))
+        {
+            return false;
+        }
+
+        if (body.Length > 0)
+        {
+            value = BitConverter.IsLittleEndian ? new string(MemoryMarshal.Cast<byte, char>(body)) : Utf16Text(body);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="Read(out string)"/>, but a text equal to <paramref name="last"/> keeps that very string
+    /// (strings never change, so whoever holds it loses nothing); on a failed read it stays as it was.
+    /// </summary>
+    public bool ReadSame(ref string last)
+    {
+        if (!TryStringBody(out ReadOnlySpan<byte> body))
+        {
+            return false;
+        }
+
+        if (body.Length == 0)
+        {
+            last = string.Empty;
+        }
+        else if (!BitConverter.IsLittleEndian)
+        {
+            last = Utf16Text(body);
+        }
+        else
+        {
+            ReadOnlySpan<char> text = MemoryMarshal.Cast<byte, char>(body);
+            if (last is null || !text.SequenceEqual(last))
+            {
+                last = new string(text);
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A string read as a view of the message's own bytes, valid until the message is used again; the same
+    /// checks as <see cref="Read(out string)"/>. On a big-endian machine the text is copied once.
+    /// </summary>
+    public bool ReadView(out ReadOnlySpan<char> value)
+    {
+        value = default;
+        if (!TryStringBody(out ReadOnlySpan<byte> body))
+        {
+            return false;
+        }
+
+        value = BitConverter.IsLittleEndian ? MemoryMarshal.Cast<byte, char>(body) : Utf16Text(body).AsSpan();
+        return true;
+    }
+
+    // The count, the body's UTF-16 units without the terminator, and the cursor past it all.
+    private bool TryStringBody(out ReadOnlySpan<byte> body)
+    {
+        int at = _position;
+        body = default;
         if (_buffer.Length - at < 2)
         {
             return false;
@@ -400,27 +464,21 @@ public sealed class CMessage
             return false;
         }
 
-        if (n > 1)
-        {
-            ReadOnlySpan<byte> body = new(_buffer, at + 2, 2 * (n - 1));
-            if (BitConverter.IsLittleEndian)
-            {
-                value = new string(MemoryMarshal.Cast<byte, char>(body));
-            }
-            else
-            {
-                value = string.Create(n - 1, _buffer, (chars, buf) =>
-                {
-                    for (int i = 0; i < chars.Length; i++)
-                    {
-                        chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(buf.AsSpan(at + 2 + (2 * i)));
-                    }
-                });
-            }
-        }
-
+        body = new ReadOnlySpan<byte>(_buffer, at + 2, 2 * (n - 1));
         _position = at + 2 + (2 * n);
         return true;
+    }
+
+    // A lambda capturing the offset would cost a closure on every string read, whichever branch ran.
+    private static string Utf16Text(ReadOnlySpan<byte> body)
+    {
+        Span<char> chars = body.Length <= 512 ? stackalloc char[body.Length / 2] : new char[body.Length / 2];
+        for (int i = 0; i < chars.Length; i++)
+        {
+            chars[i] = (char)BinaryPrimitives.ReadUInt16LittleEndian(body.Slice(2 * i));
+        }
+
+        return new string(chars);
     }
 
     public bool Read(out Guid value)

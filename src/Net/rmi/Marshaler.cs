@@ -28,6 +28,16 @@ public interface IWireRecord<TSelf> : IMarshallable
 }
 
 /// <summary>
+/// A reply record that can be read again into itself: its lists and their records are refilled in place and
+/// a string equal to the one it holds stays that string. For receivers whose handlers keep none of it.
+/// </summary>
+public interface IKeptRecord
+{
+    /// <summary>As <see cref="IMarshallable.Read"/>, reusing what the record holds; false on a read failure.</summary>
+    bool ReadKept(CMessage msg);
+}
+
+/// <summary>
 /// The record marshaler of the generated calls: records, lists of records and lists of int32, on top
 /// of the engine's primitive writers and readers. A list count read off the wire is checked against
 /// the bytes that remain before anything is allocated for it.
@@ -137,6 +147,79 @@ public class Marshaler : Tessel.Marshaler
         {
             items[i] = T.NewForRead();
             if (!items[i].Read(msg))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A string into a kept field: the same text keeps the string the field holds.</summary>
+    public static bool ReadSame(CMessage msg, ref string value)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        return msg.ReadSame(ref value);
+    }
+
+    /// <summary>
+    /// As <see cref="ListRead{T}"/> with the same checks, but into <paramref name="list"/> itself: its capacity is
+    /// reused, and records that can be read into themselves (<see cref="IKeptRecord"/>) are refilled in place.
+    /// </summary>
+    public static bool ListReadKept<T>(CMessage msg, List<T> list)
+        where T : IWireRecord<T>
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        ArgumentNullException.ThrowIfNull(list);
+        if (!msg.Read(out int count) || count > msg.Remaining / T.MinWireSize)
+        {
+            list.Clear();
+            return false;
+        }
+
+        if (count <= 0)
+        {
+            list.Clear();
+            return true;
+        }
+
+        if (Copyable<T>())
+        {
+            CollectionsMarshal.SetCount(list, count);
+            return msg.TryTake(count * Unsafe.SizeOf<T>(), out ReadOnlySpan<byte> source)
+                && source.TryCopyTo(AsBytes(CollectionsMarshal.AsSpan(list)));
+        }
+
+        int had = list.Count;
+        if (count < had)
+        {
+            list.RemoveRange(count, had - count);
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            if (!typeof(T).IsValueType && i < had && list[i] is IKeptRecord kept)
+            {
+                if (!kept.ReadKept(msg))
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            T item = T.NewForRead();
+            bool read = item.Read(msg);
+            if (i < had)
+            {
+                list[i] = item;
+            }
+            else
+            {
+                list.Add(item);
+            }
+
+            if (!read)
             {
                 return false;
             }

@@ -852,7 +852,7 @@ public partial struct SystemData : IWireRecord<SystemData>
 }
 
 /// <summary>Fields in wire order: user, record, assets.</summary>
-public sealed partial class SCUserInfo : IWireRecord<SCUserInfo>
+public sealed partial class SCUserInfo : IWireRecord<SCUserInfo>, IKeptRecord
 {
     public global::RemoteClass.User user;
     public global::RemoteClass.Record @record;
@@ -884,10 +884,17 @@ public sealed partial class SCUserInfo : IWireRecord<SCUserInfo>
             && global::RemoteClass.Marshaler.StructRead(msg, out @record)
             && global::RemoteClass.Marshaler.StructRead(msg, out assets);
     }
+
+    public bool ReadKept(CMessage msg)
+    {
+        return global::RemoteClass.Marshaler.StructRead(msg, out user)
+            && global::RemoteClass.Marshaler.StructRead(msg, out @record)
+            && global::RemoteClass.Marshaler.StructRead(msg, out assets);
+    }
 }
 
 /// <summary>Fields in wire order: item, record, assets.</summary>
-public sealed partial class SCAdsRand : IWireRecord<SCAdsRand>
+public sealed partial class SCAdsRand : IWireRecord<SCAdsRand>, IKeptRecord
 {
     public global::RemoteClass.RewardItem item;
     public global::RemoteClass.Record @record;
@@ -919,10 +926,17 @@ public sealed partial class SCAdsRand : IWireRecord<SCAdsRand>
             && global::RemoteClass.Marshaler.StructRead(msg, out @record)
             && global::RemoteClass.Marshaler.StructRead(msg, out assets);
     }
+
+    public bool ReadKept(CMessage msg)
+    {
+        return global::RemoteClass.Marshaler.StructRead(msg, out item)
+            && global::RemoteClass.Marshaler.StructRead(msg, out @record)
+            && global::RemoteClass.Marshaler.StructRead(msg, out assets);
+    }
 }
 
 /// <summary>Fields in wire order: scratchinfo, assets, scratchitem.</summary>
-public sealed partial class SCScratch : IWireRecord<SCScratch>
+public sealed partial class SCScratch : IWireRecord<SCScratch>, IKeptRecord
 {
     public global::RemoteClass.ScratchInfo scratchinfo;
     public global::RemoteClass.Assets assets;
@@ -954,10 +968,17 @@ public sealed partial class SCScratch : IWireRecord<SCScratch>
             && global::RemoteClass.Marshaler.StructRead(msg, out assets)
             && global::RemoteClass.Marshaler.ListRead(msg, out scratchitem);
     }
+
+    public bool ReadKept(CMessage msg)
+    {
+        return global::RemoteClass.Marshaler.StructRead(msg, out scratchinfo)
+            && global::RemoteClass.Marshaler.StructRead(msg, out assets)
+            && global::RemoteClass.Marshaler.ListReadKept(msg, scratchitem ??= new());
+    }
 }
 
 /// <summary>Fields in wire order: syncdata, sync_status.</summary>
-public sealed partial class SCRoomUser : IWireRecord<SCRoomUser>
+public sealed partial class SCRoomUser : IWireRecord<SCRoomUser>, IKeptRecord
 {
     public global::RemoteClass.Syncdata syncdata;
     public byte sync_status;
@@ -984,10 +1005,16 @@ public sealed partial class SCRoomUser : IWireRecord<SCRoomUser>
         return global::RemoteClass.Marshaler.StructRead(msg, out syncdata)
             && global::RemoteClass.Marshaler.Read(msg, out sync_status);
     }
+
+    public bool ReadKept(CMessage msg)
+    {
+        return global::RemoteClass.Marshaler.StructRead(msg, out syncdata)
+            && global::RemoteClass.Marshaler.Read(msg, out sync_status);
+    }
 }
 
 /// <summary>Fields in wire order: ROOMID, room_mode, sync_status, sync_room, sync_time, MASTERID, users.</summary>
-public sealed partial class SCRoomInfo : IWireRecord<SCRoomInfo>
+public sealed partial class SCRoomInfo : IWireRecord<SCRoomInfo>, IKeptRecord
 {
     public Guid ROOMID;
     public byte room_mode;
@@ -1044,10 +1071,21 @@ public sealed partial class SCRoomInfo : IWireRecord<SCRoomInfo>
             && global::RemoteClass.Marshaler.Read(msg, out MASTERID)
             && global::RemoteClass.Marshaler.ListRead(msg, out users);
     }
+
+    public bool ReadKept(CMessage msg)
+    {
+        return global::RemoteClass.Marshaler.Read(msg, out ROOMID)
+            && global::RemoteClass.Marshaler.Read(msg, out room_mode)
+            && global::RemoteClass.Marshaler.Read(msg, out sync_status)
+            && global::RemoteClass.Marshaler.Read(msg, out sync_room)
+            && global::RemoteClass.Marshaler.ReadSame(msg, ref sync_time)
+            && global::RemoteClass.Marshaler.Read(msg, out MASTERID)
+            && global::RemoteClass.Marshaler.ListReadKept(msg, users ??= new());
+    }
 }
 
 /// <summary>Fields in wire order: bot_info, bot_user, bot_equip, bot_score.</summary>
-public sealed partial class SCBotInfo : IWireRecord<SCBotInfo>
+public sealed partial class SCBotInfo : IWireRecord<SCBotInfo>, IKeptRecord
 {
     public global::RemoteClass.BotInfo bot_info;
     public List<global::RemoteClass.BotUser> bot_user;
@@ -1082,5 +1120,13 @@ public sealed partial class SCBotInfo : IWireRecord<SCBotInfo>
             && global::RemoteClass.Marshaler.ListRead(msg, out bot_user)
             && global::RemoteClass.Marshaler.ListRead(msg, out bot_equip)
             && global::RemoteClass.Marshaler.ListRead(msg, out bot_score);
+    }
+
+    public bool ReadKept(CMessage msg)
+    {
+        return global::RemoteClass.Marshaler.StructRead(msg, out bot_info)
+            && global::RemoteClass.Marshaler.ListReadKept(msg, bot_user ??= new())
+            && global::RemoteClass.Marshaler.ListReadKept(msg, bot_equip ??= new())
+            && global::RemoteClass.Marshaler.ListReadKept(msg, bot_score ??= new());
     }
 }

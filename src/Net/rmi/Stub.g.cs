@@ -180,6 +180,8 @@ public sealed class Stub : PKStub
 
     public delegate bool sc_server_stateDelegate(RemoteID remote, CPackOption pkOption, global::RemoteClass.SystemData data);
 
+    public delegate bool sc_refreshViewDelegate(RemoteID remote, CPackOption pkOption, ReadOnlySpan<char> time_to_server);
+
     public serv_messageDelegate serv_message;
     public sync_messageDelegate sync_message;
     public room_messageDelegate room_message;
@@ -265,6 +267,19 @@ public sealed class Stub : PKStub
     public sc_room_resultDelegate sc_room_result;
     public cs_server_stateDelegate cs_server_state;
     public sc_server_stateDelegate sc_server_state;
+
+    /// <summary>
+    /// Set by an owner whose <see cref="sc_room_info"/> handler copies what it needs and keeps neither the record, its lists
+    /// nor their records: every call is then read into one kept record. Unset, each call gets a fresh one.
+    /// </summary>
+    public bool sc_room_info_kept { get; set; }
+    private global::RemoteClass.SCRoomInfo? m_sc_room_info_roominfo;
+
+    /// <summary>
+    /// When set, takes <see cref="sc_refresh"/>'s calls in its place, each text a view of the received message that lives only
+    /// for the call (so no string is made for it).
+    /// </summary>
+    public sc_refreshViewDelegate? sc_refresh_view { get; set; }
 
     public Stub()
     {
@@ -622,12 +637,32 @@ public sealed class Stub : PKStub
     private bool Recv_sc_refresh(CRecvedMsg rm)
     {
         CMessage body = BodyOf(rm);
+        if (sc_refresh_view is { } view)
+        {
+            return RecvView_sc_refresh(rm, body, view);
+        }
+
         if (!global::RemoteClass.Marshaler.Read(body, out string time_to_server))
         {
             throw Undecodable(rm, "sc_refresh");
         }
 
         if (!sc_refresh(rm.remote, rm.pkop!, time_to_server))
+        {
+            NeedImplement("sc_refresh");
+        }
+
+        return true;
+    }
+
+    private bool RecvView_sc_refresh(CRecvedMsg rm, CMessage body, sc_refreshViewDelegate view)
+    {
+        if (!body.ReadView(out ReadOnlySpan<char> time_to_server))
+        {
+            throw Undecodable(rm, "sc_refresh");
+        }
+
+        if (!view(rm.remote, rm.pkop!, time_to_server))
         {
             NeedImplement("sc_refresh");
         }
@@ -1885,7 +1920,7 @@ public sealed class Stub : PKStub
     private bool Recv_sc_room_info(CRecvedMsg rm)
     {
         CMessage body = BodyOf(rm);
-        if (!global::RemoteClass.Marshaler.StructRead(body, out global::RemoteClass.SCRoomInfo roominfo))
+        if (!ReadKept(body, sc_room_info_kept, ref m_sc_room_info_roominfo, out global::RemoteClass.SCRoomInfo roominfo))
         {
             throw Undecodable(rm, "sc_room_info");
         }
@@ -1993,6 +2028,26 @@ public sealed class Stub : PKStub
         }
 
         return true;
+    }
+
+    // A half-read record is never handed on nor kept for the next call.
+    private static bool ReadKept<T>(CMessage body, bool kept, ref T? slot, out T value)
+        where T : class, global::RemoteClass.IWireRecord<T>, global::RemoteClass.IKeptRecord
+    {
+        if (!kept)
+        {
+            slot = null;
+            return global::RemoteClass.Marshaler.StructRead(body, out value);
+        }
+
+        value = slot ??= T.NewForRead();
+        if (value.ReadKept(body))
+        {
+            return true;
+        }
+
+        slot = null;
+        return false;
     }
 
     // One default per slot type, shared by every receiver.

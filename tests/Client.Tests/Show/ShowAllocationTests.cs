@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Tessel;
 using Velmora.Client;
 using Velmora.Engine;
 
@@ -7,14 +9,38 @@ namespace Client.Tests.Show;
 /// <summary>
 /// Steady frames of the show allocate nothing on the game's thread: the dress-up with its countdown and panels, a
 /// finger dragging the clothes, and the stage with the model's timeline, covers, tweens, stickers and the rating
-/// panel, while the room poll and the heartbeat go to the peer. Frames in which a reply or a tap arrives are not
-/// steady and are left out.
+/// panel, while the heartbeat and (on the stage) the room poll go to the peer and its answers come back, as the game
+/// server answers them: the server clock and the room with its members. Frames in which a tap arrives are left out.
 /// </summary>
 public sealed class ShowAllocationTests : IDisposable
 {
     private readonly ShowStage show = new();
+    private volatile string m_clock = "";
+    private int m_answered;
+
+    public ShowAllocationTests()
+    {
+        // Logged in, so the heartbeat runs; the peer answers it with the clock the test last set, and the poll with
+        // the room as it stands, on the peer's own thread.
+        show.Net.LogIn(LobbyStage.Me);
+        RemoteClass.SCRoomInfo room = LobbyStage.RoomInfo(3, LobbyStage.Me, (LobbyStage.Me, 11, 3), (LobbyStage.Ann, 22, 3), (LobbyStage.Bea, 5, 3));
+        show.Net.Answer(Rmi.Common.cs_refresh, (s, _) =>
+        {
+            if (m_clock.Length > 0 && show.Net.PeerSender.sc_refresh(s.Id, CPackOption.Basic, m_clock)) Interlocked.Increment(ref m_answered);
+        });
+        show.Net.Answer(Rmi.Common.cs_room_info, (s, _) =>
+        {
+            if (show.Net.PeerSender.sc_room_info(s.Id, CPackOption.Basic, room)) Interlocked.Increment(ref m_answered);
+        });
+    }
 
     public void Dispose() => show.Dispose();
+
+    private void Clock(DateTime time) => m_clock = time.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private int Answered => Volatile.Read(ref m_answered);
+
+    private int Calls(string call) => show.Net.Count(call);
 
     // Frames with a millisecond of real time after each, as the stage's own steps run them.
     private long AllocatedOver(int frames, Action<int>? beforeFrame = null)
@@ -32,10 +58,13 @@ public sealed class ShowAllocationTests : IDisposable
     [Fact]
     public void Steady_frames_of_the_dress_up_and_of_the_stage_allocate_nothing()
     {
+        Clock(ShowStage.DressUpEnd.AddSeconds(-40));
         show.SecondsLeft(40);
         show.Net.Steps(120);
         Assert.True(show.Screen.CountdownSeconds < 90, "the countdown runs");
+        int answered = Answered;
         Assert.Equal(0, AllocatedOver(300));
+        Assert.True(Answered - answered >= 3, "the heartbeat was answered during the frames");
 
         // a finger dragging the clothes up and down
         HeadlessHost host = show.Net.Host;
@@ -50,11 +79,16 @@ public sealed class ShowAllocationTests : IDisposable
         host.Input.Touch(1, TouchPhase.Ended, px.X, px.Y);
         show.Net.Steps(60);
 
+        Clock(ShowStage.DressUpEnd.AddSeconds(1));
         show.IntoShow();
         // the first model (another's) past its covers and stickers, with the rating panel up
         show.Net.RunFor(6.5);
         Assert.Equal(1, show.Screen.IndexPlayer);
         Assert.True(show.Screen.GetActiveUI("touch_control"), "the rating panel is up");
+        (int polls, int beats) = (Calls("cs_room_info"), Calls("cs_refresh"));
+        answered = Answered;
         Assert.Equal(0, AllocatedOver(300));
+        Assert.True(Calls("cs_room_info") - polls >= 3 && Calls("cs_refresh") - beats >= 3, "the room poll and the heartbeat ran");
+        Assert.True(Answered - answered >= 6, "both were answered during the frames");
     }
 }

@@ -253,8 +253,8 @@ public sealed partial class CGameControl : CControl
         }
     }
 
-    // Every room reply looks each member up. Until the runtime has optimised it (some dozens of replies), the
-    // ordered table's lookup by key boxes the key twice per call; walking the few members boxes nothing.
+    // Every room reply looks each member up. Until the runtime has recompiled it optimised (some dozens of calls),
+    // the ordered table's lookup by key allocates 64 bytes a call; walking the few members allocates nothing.
     private static CRoomUser? Member(CGameData data, Guid uuid)
     {
         foreach (KeyValuePair<Guid, CRoomUser> member in data.pRoomUser)

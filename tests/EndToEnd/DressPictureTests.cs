@@ -20,6 +20,8 @@ public sealed class DressPictureTests : IDisposable
 
     public sealed class DressScreen : CUI
     {
+        // the frame of a root screen, so the client root's controls run as in the game
+        protected override void Update() => RootScreenFrame();
     }
 
     public DressPictureTests()
@@ -210,7 +212,8 @@ public sealed class DressPictureTests : IDisposable
         // other players' chat flies across while dressing
         Visual.DisplayerMessage("Love that blouse!");
         Visual.DisplayerMessage("Cute skirt");
-        _host.RunFor(1.5);
+        // far enough into their flight to be out beside the column
+        _host.RunFor(2.5);
         Assert.Equal(2, Visual.active_message);
         Assert.True(_ui.GetActiveUI("color_group"));
         Assert.True(_ui.GetActiveUI(CChildCoordiUI.CellRoot + CChildCoordiUI.CellSuffix(0)));

@@ -298,18 +298,80 @@ public sealed class CVisualControl : CControl
         m_flying.Add(copy);
         active_message = m_flying.Count;
 
-        var start = new Vector3(600f, y, 0f);
+        // the line flies across the part of the screen that no side column covers, clipped to it, so it
+        // never runs over the clothes column; with nothing open that is the whole width, 600 to -600
+        (float left, float right) = RefreshLane(ui);
+        var start = new Vector3(right + UISystem.LayoutWidth / 2f, y, 0f);
         ui.SetLocalPosition(rootName, start);
         ui.EditUILabelText(rootName, message ?? "");
         int width = ui.GetLabelWidth(rootName);
         ui.EditUISpriteSize("move_back" + suffix, width + 40, 48);
 
         tween.From = start;
-        tween.To = new Vector3(-600f, y, 0f);
+        tween.To = new Vector3(left - UISystem.LayoutWidth / 2f, y, 0f);
         tween.Duration = 4f + (float)Random.Shared.NextDouble() * 2f;
         tween.Finished += m_onMessageFinished;
         tween.ResetToBeginning();
         tween.PlayForward();
+    }
+
+    /// <summary>The panels' columns that stand at a side of the screen beside the model while they are open.</summary>
+    public static readonly string[] SideColumnWidgets = ["coordi_inven_bg"];
+
+    /// <summary>
+    /// The widest stretch of <paramref name="left"/> to <paramref name="right"/> that no column (min x, max x)
+    /// covers; the whole stretch when every column lies outside it. The list is clipped and sorted in place.
+    /// </summary>
+    public static (float Left, float Right) FreeLane(float left, float right, List<(float Min, float Max)> columns)
+    {
+        for (int i = columns.Count - 1; i >= 0; i--)
+        {
+            float a = MathF.Max(columns[i].Min, left), b = MathF.Min(columns[i].Max, right);
+            if (b > a) columns[i] = (a, b);
+            else columns.RemoveAt(i);
+        }
+        columns.Sort(s_byMin);
+        (float Left, float Right) best = (left, left);
+        float from = left;
+        foreach ((float min, float max) in columns)
+        {
+            if (min - from > best.Right - best.Left) best = (from, min);
+            from = MathF.Max(from, max);
+        }
+        if (right - from > best.Right - best.Left) best = (from, right);
+        return best;
+    }
+
+    private static readonly Comparison<(float Min, float Max)> s_byMin = (p, q) => p.Min.CompareTo(q.Min);
+    private readonly List<(float Min, float Max)> m_columns = [];
+
+    // A column slides in and out while lines fly, so the lane follows it every frame that a line is up.
+    public override void Update()
+    {
+        if (m_flying.Count > 0 && Screen is { } ui) RefreshLane(ui);
+    }
+
+    // The lane a line flies in now, with the message panel clipped to it.
+    private (float Left, float Right) RefreshLane(CUI ui)
+    {
+        m_columns.Clear();
+        foreach (string name in SideColumnWidgets)
+        {
+            if (ui.GetUI(name) is not { } c || !c.SceneObject.ActiveInHierarchy) continue;
+            if (c.SceneObject.GetComponent<UIWidget>() is not { } w) continue;
+            Matrix4x4 m = w.Transform.WorldMatrix;
+            float a = Vector2.Transform(new Vector2(w.LocalRect.MinX, 0f), m).X;
+            float b = Vector2.Transform(new Vector2(w.LocalRect.MaxX, 0f), m).X;
+            m_columns.Add((MathF.Min(a, b), MathF.Max(a, b)));
+        }
+        (float left, float right) = FreeLane(-UISystem.LayoutWidth / 2f, UISystem.LayoutWidth / 2f, m_columns);
+        if (ui.GetUI("message_panel")?.SceneObject.GetComponent<UIPanel>() is { } panel)
+        {
+            float at = panel.Transform.Position.X;
+            panel.Clipping = true;
+            panel.SetRect((left + right) / 2f - at, 0f, right - left, UISystem.LayoutHeight * 2f);
+        }
+        return (left, right);
     }
 
     private void OnMessageFinished(UITweener tween)

@@ -57,6 +57,64 @@ public class VisualServiceTests
         Assert.Equal(1, Flying(stage));
     }
 
+    [Theory]
+    [InlineData(new float[0], -300f, 300f)]                        // nothing open: the whole width
+    [InlineData(new[] { 90f, 302f }, -300f, 90f)]                  // the clothes column at the right
+    [InlineData(new[] { -300f, -120f }, -120f, 300f)]              // a column at the left
+    [InlineData(new[] { 312f, 524f }, -300f, 300f)]                // a column slid away beyond the edge
+    [InlineData(new[] { 250f, 400f }, -300f, 250f)]                // half slid in
+    [InlineData(new[] { -300f, -200f, 100f, 300f }, -200f, 100f)]  // columns at both sides
+    [InlineData(new[] { -40f, 50f }, -300f, -40f)]                 // a column in the middle: the wider side
+    public void A_flying_line_keeps_to_the_widest_stretch_no_side_column_covers(float[] columns, float left, float right)
+    {
+        var spans = new List<(float, float)>();
+        for (int i = 0; i < columns.Length; i += 2) spans.Add((columns[i], columns[i + 1]));
+        Assert.Equal((left, right), CVisualControl.FreeLane(-300f, 300f, spans));
+    }
+
+    [Fact]
+    public void With_the_clothes_column_open_a_line_flies_and_shows_only_beside_it()
+    {
+        var stage = new DressStage();
+        stage.Player();
+        stage.AddModel("");
+        stage.UI.AddChildUI(CChildUI.EChildID.coordi);
+        stage.Host.RunFrame();
+        var clothes = (CChildCoordiUI)stage.UI.GetChildUI(CChildUI.EChildID.coordi)!;
+        stage.Host.RunFor(0.1);
+        clothes.UpdateModeSetting(true);
+        stage.Host.RunFor(0.3);
+
+        UISprite column = stage.UI.GetUISpriteComponent("coordi_inven_bg")!;
+        float columnLeft = Vector2.Transform(new Vector2(column.LocalRect.MinX, 0f), column.Transform.WorldMatrix).X;
+        Assert.InRange(columnLeft, -100f, 250f);
+
+        stage.Visual.DisplayerMessage("Love that blouse!");
+        stage.Host.RunFrame();
+        UIPanel panel = stage.UI.GetUI("message_panel")!.SceneObject.GetComponent<UIPanel>()!;
+        Assert.True(panel.Clipping);
+        Assert.Equal(-300f, panel.LocalClipRect.MinX, 1);
+        Assert.Equal(columnLeft, panel.LocalClipRect.MaxX, 1);
+        TweenPosition flight = stage.UI.GetUI("move_message(Clone)_1")!.SceneObject.GetComponent<TweenPosition>()!;
+        Assert.Equal(columnLeft + 300f, flight.From.X, 1);
+        Assert.Equal(-600f, flight.To.X, 1);
+
+        // the column slides away under the first line: the lane follows it, and the next line flies the whole width
+        clothes.UpdateModeSetting(false);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            // the client root's step, as a root screen runs it every frame
+            stage.Host.RunFrame();
+            stage.Client.Update();
+        }
+        Assert.Equal((-300f, 300f), (panel.LocalClipRect.MinX, panel.LocalClipRect.MaxX));
+        stage.Visual.DisplayerMessage("Cute skirt");
+        stage.Host.RunFrame();
+        flight = stage.UI.GetUI("move_message(Clone)_2")!.SceneObject.GetComponent<TweenPosition>()!;
+        Assert.Equal((600f, -600f), (flight.From.X, flight.To.X));
+        Assert.Equal((-300f, 300f), (panel.LocalClipRect.MinX, panel.LocalClipRect.MaxX));
+    }
+
     [Fact]
     public void Messages_destroyed_with_their_scene_no_longer_count()
     {

@@ -143,6 +143,14 @@ public sealed class ContentServer : IDisposable
         bool faulted = false;
         long started = Stopwatch.GetTimestamp();
         long answering = started;
+        bool logged = false;
+        // The entry goes in before the answer is finished, so a client that has its answer finds it logged.
+        void Log()
+        {
+            if (logged) return;
+            logged = true;
+            _log.Enqueue(new ContentRequest(request.HttpMethod, rawPath, status, sent, faulted) { Received = started, Answering = answering });
+        }
         try
         {
             ContentFault? fault = TakeFault(rawPath);
@@ -154,12 +162,14 @@ public sealed class ContentServer : IDisposable
             if (request.HttpMethod != "GET" && request.HttpMethod != "HEAD")
             {
                 status = 405;
+                Log();
                 Finish(response, status);
                 return;
             }
             if (fault is not null && fault.Status != 200)
             {
                 status = fault.Status;
+                Log();
                 Finish(response, status);
                 return;
             }
@@ -167,6 +177,7 @@ public sealed class ContentServer : IDisposable
             if (file is null)
             {
                 status = 400;
+                Log();
                 Finish(response, status);
                 return;
             }
@@ -174,11 +185,13 @@ public sealed class ContentServer : IDisposable
             if (!File.Exists(file) || !RegularFile.Is(file))
             {
                 status = 404;
+                Log();
                 Finish(response, status);
                 return;
             }
             if (fault is { EmptyBody: true })
             {
+                Log();
                 Finish(response, 200);
                 return;
             }
@@ -191,6 +204,7 @@ public sealed class ContentServer : IDisposable
             {
                 // a file that cannot be read is answered at once, never left hanging
                 status = e is UnauthorizedAccessException ? 403 : 500;
+                Log();
                 Finish(response, status);
                 return;
             }
@@ -201,6 +215,7 @@ public sealed class ContentServer : IDisposable
             response.ContentLength64 = body.Length;
             if (request.HttpMethod == "HEAD")
             {
+                Log();
                 response.Close();
                 return;
             }
@@ -210,9 +225,11 @@ public sealed class ContentServer : IDisposable
             if (count < body.Length)
             {
                 // Announced more than was sent: cut the connection so the client sees a short body.
+                Log();
                 response.Abort();
                 return;
             }
+            Log();
             response.Close();
         }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException or UnauthorizedAccessException)
@@ -228,7 +245,7 @@ public sealed class ContentServer : IDisposable
         }
         finally
         {
-            _log.Enqueue(new ContentRequest(request.HttpMethod, rawPath, status, sent, faulted) { Received = started, Answering = answering });
+            Log();
         }
     }
 

@@ -300,7 +300,7 @@ public sealed class CVisualControl : CControl
 
         // the line flies across the part of the screen that no side column covers, clipped to it, so it
         // never runs over the clothes column; with nothing open that is the whole width, 600 to -600
-        (float left, float right) = RefreshLane(ui);
+        (float left, float right) = RefreshLane(ui, copy.Parent);
         var start = new Vector3(right + UISystem.LayoutWidth / 2f, y, 0f);
         ui.SetLocalPosition(rootName, start);
         ui.EditUILabelText(rootName, message ?? "");
@@ -348,11 +348,11 @@ public sealed class CVisualControl : CControl
     // A column slides in and out while lines fly, so the lane follows it every frame that a line is up.
     public override void Update()
     {
-        if (m_flying.Count > 0 && Screen is { } ui) RefreshLane(ui);
+        if (m_flying.Count > 0 && Screen is { } ui) RefreshLane(ui, m_flying[^1].Parent);
     }
 
-    // The lane a line flies in now, with the message panel clipped to it.
-    private (float Left, float Right) RefreshLane(CUI ui)
+    // The lane a line flies in now, with the panel the lines fly under clipped to it.
+    private (float Left, float Right) RefreshLane(CUI ui, SceneObject? lines)
     {
         m_columns.Clear();
         foreach (string name in SideColumnWidgets)
@@ -365,7 +365,7 @@ public sealed class CVisualControl : CControl
             m_columns.Add((MathF.Min(a, b), MathF.Max(a, b)));
         }
         (float left, float right) = FreeLane(-UISystem.LayoutWidth / 2f, UISystem.LayoutWidth / 2f, m_columns);
-        if (ui.GetUI("message_panel")?.SceneObject.GetComponent<UIPanel>() is { } panel)
+        if (lines.IsAlive() && lines.GetComponent<UIPanel>() is { } panel)
         {
             float at = panel.Transform.Position.X;
             panel.Clipping = true;

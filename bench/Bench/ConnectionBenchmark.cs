@@ -197,7 +197,7 @@ internal static class EngineLink
     {
         PeerReceived = 0;
         PeerFailure = null;
-        var peer = new PeerServer(PeerSettings.Ephemeral()).Start();
+        var peer = new PeerServer(BenchPeer.Unlimited()).Start();
         var peerProxy = new Rmi.Proxy();
         peerProxy.SetOwner(peer);
         long expectSeq = 0;

@@ -98,7 +98,7 @@ public class NetworkRequestBenchmark
 
     private static PeerServer MailPeer()
     {
-        var peer = new PeerServer(PeerSettings.Ephemeral()).Start();
+        var peer = new PeerServer(BenchPeer.Unlimited()).Start();
         var sender = new Rmi.Proxy();
         sender.SetOwner(peer);
         peer.OnCall(Rmi.Common.cs_mail_info, (session, _) => sender.sc_mail_info(session.Id, CPackOption.Basic, 1, []));

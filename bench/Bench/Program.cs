@@ -43,6 +43,11 @@ internal static class Program
         // "stalled [seconds]": frames against a loopback server that stops reading, then one that floods
         if (args.Length > 0 && args[0] == "stalled")
             return StalledServerBenchmark.Run(args[1..]);
+        // "send [seconds]": bytes allocated per call sent in steady state, with the peer in a process of its own
+        if (args.Length > 0 && args[0] == "send")
+            return SendAllocationBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "send-peer")
+            return SendAllocationBenchmark.RunPeer();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

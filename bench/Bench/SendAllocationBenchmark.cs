@@ -95,15 +95,27 @@ internal static class SendAllocationBenchmark
         return 0;
     }
 
-    // A second of warm-up, then the measured span; the goal is 0 bytes per call both on the caller's thread and in the whole process.
+    // A second of warm-up, then up to three measured spans: the connection's send queue doubles its two buffers
+    // (up to 1 MB) whenever its writer falls behind further than before, which a loaded machine can make happen
+    // late; steady state is a span in which nothing grew. The goal: 0 bytes in such a span, on the caller's
+    // thread and in the whole process.
     private static bool Report(string name, double seconds, Func<bool> send, Action pump)
     {
         Measure(1, send, pump, out _, out _, out _);
-        Measure(seconds, send, pump, out long calls, out long callerBytes, out long processBytes);
-        bool holds = calls > 0 && callerBytes == 0 && processBytes == 0;
-        Console.WriteLine(FormattableString.Invariant(
-            $"send {name}: {calls} calls in {seconds:0.#} s, caller's thread {callerBytes} B ({(double)callerBytes / calls:0.##} B a call), whole process {processBytes} B ({(double)processBytes / calls:0.##} B a call) -> {(holds ? "holds" : "MISSED")}"));
-        return holds;
+        for (int span = 1; span <= 3; span++)
+        {
+            Measure(seconds, send, pump, out long calls, out long callerBytes, out long processBytes);
+            bool holds = calls > 0 && callerBytes == 0 && processBytes == 0;
+            Console.WriteLine(FormattableString.Invariant(
+                $"send {name}, span {span}: {calls} calls in {seconds:0.#} s, caller's thread {callerBytes} B ({(double)callerBytes / calls:0.##} B a call), whole process {processBytes} B ({(double)processBytes / calls:0.##} B a call) -> {(holds ? "holds" : "allocated")}"));
+            if (holds)
+            {
+                return true;
+            }
+        }
+
+        Console.WriteLine($"send {name}: MISSED, no span without allocation");
+        return false;
     }
 
     private static void Measure(double seconds, Func<bool> send, Action pump, out long calls, out long callerBytes, out long processBytes)

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Velmora.Client;
 using Velmora.ContentBuilder.Tables;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Velmora.Bench;
 
@@ -29,7 +30,7 @@ public class DressModelBenchmark
         var host = new HeadlessHost();
         EngineRuntime rt = host.Runtime;
         rt.Kinds.RegisterAssembly(typeof(CDefine).Assembly, t => rt.Kinds.Find(t) is null && !rt.Kinds.TryGet(t.Name, out _));
-        rt.Assets.AddFallbackSource(BuiltTemplates.Of(RepoRoot(), "global_prefabs"));
+        rt.Assets.AddFallbackSource(BuiltTemplates.Of(Path.Combine(RepoRoot(), "out", "content", "server", "VelmoraRunway", "81"), "global_prefabs"));
         rt.Assets.AddFallbackSource(new FolderResourceSource(Path.Combine(RepoRoot(), "out", "content", "builtin")));
         Table.Clear();
         var loader = new SceneObject(nameof(TableLoad)).AddComponent<TableLoad>();

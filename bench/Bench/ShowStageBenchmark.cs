@@ -4,6 +4,7 @@ using RemoteClass;
 using Velmora.Client;
 using Velmora.ContentBuilder.Tables;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Velmora.Bench;
 
@@ -25,8 +26,9 @@ internal static class ShowStageBenchmark
         var host = new HeadlessHost { FrameSeconds = 1f / 60f };
         EngineRuntime rt = host.Runtime;
         ClientStartup.Prepare(rt, Path.Combine(repo, "out", "content", "builtin"));
-        rt.Assets.AddSource(BuiltTemplates.Of(repo, "prefabs_game"));
-        rt.Assets.AddSource(BuiltTemplates.Of(repo, "global_prefabs"));
+        string built = Path.Combine(repo, "out", "content", "server", "VelmoraRunway", "81");
+        rt.Assets.AddSource(BuiltTemplates.Of(built, "prefabs_game"));
+        rt.Assets.AddSource(BuiltTemplates.Of(built, "global_prefabs"));
         Table.Clear();
         var loader = new SceneObject(nameof(TableLoad)).AddComponent<TableLoad>();
         loader.Streaming = new DictionaryTableSource(tables);

@@ -6,6 +6,7 @@ using RemoteClass;
 using Tessel;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.Show;
 
@@ -36,8 +37,8 @@ internal sealed class LobbyStage : IDisposable
         string repo = FindRepository();
         ClientStartup.Prepare(Net.Host.Runtime, Path.Combine(repo, "out", "content", "builtin"));
         // The templates as the content server's bundles carry them.
-        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("prefabs_lobby"));
-        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("global_prefabs"));
+        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of(SampleContent.Folder, "prefabs_lobby"));
+        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of(SampleContent.Folder, "global_prefabs"));
         Table.Clear();
         Table.Gesture.Add(400001, new Gesture { Num = 400001, atlas = "atlas_gesture", sprite = "gesture_wave" });
         Table.Gesture.Add(400002, new Gesture { Num = 400002, atlas = "atlas_gesture", sprite = "gesture_clap" });

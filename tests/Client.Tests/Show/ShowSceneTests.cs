@@ -3,6 +3,7 @@ using Client.Tests.Network;
 using Tessel;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Client.Tests.Show;
 
@@ -31,7 +32,7 @@ internal sealed class ShowStage : IDisposable
 
     public ShowStage(bool bot = false, int guests = 0, bool players = true)
     {
-        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of("prefabs_game"));
+        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of(SampleContent.Folder, "prefabs_game"));
         var stub = new Rmi.Stub
         {
             cc_room_score = (_, _, _, _, _, score) => Add(m_scores, score),

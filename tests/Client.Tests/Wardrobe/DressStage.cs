@@ -33,7 +33,7 @@ internal sealed class DressStage
         foreach (string a in s_atlases)
             atlases.Add("atlas/" + a + ".atlas.json", $"{{\"name\":\"{a}\",\"texture\":\"atlas/{a}.png\",\"width\":64,\"height\":64,\"sprites\":[]}}");
         rt.Assets.AddFallbackSource(atlases);
-        rt.Assets.AddFallbackSource(BuiltTemplates.Of("global_prefabs"));
+        rt.Assets.AddFallbackSource(BuiltTemplates.Of(SampleContent.Folder, "global_prefabs"));
         // the built-in resources are the last source
         rt.Assets.AddFallbackSource(new FolderResourceSource(Path.Combine(repo, "out", "content", "builtin")));
 

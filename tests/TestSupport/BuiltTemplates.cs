@@ -1,21 +1,23 @@
 using Velmora.Engine;
 using Velmora.Engine.Bundles;
 
-namespace Velmora.Bench;
+namespace Velmora.Testing;
 
 /// <summary>
-/// The templates of one bundle as the build wrote it (out/content), by the paths their sources have under
-/// content/bundles/&lt;bundle&gt;; the sources may be written compactly, which only the content builder reads.
+/// The templates of one bundle as the build wrote it (out/content; tests and benchmarks read it), by the paths their sources have under
+/// content/bundles/&lt;bundle&gt;: "prefabs/ui/popup_exit.json" reads "assets/resources/prefabs/ui/popup_exit.prefab".
+/// The sources may be written compactly, which only the content builder reads.
 /// </summary>
-internal sealed class BuiltTemplates : IResourceSource
+public sealed class BuiltTemplates : IResourceSource
 {
     private readonly AssetBundle m_bundle;
 
     private BuiltTemplates(AssetBundle bundle) => m_bundle = bundle;
 
-    public static BuiltTemplates Of(string repo, string bundle)
+    /// <summary>The bundle named <paramref name="bundle"/> in the built content server folder <paramref name="folder"/>.</summary>
+    public static BuiltTemplates Of(string folder, string bundle)
     {
-        string file = Path.Combine(repo, "out", "content", "server", "VelmoraRunway", "81", bundle);
+        string file = Path.Combine(folder, bundle);
         return new BuiltTemplates(AssetBundle.TryRead(File.ReadAllBytes(file), out string? error)
             ?? throw new InvalidOperationException($"{file}: {error}"));
     }

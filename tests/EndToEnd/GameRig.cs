@@ -5,6 +5,7 @@ using Velmora.Engine;
 using Velmora.TestPeer.Content;
 using Velmora.TestPeer.Game;
 using Velmora.TestPeer.Game.World;
+using Velmora.Testing;
 
 namespace EndToEnd;
 
@@ -213,11 +214,7 @@ public sealed class GameRig : IDisposable
     /// </summary>
     public void Tap(string widget)
     {
-        BoxCollider box = TouchTarget(widget);
-        Vector2 at = ColliderCentre(box);
-        BoxCollider? hit = Runtime.UI.HitTest(at);
-        if (hit is null || !IsUnder(hit.SceneObject, box.SceneObject))
-            throw new InvalidOperationException($"\"{widget}\" is covered at {at} by {(hit is null ? "nothing that takes touches" : $"\"{hit.Name}\"")}");
+        Vector2 at = WidgetTouch.Uncovered(Runtime.UI, TouchTarget(widget), widget);
         Vector2 px = Runtime.UI.UIToScreen(at);
         Host.Tap(px.X, px.Y);
         Host.RunFrame();
@@ -229,8 +226,7 @@ public sealed class GameRig : IDisposable
         SceneObject? o = Find(widget);
         BoxCollider? box = o?.GetComponent<BoxCollider>();
         if (o is null || box is null || !o.ActiveInHierarchy) return false;
-        BoxCollider? hit = Runtime.UI.HitTest(ColliderCentre(box));
-        return hit is not null && IsUnder(hit.SceneObject, o);
+        return WidgetTouch.Reaches(Runtime.UI, o, WidgetTouch.Centre(box));
     }
 
     /// <summary>The back key goes down in one frame and up in the next.</summary>
@@ -260,25 +256,7 @@ public sealed class GameRig : IDisposable
         return texts;
     }
 
-    private BoxCollider TouchTarget(string widget)
-    {
-        SceneObject o = Find(widget) ?? throw new InvalidOperationException($"no widget \"{widget}\" on \"{Scene}\"");
-        if (!o.ActiveInHierarchy) throw new InvalidOperationException($"\"{widget}\" is hidden");
-        return o.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"\"{widget}\" takes no touches (no collider)");
-    }
-
-    private static Vector2 ColliderCentre(BoxCollider box)
-    {
-        Vector3 world = box.Transform.TransformPoint(box.Center);
-        return new Vector2(world.X, world.Y);
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (Transform? t = o.Transform; t is not null; t = t.Parent)
-            if (ReferenceEquals(t.SceneObject, root)) return true;
-        return false;
-    }
+    private BoxCollider TouchTarget(string widget) => WidgetTouch.Target(Find(widget), widget, Scene);
 
     // Failure artifacts -----------------------------------------------------------------------------------------
 

@@ -11,6 +11,7 @@ using Velmora.Engine.Desktop.Rendering;
 using Velmora.TestPeer.Content;
 using Velmora.TestPeer.Game;
 using Velmora.TestPeer.Game.World;
+using Velmora.Testing;
 
 namespace Engine.Desktop.Tests.Match;
 
@@ -161,16 +162,12 @@ public sealed class WindowRig : IDisposable
         Vector2? last = null;
         WaitFor($"\"{widget}\" at rest in the window", () =>
         {
-            Vector2 now = ColliderCentre(TouchTarget(widget));
+            Vector2 now = WidgetTouch.Centre(TouchTarget(widget));
             bool still = last is Vector2 was && Vector2.Distance(was, now) < 0.25f;
             last = now;
             return still && InWindow(now);
         }, 5, () => $"last at {last}");
-        BoxCollider box = TouchTarget(widget);
-        Vector2 at = ColliderCentre(box);
-        BoxCollider? hit = Runtime.UI.HitTest(at);
-        if (hit is null || !IsUnder(hit.SceneObject, box.SceneObject))
-            throw new InvalidOperationException($"\"{widget}\" is covered at {at} by {(hit is null ? "nothing that takes touches" : $"\"{hit.Name}\"")}");
+        Vector2 at = WidgetTouch.Uncovered(Runtime.UI, TouchTarget(widget), widget);
         // screen pixels count from the bottom-left, the window's and the X server's from the top-left
         Vector2 screen = Runtime.UI.UIToScreen(at);
         int x = (int)MathF.Round(screen.X), y = (int)MathF.Round(Runtime.Screen.Height - screen.Y);
@@ -202,11 +199,8 @@ public sealed class WindowRig : IDisposable
         BoxCollider? box = o?.GetComponent<BoxCollider>();
         if (o is null || box is null || !o.ActiveInHierarchy)
             return false;
-        Vector2 at = ColliderCentre(box);
-        if (!InWindow(at))
-            return false;
-        BoxCollider? hit = Runtime.UI.HitTest(at);
-        return hit is not null && IsUnder(hit.SceneObject, o);
+        Vector2 at = WidgetTouch.Centre(box);
+        return InWindow(at) && WidgetTouch.Reaches(Runtime.UI, o, at);
     }
 
     private bool InWindow(Vector2 ui)
@@ -260,29 +254,7 @@ public sealed class WindowRig : IDisposable
 
     public T ScreenAs<T>() where T : CUI => (T)(Screen ?? throw new InvalidOperationException("no screen"));
 
-    private BoxCollider TouchTarget(string widget)
-    {
-        SceneObject o = Find(widget) ?? throw new InvalidOperationException($"no widget \"{widget}\" on \"{Scene}\"");
-        if (!o.ActiveInHierarchy)
-            throw new InvalidOperationException($"\"{widget}\" is hidden");
-        return o.GetComponent<BoxCollider>() ?? throw new InvalidOperationException($"\"{widget}\" takes no touches (no collider)");
-    }
-
-    private static Vector2 ColliderCentre(BoxCollider box)
-    {
-        Vector3 world = box.Transform.TransformPoint(box.Center);
-        return new Vector2(world.X, world.Y);
-    }
-
-    private static bool IsUnder(SceneObject o, SceneObject root)
-    {
-        for (Transform? t = o.Transform; t is not null; t = t.Parent)
-        {
-            if (ReferenceEquals(t.SceneObject, root))
-                return true;
-        }
-        return false;
-    }
+    private BoxCollider TouchTarget(string widget) => WidgetTouch.Target(Find(widget), widget, Scene);
 
     // Pictures --------------------------------------------------------------------------------------------------
 

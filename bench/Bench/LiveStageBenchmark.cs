@@ -66,19 +66,7 @@ internal static class LiveStageBenchmark
     // duringDressUp runs.
     private static CGameUI IntoTheShow(GameRig rig, Action duringDressUp)
     {
-        rig.BootToLoginButtons();
-        rig.Step("guest", () => rig.Tap("btn_type_guest"));
-        rig.ChooseNick(HubSteps.Nick);
-        rig.PlayIntoMain();
-        rig.Step("play and join", () =>
-        {
-            rig.Wait(1);
-            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.Tap("quest_effect_back");
-            rig.Tap("btn_play");
-            rig.WaitReal("the play-mode popup", () => rig.CanTap("btn_join"));
-            rig.Tap("btn_join");
-            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI);
-        });
+        rig.GuestIntoLobby(HubSteps.Nick);
         rig.Step("three bots fill the room", () => rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start")));
         rig.Step("the master starts", () =>
         {

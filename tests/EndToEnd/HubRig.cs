@@ -81,6 +81,25 @@ internal static class HubSteps
         });
     }
 
+    /// <summary>A new guest from the boot through the hub's play button into a room's lobby.</summary>
+    public static void GuestIntoLobby(this GameRig rig, string nick)
+    {
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick(nick);
+        rig.PlayIntoMain();
+        rig.Step("play and join", () =>
+        {
+            // a new player's quest notice comes first; a tap on its background closes it
+            rig.Wait(1);
+            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.Tap("quest_effect_back");
+            rig.Tap("btn_play");
+            rig.WaitReal("the play-mode popup", () => rig.CanTap("btn_join"));
+            rig.Tap("btn_join");
+            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI);
+        });
+    }
+
     public static void PlayIntoMain(this GameRig rig)
     {
         rig.Step("play button", () => rig.WaitReal("the play button", () => rig.CanTap("btn_play_game")));

@@ -17,20 +17,8 @@ public sealed class LobbyTests : IDisposable
     public void From_the_hub_bots_fill_the_room_a_second_human_joins_the_chat_echoes_and_the_countdown_loads_the_game()
     {
         rig.AddStandInScene(CDefine.SCENE_GAME);
-        rig.BootToLoginButtons();
-        rig.Step("guest", () => rig.Tap("btn_type_guest"));
-        rig.ChooseNick("Lobby Lia");
-        rig.PlayIntoMain();
-        rig.Step("join a room", () =>
-        {
-            // A new player's quest notice comes first; a tap on its background closes it.
-            rig.Wait(1);
-            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.Tap("quest_effect_back");
-            rig.Tap("btn_play");
-            rig.WaitReal("the play-mode popup", () => rig.CanTap("btn_join"));
-            rig.Tap("btn_join");
-            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI { list_chat.Count: > 0 });
-        });
+        rig.GuestIntoLobby("Lobby Lia");
+        rig.Step("the lobby's chat", () => rig.WaitReal("its first line", () => rig.Screen is CLobbyUI { list_chat.Count: > 0 }));
         rig.Step("three bots fill the room", () =>
         {
             rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.IsShown("place_info_2"));

@@ -276,23 +276,7 @@ public sealed class MatchTests : IDisposable
         return "";
     }
 
-    private void IntoTheLobby()
-    {
-        rig.BootToLoginButtons();
-        rig.Step("guest", () => rig.Tap("btn_type_guest"));
-        rig.ChooseNick(HubSteps.Nick);
-        rig.PlayIntoMain();
-        rig.Step("play and join", () =>
-        {
-            // a new player's quest notice comes first; a tap on its background closes it
-            rig.Wait(1);
-            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.Tap("quest_effect_back");
-            rig.Tap("btn_play");
-            rig.WaitReal("the play-mode popup", () => rig.CanTap("btn_join"));
-            rig.Tap("btn_join");
-            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI);
-        });
-    }
+    private void IntoTheLobby() => rig.GuestIntoLobby(HubSteps.Nick);
 
     private void StartAndDressUp(Action? dressedUp = null, Action? countingDown = null)
     {

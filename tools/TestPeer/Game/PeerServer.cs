@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
 using Tessel;
 
 namespace Velmora.TestPeer.Game;
@@ -34,6 +35,15 @@ public enum PeerRecordKind
 
     /// <summary>A recovering client whose identity the peer does not hold; its connection is closed.</summary>
     RecoveryRefused,
+
+    /// <summary>A session dropped because its unsent replies passed their bound (Text says how many bytes).</summary>
+    Dropped,
+
+    /// <summary>A call before the engine handshake; it is not served and the connection is closed.</summary>
+    BeforeHandshake,
+
+    /// <summary>Trouble on a listener (an accept that failed, say); the listener goes on.</summary>
+    ListenerError,
 }
 
 /// <summary>
@@ -66,18 +76,19 @@ public sealed class PeerServer : IPacketSender, IDisposable
     /// <summary>An id that no call has.</summary>
     public const short UnknownCallId = 2054;
 
+    /// <summary>Log entries kept: the oldest go once twice as many have gathered.</summary>
+    public const int LogKept = 50_000;
+
     private readonly PeerSettings _settings;
     private readonly ConcurrentDictionary<RemoteID, PeerSession> _sessions = new();
     private readonly Dictionary<short, Func<PeerSession, CRecvedMsg, bool>> _callHandlers = [];
     private readonly List<PKStub> _stubs = [];
     private readonly HashSet<Guid> _issuedMoveKeys = [];
-    private readonly List<PeerRecord> _log = [];
+    private readonly BoundedLog<PeerRecord> _log = new(LogKept);
     private readonly object _logLock = new();
-    private readonly List<Thread> _acceptThreads = [];
     private readonly Dictionary<Guid, PeerRecoveryIdentity> _recoveries = [];
     private int _countedReceived;
-    private TcpListener? _login;
-    private TcpListener? _channel;
+    private PeerListeners? _listeners;
     private int _nextId;
     private volatile bool _stopping;
 
@@ -140,8 +151,7 @@ public sealed class PeerServer : IPacketSender, IDisposable
     {
         try
         {
-            _login = Listen(_settings.LoginAddress, _settings.LoginPort);
-            _channel = Listen(_settings.ChannelAddress, _settings.ChannelPort);
+            _listeners = PeerListeners.Start(this, _settings);
             if (_settings.UdpEnabled)
             {
                 Udp = new PeerUdp(this, _settings.LoginAddress);
@@ -154,56 +164,31 @@ public sealed class PeerServer : IPacketSender, IDisposable
             throw;
         }
 
-        LoginPort = ((IPEndPoint)_login.LocalEndpoint).Port;
-        ChannelPort = ((IPEndPoint)_channel.LocalEndpoint).Port;
-        StartAccepting(_login, PeerListener.Login);
-        StartAccepting(_channel, PeerListener.Channel);
+        LoginPort = _listeners.LoginPort;
+        ChannelPort = _listeners.ChannelPort;
         return this;
     }
 
-    private static TcpListener Listen(string address, int port)
+    /// <summary>A connection accepted by a listener: its session lives until this returns.</summary>
+    internal Task RunSessionAsync(ConnectionContext connection, PeerListener kind)
     {
-        var l = new TcpListener(IPAddress.Parse(address), port);
-        l.Start();
-        return l;
-    }
-
-    private void StartAccepting(TcpListener listener, PeerListener kind)
-    {
-        var t = new Thread(() => AcceptLoop(listener, kind)) { IsBackground = true, Name = $"TestPeer {kind} listener" };
-        _acceptThreads.Add(t);
-        t.Start();
-    }
-
-    private void AcceptLoop(TcpListener listener, PeerListener kind)
-    {
-        while (!_stopping)
+        if (_stopping)
         {
-            Socket socket;
-            try
-            {
-                socket = listener.AcceptSocket();
-            }
-            catch (SocketException)
-            {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
-                return;
-            }
-            catch (InvalidOperationException)
-            {
-                return;
-            }
-
-            socket.NoDelay = true;
-            var id = (RemoteID)Interlocked.Increment(ref _nextId);
-            var session = new PeerSession(this, socket, kind, id);
-            _sessions[id] = session;
-            Loop.Post(() => OnAccepted(session));
+            return Task.CompletedTask;
         }
+
+        var id = (RemoteID)Interlocked.Increment(ref _nextId);
+        var session = new PeerSession(this, connection, kind, id);
+        _sessions[id] = session;
+        Loop.Post(() => OnAccepted(session));
+        return session.RunAsync();
     }
+
+    internal PeerListener ListenerAt(EndPoint endpoint) =>
+        endpoint is IPEndPoint ip && ip.Port == ChannelPort ? PeerListener.Channel : PeerListener.Login;
+
+    internal void OnListenerError(PeerListener kind, string text) =>
+        Loop.Post(() => Record(new PeerRecord(PeerRecordKind.ListenerError, kind, RemoteID.Remote_None, Text: text)));
 
     /// <summary>Registers a handler for a call id, run on the loop; true means handled.</summary>
     public void OnCall(short callId, Func<PeerSession, CRecvedMsg, bool> handler)
@@ -349,6 +334,14 @@ public sealed class PeerServer : IPacketSender, IDisposable
             return;
         }
 
+        if (!s.Authed)
+        {
+            // a call is served only on a session that went through the handshake (on the channel: with a move key)
+            Record(new PeerRecord(PeerRecordKind.BeforeHandshake, s.Listener, s.Id, type, Order: op.m_Dummy, Text: "a call before the engine handshake"));
+            s.Close();
+            return;
+        }
+
         Record(new PeerRecord(PeerRecordKind.Message, s.Listener, s.Id, type, Order: op.m_Dummy));
         var rm = new CRecvedMsg().From(s.Id, msg, type, op);
         if (_callHandlers.TryGetValue((short)type, out Func<PeerSession, CRecvedMsg, bool>? h) && h(s, rm))
@@ -460,8 +453,11 @@ public sealed class PeerServer : IPacketSender, IDisposable
         return s.Send(m);
     }
 
-    internal void OnRateLimited(PeerSession s) =>
-        Record(new PeerRecord(PeerRecordKind.RateLimited, s.Listener, s.Id, Text: "frame refused: the session sent beyond its rate"));
+    internal void OnRateLimited(PeerSession s, int refused) =>
+        Record(new PeerRecord(PeerRecordKind.RateLimited, s.Listener, s.Id, Text: $"{refused} frame{(refused == 1 ? string.Empty : "s")} refused: the session sent beyond its rate"));
+
+    internal void OnDropped(PeerSession s, string why) =>
+        Record(new PeerRecord(PeerRecordKind.Dropped, s.Listener, s.Id, Text: why));
 
     private void OnEngineMessage(PeerSession s, CMessage msg, CPackOption op)
     {
@@ -707,21 +703,13 @@ public sealed class PeerServer : IPacketSender, IDisposable
         }
 
         _stopping = true;
-        _login?.Stop();
-        _channel?.Stop();
         Udp?.Dispose();
-
-        // Accepting has ended before the sessions are closed, so one accepted meanwhile is closed too.
-        foreach (Thread t in _acceptThreads)
-        {
-            t.Join(TimeSpan.FromSeconds(2));
-        }
-
         foreach (PeerSession s in _sessions.Values)
         {
             s.Close();
         }
 
+        _listeners?.Dispose();
         Loop.Dispose();
     }
 }

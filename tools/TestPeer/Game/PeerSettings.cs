@@ -35,6 +35,15 @@ public sealed class PeerSettings
     /// <summary>Frames a session may send at once before the rate applies.</summary>
     public int FrameBurst { get; set; } = 400;
 
+    /// <summary>Connections both listeners hold at once; one beyond is closed as it comes.</summary>
+    public int MaxConnections { get; set; } = 1024;
+
+    /// <summary>Bytes a connection's receive pipe holds before the peer stops reading from the socket.</summary>
+    public int ReceiveBound { get; set; } = 64 * 1024;
+
+    /// <summary>Bytes of replies a session may have unsent; past this the client has stopped reading and is dropped.</summary>
+    public int SendBound { get; set; } = 1024 * 1024;
+
     /// <summary>Grant engine recovery in <c>SC_Auth</c> even to a client that did not ask for it.</summary>
     public bool GrantRecoveryAlways { get; set; }
 

@@ -26,7 +26,7 @@ public sealed partial class GameWorld : IDisposable
     private readonly Dictionary<long, Account> _byCode = [];
     private readonly Dictionary<RemoteID, Guid> _sessionAccount = [];
     private readonly Dictionary<Guid, Binding> _bindings = [];
-    private readonly List<WorldNote> _notes = [];
+    private readonly BoundedLog<WorldNote> _notes = new(PeerServer.LogKept);
     private readonly Random _random;
     private readonly Timer _timer;
     private readonly List<(DateTime Due, Action Work)> _later = [];

@@ -1,0 +1,154 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
+
+namespace Velmora.TestPeer.Game;
+
+/// <summary>
+/// The login and channel listeners on Kestrel's connection handlers: a connection limit, bounded pipes
+/// on each connection, and accepting that goes on after an accept fails.
+/// </summary>
+internal sealed class PeerListeners : IDisposable
+{
+    private readonly KestrelServer _kestrel;
+    private readonly ServiceProvider _services;
+
+    private PeerListeners(KestrelServer kestrel, ServiceProvider services, int login, int channel)
+    {
+        _kestrel = kestrel;
+        _services = services;
+        LoginPort = login;
+        ChannelPort = channel;
+    }
+
+    public int LoginPort { get; }
+
+    public int ChannelPort { get; }
+
+    public static PeerListeners Start(PeerServer server, PeerSettings settings)
+    {
+        ServiceProvider services = new ServiceCollection().BuildServiceProvider();
+        var options = new KestrelServerOptions { ApplicationServices = services, AddServerHeader = false };
+        options.Limits.MaxConcurrentConnections = settings.MaxConnections;
+        ListenOptions? login = null, channel = null;
+        options.Listen(IPAddress.Parse(settings.LoginAddress), settings.LoginPort, l =>
+        {
+            login = l;
+            l.Run(c => server.RunSessionAsync(c, PeerListener.Login));
+        });
+        options.Listen(IPAddress.Parse(settings.ChannelAddress), settings.ChannelPort, l =>
+        {
+            channel = l;
+            l.Run(c => server.RunSessionAsync(c, PeerListener.Channel));
+        });
+
+        // the pipes' limits are the receive and send bounds the transport holds per connection
+        var transport = new SocketTransportOptions
+        {
+            NoDelay = true,
+            MaxReadBufferSize = settings.ReceiveBound,
+            MaxWriteBufferSize = 64 * 1024,
+        };
+        var factory = new SurvivingListenerFactory(new SocketTransportFactory(Options.Create(transport), NullLoggerFactory.Instance), server);
+        var kestrel = new KestrelServer(Options.Create(options), factory, NullLoggerFactory.Instance);
+        try
+        {
+            kestrel.StartAsync(new NoHttp(), CancellationToken.None).GetAwaiter().GetResult();
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            kestrel.Dispose();
+            services.Dispose();
+            throw new SocketException((int)SocketError.AddressAlreadyInUse, e.Message);
+        }
+        catch
+        {
+            kestrel.Dispose();
+            services.Dispose();
+            throw;
+        }
+
+        return new PeerListeners(kestrel, services, ((IPEndPoint)login!.EndPoint).Port, ((IPEndPoint)channel!.EndPoint).Port);
+    }
+
+    public void Dispose()
+    {
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try
+        {
+            _kestrel.StopAsync(stop.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        _kestrel.Dispose();
+        _services.Dispose();
+    }
+
+    // The listeners speak the engine's own protocol; no HTTP request ever reaches this.
+    private sealed class NoHttp : IHttpApplication<IFeatureCollection>
+    {
+        public IFeatureCollection CreateContext(IFeatureCollection contextFeatures) => contextFeatures;
+
+        public void DisposeContext(IFeatureCollection context, Exception? exception)
+        {
+        }
+
+        public Task ProcessRequestAsync(IFeatureCollection context) => Task.CompletedTask;
+    }
+}
+
+/// <summary>Binds listeners whose accepting survives a failed accept (no file handles left, say): reported, a pause, then on.</summary>
+internal sealed class SurvivingListenerFactory(IConnectionListenerFactory inner, PeerServer server) : IConnectionListenerFactory
+{
+    public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+        new SurvivingListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), server);
+
+    private sealed class SurvivingListener(IConnectionListener inner, PeerServer server) : IConnectionListener
+    {
+        private long _reportedAt = long.MinValue;
+
+        public EndPoint EndPoint => inner.EndPoint;
+
+        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
+        {
+            while (true)
+            {
+                try
+                {
+                    return await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is SocketException or IOException && !cancellationToken.IsCancellationRequested)
+                {
+                    long now = Environment.TickCount64;
+                    if (now - _reportedAt >= 1000)
+                    {
+                        _reportedAt = now;
+                        server.OnListenerError(server.ListenerAt(EndPoint), $"accept failed, accepting goes on: {e.Message}");
+                    }
+                }
+
+                try
+                {
+                    await Task.Delay(50, cancellationToken).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return null;
+                }
+            }
+        }
+
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
+    }
+}

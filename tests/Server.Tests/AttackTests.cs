@@ -186,8 +186,8 @@ public sealed class AttackTests
 
             Assert.True(host.Peer.WaitFor(log => log.Count(r => r.Kind == PeerRecordKind.Accepted) == 20, TestClient.Patience));
 
-            // the ten beyond the limit are closed by the server: their reads end
-            int ended = held.Skip(20).Count(s =>
+            // ten are closed by the server as they come (their reads end), the others hear SC_Accept
+            int ended = held.Count(s =>
             {
                 s.ReceiveTimeout = 5000;
                 try

@@ -24,7 +24,7 @@ internal static class Program
         int frames = launch.Frames;
         string? screenshot = launch.Screenshot;
         if (!launch.IsPreview)
-            StartJitProfile(Path.Combine(settings.DataFolder, "jit"));
+            StartJitProfile(Path.Combine(settings.DataFolder, ClientFiles.StartupProfileFolder));
 
         // the system's fonts are looked for while the window opens
         using var host = new DesktopHost(new DesktopHostOptions

@@ -86,7 +86,7 @@ public sealed class AccountRead
 /// </summary>
 public static class AccountFile
 {
-    public const string FileName = "account.xml";
+    public const string FileName = ClientFiles.Account;
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 

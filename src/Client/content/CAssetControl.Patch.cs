@@ -27,12 +27,9 @@ public static partial class CAssetControl
     /// <summary>Attempts per file before the patch gives up.</summary>
     public const int MaxAttempts = 4;
 
-    public const string STATE_FILE = "state.xml";
-    public const string MANIFEST_FILE = "Android";
-    public const string PATCH_FILE = "Patch";
-
-    // Files of the client itself that share the data folder with the bundles: no server name may take them.
-    private static readonly string[] s_reservedNames = [STATE_FILE, MANIFEST_FILE, PATCH_FILE, "account.xml", "account.xml.bad"];
+    public const string STATE_FILE = ClientFiles.ServerStatus;
+    public const string MANIFEST_FILE = ClientFiles.Manifest;
+    public const string PATCH_FILE = ClientFiles.FetchedManifest;
 
     private static state_patch m_patch_state;
     private static int m_countfile;
@@ -130,15 +127,7 @@ public static partial class CAssetControl
     /// </summary>
     public static bool IsSafeBundleName(string? name)
     {
-        if (!BundleWriter.IsValidName(name))
-            return false;
-        foreach (string reserved in s_reservedNames)
-        {
-            // case-blind: on some file systems "patch" and "Patch" are one file
-            if (string.Equals(name, reserved, StringComparison.OrdinalIgnoreCase))
-                return false;
-        }
-        return true;
+        return BundleWriter.IsValidName(name) && !ClientFiles.IsOwn(name);
     }
 
     // ---- step 1: the status file ----
@@ -514,7 +503,7 @@ public static partial class CAssetControl
         try
         {
             Directory.CreateDirectory(path_bundle);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = ClientFiles.CreateTemp(temp, ownerOnly: false))
             {
                 // no flush to disk per bundle: it cost more than the transfer; the rename keeps a half file from ever
                 // taking the name, and the local manifest is replaced only after every bundle

@@ -17,7 +17,7 @@ public sealed class CFileControl
         guest = 2,
     }
 
-    public const string BadFileSuffix = ".bad";
+    public const string BadFileSuffix = ClientFiles.BadSuffix;
 
     private readonly Lock _lock = new();
     private readonly string m_strAndroidFilePath;
@@ -194,14 +194,12 @@ public sealed class CFileControl
 
     private void WriteFile(byte[] bytes)
     {
-        string temp = FilePath + ".tmp";
+        string temp = FilePath + ClientFiles.TempSuffix;
         try
         {
             Directory.CreateDirectory(m_strAndroidFilePath);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows())
-                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
+            // made new, never opened through a link left at the temporary name
+            using (var stream = ClientFiles.CreateTemp(temp, ownerOnly: true))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

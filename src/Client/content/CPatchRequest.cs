@@ -26,6 +26,14 @@ public sealed class CPatchRequest : IDisposable
     /// <summary>How long the server may send nothing before the attempt ends: a stalled server never holds the patch.</summary>
     public static TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// The slowest a transfer may run, as bytes over <see cref="FloorWindow"/>: a server that trickles a byte now and
+    /// then, never stalling for a whole <see cref="StallTimeout"/>, still cannot hold the patch for ever.
+    /// </summary>
+    public static long FloorRate { get; set; } = 1024;
+
+    public static TimeSpan FloorWindow { get; set; } = TimeSpan.FromSeconds(30);
+
     private readonly CancellationTokenSource _cancel = new();
     private long _received;
     private long _expected = -1;
@@ -131,6 +139,8 @@ public sealed class CPatchRequest : IDisposable
             using var buffer = new MemoryStream(length is long l ? (int)l : 1 << 16);
             byte[] chunk = new byte[1 << 16];
             int n;
+            long windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            long windowBytes = 0;
             while (true)
             {
                 // the stall timer starts again with every chunk that arrives
@@ -145,6 +155,18 @@ public sealed class CPatchRequest : IDisposable
                 }
                 buffer.Write(chunk, 0, n);
                 Interlocked.Add(ref _received, n);
+                windowBytes += n;
+                TimeSpan spent = System.Diagnostics.Stopwatch.GetElapsedTime(windowStart);
+                if (spent >= FloorWindow)
+                {
+                    if (windowBytes < FloorRate * spent.TotalSeconds)
+                    {
+                        _error = $"the server sent {windowBytes} bytes in {spent.TotalSeconds:0} s, below {FloorRate} bytes a second";
+                        return;
+                    }
+                    windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                    windowBytes = 0;
+                }
             }
             if (length is long announced && buffer.Length != announced)
             {

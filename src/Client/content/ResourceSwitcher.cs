@@ -113,7 +113,7 @@ public static partial class ResourceSwitcher
     public static string ArchivePasswordPrefix { get; set; } = "vlm";
 
     /// <summary>The folder the switcher's files live in, below the data folder.</summary>
-    public const string FolderName = "switcher";
+    public const string FolderName = ClientFiles.SwitcherFolder;
 
     public static int iVersion => m_iVersion;
     public static int iPrevVersion => m_iPrevVersion;

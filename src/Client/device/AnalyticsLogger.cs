@@ -58,7 +58,7 @@ public static class Analytics
 /// </summary>
 public sealed class FileAnalyticsLogger : IAnalyticsLogger
 {
-    public const string FileName = "analytics.log";
+    public const string FileName = ClientFiles.Analytics;
 
     private readonly Lock _lock = new();
     private readonly AnalyticsDependencyStatus _status;

@@ -8,7 +8,7 @@ namespace Velmora.Client;
 /// </summary>
 public static class CDeviceID
 {
-    public const string FileName = "device_id";
+    public const string FileName = ClientFiles.DeviceId;
 
     /// <summary>
     /// The id stored in <paramref name="folder"/>, made and stored first when there is none. A file that
@@ -41,7 +41,7 @@ public static class CDeviceID
         if (Guid.TryParseExact(text, "N", out Guid id) && id != Guid.Empty) return id.ToString("N", CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, path + ".bad", overwrite: true);
+            File.Move(path, path + ClientFiles.BadSuffix, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -52,16 +52,12 @@ public static class CDeviceID
 
     private static void Write(string folder, string path, string id)
     {
-        string temp = path + ".tmp";
+        string temp = path + ClientFiles.TempSuffix;
         try
         {
             Directory.CreateDirectory(folder);
-            // a temporary file left by an earlier run may carry other rights: start afresh
-            File.Delete(temp);
-            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-            // owner-only from the first byte, not chmod-ed afterwards
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var stream = new FileStream(temp, options))
+            // a temporary file left by an earlier run may carry other rights or be a link: start afresh, owner-only
+            using (var stream = ClientFiles.CreateTemp(temp, ownerOnly: true))
             using (var writer = new StreamWriter(stream))
             {
                 writer.Write(id);

@@ -162,6 +162,23 @@ public sealed class FileControlTests : IDisposable
     }
 
     [Fact]
+    public void A_link_left_at_the_temporary_name_is_replaced_never_written_through()
+    {
+        string outside = Path.Combine(Directory.CreateTempSubdirectory("outside-").FullName, "victim");
+        File.WriteAllText(outside, "keep me");
+        File.CreateSymbolicLink(AccountPath + ".tmp", outside);
+
+        Files.SaveAccount();
+
+        Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.Contains("<root>", Written, StringComparison.Ordinal);
+        Assert.Null(new FileInfo(AccountPath).LinkTarget);
+        Assert.False(File.Exists(AccountPath + ".tmp"));
+        Assert.Equal("", Files.LastError);
+        Directory.Delete(Path.GetDirectoryName(outside)!, recursive: true);
+    }
+
+    [Fact]
     public void Nothing_is_written_without_the_controls()
     {
         CSingleton<CClient>.Instance.dicControl!.Remove(CI_OPTION_CONTROL);

@@ -163,6 +163,27 @@ public sealed class PatchServerTests : IDisposable
     }
 
     [Fact]
+    public void A_server_that_trickles_below_the_floor_rate_fails_the_download_although_it_never_stalls()
+    {
+        (TimeSpan stall, TimeSpan window, long rate) = (CPatchRequest.StallTimeout, CPatchRequest.FloorWindow, CPatchRequest.FloorRate);
+        try
+        {
+            CPatchRequest.StallTimeout = TimeSpan.FromSeconds(5);
+            CPatchRequest.FloorWindow = TimeSpan.FromMilliseconds(400);
+            CPatchRequest.FloorRate = 1000;
+            f.Server!.InjectFault("/VelmoraRunway/81/sound", ContentFault.Trickle(TimeSpan.FromMilliseconds(50)));
+            Assert.Equal(error_patch, f.Patch());
+            Assert.Contains("below 1000 bytes a second", CAssetControl.strErrorMessage, StringComparison.Ordinal);
+            Assert.False(File.Exists(f.DataFile("sound")));
+            Assert.False(File.Exists(f.DataFile("Android")));
+        }
+        finally
+        {
+            (CPatchRequest.StallTimeout, CPatchRequest.FloorWindow, CPatchRequest.FloorRate) = (stall, window, rate);
+        }
+    }
+
+    [Fact]
     public void A_patch_whose_screen_went_away_mid_download_does_not_hold_the_next_one()
     {
         f.Confirm();
@@ -228,6 +249,31 @@ public sealed class PatchServerTests : IDisposable
         Assert.Equal(["Android"], f.Fetched);
         Assert.False(File.Exists(f.DataFile("Android")));
         Assert.Empty(CAssetControl.patch_update);
+    }
+
+    // the status file and the two manifests are the patcher's own writes, refused above
+    public static TheoryData<string> OwnFiles =>
+        [.. ClientFiles.All.Where(n => n is not (ClientFiles.ServerStatus or ClientFiles.Manifest or ClientFiles.FetchedManifest))];
+
+    [Theory]
+    [MemberData(nameof(OwnFiles))]
+    public void A_manifest_naming_one_of_the_clients_own_files_is_refused_and_the_file_kept(string own)
+    {
+        // the server really holds a file of that name, with the hash the manifest gives it
+        byte[] served = File.ReadAllBytes(Path.Combine(f.Folder, "sound"));
+        File.WriteAllBytes(Path.Combine(f.Folder, own), served);
+        string hash = BundleFormat.HashText(BundleFormat.Hash(served));
+        Directory.CreateDirectory(f.Data);
+        File.WriteAllText(f.DataFile(own), "the player's own");
+        foreach (string manifest in (string[])[
+            $$"""{"Bundles":[{"Name":"{{own}}","Hash":"{{hash}}","Dependencies":[]}]}""",
+            $$"""{"Bundles":[{"Name":"sound","Hash":"{{hash}}","Dependencies":["{{own}}"]}]}"""])
+        {
+            f.PublishRaw(manifest);
+            Assert.Equal(error_patch, f.Patch());
+            Assert.DoesNotContain(own, f.Fetched);
+            Assert.Equal("the player's own", File.ReadAllText(f.DataFile(own)));
+        }
     }
 
     [Fact]

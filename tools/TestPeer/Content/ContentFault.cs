@@ -22,6 +22,9 @@ public sealed record ContentFault
     /// <summary>Wait this long before answering.</summary>
     public TimeSpan Delay { get; init; }
 
+    /// <summary>Send the body one byte at a time with this pause before each: slow, yet never silent for long.</summary>
+    public TimeSpan TrickleEvery { get; init; }
+
     /// <summary>How many requests the fault applies to; null applies it to every request.</summary>
     public int? Times { get; init; }
 
@@ -34,6 +37,8 @@ public sealed record ContentFault
     public static ContentFault Corrupt(int offset, int? times = null) => new() { CorruptAt = offset, Times = times };
 
     public static ContentFault Delayed(TimeSpan delay, int? times = null) => new() { Delay = delay, Times = times };
+
+    public static ContentFault Trickle(TimeSpan every, int? times = null) => new() { TrickleEvery = every, Times = times };
 }
 
 /// <summary>One line of the request log.</summary>

@@ -220,7 +220,19 @@ public sealed class ContentServer : IDisposable
                 return;
             }
             int count = fault?.TruncateAt is int cut ? Math.Clamp(cut, 0, body.Length) : body.Length;
-            await response.OutputStream.WriteAsync(body.AsMemory(0, count), _stop.Token).ConfigureAwait(false);
+            if (fault is not null && fault.TrickleEvery > TimeSpan.Zero)
+            {
+                for (; sent < count; sent++)
+                {
+                    await Task.Delay(fault.TrickleEvery, _stop.Token).ConfigureAwait(false);
+                    await response.OutputStream.WriteAsync(body.AsMemory((int)sent, 1), _stop.Token).ConfigureAwait(false);
+                    await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
+                }
+            }
+            else
+            {
+                await response.OutputStream.WriteAsync(body.AsMemory(0, count), _stop.Token).ConfigureAwait(false);
+            }
             sent = count;
             if (count < body.Length)
             {

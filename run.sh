@@ -9,15 +9,24 @@ if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
   echo "run.sh: the game opens a window and there is no display (DISPLAY is not set)" >&2
   exit 2
 fi
-dotnet build VelmoraRunway.sln --nologo -v q
-# The game runs as it would ship: optimised and compiled ahead of time, so it starts without waiting on the JIT.
-# The publish builds the content with the Release content builder, which a publish for one runtime would build in
-# a folder of its own: it is built first where the App's content step looks for it.
-dotnet build tools/ContentBuilder -c Release --nologo -v q
-rid=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
-dotnet publish src/App -c Release -r "${rid:-linux-x64}" --self-contained false -p:PublishReadyToRun=true --nologo -v q -o out/app
+# The build and publish run only when a source changed since the last publish (names, sizes and times of every
+# file they read), so a second start goes straight to the game.
+stamp=out/app/.sources
+sources=$(find src tools content Directory.Build.props VelmoraRunway.sln \( -name bin -o -name obj \) -prune -o -type f -printf '%p %s %T@\n' | sort | sha1sum)
+peer_dll=tools/TestPeer/bin/Debug/net10.0/TestPeer.dll
+if [ ! -f "$stamp" ] || [ ! -f "$peer_dll" ] || [ "$(cat "$stamp")" != "$sources" ]; then
+  rm -f "$stamp"
+  dotnet build VelmoraRunway.sln --nologo -v q
+  # The game runs as it would ship: optimised and compiled ahead of time, so it starts without waiting on the JIT.
+  # The publish builds the content with the Release content builder, which a publish for one runtime would build in
+  # a folder of its own: it is built first where the App's content step looks for it.
+  dotnet build tools/ContentBuilder -c Release --nologo -v q
+  rid=$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')
+  dotnet publish src/App -c Release -r "${rid:-linux-x64}" --self-contained false -p:PublishReadyToRun=true --nologo -v q -o out/app
+  echo "$sources" > "$stamp"
+fi
 log=$(mktemp)
-dotnet run --no-build --project tools/TestPeer > "$log" 2>&1 &
+dotnet "$peer_dll" > "$log" 2>&1 &
 peer=$!
 trap 'kill "$peer" 2>/dev/null || true; rm -f "$log"' EXIT
 # The peer prints its content address once both servers listen; a peer that fails ends the script.
@@ -27,7 +36,7 @@ until grep -q '^TestPeer: content' "$log"; do
     echo "run.sh: the test peer did not start" >&2
     exit 1
   fi
-  sleep 0.2
+  sleep 0.05
 done
 cat "$log"
 dotnet out/app/VelmoraRunway.dll "$@"

@@ -35,6 +35,7 @@ public sealed class DesktopAudio : IDisposable
         if (!_opened)
         {
             _opened = true;
+            AlsaErrors.Silence();
             Raylib.InitAudioDevice();
         }
         return IsReady;
@@ -47,7 +48,11 @@ public sealed class DesktopAudio : IDisposable
     public void BeginOpen()
     {
         if (!_opened && _opening is null)
-            _opening = Task.Run(Raylib.InitAudioDevice);
+            _opening = Task.Run(() =>
+            {
+                AlsaErrors.Silence();
+                Raylib.InitAudioDevice();
+            });
     }
 
     /// <summary>True once the device is open or failed to open (never waits).</summary>

@@ -40,7 +40,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
 {
     private readonly DesktopHostOptions _options;
     private readonly TouchTracker _touches = new();
-    private readonly List<Key> _held = [];
+    private readonly KeyboardReader _keyboard = new();
     private readonly (int, Vector2)[] _fingers = new (int, Vector2)[10];
     private DrawListRenderer? _renderer;
     private TextureStore? _textures;
@@ -157,19 +157,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         foreach (Touch t in _touches.Update(_fingers.AsSpan(0, n)))
             frame.AddTouch(t.FingerId, t.Phase, t.Position, t.DeltaPosition);
 
-        foreach (var (raylibKey, key) in KeyMap.Keys)
-        {
-            if (Raylib.IsKeyPressed(raylibKey))
-            {
-                frame.KeyPressed(key);
-                _held.Add(key);
-            }
-            else if (Raylib.IsKeyReleased(raylibKey))
-            {
-                frame.KeyReleased(key);
-                _held.Remove(key);
-            }
-        }
+        _keyboard.Read(RaylibKeyboard.Instance, frame);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF))

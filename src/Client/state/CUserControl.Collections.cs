@@ -293,6 +293,14 @@ public sealed partial class CUserControl
         }
     }
 
+    /// <summary>Replaces the whole quest list with the server's, in the server's order.</summary>
+    public void ReplaceNetQuest(IReadOnlyList<RemoteClass.Quests> list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        m_pUser?.pQuest.Clear();
+        UpdateNetQuest(list);
+    }
+
     // ---- friends and requests
 
     public void FriendsReset() => m_pUser?.pFriends.Clear();

@@ -381,6 +381,7 @@ public class CMainUI : CUI
             EditUILabelText("txt_quest_item_content" + n, row.code_content, "#[count]", row.clearcount.ToString(CultureInfo.InvariantCulture));
             EditUILabelText("txt_quest_item_process" + n, SbString(entry.Process, "/", row.clearcount));
             EditUILabelText("txt_quest_item_reward" + n, row.reward.ToString(CultureInfo.InvariantCulture));
+            EditUISprite("img_quest_reward" + n, CRewardPopup.KindSprite((e_attach_type)row.rewardtype));
             ActiveUI("bg_quest_item" + n + "_normal", row.questgroup != 0, true);
             ActiveUI("bg_quest_item" + n + "_special", row.questgroup == 0, true);
             if (!entry.Checked)

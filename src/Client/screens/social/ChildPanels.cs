@@ -38,13 +38,6 @@ public class CChildFriendInfoUI : CChildUI
     public override bool Escape() => EscapeClosing(ID);
 }
 
-public class CChildQuestUI : CChildUI
-{
-    public const EChildID ID = EChildID.quest;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
 public class CChildNewsUI : CChildUI
 {
     public const EChildID ID = EChildID.news;
@@ -55,13 +48,6 @@ public class CChildNewsUI : CChildUI
 public class CChildSupportUI : CChildUI
 {
     public const EChildID ID = EChildID.support;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
-public class CChildMailUI : CChildUI
-{
-    public const EChildID ID = EChildID.mail;
 
     public override bool Escape() => EscapeClosing(ID);
 }

@@ -41,13 +41,6 @@ public class CChildScreenshotUI : CChildUI
     }
 }
 
-public class CChildVhsUI : CChildUI
-{
-    public const EChildID ID = EChildID.vhs;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
 public class CChildCraftClothUI : CChildUI
 {
     public const EChildID ID = EChildID.craftcloth;

@@ -356,7 +356,25 @@ public sealed partial class GameWorld
 
     // ---- mail ----
 
-    private List<Mail> Mailbox(Account a) => a.Mails.Select(m => m.ToWire()).ToList();
+    // An expired mail whose attachment was never taken can no longer be taken: the list says so by listing it as
+    // done, so a client that takes all does not ask for it again.
+    private List<Mail> Mailbox(Account a)
+    {
+        DateTime now = Clock.Now;
+        var list = new List<Mail>(a.Mails.Count);
+        foreach (MailEntry m in a.Mails)
+        {
+            Mail wire = m.ToWire();
+            if (m.Status == 0 && m.LimitDate < now)
+            {
+                wire.Status = 1;
+            }
+
+            list.Add(wire);
+        }
+
+        return list;
+    }
 
     private void BindMail()
     {
@@ -551,17 +569,11 @@ public sealed partial class GameWorld
                     return true;
                 }
 
-                (byte type, int value) = _random.Next(4) switch
-                {
-                    0 => (AttachType.Credit, 100 * _random.Next(1, 4)),
-                    1 => (AttachType.Dust, 50 * _random.Next(1, 4)),
-                    2 => (AttachType.Candy, 5 * _random.Next(1, 3)),
-                    _ => (AttachType.TicketNormal, 1),
-                };
-                Grant(a, type, 0, value);
+                (byte type, int item, int value) = RandomAdReward(a, now);
+                Grant(a, type, item, value);
                 a.AdsRndDate = now;
                 Save(a);
-                _proxy.sc_ads_rand(remote, Basic, Result.Ok, new SCAdsRand { item = new RewardItem { Type = type, Value = value }, record = a.RecordWire(), assets = a.Wallet });
+                _proxy.sc_ads_rand(remote, Basic, Result.Ok, new SCAdsRand { item = new RewardItem { Type = type, Index = item, Value = value }, record = a.RecordWire(), assets = a.Wallet });
             }
 
             return true;
@@ -574,6 +586,28 @@ public sealed partial class GameWorld
             }
 
             return true;
+        };
+    }
+
+    /// <summary>
+    /// A random video reward: a currency, or now and then a piece of the running campaign's set the player does not
+    /// own yet.
+    /// </summary>
+    private (byte Type, int Item, int Value) RandomAdReward(Account a, DateTime now)
+    {
+        DataTable groups = Data["AdsGroup"], items = Data["Item"];
+        int g = groups.Rows.FirstOrDefault(r => groups.Date(r, "date_start") <= now && now <= groups.Date(r, "date_end"), -1);
+        int[] pieces = g < 0 ? [] : items.Rows
+            .Where(r => items.Int(r, "sets") == groups.Int(g, "Set") && !a.Owns(items.Int(r, "Num")))
+            .Select(r => items.Int(r, "Num")).ToArray();
+        int roll = _random.Next(pieces.Length > 0 ? 5 : 4);
+        return roll switch
+        {
+            0 => (AttachType.Credit, 0, 100 * _random.Next(1, 4)),
+            1 => (AttachType.Dust, 0, 50 * _random.Next(1, 4)),
+            2 => (AttachType.Candy, 0, 5 * _random.Next(1, 3)),
+            3 => (AttachType.TicketNormal, 0, 1),
+            _ => (AttachType.Item, pieces[_random.Next(pieces.Length)], 1),
         };
     }
 

@@ -176,7 +176,9 @@ public sealed partial class GameWorld
             }
 
             var fresh = new QuestEntry { Quest = choices[_random.Next(choices.Length)], Refresh = true };
-            a.Quests[a.Quests.IndexOf(q)] = fresh;
+            // the client puts a swapped-in quest last; so does the list kept here, and both show the same slots
+            a.Quests.Remove(q);
+            a.Quests.Add(fresh);
             a.QuestCredits.Remove(quest);
             Save(a);
             _proxy.sc_quest_update(remote, Basic, Result.Ok, fresh.ToWire());

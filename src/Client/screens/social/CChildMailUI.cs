@@ -1,0 +1,348 @@
+using System.Globalization;
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// Child panel 23, the mailbox: the list of mails, one mail's detail, taking one attachment or all of them with a
+/// summary of the gains, and removing taken mails. It keeps no mail of its own: every reply is written into the
+/// player state first and the list is rebuilt from there.
+/// </summary>
+public class CChildMailUI : CChildUI
+{
+    public const EChildID ID = EChildID.mail;
+    public static readonly string PanelName = CopyNameOf(ID);
+    public const string InfoPopup = "popup_mail_info(Clone)";
+    public const string SummaryPopup = "popup_mail_receiveall(Clone)";
+    public const string Grid = "mail_list_grid";
+    public const string SummaryGrid = "receive_all_grid";
+
+    /// <summary>Mail rows registered by name; the list recycles them for the others.</summary>
+    public const int NamedRows = 9;
+
+    /// <summary>Summary rows registered by name.</summary>
+    public const int NamedSummaryRows = 16;
+
+    private CVisualControl? pVisualControl;
+    private CUserControl? pUserControl;
+    private CDataControl? pDataControl;
+
+    // the take-all chain: balances before it, the item mails it may take, the mails it asked for one by one
+    private MailRules.Balances m_before;
+    private readonly List<CMail> m_itemMails = [];
+    private readonly HashSet<int> m_asked = [];
+
+    private static CNetwork? Network => CSingletonMono<CNetwork>.Instance;
+
+    internal CVisualControl? Visual => pVisualControl;
+
+    internal CDataControl? Data => pDataControl;
+
+    internal CUserControl? User => pUserControl;
+
+    protected override void Start()
+    {
+        CClient root = CSingleton<CClient>.Instance;
+        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
+        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pDataControl = root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        PlaceTemplate(pVisualControl, ID);
+        ui.EditButtonTrigger("btn_close_mail", this, nameof(fn_ui_close), PanelName);
+        ui.EditButtonTrigger("btn_acceptall_mail", this, nameof(fn_mail_receive_all));
+        ResetScrollItem();
+    }
+
+    /// <summary>The back key waits while a request is out, so its reply still lands; else the usual answer.</summary>
+    public override bool Escape()
+    {
+        if (m_CUI is not null && m_CUI.IsExistPopUIName(CUI.LoadingPopupName)) return true;
+        return EscapeClosing(ID);
+    }
+
+    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
+
+    private DateTime Now => DateTime.Now;
+
+    // List ---------------------------------------------------------------------------------------------------
+
+    /// <summary>Rebuilds the list from the player's mails.</summary>
+    public void ResetScrollItem()
+    {
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        IReadOnlyList<CMail> mails = pUserControl?.pMails ?? CUserControl.empty_mail;
+        ui.ActiveUI("mail_empty", mails.Count == 0, true);
+        ui.UIReuseGridInitData(Grid);
+        ui.UIReuseGridClearItem(Grid, false);
+        for (int i = 0; i < mails.Count; i++)
+        {
+            ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, mails[i]), false);
+            if (i < NamedRows) RegisterCell(ui, Grid, "element_mailitem(Clone)", i);
+        }
+        ui.UIReuseGridUpdateAllCellData(Grid);
+    }
+
+    private static void RegisterCell(CUI ui, string grid, string root, int i)
+    {
+        string index = i.ToString(CultureInfo.InvariantCulture);
+        string suffix = index + "_elm";
+        if (ui.GetUI(root + suffix) is not null) return;
+        UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(grid, i);
+        if (cell is null) return;
+        ui.AddDynamicUI(cell.Transform, grid, suffix);
+        cell.SetIndex(index);
+    }
+
+    /// <summary>The hub's unread badge.</summary>
+    public void UpdateBadge()
+    {
+        if (m_CUI is null || pUserControl is null) return;
+        int n = pUserControl.MailNewCount;
+        m_CUI.ActiveUI("new_mail", n > 0, true);
+        m_CUI.EditUILabelText("new_mail_txt", n.ToString(CultureInfo.InvariantCulture));
+    }
+
+    internal static string Days(CMail mail) => MailRules.LimitDays(mail.LimitDate, DateTime.Now).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Shows the attachment's kind and amount in a reward group; an item also gets its picture.</summary>
+    internal ItemPicture? ShowAttachment(CUI ui, CMail mail, string suffix)
+    {
+        foreach (e_attach_type kind in CRewardPopup.IconKinds)
+            ui.ActiveUI("reward_item_" + ((int)kind).ToString(CultureInfo.InvariantCulture) + suffix, false, true);
+        ui.ActiveUI("reward_item_" + ((int)mail.AttachType).ToString(CultureInfo.InvariantCulture) + suffix, true, true);
+        ui.EditUILabelText("reward_item_count" + suffix, "x" + mail.AttachValue.ToString(CultureInfo.InvariantCulture));
+        return mail.AttachType == e_attach_type.item
+            ? CRewardPopup.DrawItem(ui, pVisualControl, pDataControl, "reward_item_10" + suffix, mail.AttachIndex)
+            : null;
+    }
+
+    // Detail -------------------------------------------------------------------------------------------------
+
+    public void MailDetailPopup(CMail mail)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || mail is null) return;
+        if (ui.GetUI(InfoPopup) is null && pVisualControl?.AddPopupUI("prefabs/main/", "popup_mail_info", EChildID.none, "Anchor") is null) return;
+        DateTime now = Now;
+        ui.EditUILabelText("info_from_limit", MailRules.LimitText, "#[limit]", Days(mail));
+        (int code, int value) = MailRules.Age(mail.SendDate, now);
+        ui.EditUILabelText("info_from_date", code, "#[receive]", value.ToString(CultureInfo.InvariantCulture));
+        ui.EditUILabelText("info_from_nick", 12028, "#[playerid]", mail.Nick);
+        bool takeable = MailRules.Takeable(mail, now);
+        ui.ActiveUI("info_reward_group", takeable, true);
+        if (takeable) ShowAttachment(ui, mail, "");
+        if (mail.AttachType == e_attach_type.candy && !mail.IsAdmin)
+            ui.EditUILabelText("info_content_txt", 12024, "#[nickname]", mail.Nick);
+        else
+            ui.EditUILabelText("info_content_txt", mail.Content);
+        ui.EditButtonTrigger("btn_close_mailinfo", this, nameof(fn_ui_close), InfoPopup);
+        ui.EditButtonTrigger("btn_mail_ok", this, nameof(fn_mail_receive), mail);
+        ui.EditButtonTrigger("btn_mail_remove", this, nameof(fn_mail_remove), mail);
+        ui.SetUIButtonEnabled("btn_mail_ok", mail.Status != e_mail_status.check && mail.LimitDate >= now, true);
+        ui.SetUIButtonEnabled("btn_mail_remove", mail.Status == e_mail_status.check, true);
+    }
+
+    // Take one -----------------------------------------------------------------------------------------------
+
+    public void fn_mail_receive(CMail mail)
+    {
+        CNetwork? net = Network;
+        if (m_CUI is null || net is null || pUserControl is null || mail is null) return;
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
+        net.act_mail_receive = (result, assets, list) => OnReceive(mail, result, assets, list);
+        net.cs_mail_receive(pUserControl.UUID, mail.TableID);
+    }
+
+    private void OnReceive(CMail mail, int result, RemoteClass.Assets assets, List<RemoteClass.Mail> list)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || pUserControl is null) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+        if (result != 1)
+        {
+            ShowError(result, "act_mail_receive");
+            return;
+        }
+        Apply(assets, list);
+        // a mail with nothing attached is only marked read: no popup with nothing in it
+        if (mail.AttachType != e_attach_type.none && mail.AttachValue != 0)
+            CRewardPopup.Display(ui, this, pVisualControl, pDataControl, mail.AttachType, mail.AttachIndex, mail.AttachValue);
+        ui.RemovePopupUI(InfoPopup, true);
+    }
+
+    private void Apply(RemoteClass.Assets assets, List<RemoteClass.Mail> list)
+    {
+        if (pUserControl is null) return;
+        pUserControl.UpdateAssets(assets);
+        pUserControl.UpdateNetMail(list ?? []);
+        UpdateBadge();
+        ResetScrollItem();
+        if (CSingletonMono<CMainUI>.Instance is CMainUI main) main.ProfileUpdate();
+    }
+
+    private void ShowError(int result, string slot)
+    {
+        if (pUserControl is null || m_CUI is null) return;
+        pUserControl.ErrorCode = result;
+        pUserControl.ErrorMessage = slot;
+        m_CUI.AddChildUI(EChildID.error);
+    }
+
+    // Take all -----------------------------------------------------------------------------------------------
+
+    public void fn_mail_receive_all()
+    {
+        CNetwork? net = Network;
+        if (m_CUI is null || net is null || pUserControl is null || pUserControl.pMails.Count == 0) return;
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
+        m_before = new MailRules.Balances(pUserControl.Credit, pUserControl.Dust, pUserControl.Candy, pUserControl.TicketNormal);
+        DateTime now = Now;
+        m_itemMails.Clear();
+        foreach (CMail m in pUserControl.pMails)
+            if (m.AttachType == e_attach_type.item && MailRules.Takeable(m, now)) m_itemMails.Add(m);
+        m_asked.Clear();
+        net.act_mail_receive = OnReceiveAll;
+        net.cs_mail_receive_all(pUserControl.UUID);
+    }
+
+    // Every reply of the chain is applied as it arrives; the chain asks for each takeable mail the server still
+    // lists at most once, so it ends even when the server never marks one.
+    private void OnReceiveAll(int result, RemoteClass.Assets assets, List<RemoteClass.Mail> list)
+    {
+        CUI? ui = m_CUI;
+        CNetwork? net = Network;
+        if (ui is null || pUserControl is null) return;
+        if (result != 1)
+        {
+            CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+            ShowError(result, "act_mail_receive");
+            return;
+        }
+        Apply(assets, list);
+        CMail? next = MailRules.NextToAsk(pUserControl.pMails, m_asked, Now);
+        if (next is not null && net is not null)
+        {
+            m_asked.Add(next.TableID);
+            net.cs_mail_receive(pUserControl.UUID, next.TableID);
+            return;
+        }
+        DisplayRewardAll();
+    }
+
+    private void DisplayRewardAll()
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || pUserControl is null) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+        var after = new MailRules.Balances(pUserControl.Credit, pUserControl.Dust, pUserControl.Candy, pUserControl.TicketNormal);
+        var items = new List<int>();
+        foreach (CMail taken in m_itemMails)
+            if (pUserControl.pMails.Any(m => m.TableID == taken.TableID && m.Status == e_mail_status.check)) items.Add(taken.AttachIndex);
+        List<RemoteClass.RewardItem> rows = MailRules.Summary(m_before, after, items);
+        ui.RemovePopupUI(SummaryPopup, true);
+        if (pVisualControl?.AddPopupUI("prefabs/main/", "popup_mail_receiveall", EChildID.none, "Anchor") is null) return;
+        ui.EditButtonTrigger("bg_mail_receiveall", this, nameof(fn_ui_close), SummaryPopup);
+        ui.UIReuseGridInitData(SummaryGrid);
+        ui.UIReuseGridClearItem(SummaryGrid, false);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            ui.UIReuseGridAddItem(SummaryGrid, new CReuseCellData(i, rows[i]), false);
+            if (i < NamedSummaryRows) RegisterCell(ui, SummaryGrid, "element_mail_all(Clone)", i);
+        }
+        ui.UIReuseGridUpdateAllCellData(SummaryGrid);
+    }
+
+    // Remove -------------------------------------------------------------------------------------------------
+
+    public void fn_mail_remove(CMail mail)
+    {
+        CNetwork? net = Network;
+        if (m_CUI is null || net is null || pUserControl is null || mail is null || pUserControl.pMails.Count == 0) return;
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
+        net.act_mail_info = OnRemoved;
+        net.cs_mail_remove(pUserControl.UUID, mail.TableID);
+    }
+
+    private void OnRemoved(int result, List<RemoteClass.Mail> list)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || pUserControl is null) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+        if (result != 1)
+        {
+            ShowError(result, "act_mail_info");
+            return;
+        }
+        pUserControl.UpdateNetMail(list ?? []);
+        UpdateBadge();
+        ResetScrollItem();
+        ui.RemovePopupUI(InfoPopup, true);
+    }
+}
+
+/// <summary>One mail row of the mailbox.</summary>
+public class EMailItem : UIReuseScrollViewCell
+{
+    public override void UpdateData(IReuseCellData CellData)
+    {
+        if (CellData is not CReuseCellData { data: CMail mail } record) return;
+        CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
+        if (ui is null || ui.GetChildUI(CChildMailUI.ID) is not CChildMailUI panel) return;
+        m_CellData = record;
+        string k = GetIndex() + "_elm";
+        ui.EditUILabelText("limit_date" + k, MailRules.LimitText, "#[limit]", CChildMailUI.Days(mail));
+        ui.EditUILabelText("from_nick" + k, 12028, "#[playerid]", mail.Nick);
+        ui.EditButtonTrigger("btn_mail_receive" + k, this, nameof(fn_item_receive), mail);
+        if (mail.AttachType == e_attach_type.candy && !mail.IsAdmin)
+            ui.EditUILabelText("mail_content" + k, 12024, "#[nickname]", mail.Nick);
+        else
+            ui.EditUILabelText("mail_content" + k, MailRules.CutContent(mail.Content));
+        bool takeable = MailRules.Takeable(mail, DateTime.Now);
+        ui.ActiveUI("mail_reward_group" + k, takeable, true);
+        ui.EditUILabelText("txt_mail_receive" + k, takeable ? 15044 : 10183);
+        ui.SetUIButtonEnabled("btn_mail_receive" + k, takeable, true);
+        if (takeable && panel.ShowAttachment(ui, mail, k) is { BuiltIn: false })
+            ui.ActiveUI("reward_item_count" + k, false, true);
+        ui.EditButtonTrigger("element_mailitem(Clone)" + k, this, nameof(fn_mail_select), mail);
+    }
+
+    public override void UpdateMultiColumn(IReuseCellData CellData)
+    {
+    }
+
+    public void fn_mail_select(CMail mail) => CSingletonMono<CChildMailUI>.Instance?.MailDetailPopup(mail);
+
+    public void fn_item_receive(CMail mail) => CSingletonMono<CChildMailUI>.Instance?.fn_mail_receive(mail);
+}
+
+/// <summary>One row of the take-all summary.</summary>
+public class EMailAll : UIReuseScrollViewCell
+{
+    public override void UpdateData(IReuseCellData CellData)
+    {
+        if (CellData is not CReuseCellData { data: RemoteClass.RewardItem row } record) return;
+        CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
+        if (ui is null || ui.GetChildUI(CChildMailUI.ID) is not CChildMailUI panel) return;
+        m_CellData = record;
+        string k = GetIndex() + "_elm";
+        var type = (e_attach_type)row.Type;
+        ui.EditUILabelText("qty_reward_count" + k, "x" + row.Value.ToString(CultureInfo.InvariantCulture));
+        ui.ActiveUI("qty_reward_count" + k, true, true);
+        foreach (e_attach_type kind in CRewardPopup.IconKinds)
+            ui.ActiveUI("reward_all_" + ((int)kind).ToString(CultureInfo.InvariantCulture) + k, kind == type, true);
+        if (type != e_attach_type.item)
+        {
+            ui.EditUILabelText("txt_reward_all" + k, MailRules.SummaryLabel(type));
+            return;
+        }
+        if (CRewardPopup.TryPicture(panel.Data, row.Index, out ItemPicture named)) ui.EditUILabelText("txt_reward_all" + k, named.LabelCode);
+        if (CRewardPopup.DrawItem(ui, panel.Visual, panel.Data, "reward_all_10" + k, row.Index) is { BuiltIn: false })
+            ui.ActiveUI("qty_reward_count" + k, false, true);
+    }
+
+    public override void UpdateMultiColumn(IReuseCellData CellData)
+    {
+    }
+}

@@ -30,6 +30,20 @@ public class FramingTests
         Assert.Equal(length, read);
     }
 
+    [Theory]
+    [InlineData("14")]
+    [InlineData("1400")]
+    [InlineData("140000")]
+    public void A_stream_cut_inside_the_length_field_is_cut_short_with_no_length_read(string hex)
+    {
+        // each prefix of a valid length field: were it padded and decoded, it would read as a frame of 20 bytes
+        using var stream = new MemoryStream(Hex.Bytes(hex));
+        FrameStatus got = Framing.Read(stream, new byte[4092], 4096, out int total, out int length);
+        Assert.Equal(FrameStatus.CutShort, got);
+        Assert.Equal(0, total);
+        Assert.Equal(0, length);
+    }
+
     [Fact]
     public void A_refused_length_is_reported_as_read_and_nothing_after_it_is_taken()
     {

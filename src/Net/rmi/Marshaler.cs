@@ -165,15 +165,27 @@ public class Marshaler : Tessel.Marshaler
     /// <summary>
     /// As <see cref="ListRead{T}"/> with the same checks, but into <paramref name="list"/> itself: its capacity is
     /// reused, and records that can be read into themselves (<see cref="IKeptRecord"/>) are refilled in place.
+    /// On a failure the list is left empty, so no mix of old and half-read records survives it.
     /// </summary>
     public static bool ListReadKept<T>(CMessage msg, List<T> list)
         where T : IWireRecord<T>
     {
         ArgumentNullException.ThrowIfNull(msg);
         ArgumentNullException.ThrowIfNull(list);
+        if (ReadKeptInto(msg, list))
+        {
+            return true;
+        }
+
+        list.Clear();
+        return false;
+    }
+
+    private static bool ReadKeptInto<T>(CMessage msg, List<T> list)
+        where T : IWireRecord<T>
+    {
         if (!msg.Read(out int count) || count > msg.Remaining / T.MinWireSize)
         {
-            list.Clear();
             return false;
         }
 

@@ -80,6 +80,7 @@ public sealed partial class UISystem
     /// <summary>Walks every active object under an enabled panel and collects panels, widgets and colliders in hierarchy order.</summary>
     public void Collect()
     {
+        int panelsHeld = _panelCount, collidersHeld = _colliderCount;
         _panelCount = 0;
         _widgetCount = 0;
         _colliderCount = 0;
@@ -97,6 +98,9 @@ public sealed partial class UISystem
         SortByHierarchy(_rootPanels);
         for (int i = 0; i < _rootPanels.Count; i++) Visit(_rootPanels[i], 0, 1f);
         _rootPanels.Clear();
+        // let go of the panels and colliders the last walk held and this one did not reach
+        if (panelsHeld > _panelCount) Array.Clear(_panels, _panelCount, panelsHeld - _panelCount);
+        if (collidersHeld > _colliderCount) Array.Clear(_colliders, _colliderCount, collidersHeld - _colliderCount);
         SortColliders();
         _collected = true;
     }

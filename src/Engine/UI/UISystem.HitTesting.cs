@@ -63,7 +63,8 @@ public sealed partial class UISystem
             var b = e.Collider;
             if (!b.IsAlive() || !b.Enabled || !b.TouchesEnabled || !b.SceneObject.ActiveInHierarchy) continue;
             ref readonly var p = ref _panels[e.Panel];
-            if (p.HasClip && !p.Clip.Contains(point)) continue;
+            // a panel clipped to nothing shows nothing, so nothing of it can be touched (as the draw list leaves it out)
+            if (p.HasClip && (p.Clip.IsEmpty || !p.Clip.Contains(point))) continue;
             if (b.ContainsWorldPoint(point, e.World)) return b;
         }
         return null;

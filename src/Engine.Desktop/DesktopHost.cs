@@ -225,6 +225,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         if (!_open)
             return;
         Fonts.Dispose();
+        _renderer?.Masks.Dispose();
         _textures?.Dispose();
         _decoded.Dispose();
         Audio.Dispose();

@@ -17,6 +17,7 @@ public sealed class DrawListRenderer
     private readonly TextureStore _textures;
     private readonly GlyphFonts _fonts;
     private readonly QuadBatcher _batcher = new();
+    private readonly List<Texture2D> _frameMasks = new();
     private readonly HashSet<string> _required = new(StringComparer.Ordinal);
     private readonly Dictionary<TextKey, List<LaidLine>> _layoutCache = [];
     private Viewport _view;
@@ -28,6 +29,9 @@ public sealed class DrawListRenderer
         _textures = textures ?? throw new ArgumentNullException(nameof(textures));
         _fonts = fonts ?? throw new ArgumentNullException(nameof(fonts));
     }
+
+    /// <summary>The scratch masks' textures and the shader that draws through them.</summary>
+    public MaskTextures Masks { get; } = new();
 
     /// <summary>Quads sent in the last <see cref="Draw"/> (glyphs included).</summary>
     public int QuadCount { get; private set; }
@@ -48,6 +52,7 @@ public sealed class DrawListRenderer
             _layoutCache.Clear();
 
         _batcher.Clear();
+        _frameMasks.Clear();
         foreach (ref readonly DrawCommand c in commands)
         {
             _clipOn = c.HasClip;
@@ -90,6 +95,7 @@ public sealed class DrawListRenderer
                 }
             }
             // One texture and one begin per batch; the batch itself flushes when its buffer fills.
+            bool masked = batch.Mask > 0 && BeginMasked(in batch);
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(batch.Texture);
             Rlgl.Begin(DrawQuads);
@@ -122,12 +128,26 @@ public sealed class DrawListRenderer
                 Rlgl.Vertex2f(v.Tr.X, v.Tr.Y);
             }
             Rlgl.End();
+            if (masked)
+                Masks.End();
         }
         if (clipOn)
             Raylib.EndScissorMode();
         Rlgl.SetTexture(0);
+        Masks.EndFrame();
         QuadCount = _batcher.QuadCount;
         BatchCount = _batcher.BatchCount;
+    }
+
+    // A masked batch holds the quads of one widget; the mask spans the texture rectangle they show.
+    private bool BeginMasked(in QuadBatcher.Batch batch)
+    {
+        ref readonly QuadBatcher.Quad q = ref _batcher.QuadAt(batch.First);
+        float u0 = MathF.Min(MathF.Min(q.UvTl.X, q.UvBl.X), MathF.Min(q.UvBr.X, q.UvTr.X));
+        float u1 = MathF.Max(MathF.Max(q.UvTl.X, q.UvBl.X), MathF.Max(q.UvBr.X, q.UvTr.X));
+        float v0 = MathF.Min(MathF.Min(q.UvTl.Y, q.UvBl.Y), MathF.Min(q.UvBr.Y, q.UvTr.Y));
+        float v1 = MathF.Max(MathF.Max(q.UvTl.Y, q.UvBl.Y), MathF.Max(q.UvBr.Y, q.UvTr.Y));
+        return Masks.Begin(_frameMasks[batch.Mask - 1], u0, v0, u1, v1);
     }
 
     private void DrawQuad(in DrawCommand c)
@@ -151,12 +171,18 @@ public sealed class DrawListRenderer
             uv2.Y = 1 - uv2.Y;
             uv3.Y = 1 - uv3.Y;
         }
+        int mask = 0;
+        if (c.Mask is not null)
+        {
+            _frameMasks.Add(Masks.Get(c.Mask));
+            mask = _frameMasks.Count;
+        }
         Emit(texture, _view.UiToWindow(c.V1), _view.UiToWindow(c.V0), _view.UiToWindow(c.V3), _view.UiToWindow(c.V2),
-            uv1, uv0, uv3, uv2, color, color);
+            uv1, uv0, uv3, uv2, color, color, mask);
     }
 
     // Corners in window pixels: top-left, bottom-left, bottom-right, top-right (Raylib's quad order).
-    private void Emit(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, RColor top, RColor bottom)
+    private void Emit(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, RColor top, RColor bottom, int mask = 0)
     {
         float minX = MathF.Min(MathF.Min(tl.X, bl.X), MathF.Min(br.X, tr.X)), maxX = MathF.Max(MathF.Max(tl.X, bl.X), MathF.Max(br.X, tr.X));
         float minY = MathF.Min(MathF.Min(tl.Y, bl.Y), MathF.Min(br.Y, tr.Y)), maxY = MathF.Max(MathF.Max(tl.Y, bl.Y), MathF.Max(br.Y, tr.Y));
@@ -172,7 +198,7 @@ public sealed class DrawListRenderer
                 return;
         }
         _batcher.Add(texture, _clipOn, _clip, new ClipRect(minX, minY, maxX, maxY),
-            new QuadBatcher.Quad { Tl = tl, Bl = bl, Br = br, Tr = tr, UvTl = uvTl, UvBl = uvBl, UvBr = uvBr, UvTr = uvTr, Top = top, Bottom = bottom });
+            new QuadBatcher.Quad { Tl = tl, Bl = bl, Br = br, Tr = tr, UvTl = uvTl, UvBl = uvBl, UvBr = uvBr, UvTr = uvTr, Top = top, Bottom = bottom }, mask);
     }
 
     private unsafe void DrawText(in DrawCommand c)

@@ -27,6 +27,8 @@ public sealed class QuadBatcher
     public struct Batch
     {
         public uint Texture;
+        /// <summary>0, or 1 + the index of the mask the batch is drawn through.</summary>
+        public int Mask;
         public bool ClipOn;
         public ClipRect Clip;
         public ClipRect Bounds;
@@ -47,7 +49,7 @@ public sealed class QuadBatcher
         BatchCount = 0;
     }
 
-    public void Add(uint texture, bool clipOn, ClipRect clip, ClipRect bounds, Quad quad)
+    public void Add(uint texture, bool clipOn, ClipRect clip, ClipRect bounds, Quad quad, int mask = 0)
     {
         if (QuadCount == _quads.Length)
             Array.Resize(ref _quads, _quads.Length * 2);
@@ -59,7 +61,7 @@ public sealed class QuadBatcher
         for (int b = BatchCount - 1; b >= 0 && b >= BatchCount - Lookback; b--)
         {
             ref Batch batch = ref _batches[b];
-            if (batch.Texture == texture && batch.ClipOn == clipOn && (!clipOn || batch.Clip == clip))
+            if (batch.Texture == texture && batch.Mask == mask && batch.ClipOn == clipOn && (!clipOn || batch.Clip == clip))
             {
                 target = b;
                 break;
@@ -71,7 +73,7 @@ public sealed class QuadBatcher
         {
             if (BatchCount == _batches.Length)
                 Array.Resize(ref _batches, _batches.Length * 2);
-            _batches[BatchCount++] = new Batch { Texture = texture, ClipOn = clipOn, Clip = clip, Bounds = bounds, First = index, Last = index, Count = 1 };
+            _batches[BatchCount++] = new Batch { Texture = texture, Mask = mask, ClipOn = clipOn, Clip = clip, Bounds = bounds, First = index, Last = index, Count = 1 };
             return;
         }
         ref Batch into = ref _batches[target];

@@ -43,6 +43,8 @@ public struct DrawCommand
     public bool Gradient;
     public Color GradientTop, GradientBottom;
     public int PanelDepth, WidgetDepth;
+    /// <summary>A quad with a mask shows its picture only where the mask is not erased (the mask spans the quad).</summary>
+    public ScratchMask? Mask;
     /// <summary>The widget that produced the command (for tests and tools; the host ignores it).</summary>
     public UIWidget? Widget;
 }

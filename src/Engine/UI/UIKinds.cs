@@ -11,7 +11,8 @@ public static class UIKinds
         typeof(UISlider), typeof(UIScrollBar), typeof(UIToggle), typeof(UIInput), typeof(UIGrid), typeof(UITable),
         typeof(UIScrollView), typeof(SpringPanel), typeof(UIDragScrollView), typeof(TweenPosition), typeof(TweenScale),
         typeof(TweenRotation), typeof(TweenAlpha), typeof(TweenColor), typeof(BoxCollider), typeof(UIDragDropItem),
-        typeof(UIDragDropContainer), typeof(ParticleEmitter), typeof(Camera), typeof(SoundSource),
+        typeof(UIDragDropContainer), typeof(ParticleEmitter), typeof(Camera), typeof(SoundSource), typeof(ScratchCard),
+        typeof(EraseProgress), typeof(ScratchCardManager),
     ];
 
     public static void Register(ComponentKinds kinds)

@@ -22,6 +22,13 @@ public abstract class UIWidget : Component
 
     public Pivot Pivot { get; set; } = Pivot.Center;
 
+    /// <summary>
+    /// A scratch mask over the widget: its picture shows only where the mask is not erased. A masked sprite is drawn
+    /// as one piece, the mask spanning its whole rectangle.
+    /// </summary>
+    [NotContent]
+    public ScratchMask? Mask { get; set; }
+
     public virtual int Width
     {
         get => _width;
@@ -73,6 +80,14 @@ public abstract class UIWidget : Component
     /// <summary>Adds this widget's draw commands, already in its world plane, to the list.</summary>
     internal abstract void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth);
 
+    private protected void EmitMasked(DrawList list, in Geometry.Piece p, in Plane2D world, string? texture, Color color,
+        bool hasClip, ClipRect clip, int panelDepth)
+    {
+        int before = list.Count;
+        EmitPiece(list, p, world, texture, color, hasClip, clip, panelDepth, this);
+        if (list.Count > before) list[list.Count - 1].Mask = Mask;
+    }
+
     internal static void EmitPiece(DrawList list, in Geometry.Piece p, in Plane2D world, string? texture, Color color,
         bool hasClip, ClipRect clip, int panelDepth, UIWidget widget)
     {
@@ -99,6 +114,7 @@ public abstract class UIWidget : Component
         c.Gradient = false;
         c.GradientTop = default;
         c.GradientBottom = default;
+        c.Mask = null;
         if (hasClip) list.DropLastIfClippedAway();
     }
 }
@@ -195,6 +211,13 @@ public class UISprite : UIWidget
         var s = GetAtlasSprite();
         var atlas = _cachedAtlas;
         if (atlas is null || s is null) return;
+        if (Mask is not null)
+        {
+            float w = atlas.TextureWidth, h = atlas.TextureHeight;
+            var box = Geometry.Box(LocalRect, new ClipRect(s.X / w, s.Y / h, (s.X + s.Width) / w, (s.Y + s.Height) / h));
+            EmitMasked(list, box, world, atlas.TextureKey, color, hasClip, clip, panelDepth);
+            return;
+        }
         var key = new ShapeKey(atlas, s, Width, Height, Pivot, Type, FillDirection, FillAmount, InvertFill);
         if (_shape is null || key != _shapeKey)
         {
@@ -250,7 +273,8 @@ public class UITexture : UIWidget
     {
         if (MainTexture is null) return;
         var piece = Geometry.Box(LocalRect, new ClipRect(UVRect.X, UVRect.Y, UVRect.X + UVRect.Z, UVRect.Y + UVRect.W));
-        EmitPiece(list, piece, world, MainTexture.Key, color, hasClip, clip, panelDepth, this);
+        if (Mask is not null) EmitMasked(list, piece, world, MainTexture.Key, color, hasClip, clip, panelDepth);
+        else EmitPiece(list, piece, world, MainTexture.Key, color, hasClip, clip, panelDepth, this);
     }
 }
 
@@ -471,6 +495,7 @@ public class UILabel : UIWidget
         c.PanelDepth = panelDepth;
         c.WidgetDepth = Depth;
         c.Widget = this;
+        c.Mask = null;
         if (hasClip) list.DropLastIfClippedAway();
     }
 }

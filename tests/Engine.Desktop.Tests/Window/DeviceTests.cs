@@ -120,4 +120,57 @@ public sealed class DeviceTests(WindowFixture window)
         output.PlayOneShot(new SoundClip("sound/fx.wav", 0.09f), 1f, 1f);
         output.Reap();
     }
+
+    [Fact]
+    public void A_scratch_mask_shows_what_lies_under_its_erased_part_and_follows_each_change()
+    {
+        EngineRuntime runtime = window.NewRuntime();
+        var red = new byte[4 * 4 * 4];
+        for (int i = 0; i < red.Length; i += 4) (red[i], red[i + 3]) = (255, 255);
+        window.Host.Textures.Put("tests/foil", new FrameImage(4, 4, red).ToPng());
+        var root = new SceneObject("root");
+        root.AddComponent<UIPanel>();
+        var under = new SceneObject("under");
+        under.Transform.SetParent(root.Transform);
+        var blue = under.AddComponent<UISprite>();
+        var surfaceObject = new SceneObject("surface");
+        surfaceObject.Transform.SetParent(root.Transform);
+        var surface = surfaceObject.AddComponent<UITexture>();
+        surface.MainTexture = new TextureRef("tests/foil", 4, 4);
+        surface.Width = 400;
+        surface.Height = 200;
+        surface.Depth = 5;
+        var mask = new ScratchMask(40, 20);
+        surface.Mask = mask;
+        // the left half and the bottom-right quarter erased
+        mask.Stamp(EraseStamp.Solid(1, 1), 0, 0, 0.5f, 1);
+        mask.Stamp(EraseStamp.Solid(1, 1), 0.5f, 0, 0.5f, 0.5f);
+
+        (byte R, byte G, byte B) At(float x, float y)
+        {
+            FrameImage frame = window.Host.LastFrame!;
+            var view = new Velmora.Engine.Desktop.Viewport(frame.Width, frame.Height);
+            System.Numerics.Vector2 p = view.UiToWindow(new System.Numerics.Vector2(x, y));
+            var c = frame[(int)p.X, (int)p.Y];
+            return (c.R, c.G, c.B);
+        }
+
+        for (int i = 0; i < 2; i++)
+            runtime.RunFrame();
+        window.Host.CaptureNextFrame();
+        runtime.RunFrame();
+        Assert.True(window.Host.Renderer!.Masks.HasShader);
+        (byte, byte, byte) background = At(0, 400);
+        Assert.Equal(background, At(-100, 0));
+        Assert.Equal(((byte)255, (byte)0, (byte)0), At(100, 50));
+        Assert.Equal(background, At(100, -50));
+
+        // erasing the rest shows everything under it from the next frame
+        mask.Stamp(EraseStamp.Solid(1, 1), 0, 0, 1, 1);
+        window.Host.CaptureNextFrame();
+        runtime.RunFrame();
+        Assert.Equal(background, At(100, 50));
+        Assert.Equal(1f, mask.ErasedFraction);
+        window.Host.Textures.Forget("tests/foil");
+    }
 }

@@ -139,33 +139,75 @@ public sealed class AccountFeatureTests
         Assert.Equal(credit - 150, Wallet(host, a).Credit);
     }
 
+    [Theory]
+    // the pool value the client sends (the group's `scratch`), not the group's row key
+    [InlineData(11, true, "tickets")]
+    [InlineData(12, true, "candy")]
+    [InlineData(1, false, "a row key is no pool")]
+    [InlineData(2, false, "a row key is no pool")]
+    [InlineData(99, false, "no such pool")]
+    public void A_scratch_draw_finds_its_group_by_the_pool_value(int scratch, bool drawn, string why)
+    {
+        using var host = new WorldHost(clock: new ServerClock(new DateTime(2026, 6, 1, 10, 0, 0)));
+        using TestClient c = host.Client().Connect();
+        c.Login("device-draw");
+        Assets before = Wallet(host, c);
+        c.Proxy.cs_scratch_process(TestClient.Server, TestClient.Basic, c.Uuid, scratch);
+        Received draw = c.Next("sc_scratch_process");
+        Assert.True(drawn == (draw.Arg<int>(0) == Result.Ok), why);
+        Assets after = Wallet(host, c);
+        if (!drawn)
+        {
+            Assert.Equal((before.Candy, before.TicketNormal, before.Credit, before.Dust), (after.Candy, after.TicketNormal, after.Credit, after.Dust));
+            return;
+        }
+        SCScratch s = draw.Arg<SCScratch>(1);
+        // the price once, by the group's price type
+        Assert.Equal(scratch == 12 ? (before.Candy - 10, before.TicketNormal) : (before.Candy, before.TicketNormal - 1), (s.assets.Candy, (int)s.assets.TicketNormal));
+        Assert.Equal(s.scratchinfo.Rank <= 2 ? 1 : 3, s.scratchitem.Count);
+        int credit = s.scratchinfo.Rank switch { 1 => scratch == 12 ? 1000 : 5000, 2 => scratch == 12 ? 200 : 1000, _ => 0 };
+        Assert.Equal(before.Credit + credit, s.assets.Credit);
+        Assert.Equal(before.Dust + s.scratchitem.Sum(p => p.Dust), s.assets.Dust);
+        List<Items> owned = host.World.Invoke(() => host.World.AccountOf(c.Uuid)!.Inventory.ToList());
+        Assert.All(s.scratchitem, p => Assert.Contains(owned, i => i.Item == p.Item));
+        Assert.All(s.scratchitem, p => Assert.Equal(p.Have, p.Dust > 0));
+        // what the reply reports is what the store holds
+        Account stored = host.World.Invoke(() => host.World.Store.LoadAll().Single(a => a.Uuid == c.Uuid));
+        Assert.Equal((s.assets.Candy, s.assets.TicketNormal, s.assets.Credit, s.assets.Dust), (stored.Wallet.Candy, stored.Wallet.TicketNormal, stored.Wallet.Credit, stored.Wallet.Dust));
+        Assert.All(s.scratchitem, p => Assert.True(stored.Owns(p.Item)));
+    }
+
     [Fact]
-    public void A_scratch_draw_takes_its_price_and_grants_what_it_reports()
+    public void Scratch_draws_stop_when_the_price_cannot_be_paid_or_the_sale_has_ended_and_pay_dust_for_owned_prizes()
     {
         var clock = new ServerClock(new DateTime(2026, 6, 1, 10, 0, 0));
         using var host = new WorldHost(clock: clock);
         using TestClient c = host.Client().Connect();
         c.Login("device-draw");
-        Assets before = Wallet(host, c);
-
-        c.Proxy.cs_scratch_process(TestClient.Server, TestClient.Basic, c.Uuid, 2);
-        Received draw = c.Next("sc_scratch_process");
-        Assert.Equal(Result.Ok, draw.Arg<int>(0));
-        SCScratch s = draw.Arg<SCScratch>(1);
-        Assert.Equal(before.Candy - 10, s.assets.Candy);
-        Assert.Equal(s.scratchinfo.Rank <= 2 ? 1 : 3, s.scratchitem.Count);
-        List<Items> owned = host.World.Invoke(() => host.World.AccountOf(c.Uuid)!.Inventory.ToList());
-        Assert.All(s.scratchitem, p => Assert.Contains(owned, i => i.Item == p.Item));
+        HashSet<int> ownedBefore = host.World.Invoke(() => host.World.AccountOf(c.Uuid)!.Inventory.Select(i => i.Item).ToHashSet());
 
         // three candy draws exhaust the 30 candy; the fourth is refused and takes nothing
-        c.Proxy.cs_scratch_process(TestClient.Server, TestClient.Basic, c.Uuid, 2);
-        c.Proxy.cs_scratch_process(TestClient.Server, TestClient.Basic, c.Uuid, 2);
-        c.Proxy.cs_scratch_process(TestClient.Server, TestClient.Basic, c.Uuid, 2);
-        int[] results = [c.Next("sc_scratch_process").Arg<int>(0), c.Next("sc_scratch_process").Arg<int>(0), c.Next("sc_scratch_process").Arg<int>(0)];
-        Assert.Equal([Result.Ok, Result.Ok, Result.Failed], results);
+        var results = new List<int>();
+        var prizes = new List<ScratchItem>();
+        for (int i = 0; i < 4; i++)
+        {
+            c.Proxy.cs_scratch_process(TestClient.Server, TestClient.Basic, c.Uuid, 12);
+            Received r = c.Next("sc_scratch_process");
+            results.Add(r.Arg<int>(0));
+            if (r.Arg<int>(0) == Result.Ok) prizes.AddRange(r.Arg<SCScratch>(1).scratchitem);
+        }
+        Assert.Equal([Result.Ok, Result.Ok, Result.Ok, Result.Failed], results);
+        Assert.Equal(0, Wallet(host, c).Candy);
+        // a piece drawn twice is granted once and paid in Dust the second time
+        foreach (IGrouping<int, ScratchItem> same in prizes.GroupBy(p => p.Item))
+        {
+            Assert.Equal(ownedBefore.Contains(same.Key), same.First().Have);
+            Assert.All(same.Skip(1), p => Assert.True(p.Have && p.Dust > 0));
+        }
+        Assert.Equal(prizes.Select(p => p.Item).Distinct().Count(), host.World.Invoke(() => host.World.AccountOf(c.Uuid)!.Inventory.Count(i => prizes.Any(p => p.Item == i.Item))));
 
         clock.Set(new DateTime(2028, 1, 1));
-        c.Proxy.cs_scratch_process(TestClient.Server, TestClient.Basic, c.Uuid, 1);
+        c.Proxy.cs_scratch_process(TestClient.Server, TestClient.Basic, c.Uuid, 11);
         Assert.Equal(Result.Failed, c.Next("sc_scratch_process").Arg<int>(0));
     }
 

@@ -34,6 +34,9 @@ public sealed class DataTable
     public DateTime Date(int row, string column) =>
         DateTime.TryParseExact(Text(row, column), ServerClock.WireFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime d) ? d : DateTime.MinValue;
 
+    public bool TryDate(int row, string column, out DateTime date) =>
+        DateTime.TryParseExact(Text(row, column), ServerClock.WireFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+
     /// <summary>The row whose first cell (the key) is <paramref name="key"/>, or -1.</summary>
     public int Find(int key)
     {

@@ -543,7 +543,7 @@ public sealed partial class GameWorld
                 }
                 else
                 {
-                    Refuse(remote, Common.cs_scratch_process, Result.Failed, a.Uuid, $"draw of scratch group {group}");
+                    Refuse(remote, Common.cs_scratch_process, Result.Failed, a.Uuid, $"draw of scratch pool {group}: none on sale or too little to pay");
                 }
             }
 
@@ -649,15 +649,16 @@ public sealed partial class GameWorld
     }
 
     /// <summary>
-    /// One draw of a scratch group on sale: the price taken, a rank (1 and 2 rare, each with a Credit
-    /// prize) and prizes from the group's pool by rarity; an item already owned pays its Dust instead.
+    /// One draw of a scratch group on sale, found by the prize pool the client sends (the group's `scratch`): the
+    /// price taken, a rank (1 and 2 rare, each with a Credit prize) and prizes from the pool by rarity; an item
+    /// already owned pays its Dust instead. The caller saves it all in one transaction.
     /// </summary>
-    private SCScratch? Scratch(Account a, int group)
+    private SCScratch? Scratch(Account a, int scratch)
     {
         DataTable groups = Data["ScratchGroup"];
-        int g = groups.Find(group);
         DateTime now = Clock.Now;
-        if (g < 0 || now < groups.Date(g, "date_start") || now > groups.Date(g, "date_end"))
+        int g = groups.Rows.FirstOrDefault(r => groups.Int(r, "scratch") == scratch && OnSale(groups, r, now), -1);
+        if (g < 0)
         {
             return null;
         }
@@ -724,4 +725,8 @@ public sealed partial class GameWorld
         draw.assets = a.Wallet;
         return draw;
     }
+
+    // A date that cannot be read keeps the group off sale.
+    private static bool OnSale(DataTable groups, int row, DateTime now) =>
+        groups.TryDate(row, "date_start", out DateTime start) && groups.TryDate(row, "date_end", out DateTime end) && start <= now && now <= end;
 }

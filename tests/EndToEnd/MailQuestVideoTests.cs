@@ -1,0 +1,228 @@
+using Rmi;
+using Velmora.Client;
+using Velmora.Engine;
+using Velmora.TestPeer.Game.World;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The mailbox, the quest panel and the video rewards panel played from the hub by touches against the test peer:
+/// the wallet, the lists and the badges the client shows agree with what the server stored.
+/// </summary>
+public sealed class MailQuestVideoTests : IDisposable
+{
+    private const int GiftItem = 109003;
+    private GameRig? current;
+    private readonly string worldFolder = Directory.CreateTempSubdirectory("velmora-world-").FullName;
+    private readonly LocalSecondaryAdNetwork videos = new(LocalAdMode.off) { PlayTime = TimeSpan.FromMilliseconds(200) };
+    private Guid me;
+
+    public MailQuestVideoTests() => AdNetworks.Secondary = videos;
+
+    private GameRig rig => current ?? throw new InvalidOperationException("no game");
+
+    public void Dispose()
+    {
+        current?.Dispose();
+        AdNetworks.Secondary = new LocalSecondaryAdNetwork(LocalAdMode.off);
+        Directory.Delete(worldFolder, recursive: true);
+    }
+
+    private static readonly E_LANG[] s_languages = [E_LANG.LANG_DEU, E_LANG.LANG_ARE, E_LANG.LANG_ENG];
+
+    private void Pictures(string name)
+    {
+        var lang = (CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!;
+        foreach (E_LANG l in s_languages)
+        {
+            E_LANG left = lang.GetDefaultLang();
+            lang.SetDefaultLang(l);
+            rig.Screen!.EditLanguageText();
+            rig.Host.RunFrame();
+            Assert.NotEmpty(rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}"));
+            // the mails' own words are shown as the server wrote them
+            IEnumerable<string> own = User.pMails.SelectMany(m => new[] { m.Content, MailRules.CutContent(m.Content) }).Append(HubSteps.Nick);
+            StaleTexts.AssertNoneAfterSwitch(rig, left, l, own);
+        }
+    }
+
+    /// <summary>A returning player with five mails of different kinds, a finished quest and a random video due.</summary>
+    private void Arrive()
+    {
+        current = HubSteps.Returning(worldFolder, (_, a) =>
+        {
+            DateTime now = DateTime.Now;
+            a.Mails.Clear();
+            a.Mails.AddRange(
+            [
+                new MailEntry { Id = 901, Content = "Level 2 reached!", IsAdmin = true, AttachType = AttachType.Credit, AttachValue = 200, SendDate = now.AddMinutes(-5), LimitDate = now.AddDays(30).AddHours(1) },
+                new MailEntry { Id = 902, SenderNick = "Bea", Content = "A gift from a friend!", AttachType = AttachType.Candy, AttachValue = 3, SendDate = now.AddHours(-3), LimitDate = now.AddDays(7) },
+                new MailEntry { Id = 903, Content = "A present from the Velmora team: green sneakers for your next show. Enjoy them! 👟✨", IsAdmin = true, AttachType = AttachType.Item, AttachIndex = GiftItem, AttachValue = 1, SendDate = now.AddDays(-2), LimitDate = now.AddDays(5) },
+                new MailEntry { Id = 904, Content = "Dust that waited too long", IsAdmin = true, AttachType = AttachType.Dust, AttachValue = 50, SendDate = now.AddDays(-40), LimitDate = now.AddDays(-1) },
+                new MailEntry { Id = 905, Content = "Welcome to the runway!", IsAdmin = true, SendDate = now.AddDays(-1), LimitDate = now.AddDays(20) },
+            ]);
+            a.Quests.Clear();
+            a.Quests.Add(new QuestEntry { Quest = 2002, Process = 5, Checked = true });
+            a.Quests.Add(new QuestEntry { Quest = 1001, Checked = true });
+            a.Quests.Add(new QuestEntry { Quest = 3001, Process = 1, Checked = true });
+            a.AdsRndDate = now.AddHours(-1);
+            me = a.Uuid;
+        });
+        rig.UseServers();
+        rig.Step("boot", rig.Boot);
+        rig.PlayIntoMain();
+    }
+
+    private List<MailEntry> StoredMails() => rig.World.Invoke(() => rig.World.Store.LoadAll().Single(a => a.Uuid == me).Mails.ToList());
+
+    private Account Server => rig.World.Invoke(() => rig.World.AccountOf(me)!);
+
+    private static CUserControl User => HubSteps.User;
+
+    private int Calls(short id) => rig.Calls().Count(c => c == id);
+
+    private void WaitLoaded(string what) => rig.WaitReal(what, () => rig.Screen!.GetPopupUI(CUI.LoadingPopupName) is null && !rig.IsShown("p_loading_base(Clone)"));
+
+    private void AssertWalletAgrees()
+    {
+        RemoteClass.Assets w = Server.Wallet;
+        Assert.Equal((w.Credit, w.Dust, w.Candy, w.TicketNormal), (User.Credit, User.Dust, User.Candy, User.TicketNormal));
+        Assert.Equal(CDefine.InsertComma(w.Credit), rig.Label("txt_gold"));
+    }
+
+    [Fact]
+    public void Mail_is_taken_one_and_all_a_quest_is_claimed_and_a_random_video_pays_once()
+    {
+        Arrive();
+        rig.Step("the badge counts the takeable mails", () =>
+        {
+            rig.WaitReal("the mail list", () => User.pMails.Count == 5);
+            // the expired one is listed as done and counts no more
+            Assert.Equal(4, User.MailNewCount);
+            Assert.True(rig.IsShown("new_mail"));
+            Assert.Equal("4", rig.Label("new_mail_txt"));
+        });
+        rig.Step("the mailbox lists every mail", () =>
+        {
+            rig.Tap("btn_mail");
+            rig.WaitUntil("the rows", () => rig.IsShown("element_mailitem(Clone)4_elm"), 120);
+            Assert.Equal("From: Bea", rig.Label("from_nick1_elm"));
+            Assert.Equal("Bea sent you Candy!", rig.Label("mail_content1_elm"));
+            Assert.EndsWith("...", rig.Label("mail_content2_elm"));
+            Assert.Equal("30 days left", rig.Label("limit_date0_elm"));
+            Assert.Equal("-1 days left", rig.Label("limit_date3_elm"));
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_mail_receive3_elm"));
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_mail_receive4_elm"));
+            Assert.True(rig.IsShown("reward_item_102_elm"));
+            Assert.False(rig.IsShown("reward_item_count2_elm"));
+            Pictures("mailbox-list");
+        });
+        rig.Step("the back key while a take is pending still ends with the wallet updated", () =>
+        {
+            int credit = User.Credit;
+            rig.Tap("btn_mail_receive0_elm");
+            rig.PressBack();
+            Assert.True(rig.IsShown("child_mail(Clone)"));
+            rig.WaitReal("the take", () => User.Credit == credit + 200);
+            WaitLoaded("the loading popup closes");
+            Assert.True(rig.IsShown(CRewardPopup.PopupName));
+            Assert.Equal("200", rig.Label("qty_reward_claimed_2"));
+            Assert.True(rig.IsShown("img_reward_type1_2"));
+            AssertWalletAgrees();
+            Assert.Equal("3", rig.Label("new_mail_txt"));
+            rig.Tap("bg_claimed");
+        });
+        rig.Step("a mail without attachment is marked read without a popup", () =>
+        {
+            rig.Tap("element_mailitem(Clone)4_elm");
+            rig.WaitUntil("the detail", () => rig.IsShown(CChildMailUI.InfoPopup), 60);
+            Assert.Equal("1 days ago", rig.Label("info_from_date"));
+            Assert.False(rig.IsShown("info_reward_group"));
+            Pictures("mailbox-detail");
+            rig.Tap("btn_mail_ok");
+            rig.WaitReal("read", () => User.pMails.Single(m => m.TableID == 905).Status == e_mail_status.check);
+            WaitLoaded("the loading popup closes");
+            Assert.False(rig.IsShown(CRewardPopup.PopupName));
+            Assert.False(rig.IsShown(CChildMailUI.InfoPopup));
+        });
+        rig.Step("take all gets the gift and the item, never asks for the expired mail, and sums it up", () =>
+        {
+            int receivesBefore = Calls(Common.cs_mail_receive);
+            int candy = User.Candy;
+            rig.Tap("btn_acceptall_mail");
+            rig.WaitReal("the summary", () => rig.IsShown(CChildMailUI.SummaryPopup));
+            rig.Host.RunFrames(3);
+            Assert.Equal(candy + 3, User.Candy);
+            Assert.True(User.ClothCheck(GiftItem) || Server.Owns(GiftItem));
+            Assert.Equal(receivesBefore, Calls(Common.cs_mail_receive));
+            Assert.Equal("x3", rig.Label("qty_reward_count0_elm"));
+            Assert.True(rig.IsShown("reward_all_30_elm"));
+            Assert.True(rig.IsShown("reward_all_101_elm"));
+            Assert.False(rig.IsShown("element_mail_all(Clone)2_elm"));
+            Pictures("mailbox-take-all");
+            AssertWalletAgrees();
+            Assert.Equal(0, User.MailNewCount);
+            Assert.False(rig.IsShown("new_mail"));
+            List<MailEntry> stored = StoredMails();
+            Assert.Equal([(901, 1), (902, 1), (903, 1), (904, 0), (905, 1)], stored.Select(m => (m.Id, (int)m.Status)));
+            Assert.Equal(stored.Select(m => m.Id), User.pMails.Select(m => m.TableID));
+            rig.Tap("bg_mail_receiveall");
+            rig.Tap("btn_close_mail");
+        });
+        rig.Step("the finished quest is claimed and its replacement shows in the same slot", () =>
+        {
+            rig.Tap("btn_quest");
+            rig.WaitUntil("the quest panel", () => rig.CanTap("btn_quest_complete1"), 120);
+            Assert.False(rig.IsShown("btn_quest_remove1"));
+            Assert.True(rig.IsShown("btn_quest_remove3"));
+            Assert.True(rig.IsShown("bg_quest_item2_special"));
+            Assert.Equal("Send 5 chat messages during shows.", rig.Label("txt_quest_item_content1"));
+            Pictures("quests");
+            int credit = User.Credit;
+            rig.Tap("btn_quest_complete1");
+            rig.WaitReal("the quest list after the claim", () => User.pQuests.Count == 3 && User.pQuests[0].Quest != 2002);
+            WaitLoaded("the loading popup closes");
+            Assert.Equal(credit + 200, User.Credit);
+            Assert.Equal("200", rig.Label("qty_reward_claimed_2"));
+            Assert.Equal(Server.Quests.Select(q => q.Quest), User.pQuests.Select(q => q.Quest));
+            Assert.Equal(Table.Quest[User.pQuests[0].Quest].code_content, rig.Find("txt_quest_item_content1")!.GetComponent<UILabel>()!.languageCode);
+            AssertWalletAgrees();
+            rig.Tap("bg_claimed");
+            rig.Tap("btn_quest_close");
+        });
+        rig.Step("without videos the play button stays disabled and the panel says so", () =>
+        {
+            rig.Tap("btn_ads");
+            rig.WaitUntil("the video panel", () => rig.IsShown("btn_play_random"), 120);
+            rig.Host.RunFrames(5);
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_play_random"));
+            Assert.True(rig.IsShown("txt_vhs_unavailable"));
+            Assert.True(rig.IsShown("acrrue_claimed1"));
+        });
+        rig.Step("a random video pays once and the countdown runs", () =>
+        {
+            videos.Mode = LocalAdMode.reward;
+            rig.WaitUntil("a video", () => rig.Screen!.GetUIButtonEnabled("btn_play_random"), 60);
+            Assert.False(rig.IsShown("txt_vhs_unavailable"));
+            Pictures("videos");
+            int rand = Calls(Common.cs_ads_rand);
+            rig.Tap("btn_play_random");
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_option"));
+            rig.WaitReal("the reward", () => rig.IsShown(CRewardPopup.PopupName));
+            WaitLoaded("the loading popup closes");
+            rig.Host.RunFrames(3);
+            Assert.Equal(rand + 1, Calls(Common.cs_ads_rand));
+            Assert.True(rig.Screen!.GetUIButtonEnabled("btn_option"));
+            AssertWalletAgrees();
+            // a piece won is owned at once, as the server holds it (the mailed one comes with the next inventory)
+            Assert.All(Server.Inventory.Where(i => Table.Item.ContainsKey(i.Item) && i.Item != GiftItem), i => Assert.True(User.ClothCheck(i.Item), $"{i.Item} not owned"));
+            Assert.True(rig.IsShown("btn_waiting_random"));
+            Assert.Matches("^(10:00|09:5[0-9])$", rig.Label("txt_ad_time_random"));
+            rig.Tap("bg_claimed");
+            rig.World.Clock.Advance(TimeSpan.FromMinutes(3));
+            rig.WaitReal("the countdown follows the server clock", () => rig.Label("txt_ad_time_random").StartsWith("06:", StringComparison.Ordinal)
+                || rig.Label("txt_ad_time_random").StartsWith("07:00", StringComparison.Ordinal));
+            Assert.Equal(rand + 1, Calls(Common.cs_ads_rand));
+        });
+    }
+}

@@ -4,8 +4,11 @@ namespace Velmora.Engine;
 
 public enum DrawKind : byte { Quad, Text }
 
-/// <summary>Horizontal placement of text inside its box; lines are laid from the top down.</summary>
-public enum TextAlignment : byte { Left, Center, Right }
+/// <summary>
+/// Horizontal placement of text inside its box; lines are laid from the top down. <see cref="Start"/> and
+/// <see cref="End"/> follow each line's reading direction: a right-to-left line starts at the right edge.
+/// </summary>
+public enum TextAlignment : byte { Left, Center, Right, Start, End }
 
 /// <summary>A clip rectangle in UI units.</summary>
 public readonly record struct ClipRect(float MinX, float MinY, float MaxX, float MaxY)

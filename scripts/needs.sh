@@ -11,6 +11,7 @@ missing_packages() {
   dpkg -s libxtst6 >/dev/null 2>&1 || need+=(libxtst6)
   command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
   dpkg -s fonts-wqy-microhei >/dev/null 2>&1 || need+=(fonts-wqy-microhei fonts-dejavu-core fonts-noto-core)
+  dpkg -s fonts-noto-color-emoji >/dev/null 2>&1 || need+=(fonts-noto-color-emoji)
   # the patcher is also tested against a real web server, started by the test on a loopback port
   command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
   # nothing at all when nothing is missing (an empty line would read as one package to install)

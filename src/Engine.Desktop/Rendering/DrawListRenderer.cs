@@ -18,8 +18,7 @@ public sealed class DrawListRenderer
     private readonly GlyphFonts _fonts;
     private readonly QuadBatcher _batcher = new();
     private readonly List<Texture2D> _frameMasks = new();
-    private readonly HashSet<string> _required = new(StringComparer.Ordinal);
-    private readonly Dictionary<TextKey, List<LaidLine>> _layoutCache = [];
+    private readonly Dictionary<TextKey, Laid> _layoutCache = [];
     private Viewport _view;
     private bool _clipOn;
     private ClipRect _clip;
@@ -39,17 +38,24 @@ public sealed class DrawListRenderer
     public void Draw(ReadOnlySpan<DrawCommand> commands, Viewport view)
     {
         _view = view;
-        // Glyphs for every text of the frame are loaded before anything is drawn.
-        foreach (ref readonly DrawCommand c in commands)
-        {
-            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && _required.Add(c.Text))
-                _fonts.Require(c.Text);
-        }
-        if (_required.Count > 8192)
-            _required.Clear();
-        _fonts.Upload();
+        // Every glyph of the frame is in the atlas, and the atlas on the GPU, before anything is drawn.
         if (_layoutCache.Count > 4096)
             _layoutCache.Clear();
+        GlyphAtlas atlas = _fonts.Atlas;
+        foreach (ref readonly DrawCommand c in commands)
+        {
+            if (c.Kind == DrawKind.Text && !string.IsNullOrEmpty(c.Text) && c.FontSize > 0)
+            {
+                Laid laid = LayoutOf(in c);
+                if (laid.InAtlas)
+                    continue;
+                foreach (LaidLine line in laid.Lines)
+                    foreach (LaidGlyph g in line.Glyphs)
+                        atlas.Get(g.Face, g.Glyph);
+                laid.InAtlas = true;
+            }
+        }
+        atlas.Upload();
 
         _batcher.Clear();
         _frameMasks.Clear();
@@ -201,59 +207,82 @@ public sealed class DrawListRenderer
             new QuadBatcher.Quad { Tl = tl, Bl = bl, Br = br, Tr = tr, UvTl = uvTl, UvBl = uvBl, UvBr = uvBr, UvTr = uvTr, Top = top, Bottom = bottom }, mask);
     }
 
-    private unsafe void DrawText(in DrawCommand c)
+    private Laid LayoutOf(in DrawCommand c)
+    {
+        float left = MathF.Min(c.V0.X, c.V1.X), right = MathF.Max(c.V2.X, c.V3.X);
+        var key = new TextKey(c.Text!, c.FontSize, c.Wrap ? right - left : 0, c.SpacingY);
+        if (!_layoutCache.TryGetValue(key, out Laid? laid))
+        {
+            laid = new Laid();
+            _fonts.Layout(c.Text, c.FontSize, key.MaxWidth, c.SpacingY, laid.Lines);
+            _layoutCache[key] = laid;
+        }
+        return laid;
+    }
+
+    private void DrawText(in DrawCommand c)
     {
         if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0)
             return;
         float left = MathF.Min(c.V0.X, c.V1.X), right = MathF.Max(c.V2.X, c.V3.X);
         float top = MathF.Max(c.V1.Y, c.V2.Y);
         float boxWidth = right - left;
-        var key = new TextKey(c.Text, c.FontSize, c.Wrap ? boxWidth : 0, c.SpacingY);
-        if (!_layoutCache.TryGetValue(key, out List<LaidLine>? lines))
-        {
-            lines = [];
-            TextLayout.Layout(c.Text, c.FontSize, key.MaxWidth, c.SpacingY, _fonts, lines);
-            _layoutCache[key] = lines;
-        }
+        List<LaidLine> lines = LayoutOf(in c).Lines;
+        GlyphAtlas atlas = _fonts.Atlas;
+        IReadOnlyList<ShapingFace> faces = _fonts.ShapingFaces;
         RColor plain = ToRaylib(c.Color);
+        RColor topColor = plain, bottomColor = plain;
+        if (c.Gradient)
+        {
+            topColor = ToRaylib(c.GradientTop);
+            bottomColor = ToRaylib(c.GradientBottom);
+        }
+        // colour glyphs (emoji) keep their own colours and take only the text's alpha
+        var colorGlyph = new RColor((byte)255, (byte)255, (byte)255, plain.A);
         float lineStep = c.FontSize + c.SpacingY;
-        float pixel = c.FontSize * _view.Scale / GlyphFonts.BaseSize; // window pixels per glyph-atlas pixel
+        float scale = _view.Scale;
+        float pixel = c.FontSize * scale / GlyphFonts.BaseSize; // window pixels per glyph-atlas pixel
+        const float Texel = 1f / GlyphAtlas.PageSize;
         for (int li = 0; li < lines.Count; li++)
         {
             LaidLine line = lines[li];
-            float x = c.Alignment switch
+            TextAlignment align = c.Alignment switch
+            {
+                TextAlignment.Start => line.RightToLeft ? TextAlignment.Right : TextAlignment.Left,
+                TextAlignment.End => line.RightToLeft ? TextAlignment.Left : TextAlignment.Right,
+                _ => c.Alignment,
+            };
+            float x = align switch
             {
                 TextAlignment.Center => left + (boxWidth - line.Width) / 2,
                 TextAlignment.Right => right - line.Width,
                 _ => left,
             };
-            float lineTop = top - li * lineStep;
-            Vector2 origin = _view.UiToWindow(new Vector2(x, lineTop));
-            RColor topColor = plain, bottomColor = plain;
-            if (c.Gradient)
+            Vector2 origin = _view.UiToWindow(new Vector2(x, top - li * lineStep));
+            foreach (LaidGlyph g in line.Glyphs)
             {
-                topColor = ToRaylib(c.GradientTop);
-                bottomColor = ToRaylib(c.GradientBottom);
-            }
-            float pen = origin.X;
-            foreach (var (cp, advance) in line.Glyphs)
-            {
-                if (cp > ' ' && _fonts.TryGetGlyph(cp, out Font font, out int index) && index >= 0 && index < font.GlyphCount)
-                {
-                    Rectangle rec = font.Recs[index];
-                    GlyphInfo glyph = font.Glyphs[index];
-                    float pad = font.GlyphPadding;
-                    float s = pixel * GlyphFonts.BaseSize / font.BaseSize;
-                    float gx = pen + (glyph.OffsetX - pad) * s, gy = origin.Y + (glyph.OffsetY - pad) * s;
-                    float gw = (rec.Width + 2 * pad) * s, gh = (rec.Height + 2 * pad) * s;
-                    float tw = font.Texture.Width, th = font.Texture.Height;
-                    float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-                    Emit(font.Texture.Id, new(gx, gy), new(gx, gy + gh), new(gx + gw, gy + gh), new(gx + gw, gy),
-                        new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), topColor, bottomColor);
-                }
-                pen += advance * _view.Scale;
+                AtlasGlyph a = atlas.Get(g.Face, g.Glyph);
+                uint texture = atlas.TextureOf(a.Page);
+                if (texture == 0)
+                    continue;
+                ShapingFace face = faces[g.Face];
+                float baseline = origin.Y + face.Ascent * face.Scale(c.FontSize) * scale;
+                float gx = origin.X + g.X * scale + a.Left * pixel, gy = baseline - g.Y * scale + a.Top * pixel;
+                float gw = a.Width * pixel, gh = a.Height * pixel;
+                float u0 = a.X * Texel, v0 = a.Y * Texel, u1 = (a.X + a.Width) * Texel, v1 = (a.Y + a.Height) * Texel;
+                RColor t = a.Color ? colorGlyph : topColor, b = a.Color ? colorGlyph : bottomColor;
+                Emit(texture, new(gx, gy), new(gx, gy + gh), new(gx + gw, gy + gh), new(gx + gw, gy),
+                    new(u0, v0), new(u0, v1), new(u1, v1), new(u1, v0), t, b);
             }
         }
+    }
+
+    private sealed class Laid
+    {
+        public List<LaidLine> Lines { get; } = [];
+
+        /// <summary>Every glyph of the lines is in the atlas.</summary>
+        public bool InAtlas { get; set; }
     }
 
     private static RColor ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));

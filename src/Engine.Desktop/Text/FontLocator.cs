@@ -21,6 +21,8 @@ public static class FontLocator
         ("Hangul", '한', "sans-serif:lang=ko"),
         ("Kana", 'あ', "sans-serif:lang=ja"),
         ("Han", '中', "sans-serif:lang=zh-cn"),
+        ("Devanagari", 'क', "sans-serif:lang=hi"),
+        ("Emoji", 0x1F600, "emoji:color=true"),
     ];
 
     private static readonly string[] s_wellKnown =
@@ -30,6 +32,8 @@ public static class FontLocator
         "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",
         "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf",
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf",
     ];
 
     /// <summary>The faces to use, in fallback order; empty when the system has none (the built-in font then serves).</summary>

@@ -1,197 +1,86 @@
 using System.Numerics;
-using Raylib_cs;
 
 namespace Velmora.Engine.Desktop.Text;
 
 /// <summary>
-/// The window's text faces: a chain of TrueType faces with per-character fallback, each a Raylib
-/// font holding glyphs for just the characters met so far (reloaded when new ones appear), and
-/// Raylib's built-in font when the system has no face at all. Metrics come from the font files, so
-/// measuring works before the window is open and agrees with drawing.
+/// The window's text: a chain of faces, a shaper that itemises and shapes each paragraph (cached, as a shaped
+/// paragraph holds for every size), and the glyph atlas the renderer draws from. It is also the labels' text
+/// measurer, so a measured size is what the window draws; measuring needs no window.
 /// </summary>
-public sealed class GlyphFonts : IGlyphMetrics, ITextMeasurer, IDisposable
+public sealed class GlyphFonts : ITextMeasurer, IParagraphShaper, IDisposable
 {
     /// <summary>Pixel height glyphs are rasterised at; drawing scales from it.</summary>
-    public const int BaseSize = 48;
+    public const int BaseSize = GlyphAtlas.PixelHeight;
 
-    private readonly List<Face> _faces = [];
-    private readonly Dictionary<int, int> _faceOf = [];
-    private bool _builtInOnly;
+    private const int CacheLimit = 4096;
 
-    public GlyphFonts(IEnumerable<TrueTypeFile> faces)
+    private readonly List<ShapingFace> _faces = [];
+    private readonly TextShaper _shaper;
+    private readonly Dictionary<string, ShapedParagraph> _shaped = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ShapedParagraph>.AlternateLookup<ReadOnlySpan<char>> _shapedBySpan;
+    private readonly object _lock = new();
+    private GlyphAtlas? _atlas;
+
+    public GlyphFonts(IEnumerable<TrueTypeFile> faces, Action<string>? report = null)
     {
         ArgumentNullException.ThrowIfNull(faces);
         foreach (TrueTypeFile f in faces)
-            _faces.Add(new Face(f));
-        _builtInOnly = _faces.Count == 0;
-        // The characters every screen shows are loaded up front.
-        for (int c = 0x20; c < 0x7F; c++)
-            Require(c);
+            _faces.Add(new ShapingFace(f));
+        _shaper = new TextShaper(_faces, report);
+        _shapedBySpan = _shaped.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
     /// <summary>Faces found on the system (fontconfig), the settings' font first.</summary>
-    public static GlyphFonts FromSystem(string? settingsFont) =>
-        new(FontLocator.Locate(settingsFont).Select(f => f.Font));
+    public static GlyphFonts FromSystem(string? settingsFont, Action<string>? report = null) =>
+        new(FontLocator.Locate(settingsFont).Select(f => f.Font), report);
 
-    public bool HasFaces => !_builtInOnly;
+    public bool HasFaces => _faces.Count > 0;
 
     public IReadOnlyList<TrueTypeFile> Faces => [.. _faces.Select(f => f.File)];
 
-    public float Advance(int codepoint, float fontSize)
+    public IReadOnlyList<ShapingFace> ShapingFaces => _faces;
+
+    /// <summary>The atlas the renderer draws glyphs from.</summary>
+    public GlyphAtlas Atlas => _atlas ??= new GlyphAtlas(_faces);
+
+    /// <summary>The index of the face that draws the text's first cluster alone, or -1 when none has all of it.</summary>
+    public int FaceOf(string cluster)
     {
-        int face = FaceOf(codepoint);
-        if (face >= 0)
-            return _faces[face].File.Advance(codepoint, fontSize);
-        if (_faces.Count > 0)
-            return _faces[0].File.Advance('?', fontSize);
-        return BuiltInAdvance(codepoint, fontSize);
+        ArgumentNullException.ThrowIfNull(cluster);
+        int face = _shaper.FaceFor(cluster, -1);
+        return face >= 0 && _faces[face].HasGlyph(char.ConvertToUtf32(cluster, 0)) ? face : -1;
     }
 
-    // Without any face Raylib's own font draws; measure with its metrics so labels still fit what is drawn.
-    private static unsafe float BuiltInAdvance(int codepoint, float fontSize)
+    /// <summary>Whether a character was reported as missing from every face.</summary>
+    public bool WasReportedMissing(int codepoint)
     {
-        if (!Raylib.IsWindowReady())
-            return fontSize / 2;
-        Font font = Raylib.GetFontDefault();
-        int index = Raylib.GetGlyphIndex(font, codepoint);
-        if (index < 0 || index >= font.GlyphCount || font.BaseSize <= 0)
-            return fontSize / 2;
-        float units = font.Glyphs[index].AdvanceX != 0 ? font.Glyphs[index].AdvanceX : font.Recs[index].Width;
-        return units * fontSize / font.BaseSize;
+        lock (_lock)
+            return _shaper.WasReportedMissing(codepoint);
     }
 
-    /// <summary>The index of the first face that has the character, or -1.</summary>
-    public int FaceOf(int codepoint)
+    public ShapedParagraph ShapeParagraph(ReadOnlySpan<char> paragraph)
     {
-        if (_faceOf.TryGetValue(codepoint, out int face))
-            return face;
-        face = _faces.FindIndex(f => f.File.HasGlyph(codepoint));
-        _faceOf[codepoint] = face;
-        return face;
-    }
-
-    /// <summary>Notes characters that will be drawn; their glyphs load before the next draw.</summary>
-    public void Require(ReadOnlySpan<char> text)
-    {
-        // Glyphs are drawn in their shaped forms (Arabic joining), so those are what must be loaded.
-        foreach (int cp in ArabicShaper.Shape(text))
-            Require(cp);
-    }
-
-    public void Require(int codepoint)
-    {
-        if (codepoint < 0x20)
-            return;
-        int face = FaceOf(codepoint);
-        if (face < 0)
+        lock (_lock)
         {
-            if (_faces.Count == 0)
-                return;
-            face = 0;
-            codepoint = '?';
+            if (_shapedBySpan.TryGetValue(paragraph, out ShapedParagraph? shaped))
+                return shaped;
+            if (_shaped.Count >= CacheLimit)
+                _shaped.Clear();
+            string text = paragraph.ToString();
+            shaped = _shaper.Shape(text);
+            _shaped[text] = shaped;
+            return shaped;
         }
-        if (_faces[face].Loaded.Add(codepoint))
-            _faces[face].Dirty = true;
-    }
-
-    /// <summary>Rebuilds the glyph atlases of faces that met new characters. Needs the window.</summary>
-    public void Upload()
-    {
-        foreach (Face face in _faces)
-        {
-            if (!face.Dirty)
-                continue;
-            face.Dirty = false;
-            if (face.Font is Font old)
-                Raylib.UnloadFont(old);
-            int[] codepoints = [.. face.Loaded.Order()];
-            Font font = default;
-            // Raylib sizes the glyph atlas from an estimate that is too small for a few large glyphs,
-            // and a glyph that does not fit gets a garbage rectangle: ask again with repeats as filler.
-            for (int repeat = 1; repeat <= 8; repeat *= 2)
-            {
-                int[] request = repeat == 1 ? codepoints : [.. Enumerable.Repeat(codepoints, repeat).SelectMany(c => c)];
-                font = Raylib.LoadFontFromMemory(".ttf", face.File.Bytes, BaseSize, request, request.Length);
-                if (Raylib.IsFontValid(font) && AllPacked(font))
-                    break;
-                if (Raylib.IsFontValid(font))
-                    Raylib.UnloadFont(font);
-                font = default;
-            }
-            if (font.GlyphCount == 0)
-            {
-                face.Font = null;
-                continue;
-            }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            face.Font = font;
-        }
-    }
-
-    private static unsafe bool AllPacked(Font font)
-    {
-        if (font.GlyphCount <= 0 || font.Recs is null)
-            return false;
-        float w = font.Texture.Width, h = font.Texture.Height;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            Rectangle r = font.Recs[i];
-            if (!(r.X >= 0 && r.Y >= 0 && r.Width >= 0 && r.Height >= 0 && r.X + r.Width <= w && r.Y + r.Height <= h))
-                return false;
-        }
-        return true;
-    }
-
-    /// <summary>The Raylib font and glyph index to draw a character with; false when nothing can draw it.</summary>
-    public bool TryGetGlyph(int codepoint, out Font font, out int glyphIndex)
-    {
-        int face = FaceOf(codepoint);
-        if (face < 0 && _faces.Count > 0)
-        {
-            face = 0;
-            codepoint = '?';
-        }
-        if (face >= 0 && _faces[face].Font is Font f && _faces[face].Loaded.Contains(codepoint))
-        {
-            font = f;
-            glyphIndex = Raylib.GetGlyphIndex(f, codepoint);
-            return true;
-        }
-        if (_builtInOnly && Raylib.IsWindowReady())
-        {
-            font = Raylib.GetFontDefault();
-            glyphIndex = Raylib.GetGlyphIndex(font, codepoint);
-            return true;
-        }
-        font = default;
-        glyphIndex = 0;
-        return false;
-    }
-
-    public void Dispose()
-    {
-        foreach (Face face in _faces)
-        {
-            if (face.Font is Font f && Raylib.IsWindowReady())
-                Raylib.UnloadFont(f);
-            face.Font = null;
-            face.Dirty = face.Loaded.Count > 0;
-        }
-        _builtInOnly = _faces.Count == 0;
     }
 
     /// <summary>Measures as the window draws (wrapping and line spacing included).</summary>
     public Vector2 Measure(ReadOnlySpan<char> text, int fontSize, float maxWidth, float spacingY) =>
         TextLayout.Layout(text, fontSize, maxWidth, spacingY, this, null);
 
-    private sealed class Face(TrueTypeFile file)
-    {
-        public TrueTypeFile File { get; } = file;
+    /// <summary>Lays text out in lines of placed glyphs, as it is drawn.</summary>
+    public Vector2 Layout(ReadOnlySpan<char> text, int fontSize, float maxWidth, float spacingY, List<LaidLine> lines) =>
+        TextLayout.Layout(text, fontSize, maxWidth, spacingY, this, lines);
 
-        public HashSet<int> Loaded { get; } = [];
-
-        public bool Dirty { get; set; }
-
-        public Font? Font { get; set; }
-    }
+    /// <summary>Frees what the window holds (the atlas textures); the faces stay for a later window.</summary>
+    public void Dispose() => _atlas?.ReleaseTextures();
 }

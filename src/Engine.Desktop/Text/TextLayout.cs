@@ -1,113 +1,153 @@
 using System.Numerics;
-using System.Text;
 
 namespace Velmora.Engine.Desktop.Text;
 
-/// <summary>How wide each character is at a text size.</summary>
-public interface IGlyphMetrics
+/// <summary>Gives the shaped form of a paragraph (text without line breaks).</summary>
+public interface IParagraphShaper
 {
-    float Advance(int codepoint, float fontSize);
+    ShapedParagraph ShapeParagraph(ReadOnlySpan<char> paragraph);
 }
 
-/// <summary>One laid-out line: its characters in display order with their advances, and its width.</summary>
+/// <summary>A glyph placed on its line: <see cref="X"/> from the line's left edge and <see cref="Y"/> up from
+/// the face's baseline, in text units; <see cref="Cluster"/> is the UTF-16 index in the text it came from.</summary>
+public readonly record struct LaidGlyph(int Face, uint Glyph, float X, float Y, int Cluster);
+
+/// <summary>One laid-out line: its glyphs in display order, its width, and its reading direction.</summary>
 public sealed class LaidLine
 {
-    public List<(int Codepoint, float Advance)> Glyphs { get; } = [];
+    public List<LaidGlyph> Glyphs { get; } = [];
 
     public float Width { get; internal set; }
+
+    /// <summary>The line belongs to a right-to-left paragraph: it starts at the right edge.</summary>
+    public bool RightToLeft { get; internal set; }
 }
 
 /// <summary>
-/// Lays text out in lines the way both the measurer and the renderer see it, so a label's measured
-/// size is exactly what is drawn. Arabic is put into its joined forms and right-to-left runs are
-/// turned into display order; wrapping breaks at the last space that fits, or inside a word that
-/// alone is too wide. A line is the font size high plus the spacing between lines.
+/// Lays shaped text out in lines the way both the measurer and the renderer see it, so a label's measured
+/// size is exactly what is drawn. Each line of the text is a paragraph with its own reading direction; its
+/// runs are put in display order by the bidirectional algorithm after wrapping. Wrapping breaks at the last
+/// space that fits, or between clusters of a word that alone is too wide. A line is the font size high
+/// plus the spacing between lines.
 /// </summary>
 public static class TextLayout
 {
-    public static Vector2 Layout(ReadOnlySpan<char> text, int fontSize, float maxWidth, float spacingY, IGlyphMetrics metrics, List<LaidLine>? output)
+    public static Vector2 Layout(ReadOnlySpan<char> text, int fontSize, float maxWidth, float spacingY, IParagraphShaper shaper, List<LaidLine>? output)
     {
-        ArgumentNullException.ThrowIfNull(metrics);
+        ArgumentNullException.ThrowIfNull(shaper);
         output?.Clear();
         if (text.IsEmpty || fontSize <= 0)
             return Vector2.Zero;
-        int[] shaped = ArabicShaper.Shape(text);
-        var line = new List<(int Codepoint, float Advance)>();
-        float widest = 0, width = 0;
+        float widest = 0;
         int lines = 0;
-        float spaceWidth = metrics.Advance(' ', fontSize);
-
-        void EndLine(List<(int, float)> glyphs, float w)
+        int start = 0;
+        while (true)
         {
-            lines++;
-            widest = MathF.Max(widest, w);
-            if (output is not null)
-            {
-                var laid = new LaidLine { Width = w };
-                laid.Glyphs.AddRange(glyphs);
-                ArabicShaper.ToDisplayOrder(laid.Glyphs);
-                output.Add(laid);
-            }
+            int newline = text[start..].IndexOf('\n');
+            int end = newline < 0 ? text.Length : start + newline;
+            int cut = end > start && text[end - 1] == '\r' ? end - 1 : end;
+            ShapedParagraph paragraph = shaper.ShapeParagraph(text[start..cut]);
+            LayParagraph(paragraph, start, fontSize, maxWidth, output, ref lines, ref widest);
+            if (newline < 0)
+                break;
+            start = end + 1;
         }
+        return new Vector2(widest, (float)lines * fontSize + (lines - 1) * spacingY);
+    }
 
-        foreach (int cp in shaped)
+    private static void LayParagraph(ShapedParagraph p, int offset, float size, float maxWidth, List<LaidLine>? output, ref int lines, ref float widest)
+    {
+        ShapedCell[] cells = p.Cells;
+        int lineStart = 0;
+        float width = 0;
+        for (int i = 0; i < cells.Length; i++)
         {
-            if (cp == '\r')
-                continue;
-            if (cp == '\n')
+            float w = cells[i].Advance * size;
+            if (maxWidth > 0 && width + w > maxWidth && i > lineStart)
             {
-                EndLine(line, width);
-                line.Clear();
-                width = 0;
-                continue;
-            }
-            float w = metrics.Advance(cp, fontSize);
-            if (maxWidth > 0 && width + w > maxWidth && line.Count > 0)
-            {
-                if (cp == ' ')
+                if (cells[i].IsSpace)
                 {
-                    EndLine(line, width);
-                    line.Clear();
+                    EndLine(p, lineStart, i, offset, size, output, ref lines, ref widest);
+                    lineStart = i + 1;
                     width = 0;
                     continue;
                 }
-                int space = line.FindLastIndex(g => g.Codepoint == ' ');
+                int space = -1;
+                for (int s = i - 1; s >= lineStart; s--)
+                {
+                    if (cells[s].IsSpace)
+                    {
+                        space = s;
+                        break;
+                    }
+                }
                 float word = 0;
-                for (int i = space + 1; space >= 0 && i < line.Count; i++)
-                    word += line[i].Advance;
+                for (int s = space + 1; space >= 0 && s < i; s++)
+                    word += cells[s].Advance * size;
                 if (space >= 0 && word + w <= maxWidth)
                 {
                     // carry the word after the last space to the next line
-                    var carried = line.GetRange(space + 1, line.Count - space - 1);
-                    line.RemoveRange(space, line.Count - space);
-                    EndLine(line, width - word - spaceWidth);
-                    line.Clear();
-                    line.AddRange(carried);
+                    EndLine(p, lineStart, space, offset, size, output, ref lines, ref widest);
+                    lineStart = space + 1;
                     width = word;
                 }
                 else
                 {
-                    EndLine(line, width);
-                    line.Clear();
+                    EndLine(p, lineStart, i, offset, size, output, ref lines, ref widest);
+                    lineStart = i;
                     width = 0;
                 }
             }
-            line.Add((cp, w));
             width += w;
         }
-        EndLine(line, width);
-        return new Vector2(widest, (float)lines * fontSize + (lines - 1) * spacingY);
+        EndLine(p, lineStart, cells.Length, offset, size, output, ref lines, ref widest);
     }
 
-    internal static string Describe(List<LaidLine> lines)
+    private static void EndLine(ShapedParagraph p, int first, int end, int offset, float size, List<LaidLine>? output, ref int lines, ref float widest)
     {
-        var sb = new StringBuilder();
-        foreach (LaidLine l in lines)
+        lines++;
+        ShapedCell[] cells = p.Cells;
+        float width = 0;
+        for (int c = first; c < end; c++)
+            width += cells[c].Advance * size;
+        widest = MathF.Max(widest, width);
+        if (output is null)
+            return;
+        var line = new LaidLine { Width = width, RightToLeft = p.Level == 1 };
+        output.Add(line);
+        if (end <= first)
+            return;
+        // the line's pieces of runs, in logical order, then in display order
+        var pieces = new List<(int Run, int FirstGlyph, int EndGlyph)>();
+        for (int c = first; c < end; c++)
         {
-            foreach (var (cp, _) in l.Glyphs)
-                sb.Append(char.ConvertFromUtf32(cp));
-            sb.Append('\n');
+            ShapedCell cell = cells[c];
+            if (pieces.Count > 0 && pieces[^1].Run == cell.Run)
+            {
+                var last = pieces[^1];
+                pieces[^1] = (last.Run, Math.Min(last.FirstGlyph, cell.FirstGlyph), Math.Max(last.EndGlyph, cell.FirstGlyph + cell.GlyphCount));
+            }
+            else
+            {
+                pieces.Add((cell.Run, cell.FirstGlyph, cell.FirstGlyph + cell.GlyphCount));
+            }
         }
-        return sb.ToString();
+        Span<byte> levels = pieces.Count <= 64 ? stackalloc byte[pieces.Count] : new byte[pieces.Count];
+        Span<int> order = pieces.Count <= 64 ? stackalloc int[pieces.Count] : new int[pieces.Count];
+        for (int i = 0; i < pieces.Count; i++)
+            levels[i] = (byte)p.Runs[pieces[i].Run].Level;
+        Bidi.Reorder(levels, order);
+        float pen = 0;
+        foreach (int i in order)
+        {
+            var (run, g0, g1) = pieces[i];
+            ShapedGlyph[] glyphs = p.Runs[run].Glyphs;
+            for (int g = g0; g < g1; g++)
+            {
+                ShapedGlyph s = glyphs[g];
+                line.Glyphs.Add(new LaidGlyph(s.Face, s.Glyph, pen + s.OffsetX * size, s.OffsetY * size, offset + s.Cluster));
+                pen += s.Advance * size;
+            }
+        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Velmora.Engine.Desktop.Text;
 
@@ -5,16 +6,29 @@ namespace Engine.Desktop.Tests.Text;
 
 public class TextLayoutTests
 {
-    // Every character is half the font size wide, so expected sizes are easy to read.
-    private sealed class HalfWidth : IGlyphMetrics
+    // Every cluster is half the font size wide, so expected sizes are easy to read.
+    private sealed class HalfWidth : IParagraphShaper
     {
-        public float Advance(int codepoint, float fontSize) => fontSize / 2;
+        public ShapedParagraph ShapeParagraph(ReadOnlySpan<char> paragraph)
+        {
+            string text = paragraph.ToString();
+            var glyphs = new ShapedGlyph[text.Length];
+            var cells = new ShapedCell[text.Length];
+            for (int i = 0; i < text.Length; i++)
+            {
+                glyphs[i] = new ShapedGlyph(0, text[i], i, 0.5f, 0, 0);
+                cells[i] = new ShapedCell(i, i + 1, 0, i, 1, 0.5f, text[i] == ' ');
+            }
+            var run = new ShapedRun { Face = 0, Script = HarfBuzzSharp.Script.Latin, Level = 0, Start = 0, Length = text.Length, Glyphs = glyphs };
+            return new ShapedParagraph { Text = text, Level = 0, Runs = [run], Cells = cells };
+        }
     }
 
     [Theory]
     [InlineData("", 20, 0, 0, 0, 0, "")]
     [InlineData("abcd", 20, 0, 0, 40, 20, "abcd\n")]
     [InlineData("ab\ncdef", 20, 0, 4, 40, 44, "ab\ncdef\n")]
+    [InlineData("ab\r\ncd", 20, 0, 0, 20, 40, "ab\ncd\n")]
     [InlineData("ab cd ef", 20, 50, 0, 50, 40, "ab cd\nef\n")]
     [InlineData("ab cdefgh", 20, 50, 0, 50, 60, "ab\ncdefg\nh\n")]
     [InlineData("abcdefgh", 20, 30, 0, 30, 60, "abc\ndef\ngh\n")]
@@ -24,21 +38,7 @@ public class TextLayoutTests
         var laid = new List<LaidLine>();
         Vector2 measured = TextLayout.Layout(text, size, maxWidth, spacing, new HalfWidth(), laid);
         Assert.Equal(new Vector2(w, h), measured);
-        Assert.Equal(lines, string.Concat(laid.Select(l => string.Concat(l.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint))) + "\n")));
+        Assert.Equal(lines, string.Concat(laid.Select(l => string.Concat(l.Glyphs.Select(g => (char)g.Glyph)) + "\n")));
         Assert.Equal(measured, TextLayout.Layout(text, size, maxWidth, spacing, new HalfWidth(), null));
-    }
-
-    [Theory]
-    [InlineData("hello", "hello")]
-    [InlineData("سلام", "\uFEE1\uFEFC\uFEB3")]
-    [InlineData("مرحبا", "\uFE8E\uFE92\uFEA3\uFEAE\uFEE3")]
-    [InlineData("ء", "\uFE80")]
-    [InlineData("la سلام 12", "la \uFEE1\uFEFC\uFEB3 12")]
-    [InlineData("سلام abc", "abc \uFEE1\uFEFC\uFEB3")]
-    public void Arabic_is_joined_and_laid_right_to_left(string text, string display)
-    {
-        var laid = new List<LaidLine>();
-        TextLayout.Layout(text, 20, 0, 0, new HalfWidth(), laid);
-        Assert.Equal(display, string.Concat(laid[0].Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint))));
     }
 }

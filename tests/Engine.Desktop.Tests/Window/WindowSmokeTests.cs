@@ -82,7 +82,7 @@ public sealed class WindowSmokeTests(WindowFixture window)
         Vector2 size = window.Host.Fonts.Measure(text, 44, 0, 0);
         Assert.True(size.X > 44, $"{label} measured {size}");
         foreach (char c in text.Where(c => c != ' '))
-            Assert.True(window.Host.Fonts.FaceOf(c) >= 0 || ArabicForm(c), $"no face draws '{c}' of {label}");
+            Assert.True(window.Host.Fonts.FaceOf(c.ToString()) >= 0, $"no face draws '{c}' of {label}");
 
         // Ink only inside the measured box (centred), none just outside it.
         var ink = Hex(SmokeScene.Ink);
@@ -106,6 +106,4 @@ public sealed class WindowSmokeTests(WindowFixture window)
         Assert.True(inside > 20, $"{label}: {inside} ink pixels inside its box");
         Assert.Equal(0, outside);
     }
-
-    private static bool ArabicForm(char c) => c is >= '\u0600' and <= '\u06FF';
 }

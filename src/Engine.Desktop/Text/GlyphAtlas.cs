@@ -1,0 +1,223 @@
+using Raylib_cs;
+using SkiaSharp;
+
+namespace Velmora.Engine.Desktop.Text;
+
+/// <summary>Where a glyph's picture lies in the atlas, and where it stands against its pen position and
+/// baseline (atlas pixels at <see cref="GlyphAtlas.PixelHeight"/>, y down).</summary>
+public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int Height, float Left, float Top, bool Color);
+
+/// <summary>
+/// The glyph atlas: glyphs rasterised by id through Skia (outlines and colour bitmaps alike) into pages kept in
+/// memory, each page uploaded to a Raylib texture when it gained glyphs. Grey glyphs are white with coverage
+/// in alpha, so the text colour tints them; colour glyphs keep their colours.
+/// </summary>
+public sealed class GlyphAtlas : IDisposable
+{
+    /// <summary>Pixel height (ascent to descent) glyphs are rasterised at; drawing scales from it.</summary>
+    public const int PixelHeight = 48;
+
+    public const int PageSize = 1024;
+
+    private const int Pad = 2;
+
+    private readonly IReadOnlyList<ShapingFace> _faces;
+    private readonly Dictionary<(int Face, uint Glyph), AtlasGlyph> _glyphs = [];
+    private readonly List<Page> _pages = [];
+    private readonly Dictionary<int, SKFont> _fonts = [];
+    private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
+
+    public GlyphAtlas(IReadOnlyList<ShapingFace> faces) => _faces = faces ?? throw new ArgumentNullException(nameof(faces));
+
+    public int PageCount => _pages.Count;
+
+    /// <summary>Glyphs rasterised so far.</summary>
+    public int GlyphCount => _glyphs.Count;
+
+    /// <summary>The glyph's place, rasterising it first when it is new.</summary>
+    public AtlasGlyph Get(int face, uint glyph)
+    {
+        if (_glyphs.TryGetValue((face, glyph), out AtlasGlyph found))
+            return found;
+        AtlasGlyph made = Rasterise(face, glyph);
+        _glyphs[(face, glyph)] = made;
+        return made;
+    }
+
+    private SKFont FontOf(int face)
+    {
+        if (!_fonts.TryGetValue(face, out SKFont? font))
+        {
+            ShapingFace f = _faces[face];
+            font = new SKFont(f.Typeface, f.EmSize(PixelHeight))
+            {
+                Edging = SKFontEdging.Antialias,
+                Hinting = SKFontHinting.None,
+                Subpixel = true,
+            };
+            _fonts[face] = font;
+        }
+        return font;
+    }
+
+    private AtlasGlyph Rasterise(int face, uint glyph)
+    {
+        SKFont font = FontOf(face);
+        ushort id = (ushort)glyph;
+        Span<ushort> ids = [id];
+        Span<float> widths = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
+        font.GetGlyphWidths(ids, widths, bounds, _paint);
+        SKRect b = bounds[0];
+        if (b.IsEmpty || b.Width <= 0 || b.Height <= 0)
+            return new AtlasGlyph(-1, 0, 0, 0, 0, 0, 0, false);
+        int left = (int)MathF.Floor(b.Left) - Pad, top = (int)MathF.Floor(b.Top) - Pad;
+        int w = Math.Min(PageSize, (int)MathF.Ceiling(b.Right) + Pad - left), h = Math.Min(PageSize, (int)MathF.Ceiling(b.Bottom) + Pad - top);
+        (Page page, int pageIndex, int x, int y) = Place(w, h);
+        using (var builder = new SKTextBlobBuilder())
+        {
+            SKPositionedRunBuffer run = builder.AllocatePositionedRun(font, 1);
+            run.Glyphs[0] = id;
+            run.Positions[0] = new SKPoint(x - left, y - top);
+            using SKTextBlob? blob = builder.Build();
+            page.Canvas.Save();
+            page.Canvas.ClipRect(new SKRect(x, y, x + w, y + h));
+            if (blob is not null)
+                page.Canvas.DrawText(blob, 0, 0, _paint);
+            page.Canvas.Restore();
+        }
+        page.MarkDirty(y, y + h);
+        return new AtlasGlyph(pageIndex, x, y, w, h, left, top, _faces[face].IsColor);
+    }
+
+    private (Page, int, int, int) Place(int w, int h)
+    {
+        if (_pages.Count > 0)
+        {
+            Page last = _pages[^1];
+            if (last.TryPlace(w, h, out int x, out int y))
+                return (last, _pages.Count - 1, x, y);
+        }
+        var page = new Page();
+        _pages.Add(page);
+        page.TryPlace(w, h, out int px, out int py);
+        return (page, _pages.Count - 1, px, py);
+    }
+
+    /// <summary>The texture of a page (0 until <see cref="Upload"/> made it).</summary>
+    public uint TextureOf(int page) => page >= 0 && page < _pages.Count && _pages[page].Texture is Texture2D t ? t.Id : 0;
+
+    /// <summary>Sends pages that gained glyphs to their textures. Needs the window.</summary>
+    public unsafe void Upload()
+    {
+        foreach (Page page in _pages)
+        {
+            if (page.DirtyTop >= page.DirtyBottom && page.Texture is not null)
+                continue;
+            int top = page.Texture is null ? 0 : page.DirtyTop, bottom = page.Texture is null ? PageSize : page.DirtyBottom;
+            int rows = bottom - top;
+            // Skia draws premultiplied; Raylib blends straight alpha
+            byte[] pixels = new byte[PageSize * rows * 4];
+            var info = new SKImageInfo(PageSize, rows, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            fixed (byte* p = pixels)
+            {
+                page.Bitmap.PeekPixels().ReadPixels(info, (nint)p, PageSize * 4, 0, top);
+                if (page.Texture is not Texture2D texture)
+                {
+                    var image = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    texture = Raylib.LoadTextureFromImage(image);
+                    Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                    page.Texture = texture;
+                }
+                else
+                {
+                    Raylib.UpdateTextureRec(texture, new Rectangle(0, top, PageSize, rows), p);
+                }
+            }
+            page.DirtyTop = PageSize;
+            page.DirtyBottom = 0;
+        }
+    }
+
+    /// <summary>Frees the textures (the pictures stay, to be uploaded again by a later window).</summary>
+    public void ReleaseTextures()
+    {
+        foreach (Page page in _pages)
+        {
+            if (page.Texture is Texture2D t && Raylib.IsWindowReady())
+                Raylib.UnloadTexture(t);
+            page.Texture = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        ReleaseTextures();
+        foreach (Page page in _pages)
+            page.Dispose();
+        _pages.Clear();
+        _glyphs.Clear();
+        foreach (SKFont f in _fonts.Values)
+            f.Dispose();
+        _fonts.Clear();
+        _paint.Dispose();
+    }
+
+    /// <summary>One page's picture (premultiplied, as Skia draws), for tests and tools.</summary>
+    public SKBitmap PageBitmap(int page) => _pages[page].Bitmap;
+
+    private sealed class Page : IDisposable
+    {
+        private int _x, _y, _rowHeight;
+
+        public Page()
+        {
+            Bitmap = new SKBitmap(new SKImageInfo(PageSize, PageSize, SKColorType.Rgba8888, SKAlphaType.Premul));
+            Bitmap.Erase(SKColors.Transparent);
+            Canvas = new SKCanvas(Bitmap);
+        }
+
+        public SKBitmap Bitmap { get; }
+
+        public SKCanvas Canvas { get; }
+
+        public Texture2D? Texture { get; set; }
+
+        public int DirtyTop { get; set; } = PageSize;
+
+        public int DirtyBottom { get; set; }
+
+        public void MarkDirty(int top, int bottom)
+        {
+            DirtyTop = Math.Min(DirtyTop, top);
+            DirtyBottom = Math.Max(DirtyBottom, bottom);
+        }
+
+        // shelves: glyphs left to right in rows as high as their tallest
+        public bool TryPlace(int w, int h, out int x, out int y)
+        {
+            if (_x + w > PageSize)
+            {
+                _y += _rowHeight;
+                _x = 0;
+                _rowHeight = 0;
+            }
+            if (_y + h > PageSize)
+            {
+                x = y = 0;
+                return false;
+            }
+            x = _x;
+            y = _y;
+            _x += w + 1;
+            _rowHeight = Math.Max(_rowHeight, h + 1);
+            return true;
+        }
+
+        public void Dispose()
+        {
+            Canvas.Dispose();
+            Bitmap.Dispose();
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+using HarfBuzzSharp;
+using SkiaSharp;
+
+namespace Velmora.Engine.Desktop.Text;
+
+/// <summary>
+/// One face as the shaper and the rasteriser see it: a HarfBuzz font at its own units (so a shaped run
+/// holds for every size) and a Skia typeface that draws its glyphs by id, colour emoji bitmaps included.
+/// Sizes follow the pixel-height rule of the rest of the window: ascent to descent is the font size.
+/// </summary>
+public sealed class ShapingFace : IDisposable
+{
+    private readonly Blob _blob;
+    private readonly Face _face;
+    private SKTypeface? _typeface;
+    private readonly object _typefaceLock = new();
+
+    public ShapingFace(TrueTypeFile file)
+    {
+        File = file ?? throw new ArgumentNullException(nameof(file));
+        _blob = NativeBlob(file.Bytes);
+        _face = new Face(_blob, 0);
+        UnitsPerEm = Math.Max(1, _face.UnitsPerEm);
+        Font = new HarfBuzzSharp.Font(_face);
+        Font.SetScale(UnitsPerEm, UnitsPerEm);
+        // the faces' glyphs come from OpenType tables alone
+        Font.SetFunctionsOpenType();
+        IsColor = HasTable(file.Bytes, "CBDT") || HasTable(file.Bytes, "sbix") || HasTable(file.Bytes, "COLR");
+    }
+
+    public TrueTypeFile File { get; }
+
+    public HarfBuzzSharp.Font Font { get; }
+
+    public int UnitsPerEm { get; }
+
+    /// <summary>A face of coloured glyphs (emoji): drawn as they are, not tinted by the text colour.</summary>
+    public bool IsColor { get; }
+
+    /// <summary>Font units to text units at <paramref name="fontSize"/>.</summary>
+    public float Scale(float fontSize) => fontSize / (File.Ascent - File.Descent);
+
+    /// <summary>The distance from a line's top to its baseline, in font units.</summary>
+    public int Ascent => File.Ascent;
+
+    public bool HasGlyph(int codepoint) => Font.TryGetNominalGlyph(codepoint, out uint glyph) && glyph != 0;
+
+    /// <summary>The face for Skia, made on first use (measuring never needs it).</summary>
+    public SKTypeface Typeface
+    {
+        get
+        {
+            lock (_typefaceLock)
+            {
+                if (_typeface is null)
+                {
+                    using var data = SKData.CreateCopy(File.Bytes);
+                    _typeface = SKTypeface.FromData(data, 0) ?? SKTypeface.Empty;
+                }
+                return _typeface;
+            }
+        }
+    }
+
+    /// <summary>The Skia text size that draws this face's glyphs <paramref name="pixelHeight"/> high (ascent to descent).</summary>
+    public float EmSize(float pixelHeight) => pixelHeight * UnitsPerEm / (File.Ascent - File.Descent);
+
+    // HarfBuzz reads the face for as long as it lives: the bytes get memory of their own that it frees.
+    private static unsafe Blob NativeBlob(byte[] bytes)
+    {
+        void* memory = NativeMemory.Alloc((nuint)Math.Max(1, bytes.Length));
+        bytes.CopyTo(new Span<byte>(memory, bytes.Length));
+        var blob = new Blob((nint)memory, bytes.Length, MemoryMode.ReadOnly, () => NativeMemory.Free(memory));
+        blob.MakeImmutable();
+        return blob;
+    }
+
+    private static bool HasTable(byte[] font, string tag)
+    {
+        if (font.Length < 12)
+            return false;
+        int tables = font[4] << 8 | font[5];
+        for (int i = 0; i < tables && 12 + i * 16 + 4 <= font.Length; i++)
+        {
+            int at = 12 + i * 16;
+            if (font[at] == tag[0] && font[at + 1] == tag[1] && font[at + 2] == tag[2] && font[at + 3] == tag[3])
+                return true;
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        Font.Dispose();
+        _face.Dispose();
+        _blob.Dispose();
+        _typeface?.Dispose();
+    }
+}

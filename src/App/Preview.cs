@@ -260,6 +260,10 @@ internal sealed class QuietNetworkView : INetworkView
     public bool OfferRetryOrQuit(Action retry, Action quit) => false;
 
     public bool IsOfferOpen() => false;
+
+    public void CloseOffer()
+    {
+    }
 }
 
 /// <summary>The template lookup the preview checks with before it builds its scene.</summary>

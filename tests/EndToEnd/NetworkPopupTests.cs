@@ -33,14 +33,10 @@ public sealed class NetworkPopupTests : IDisposable
         }
     }
 
-    [Theory]
-    [InlineData(E_LANG.LANG_ENG)]
-    [InlineData(E_LANG.LANG_DEU)]
-    [InlineData(E_LANG.LANG_ARE)]
-    public void A_lost_link_shows_the_reconnect_popup_then_the_retry_question_whose_retry_recovers(E_LANG lang)
+    /// <summary>On a plain screen in <paramref name="lang"/>, the link lost with the login server gone, up to the question.</summary>
+    private (CUI Ui, NetAddress Login) ToTheQuestion(E_LANG lang, CLanguageControl language)
     {
         CUI ui = null!;
-        var language = (CLanguageControl)CSingleton<CClient>.Instance.Control(CI_LANG_CONTROL)!;
         rig.Step("on a plain screen, on the channel server", () =>
         {
             rig.BootToTitle();
@@ -63,6 +59,19 @@ public sealed class NetworkPopupTests : IDisposable
             Assert.NotNull(ui.GetUI(CUI.LoadingPopupName));
             Assert.Contains(CGlobalUI.ReconnectText, rig.DrawnTexts());
         });
+        return (ui, login);
+    }
+
+    private static CLanguageControl Language => (CLanguageControl)CSingleton<CClient>.Instance.Control(CI_LANG_CONTROL)!;
+
+    [Theory]
+    [InlineData(E_LANG.LANG_ENG)]
+    [InlineData(E_LANG.LANG_DEU)]
+    [InlineData(E_LANG.LANG_ARE)]
+    public void A_lost_link_shows_the_reconnect_popup_then_the_retry_question_whose_retry_recovers(E_LANG lang)
+    {
+        var language = Language;
+        (CUI ui, NetAddress login) = ToTheQuestion(lang, language);
         rig.Step("three failed dials ask retry or quit", () =>
         {
             Until("the question", () => ui.GetUI(CNetworkView.QuestionPopupName) is not null);
@@ -78,6 +87,23 @@ public sealed class NetworkPopupTests : IDisposable
             Assert.Null(ui.GetUI(CNetworkView.QuestionPopupName));
             Until("the channel again", () => Net.IsChannel && !Net.IsRecovering);
             Assert.Null(ui.GetUI(CUI.LoadingPopupName));
+        });
+    }
+
+    [Fact]
+    public void The_questions_quit_button_shuts_the_service_down_and_asks_the_game_to_end()
+    {
+        (CUI ui, _) = ToTheQuestion(E_LANG.LANG_ENG, Language);
+        rig.Step("three failed dials ask retry or quit", () =>
+            Until("the question", () => ui.GetUI(CNetworkView.QuestionPopupName) is not null));
+        rig.Step("quit", () =>
+        {
+            rig.Wait(0.3);
+            rig.Tap("btn_no_base_no");
+            Assert.Null(ui.GetUI(CNetworkView.QuestionPopupName));
+            Assert.Equal(CNetwork.ConnectState.Leave, Net.connect_state);
+            Assert.Null(Net.Core);
+            Assert.True(rig.Host.Runtime.QuitRequested);
         });
     }
 }

@@ -328,14 +328,7 @@ public sealed partial class CNetwork
         QuitAfterOffer();
     }
 
-    private static void CloseOffer()
-    {
-        CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
-        if (ui.IsAlive())
-        {
-            ui.RemovePopupUI(CNetworkView.QuestionPopupName, true);
-        }
-    }
+    private void CloseOffer() => View.CloseOffer();
 
     /// <summary>The player chose to quit after the bound.</summary>
     public void QuitAfterOffer()

@@ -19,6 +19,9 @@ public interface INetworkView
 
     /// <summary>The question of <see cref="OfferRetryOrQuit"/> is still open (not closed by the back key or a scene change).</summary>
     bool IsOfferOpen();
+
+    /// <summary>Puts the question of <see cref="OfferRetryOrQuit"/> away, answered or overtaken by a fresh start.</summary>
+    void CloseOffer();
 }
 
 /// <summary>The network service's popups on the current screen, through the global popups.</summary>
@@ -63,5 +66,14 @@ public sealed class CNetworkView : INetworkView
     {
         CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
         return ui.IsAlive() && ui.GetUI(QuestionPopupName) is not null;
+    }
+
+    public void CloseOffer()
+    {
+        CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
+        if (ui.IsAlive())
+        {
+            ui.RemovePopupUI(QuestionPopupName, true);
+        }
     }
 }

@@ -34,6 +34,12 @@ internal sealed class RecordingView : INetworkView
     public bool OfferOpen { get; set; }
 
     public bool IsOfferOpen() => OfferOpen;
+
+    public void CloseOffer()
+    {
+        Shown.Add("offer closed");
+        OfferOpen = false;
+    }
 }
 
 /// <summary>

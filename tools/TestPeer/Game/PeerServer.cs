@@ -592,6 +592,11 @@ public sealed class PeerServer : IPacketSender, IDisposable
             return;
         }
 
+        if (FaultHere(s, PeerFault.IgnoreLeave))
+        {
+            return;
+        }
+
         if (target == null)
         {
             s.Send(EngineMessages.SC_Leave(false, false, Guid.Empty));

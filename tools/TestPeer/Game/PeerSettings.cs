@@ -143,6 +143,9 @@ public enum PeerFault
     /// <summary>Drop the connection on the moving <c>CS_Leave</c> without answering it.</summary>
     DropOnMoveLeave,
 
+    /// <summary>Keep the connection on any <c>CS_Leave</c> and never answer it.</summary>
+    IgnoreLeave,
+
     // After the join. A fault that ends the connection follows a probe call ("before"); one the
     // connection survives is followed by a probe call ("after").
 

@@ -37,6 +37,13 @@ internal static class UIContent
     /// </summary>
     public static bool BundleScene(string scene) => CAssetControl.BundleScene("scene_" + scene.ToLowerInvariant());
 
+    /// <summary>
+    /// Whether a switch to <paramref name="scene"/> can load it: a scene of the application, or one whose scene bundle
+    /// the content lists (its scene is only found once the loading screen has loaded that bundle).
+    /// </summary>
+    public static bool SceneAvailable(string scene) =>
+        EngineRuntime.Current.Scenes.Exists(scene) || CAssetControl.bundle_list.Contains("scene_" + scene.ToLowerInvariant());
+
     /// <summary>Unloads the scene bundle loaded before.</summary>
     public static void UnloadScene() => CAssetControl.UnloadScene();
 

@@ -315,7 +315,7 @@ public class CMainUI : CUI
 
     private void GoTo(string scene)
     {
-        if (!EngineRuntime.Current.Scenes.Exists(scene))
+        if (!UIContent.SceneAvailable(scene))
         {
             UIEngine.Warn("scene not available yet: " + scene);
             return;

@@ -41,9 +41,3 @@ public class CChildScreenshotUI : CChildUI
     }
 }
 
-public class CChildCraftClothUI : CChildUI
-{
-    public const EChildID ID = EChildID.craftcloth;
-
-    public override bool Escape() => EscapeClosing(ID);
-}

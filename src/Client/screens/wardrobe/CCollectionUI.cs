@@ -1,0 +1,442 @@
+using System.Globalization;
+using System.Collections;
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// The collection book: the clothes of the design data by section, the stickers by group or the portraits, the
+/// owned entries first, with a counter of owned entries. A clothing entry opens the craft panel. The header
+/// shows the wallet and profile line, and leads back to the hub, to the options and to the friend list.
+/// </summary>
+public class CCollectionUI : CUI
+{
+    public const string ClothGrid = "cloth_grid";
+    public const string StickerGrid = "sticker_grid";
+    public const string PortraitGrid = "portrait_grid";
+    public const string ClothCellRoot = "element_collect_cloth(Clone)";
+    public const string StickerCellRoot = "element_collect_sticker(Clone)";
+    public const string PortraitCellRoot = "element_collect_portrait(Clone)";
+
+    /// <summary>Pool cells registered by name, per book.</summary>
+    public const int ClothCells = 16;
+    public const int StickerCells = 32;
+    public const int PortraitCells = 32;
+
+    /// <summary>Sticker group tabs the book has.</summary>
+    public const int StickerTabs = 11;
+
+    public readonly Dictionary<e_collection, List<OrderItem>> pItems = [];
+    public readonly Dictionary<e_collection, int> pClothMenu = [];
+    public readonly Dictionary<byte, List<OrderItem>> pSticker = [];
+    public List<OrderItem> pPortrait = [];
+
+    public CVisualControl? pVisualControl;
+    public CUserControl? pUserControl;
+    public CDataControl? pDataControl;
+
+    /// <summary>The last section shown; the book always opens on hair, so it need not outlive the screen.</summary>
+    public e_collection select_collection = e_collection.Hair;
+
+    private static CClient Root => CSingleton<CClient>.Instance;
+
+    protected override void Awake() => RootScreenCreated(CDefine.SCENE_COLLECTION);
+
+    protected override void Start()
+    {
+        pVisualControl = Root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
+        pUserControl = Root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pDataControl = Root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
+
+        ProfileUpdate();
+        EditButtonTrigger("btn_main", this, nameof(fn_main));
+        EditButtonTrigger("btn_option", this, nameof(fn_option));
+        EditButtonTrigger("btn_friendlist", this, nameof(fn_friendlist));
+        CNetwork? net = CSingletonMono<CNetwork>.Instance;
+        if (net is not null) net.act_serv_message = OnServMessage;
+        CollectionMode();
+    }
+
+    protected override void Update()
+    {
+        if (RootScreenFrame()) EscProcess();
+    }
+
+    protected override void OnDestroy() => baseOnDestroy();
+
+    // Header and buttons -------------------------------------------------------------------------------------
+
+    public void ProfileUpdate()
+    {
+        if (pUserControl is null) return;
+        EditUILabelText("txt_gold", CDefine.InsertComma(pUserControl.Credit));
+        EditUILabelText("txt_dust", CDefine.InsertComma(pUserControl.Dust));
+        // nicknames are the players' own words: shown as they are
+        EditUILabelText("txt_player_id", pUserControl.Nick);
+        EditUILabelText("txt_player_level", pUserControl.Level.ToString(CultureInfo.InvariantCulture));
+        EditUILabelText("txt_player_rank", pUserControl.Title);
+        EditUILabelText("txt_btn_friendcount", pUserControl.pFriends.Count.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void fn_main() => GoToScene(CDefine.SCENE_MAIN);
+
+    public void fn_option() => OpenPanel(CChildUI.EChildID.option);
+
+    public void fn_friendlist() => OpenPanel(CChildUI.EChildID.friendlist);
+
+    /// <summary>Opens a panel by id; one whose screen is not built yet opens nothing and says so in the log.</summary>
+    private void OpenPanel(CChildUI.EChildID id)
+    {
+        AddChildUI(id);
+        if (GetChildUI(id) is null)
+        {
+            UIEngine.Warn("panel not available yet: " + id);
+            return;
+        }
+        StartRoutine(CheckPanelShown(id));
+    }
+
+    // A panel that showed no popup would hold the back key with nothing on the screen.
+    private IEnumerator CheckPanelShown(CChildUI.EChildID id)
+    {
+        yield return null;
+        yield return null;
+        if (GetChildUI(id) is null || GetPopupUI(id) is not null) yield break;
+        DestroyChildUI(id);
+        UIEngine.Warn("panel not available yet: " + id);
+    }
+
+    public void fn_ui_close(string name) => RemovePopupUI(name, true);
+
+    private void OnServMessage(short type, int value, string msg)
+    {
+        if (!this.IsAlive()) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        if (pUserControl is not null)
+        {
+            pUserControl.ErrorCode = value;
+            pUserControl.ErrorMessage = msg ?? "";
+        }
+        AddChildUI(CChildUI.EChildID.error);
+    }
+
+    private void EscProcess()
+    {
+        // a craft waits for its reply: leaving now would lose what the server did
+        if (IsExistPopUIName(LoadingPopupName)) return;
+        if (OfferBackKeyToPanels()) return;
+        if (RestPopupUI())
+        {
+            RemovePopupUI();
+            return;
+        }
+        fn_main();
+    }
+
+    // Books --------------------------------------------------------------------------------------------------
+
+    /// <summary>Shows the book of the player's chosen mode and opens it at its start.</summary>
+    public void CollectionMode()
+    {
+        e_collection_mode mode = pUserControl?.CollectionMode ?? e_collection_mode.cloth;
+        ActiveUI("group_cloth", mode == e_collection_mode.cloth, false);
+        ActiveUI("group_sticker", mode == e_collection_mode.sticker, false);
+        ActiveUI("group_portrait", mode == e_collection_mode.portrait, false);
+        switch (mode)
+        {
+            case e_collection_mode.sticker: OpenStickerBook(); break;
+            case e_collection_mode.portrait: OpenPortraitBook(); break;
+            default: OpenClothBook(); break;
+        }
+    }
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Owned entries against all, and the bar filled by their share (empty for no entries).</summary>
+    public void SliderSetting(int haved, int total)
+    {
+        EditUILabelText("txt_number", SbString(haved, "/", total));
+        EditUISliderValue("slider_collection", CollectionBook.Fraction(haved, total));
+    }
+
+    // Fills a grid with a book's list; pool cells get their names once, the ones past the list are released.
+    private void FillGrid(string grid, string cellRoot, IReadOnlyList<OrderItem> entries, int named)
+    {
+        UIReuseGridInitData(grid);
+        UIReuseGridClearItem(grid, false);
+        int pool = UIReuseCountCell(grid);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            UIReuseGridAddItem(grid, new CReuseCellData(i, entries[i]), false);
+            if (i < named && i < pool && GetUI(cellRoot + UIReuseCells.Suffix(i)) is null)
+            {
+                UIReuseScrollViewCell? cell = UIReuseGridGetScrollViewCell(grid, i);
+                if (cell is null) continue;
+                AddDynamicUI(cell.Transform, grid, UIReuseCells.Suffix(i));
+                cell.SetIndex(Num(i));
+            }
+        }
+        UIReuseGridUpdateAllCellData(grid);
+        UIReuseCells.ReleasePast(this, grid, cellRoot, entries.Count);
+    }
+
+    // Clothes --------------------------------------------------------------------------------------------------
+
+    /// <summary>The owned state of a clothing entry by its colour family.</summary>
+    public bool ClothOwned(int parent)
+    {
+        if (pUserControl is null) return false;
+        List<ItemGroup>? family = null;
+        bool has = pDataControl is not null && pDataControl.ItemGroupTryValue(parent, out family);
+        return CollectionBook.ClothOwned(parent, has ? family : null, pUserControl.ClothCheck);
+    }
+
+    /// <summary>A section's entries in the book's order, or null when the design data has none for it.</summary>
+    public List<OrderItem>? ClothOrderCategory(e_collection section)
+    {
+        if (pDataControl is null || !pDataControl.pCollection.TryGetValue(section, out List<int>? parents)) return null;
+        return CollectionBook.Ordered(parents.Select(p => new OrderItem(p, ClothOwned(p))));
+    }
+
+    private void OpenClothBook()
+    {
+        pItems.Clear();
+        foreach (e_collection section in Enum.GetValues<e_collection>())
+            if (ClothOrderCategory(section) is { } list) pItems[section] = list;
+        pClothMenu.Clear();
+        foreach ((e_collection section, int code) in CollectionBook.Sections)
+        {
+            pClothMenu[section] = code;
+            string v = Num((int)section);
+            ActiveUI("cloth_enable_" + v, false, false);
+            ActiveUI("cloth_disable_" + v, true, false);
+            ActiveUI("new_cloth_enable_" + v, false, false);
+            ActiveUI("new_cloth_disable_" + v, false, false);
+            EditButtonTrigger("cloth_disable_" + v, this, nameof(fn_select_category), section);
+        }
+        fn_select_category(e_collection.Hair);
+    }
+
+    public void fn_select_category(e_collection collection)
+    {
+        if (pClothMenu.TryGetValue(collection, out int code)) EditUILabelText("txt_cloth_menu", code);
+        select_collection = collection;
+        foreach ((e_collection section, _) in CollectionBook.Sections)
+        {
+            string v = Num((int)section);
+            ActiveUI("cloth_enable_" + v, section == collection, false);
+            ActiveUI("cloth_disable_" + v, section != collection, false);
+            ActiveUI("new_cloth_enable_" + v, false, false);
+            ActiveUI("new_cloth_disable_" + v, false, false);
+        }
+        // a section without entries shows none, never the rows of the one before
+        List<OrderItem> entries = pItems.TryGetValue(collection, out List<OrderItem>? list) ? list : [];
+        (int haved, int total) = CollectionBook.Count(entries);
+        SliderSetting(haved, total);
+        FillGrid(ClothGrid, ClothCellRoot, entries, ClothCells);
+    }
+
+    /// <summary>After a craft: the shown section is rebuilt with the new owned state and stays shown.</summary>
+    public void ClothMenuReload()
+    {
+        if (ClothOrderCategory(select_collection) is { } list) pItems[select_collection] = list;
+        else pItems.Remove(select_collection);
+        fn_select_category(select_collection);
+    }
+
+    // Stickers -------------------------------------------------------------------------------------------------
+
+    private void OpenStickerBook()
+    {
+        pSticker.Clear();
+        if (pDataControl is not null)
+        {
+            foreach ((byte group, List<Sticker> rows) in pDataControl.pSticker)
+                pSticker[group] = CollectionBook.Ordered(rows.Select(s => new OrderItem(s.Num, pUserControl?.StickerCheck(s.Num) ?? false)));
+        }
+        for (int k = 1; k <= StickerTabs; k++)
+        {
+            string n = Num(k);
+            ActiveUI("sticker_enable_" + n, false, false);
+            ActiveUI("sticker_disable_" + n, false, false);
+            ActiveUI("new_sticker_enable_" + n, false, false);
+            ActiveUI("new_sticker_disable_" + n, false, false);
+            if (pDataControl is null || !pDataControl.pSticker.ContainsKey((byte)k)) continue;
+            if (!Table.StickerGroup.TryGetValue(k, out StickerGroup? row)) continue;
+            if (pVisualControl is null || !pVisualControl.UIAtlasTryOut("", row.atlas, out Atlas? atlas) || atlas is null) continue;
+            ActiveUI("sticker_disable_" + n, true, false);
+            foreach (string tab in new[] { "enable_sticker_" + n, "disable_sticker_" + n })
+            {
+                EditUISpriteAtlas(tab, atlas);
+                EditUISprite(tab, row.sprite);
+            }
+            EditUILabelText("txt_enable_sticker_" + n, row.code_group);
+            EditUILabelText("txt_disable_sticker_" + n, row.code_group);
+            EditButtonTrigger("sticker_disable_" + n, this, nameof(fn_select_sticker), (byte)k);
+        }
+        fn_select_sticker(1);
+    }
+
+    public void fn_select_sticker(byte group)
+    {
+        for (int k = 1; k <= StickerTabs; k++)
+        {
+            if (pDataControl is null || !pDataControl.pSticker.ContainsKey((byte)k)) continue;
+            string n = Num(k);
+            ActiveUI("sticker_enable_" + n, k == group, false);
+            ActiveUI("sticker_disable_" + n, k != group, false);
+            ActiveUI("new_sticker_enable_" + n, false, false);
+            ActiveUI("new_sticker_disable_" + n, false, false);
+        }
+        List<OrderItem> entries = pSticker.TryGetValue(group, out List<OrderItem>? list) ? list : [];
+        (int haved, int total) = CollectionBook.Count(entries);
+        SliderSetting(haved, total);
+        FillGrid(StickerGrid, StickerCellRoot, entries, StickerCells);
+    }
+
+    // Portraits ------------------------------------------------------------------------------------------------
+
+    private void OpenPortraitBook()
+    {
+        ActiveUI("new_portrait_enable_1", false, false);
+        pPortrait = CollectionBook.Ordered(Table.Icon.Values.Select(i => new OrderItem(i.Num, pUserControl?.PortraitCheck(i.Num) ?? false)));
+        // the counter counts the entries the book shows as owned, so the two always agree
+        (int haved, int total) = CollectionBook.Count(pPortrait);
+        SliderSetting(haved, total);
+        FillGrid(PortraitGrid, PortraitCellRoot, pPortrait, PortraitCells);
+    }
+}
+
+/// <summary>
+/// What the book's cells share: a cell whose row or atlas is missing is blanked and its tap unbound, so a recycled
+/// cell never shows, or acts on, the entry it held before.
+/// </summary>
+public abstract class ECollectCell : UIReuseScrollViewCell
+{
+    protected static CCollectionUI? Book => CSingletonMono<CCollectionUI>.Instance;
+
+    protected string Suffix => m_strIndex + "_elm";
+
+    protected void Blank(CUI ui, string cellRoot)
+    {
+        ui.GetUIButton(cellRoot + Suffix)?.OnClickList.Clear();
+        ShowContent(false);
+    }
+
+    protected void ShowContent(bool shown)
+    {
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.SetActive(shown);
+    }
+
+    public override void UpdateMultiColumn(IReuseCellData CellData) => UpdateData(CellData);
+}
+
+/// <summary>A clothing family of the book: its parent piece, style, set and colour variants with their owned marks.</summary>
+public class ECollectCloth : ECollectCell
+{
+    public const int ColorButtons = 6;
+
+    public override void UpdateData(IReuseCellData CellData)
+    {
+        CCollectionUI? book = Book;
+        if (book is null) return;
+        string s = Suffix;
+        if (CellData is not CReuseCellData { data: OrderItem entry } || !Table.Item.TryGetValue(entry.Index, out Item? row)
+            || book.pVisualControl?.GetAtlas(row.icon_atlas) is not Atlas atlas)
+        {
+            Blank(book, CCollectionUI.ClothCellRoot);
+            return;
+        }
+        ShowContent(true);
+        book.ActiveUI("collect_item_new" + s, false, false);
+        book.EditUILabelText("txt_item_title" + s, row.code_name);
+        book.EditUISprite("collect_item_bg" + s, "collections_item_" + ((e_item_rare)row.rare).ToString());
+        book.EditUISpriteAtlas("item_icon_img" + s, atlas);
+        book.EditUISprite("item_icon_img" + s, row.icon);
+        bool style = Table.ItemStyle.TryGetValue(row.style1, out ItemStyle? styleRow);
+        book.ActiveUI("img_icon_style1" + s, style, false);
+        if (style) book.EditUISprite("img_icon_style1" + s, styleRow!.icon);
+        bool set = Table.ItemSets.TryGetValue(row.sets, out ItemSets? setRow);
+        book.ActiveUI("txt_item_set" + s, set, false);
+        if (set) book.EditUILabelText("txt_item_set" + s, setRow!.code_name);
+        for (int k = 1; k <= ColorButtons; k++) book.ActiveUI("btn_item_color" + k.ToString(CultureInfo.InvariantCulture) + s, false, false);
+        if (book.pDataControl is not null && book.pDataControl.ItemGroupTryValue(row.parent_item, out List<ItemGroup>? family) && family is not null)
+        {
+            for (int j = 0; j < family.Count && j < ColorButtons; j++)
+            {
+                string k = (j + 1).ToString(CultureInfo.InvariantCulture);
+                book.ActiveUI("btn_item_color" + k + s, true, false);
+                book.ActiveUI("chk_item_have" + k + s, !(book.pUserControl?.ClothCheck(family[j].sub_index) ?? false), false);
+                book.EditUISprite("img_item_color" + k + s, family[j].sprite);
+            }
+        }
+        book.ActiveUI("collect_item_have" + s, !entry.Owned, false);
+        book.EditButtonTrigger(CCollectionUI.ClothCellRoot + s, this, nameof(fn_cloth_detail), entry.Index);
+    }
+
+    /// <summary>Opens the craft panel for the family's parent piece, owned or not.</summary>
+    public void fn_cloth_detail(int index)
+    {
+        CCollectionUI? book = Book;
+        if (book?.pUserControl is null) return;
+        book.pUserControl.CraftSelected = index;
+        book.AddChildUI(CChildUI.EChildID.craftcloth);
+    }
+}
+
+/// <summary>A sticker of the book, veiled while the player does not own it.</summary>
+public class ECollectSticker : ECollectCell
+{
+    public override void UpdateData(IReuseCellData CellData)
+    {
+        CCollectionUI? book = Book;
+        if (book is null) return;
+        string s = Suffix;
+        if (CellData is not CReuseCellData { data: OrderItem entry } || !Table.Sticker.TryGetValue(entry.Index, out Sticker? row)
+            || book.pVisualControl?.GetAtlas(row.atlas_sticker) is not Atlas atlas)
+        {
+            Blank(book, CCollectionUI.StickerCellRoot);
+            return;
+        }
+        ShowContent(true);
+        book.EditUISpriteAtlas("img_sticker" + s, atlas);
+        book.EditUISprite("img_sticker" + s, row.sprite_sticker);
+        book.EditButtonTrigger(CCollectionUI.StickerCellRoot + s, this, nameof(fn_sticker_select));
+        book.ActiveUI("disable_sticker" + s, !entry.Owned, false);
+    }
+
+    /// <summary>A sticker of the book does nothing when tapped.</summary>
+    public void fn_sticker_select()
+    {
+    }
+}
+
+/// <summary>A portrait of the book, veiled while the player does not own it.</summary>
+public class ECollectPortrait : ECollectCell
+{
+    public const float VeilAlpha = 0.8f;
+
+    public override void UpdateData(IReuseCellData CellData)
+    {
+        CCollectionUI? book = Book;
+        if (book is null) return;
+        string s = Suffix;
+        if (CellData is not CReuseCellData { data: OrderItem entry } || !Table.Icon.TryGetValue(entry.Index, out Icon? row)
+            || book.pVisualControl?.GetAtlas(row.atlas) is not Atlas atlas)
+        {
+            Blank(book, CCollectionUI.PortraitCellRoot);
+            return;
+        }
+        ShowContent(true);
+        book.EditUISpriteAtlas("img_portrait" + s, atlas);
+        book.EditUISprite("img_portrait" + s, row.sprite);
+        book.EditButtonTrigger(CCollectionUI.PortraitCellRoot + s, this, nameof(fn_portrait_select));
+        book.ActiveUI("disable_portrait" + s, !entry.Owned, false);
+        if (!entry.Owned) book.SetAlpha("disable_portrait" + s, VeilAlpha, false);
+    }
+
+    /// <summary>A portrait of the book does nothing when tapped.</summary>
+    public void fn_portrait_select()
+    {
+    }
+}

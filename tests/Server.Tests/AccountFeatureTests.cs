@@ -99,7 +99,7 @@ public sealed class AccountFeatureTests
         c.Proxy.cs_item_buy(TestClient.Server, TestClient.Basic, c.Uuid, 102003, 2);
         Received buy = c.Next("sc_item_buy");
         Assert.Equal((Result.Ok, 102003, (byte)2, 30), (buy.Arg<int>(0), buy.Arg<int>(1), buy.Arg<byte>(2), buy.Arg<Assets>(3).Dust));
-        foreach ((int item, byte category, int expected) in new[] { (102003, (byte)2, Result.AlreadyOwned), (102007, (byte)2, Result.Failed), (104005, (byte)4, Result.Failed), (104005, (byte)9, Result.Failed) })
+        foreach ((int item, byte category, int expected) in new[] { (102003, (byte)2, Result.AlreadyOwned), (102007, (byte)2, Result.Failed), (104005, (byte)4, Result.Failed), (104005, (byte)9, Result.Failed), (999999, (byte)2, Result.Failed) })
         {
             c.Proxy.cs_item_buy(TestClient.Server, TestClient.Basic, c.Uuid, item, category);
             Assert.Equal(expected, c.Next("sc_item_buy").Arg<int>(0));

@@ -22,7 +22,9 @@ public class ClothesPanelTests
             Cloth(105001, e_category.Bottom, layer_bottoms, "skirt"),
             Cloth(106001, e_category.Onepiece, layer_dress, "dress"),
             Cloth(108001, e_category.Socks, layer_tights, "socks"),
-            Cloth(109001, e_category.Shoes, layer_shoes, "boots"));
+            Cloth(109001, e_category.Shoes, layer_shoes, "boots"),
+            // a piece whose family has neither a row of its own nor colour rows: nothing stands for it
+            Cloth(112001, e_category.AccessoryFace, layer_face_acc, "shades", parent: 112000));
         for (int i = 0; i < 8; i++)
             Add(Table.Item, Cloth(107001 + i, e_category.Jacket, layer_jacket, "jacket_" + i, parent: 107001));
         int n = 1;
@@ -197,6 +199,27 @@ public class ClothesPanelTests
         Assert.Empty(rig.Stage.UI.GetUIButton(cell)!.OnClickList);
         rig.Stage.Tap(rig.Cell(0));
         Assert.Equal([105001], rig.Worn);
+    }
+
+    [Fact]
+    public void A_recycled_cell_with_nothing_to_show_is_blanked_and_its_tap_puts_on_nothing()
+    {
+        var rig = new Rig([.. s_owned, 112001]);
+        rig.Page(4);
+        string cell = LiveCell(rig, 0);
+        rig.Page(12);
+        // the page's one family has no piece to stand for it: the cell must not keep the tee of the page before
+        Assert.False(rig.Stage.Shown("coordi_item_icon" + CChildCoordiUI.CellSuffix(0)));
+        Assert.Empty(rig.Stage.UI.GetUIButton(cell)!.OnClickList);
+        List<int> before = rig.Worn;
+        rig.Stage.Tap(cell);
+        Assert.Equal(before, rig.Worn);
+        // a page with pieces fills the cell again
+        rig.Page(4);
+        Assert.True(rig.Stage.Shown("coordi_item_icon" + CChildCoordiUI.CellSuffix(0)));
+        Assert.Equal("icon_104001", rig.Icon(0));
+        rig.Stage.Tap(cell);
+        Assert.Contains(104001, rig.Worn);
     }
 
     private static string LiveCell(Rig rig, int i)

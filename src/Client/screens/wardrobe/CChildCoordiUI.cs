@@ -319,17 +319,28 @@ public class ECoordiItem : UIReuseScrollViewCell
     {
         CChildCoordiUI? panel = Panel;
         CUI? ui = panel?.m_CUI;
-        if (panel is null || ui is null || CellData is not CReuseCellData { data: int parent }) return;
-        int shown = panel.pUserControl?.ClothHaveIndex(parent) ?? 0;
-        if (shown == 0 || !Table.Item.TryGetValue(shown, out Item? row)) return;
-        Atlas? atlas = panel.pVisualControl?.GetAtlas(row.icon_atlas);
-        if (atlas is null) return;
+        if (panel is null || ui is null) return;
         string suffix = Suffix;
+        int shown = CellData is CReuseCellData { data: int parent } ? panel.pUserControl?.ClothHaveIndex(parent) ?? 0 : 0;
+        Atlas? atlas = null;
+        if (shown == 0 || !Table.Item.TryGetValue(shown, out Item? row) || (atlas = panel.pVisualControl?.GetAtlas(row.icon_atlas)) is null)
+        {
+            // a recycled cell keeps the piece it showed before: blank it, so a tap never puts that one on
+            ui.GetUIButton(CChildCoordiUI.CellRoot + suffix)?.OnClickList.Clear();
+            ShowContent(false);
+            return;
+        }
+        ShowContent(true);
         ui.EditButtonTrigger(CChildCoordiUI.CellRoot + suffix, panel, nameof(CChildCoordiUI.fn_cloth_select), row);
         ui.EditUISpriteAtlas("coordi_item_icon" + suffix, atlas);
         ui.EditUISprite("coordi_item_icon" + suffix, row.icon);
         ui.EditUISprite("coordi_item_bg" + suffix, "item_frame_" + ((e_item_rare)row.rare).ToString());
         ui.ActiveUI("coordi_item_select" + suffix, panel.IsSelected(row), false);
+    }
+
+    private void ShowContent(bool shown)
+    {
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).SceneObject.SetActive(shown);
     }
 
     /// <summary>The cheap refresh after an outfit change: the mark of the row's parent item.</summary>

@@ -108,6 +108,18 @@ public sealed partial class ContentCheckTests
     }
 
     [Fact]
+    public void Every_tutorial_template_the_sample_table_names_is_in_the_built_content()
+    {
+        using var rig = new GameRig();
+        LoadTables(rig);
+        Assert.NotEmpty(Table.Tutorial);
+        string[] missing = [.. Table.Tutorial.Values
+            .Where(t => t.Prefab1 is { Length: > 0 } and not "null" && !s_built.Value.Templates.Contains("prefabs/tutorial/" + t.Prefab1))
+            .Select(t => $"row {t.Num}: prefabs/tutorial/{t.Prefab1}")];
+        Assert.True(missing.Length == 0, "tutorial rows name templates no content holds:\n  " + string.Join("\n  ", missing));
+    }
+
+    [Fact]
     public void A_renamed_widget_would_be_caught()
     {
         // the check itself: a literal that no template has is reported, one that exists is not

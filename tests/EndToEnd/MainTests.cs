@@ -46,6 +46,23 @@ public sealed class MainTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_is_dressed_on_the_hub_and_owns_clothes_in_every_category_of_the_dress_up()
+    {
+        IntoMain();
+        IReadOnlyList<CCoordi> worn = HubSteps.User.CoordiListSlot(0);
+        Assert.Equal([e_category.Top, e_category.Bottom, e_category.Shoes], worn.Select(p => (e_category)Table.Item[p.Item].category).Order());
+        foreach (CCoordi piece in worn)
+        {
+            Item row = Table.Item[piece.Item];
+            string widget = ((e_layer)row.classification).ToString() + "1";
+            Assert.True(rig.IsShown(widget), $"the hub's model does not wear {row.name}");
+            Assert.Equal(row.sprite1, Main.GetUISpriteDataName(widget));
+        }
+        for (e_category category = e_category.Skin; category <= e_category.AccessoryFace; category++)
+            Assert.True(HubSteps.User.ClothParent(category).Count > 0, $"the dress-up's {category} page would be empty");
+    }
+
+    [Fact]
     public void The_hub_asks_for_friends_requests_mail_and_the_video_state_in_that_order_and_shows_the_answers()
     {
         IntoMain();

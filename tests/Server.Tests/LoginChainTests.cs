@@ -44,7 +44,14 @@ public sealed class LoginChainTests
         c.Proxy.cs_coordi_info(TestClient.Server, TestClient.Basic, uuid);
         Received outfits = c.Next("sc_coordi_info");
         Assert.Equal(1, outfits.Arg<int>(0));
-        Assert.Empty(outfits.Arg<List<Coordi>>(1));
+        // dressed in slot 0 with pieces it owns, and owning clothes in every category of the dress-up
+        List<Coordi> worn = outfits.Arg<List<Coordi>>(1);
+        Assert.Equal([4, 5, 9], worn.Select(p => (int)p.Category).Order());
+        Assert.All(worn, p => Assert.Equal(0, p.Slot));
+        Assert.All(worn, p => Assert.Contains(inven, i => i.Item == p.Item));
+        for (byte category = 1; category <= 12; category++)
+            Assert.True(inven.Any(i => i.Category == category), $"a new player owns nothing of category {category}");
+        Assert.InRange(info.user.Color, 1, 7);
     }
 
     [Fact]
@@ -63,7 +70,8 @@ public sealed class LoginChainTests
                 c.Proxy.cs_coordi_update(TestClient.Server, TestClient.Basic, uuid, 3, worn);
                 Received saved = c.Next("sc_coordi_info");
                 Assert.Equal(1, saved.Arg<int>(0));
-                Assert.All(saved.Arg<List<Coordi>>(1), p => Assert.Equal(3, p.Slot));
+                // the saved slot beside the starter outfit of slot 0
+                Assert.Equal([0, 0, 0, 3, 3], saved.Arg<List<Coordi>>(1).Select(p => (int)p.Slot).Order());
             }
 
             using var second = new WorldHost(folder);
@@ -77,7 +85,8 @@ public sealed class LoginChainTests
             Assert.Equal("Nova", again.Next("sc_user_info").Arg<SCUserInfo>(0).user.Nick);
             again.Proxy.cs_coordi_info(TestClient.Server, TestClient.Basic, uuid);
             List<Coordi> kept = again.Next("sc_coordi_info").Arg<List<Coordi>>(1);
-            Assert.Equal([(3, 102001, 2, 0f, 0f), (3, 200001, 20, 12.5f, -3f)], kept.Select(p => ((int)p.Slot, p.Item, (int)p.Category, p.PosX, p.PosY)));
+            Assert.Equal([(3, 102001, 2, 0f, 0f), (3, 200001, 20, 12.5f, -3f)], kept.Where(p => p.Slot == 3).Select(p => ((int)p.Slot, p.Item, (int)p.Category, p.PosX, p.PosY)));
+            Assert.Equal(3, kept.Count(p => p.Slot == 0));
         }
         finally
         {

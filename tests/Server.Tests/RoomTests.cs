@@ -76,6 +76,9 @@ public sealed class RoomTests
         Received equip = c.Next("cc_room_equip");
         Assert.Equal(c.Uuid, equip.Arg<Guid>(0));
         Assert.Equal(outfit.Select(p => p.Item), equip.Arg<List<Coordi>>(2).Select(p => p.Item));
+        // the outfit worn in the match is the player's slot 0 from now on
+        c.Proxy.cs_coordi_info(TestClient.Server, TestClient.Basic, c.Uuid);
+        Assert.Equal([(0, 104001), (0, 200003)], c.Next("sc_coordi_info").Arg<List<Coordi>>(1).Select(p => ((int)p.Slot, p.Item)));
 
         // ratings: a self-rating is dropped, a rating above ten is kept as ten, the last one from a rater counts
         c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, c.Code, 10);

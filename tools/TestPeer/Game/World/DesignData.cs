@@ -65,7 +65,7 @@ public sealed class DesignData
     public static readonly string[] Used =
     [
         "Item", "Sticker", "Icon", "Gesture", "Rank", "Quest", "Level", "Theme", "ItemSets",
-        "Cash", "ScratchGroup", "ScratchItems", "AdsCumulate", "AdsGroup", "Message",
+        "Cash", "ScratchGroup", "ScratchItems", "AdsCumulate", "AdsGroup", "Message", "RoundColor",
     ];
 
     /// <summary>Loads the tables the server uses from <paramref name="folder"/>; a bad file names itself.</summary>
@@ -142,6 +142,23 @@ public sealed class DesignData
             if (t.Int(r, "base_equip") == 1 && seen.Add(t.Int(r, "classification")))
             {
                 yield return (t.Int(r, "Num"), (byte)t.Int(r, "category"));
+            }
+        }
+    }
+
+    // top, bottom and shoes: a new player's model is dressed, not in the base underwear
+    private static readonly byte[] StarterOutfitCategories = [4, 5, 9];
+
+    /// <summary>A new player's first worn outfit: the first owned piece of each starter category.</summary>
+    public IEnumerable<(int Item, byte Category)> StarterOutfit()
+    {
+        DataTable t = this["Item"];
+        foreach (byte category in StarterOutfitCategories)
+        {
+            int row = t.Rows.FirstOrDefault(r => t.Int(r, "category") == category && t.Int(r, "have_item") == 1, -1);
+            if (row >= 0)
+            {
+                yield return (t.Int(row, "Num"), category);
             }
         }
     }

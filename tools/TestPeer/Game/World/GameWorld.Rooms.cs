@@ -139,6 +139,9 @@ public sealed partial class GameWorld
 
                 List<Coordi> outfit = CleanOutfit(m.Account, coordi, null);
                 m.Outfit = outfit;
+                // the outfit last worn in a match is the one the player wears next (slot 0)
+                m.Account.Outfits[0] = outfit.Select(c => c with { Slot = 0 }).ToList();
+                Save(m.Account);
                 foreach (RemoteID to in Linked(room))
                 {
                     _proxy.cc_room_equip(to, Basic, uuid, room.Id, outfit);

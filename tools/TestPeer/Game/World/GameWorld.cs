@@ -449,6 +449,8 @@ public sealed partial class GameWorld : IDisposable
             Code = NewPlayerCode(),
             Portrait = FirstOwned("Icon"),
             Title = FirstOwned("Rank"),
+            // a colour the colour table has, so the player card shows it
+            Color = (byte)FirstRow("RoundColor"),
         };
         a.Wallet = new Assets
         {
@@ -470,7 +472,7 @@ public sealed partial class GameWorld : IDisposable
             a.Quests.Add(new QuestEntry { Quest = quests.Int(row, "Num") });
         }
 
-        a.Outfits[0] = [];
+        a.Outfits[0] = Data.StarterOutfit().Select(p => new Coordi { Slot = 0, Item = p.Item, Category = p.Category }).ToList();
         return a;
     }
 
@@ -488,7 +490,13 @@ public sealed partial class GameWorld : IDisposable
         return t.Count > 0 ? t.Int(0, "Num") : 0;
     }
 
-    private long NewPlayerCode()
+    private int FirstRow(string table)
+    {
+        DataTable t = Data[table];
+        return t.Count > 0 ? t.Int(0, "Num") : 0;
+    }
+
+        private long NewPlayerCode()
     {
         while (true)
         {

@@ -45,7 +45,7 @@ public sealed class AppSettings
         ["switcher_path"] = "VelmoraRunway/switcher",
         ["archive_password_prefix"] = "vlm",
         ["app_package_id"] = "com.velmora.runway",
-        ["window_scale"] = "0.6",
+        ["window_scale"] = "fit",
         ["font_file"] = "",
         ["data_folder"] = "",
         ["resources_folder"] = "",
@@ -66,12 +66,13 @@ public sealed class AppSettings
     /// <summary>The content folder's full address; its path ends in "VelmoraRunway/81/".</summary>
     public string ContentFolderUrl => this["content_host"].TrimEnd('/') + "/VelmoraRunway/81/";
 
-    public float WindowScale
+    /// <summary>The window's size as a share of the layout; null ("fit") fits the window to the monitor.</summary>
+    public float? WindowScale
     {
         get
         {
             bool ok = float.TryParse(this["window_scale"], NumberStyles.Float, CultureInfo.InvariantCulture, out float v);
-            return ok && v is >= 0.1f and <= 4f ? v : 0.6f;
+            return ok && v is >= 0.1f and <= 4f ? v : null;
         }
     }
 
@@ -114,9 +115,9 @@ public sealed class AppSettings
             if (_values.TryGetValue(key, out string? v) && !NetAddress.TryParsePort(v, allowAny: false, out _))
                 _problems.Add($"{key}: the value of {_whereSet[key]} is no port (1 to 65535); {Defaults[key]} applies");
         }
-        if (_values.TryGetValue("window_scale", out string? scale)
+        if (_values.TryGetValue("window_scale", out string? scale) && scale != "fit"
             && !(float.TryParse(scale, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f is >= 0.1f and <= 4f))
-            _problems.Add($"window_scale: the value of {_whereSet["window_scale"]} is no scale (0.1 to 4); {Defaults["window_scale"]} applies");
+            _problems.Add($"window_scale: the value of {_whereSet["window_scale"]} is no scale (0.1 to 4) nor \"fit\"; the window is fitted to the monitor");
     }
 
     private string? _mailPassword;

@@ -10,8 +10,11 @@ namespace Velmora.Engine.Desktop;
 
 public sealed class DesktopHostOptions
 {
-    /// <summary>Window size as a share of the 600 x 1298 layout.</summary>
-    public float WindowScale { get; init; } = 0.6f;
+    /// <summary>Window size as a share of the 600 x 1298 layout; null fits the window to the monitor.</summary>
+    public float? WindowScale { get; init; } = 0.6f;
+
+    /// <summary>The share of the monitor's height a fitted window takes.</summary>
+    public const float FitShare = 0.85f;
 
     public string Title { get; init; } = "Velmora Runway";
 
@@ -87,13 +90,16 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         // No multisampling: sprites carry their own anti-aliased edges, and extra samples cost fill rate.
         if (_options.Resizable)
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        int width = Math.Max(120, (int)MathF.Round(Viewport.LayoutWidth * _options.WindowScale));
-        int height = Math.Max(260, (int)MathF.Round(Viewport.LayoutHeight * _options.WindowScale));
+        float scale = _options.WindowScale ?? 0.6f;
+        int width = Math.Max(120, (int)MathF.Round(Viewport.LayoutWidth * scale));
+        int height = Math.Max(260, (int)MathF.Round(Viewport.LayoutHeight * scale));
         if (DisplayProbe.Problem() is string problem)
             throw new InvalidOperationException("the window could not be opened: " + problem);
         Raylib.InitWindow(width, height, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (_options.WindowScale is null)
+            FitToMonitor();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -103,6 +109,26 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         _textures = new TextureStore(_options.TextureSource ?? ReadFromAssets, _options.Report, _decoded);
         _renderer = new DrawListRenderer(_textures, Fonts);
         _open = true;
+    }
+
+    // The monitor is known only once the window is open: it is sized and centred on it then, at the layout's shape.
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (monitorWidth <= 0 || monitorHeight <= 0)
+            return;
+        (int width, int height) = FittedSize(monitorWidth, monitorHeight);
+        Raylib.SetWindowSize(width, height);
+        Vector2 origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+    }
+
+    /// <summary>A window of the layout's shape, <see cref="DesktopHostOptions.FitShare"/> of the monitor's height (less on a narrow monitor).</summary>
+    public static (int Width, int Height) FittedSize(int monitorWidth, int monitorHeight)
+    {
+        float scale = MathF.Min(monitorHeight * DesktopHostOptions.FitShare / Viewport.LayoutHeight, monitorWidth * DesktopHostOptions.FitShare / Viewport.LayoutWidth);
+        return (Math.Max(120, (int)MathF.Round(Viewport.LayoutWidth * scale)), Math.Max(260, (int)MathF.Round(Viewport.LayoutHeight * scale)));
     }
 
     /// <summary>
@@ -191,10 +217,11 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
             }
         }
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new RColor(24, 18, 32, 255));
+        Raylib.ClearBackground(Backdrop);
         Viewport view = Viewport;
         Raylib.DrawRectangle((int)view.OffsetX, (int)view.OffsetY, (int)MathF.Ceiling(view.LayoutSize.X), (int)MathF.Ceiling(view.LayoutSize.Y), RColor.Black);
         _renderer!.Draw(commands, view);
+        DrawBackdrop(view);
         Rlgl.DrawRenderBatchActive();
         if (_captureNext)
         {
@@ -203,6 +230,26 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         }
         Pace(runtime);
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The colour beside the layout when the window's shape is not the layout's.</summary>
+    public static readonly RColor Backdrop = new(24, 18, 32, 255);
+
+    // Widgets off the layout (a panel waiting to slide in, the stage of the next step) are not the player's to see:
+    // the bars beside the layout are painted over whatever was drawn there.
+    private static void DrawBackdrop(Viewport view)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        int left = (int)MathF.Floor(view.OffsetX), right = (int)MathF.Ceiling(view.OffsetX + view.LayoutSize.X);
+        int top = (int)MathF.Floor(view.OffsetY), bottom = (int)MathF.Ceiling(view.OffsetY + view.LayoutSize.Y);
+        if (left > 0)
+            Raylib.DrawRectangle(0, 0, left, height, Backdrop);
+        if (right < width)
+            Raylib.DrawRectangle(right, 0, width - right, height, Backdrop);
+        if (top > 0)
+            Raylib.DrawRectangle(0, 0, width, top, Backdrop);
+        if (bottom < height)
+            Raylib.DrawRectangle(0, bottom, width, height - bottom, Backdrop);
     }
 
     // A frame that activated a scene or leaves one queued only leads to the next step of a scene switch: waiting

@@ -24,6 +24,7 @@ public sealed partial class ContentCheckTests
         public readonly HashSet<string> Scenes = new(StringComparer.Ordinal);
         public readonly HashSet<string> Sprites = new(StringComparer.Ordinal);
         public readonly HashSet<string> Sounds = new(StringComparer.OrdinalIgnoreCase);
+        public readonly List<(string Where, string Name, int FontSize)> Labels = [];
     }
 
     private static readonly Lazy<Built> s_built = new(ReadBuilt);
@@ -120,6 +121,16 @@ public sealed partial class ContentCheckTests
     }
 
     [Fact]
+    public void Every_label_is_at_least_twelve_pixels_high_in_a_window_fitted_to_a_1080_line_monitor()
+    {
+        int windowHeight = Velmora.Engine.Desktop.DesktopHost.FittedSize(1920, 1080).Height;
+        int smallest = (int)MathF.Ceiling(12f * UISystem.LayoutHeight / windowHeight);
+        Assert.NotEmpty(s_built.Value.Labels);
+        string[] small = [.. s_built.Value.Labels.Where(l => l.FontSize < smallest).Select(l => $"{l.Where}: {l.Name} ({l.FontSize})").Distinct()];
+        Assert.True(small.Length == 0, $"labels below {smallest} (12 px in a {windowHeight}-pixel window):\n  " + string.Join("\n  ", small));
+    }
+
+    [Fact]
     public void A_renamed_widget_would_be_caught()
     {
         // the check itself: a literal that no template has is reported, one that exists is not
@@ -181,17 +192,29 @@ public sealed partial class ContentCheckTests
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         if (template is not null) built.Templates.Add(template);
         if (scene is not null) built.Scenes.Add(scene);
+        string where = template ?? scene ?? "";
         if (scene is not null && doc.RootElement.TryGetProperty("objects", out JsonElement roots))
-            foreach (JsonElement o in roots.EnumerateArray()) Walk(built, o);
-        else Walk(built, doc.RootElement);
+            foreach (JsonElement o in roots.EnumerateArray()) Walk(built, o, where);
+        else Walk(built, doc.RootElement, where);
     }
 
-    private static void Walk(Built built, JsonElement o)
+    private static void Walk(Built built, JsonElement o, string where)
     {
-        if (o.TryGetProperty("name", out JsonElement n)) built.Objects.Add(n.GetString()!);
+        string name = o.TryGetProperty("name", out JsonElement n) ? n.GetString()! : "";
+        if (name.Length > 0) built.Objects.Add(name);
+        if (o.TryGetProperty("components", out JsonElement components))
+        {
+            foreach (JsonElement c in components.EnumerateArray())
+            {
+                if (c.TryGetProperty("kind", out JsonElement k) && k.GetString() == "UILabel")
+                    built.Labels.Add((where, name, c.TryGetProperty("FontSize", out JsonElement size) ? size.GetInt32() : DefaultFontSize));
+            }
+        }
         if (o.TryGetProperty("children", out JsonElement children))
-            foreach (JsonElement c in children.EnumerateArray()) Walk(built, c);
+            foreach (JsonElement c in children.EnumerateArray()) Walk(built, c, where);
     }
+
+    private const int DefaultFontSize = 20;
 
     private static void LoadTables(GameRig rig)
     {

@@ -65,6 +65,22 @@ public sealed class AppPreviewTests
         return Path.Combine(folder, name);
     }
 
+    [Fact]
+    public async Task The_window_opens_fitted_to_the_monitor_at_the_layouts_shape()
+    {
+        string file = Artifact("preview-fitted.png");
+        File.Delete(file);
+        (int code, string error, _) = await RunWithOutput("--scene", "Patch", "--frames", "2", "--screenshot", file);
+        Assert.True(code == 0, error);
+        FrameImage frame = FrameImage.FromPng(await File.ReadAllBytesAsync(file));
+        // the preview's display is 800 x 1400: 85% of its height
+        Assert.Equal((550, 1190), (frame.Width, frame.Height));
+        Assert.Equal((550, 1190), Velmora.Engine.Desktop.DesktopHost.FittedSize(800, 1400));
+        // a 1080-line monitor, and one too narrow for that height
+        Assert.Equal((424, 918), Velmora.Engine.Desktop.DesktopHost.FittedSize(1920, 1080));
+        Assert.Equal((340, 736), Velmora.Engine.Desktop.DesktopHost.FittedSize(400, 2000));
+    }
+
     // Every scene with the sample data (a room of four for the lobby and the show), and the global popups: the
     // scene asked for is the one drawn, and the picture is a screen, not one flat colour.
     [Theory]

@@ -54,6 +54,45 @@ public sealed class DeviceTests(WindowFixture window)
     }
 
     [Fact]
+    public void A_window_wider_than_the_layout_shows_the_backdrop_beside_it_not_the_widgets_off_the_layout()
+    {
+        EngineRuntime runtime = window.NewRuntime();
+        (int width, int height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        using var target = new OffscreenTarget(8, 8);
+        target.Clear(255, 255, 255, 255);
+        window.Host.Textures.PutTarget("targets/wide", target);
+        try
+        {
+            Raylib.SetWindowSize(width * 2, height);
+            // a white strip from inside the layout to well beyond its right edge (x 300)
+            var strip = new SceneObject("strip");
+            strip.AddComponent<UIPanel>();
+            var texture = strip.AddComponent<UITexture>();
+            texture.MainTexture = new TextureRef("targets/wide", 8, 8);
+            texture.Width = 300;
+            texture.Height = 100;
+            strip.Transform.LocalPosition = new System.Numerics.Vector3(350, 0, 0);
+            for (int i = 0; i < 3; i++)
+                runtime.RunFrame();
+            window.Host.CaptureNextFrame();
+            runtime.RunFrame();
+            FrameImage frame = window.Host.LastFrame!;
+            Assert.Equal(width * 2, frame.Width);
+            var view = new Velmora.Engine.Desktop.Viewport(frame.Width, frame.Height);
+            System.Numerics.Vector2 inside = view.UiToWindow(new System.Numerics.Vector2(260, 0)), beside = view.UiToWindow(new System.Numerics.Vector2(400, 0));
+            Assert.Equal(((byte)255, (byte)255, (byte)255), (frame[(int)inside.X, (int)inside.Y].R, frame[(int)inside.X, (int)inside.Y].G, frame[(int)inside.X, (int)inside.Y].B));
+            var backdrop = Velmora.Engine.Desktop.DesktopHost.Backdrop;
+            Assert.Equal((backdrop.R, backdrop.G, backdrop.B), (frame[(int)beside.X, (int)beside.Y].R, frame[(int)beside.X, (int)beside.Y].G, frame[(int)beside.X, (int)beside.Y].B));
+        }
+        finally
+        {
+            Raylib.SetWindowSize(width, height);
+            runtime.RunFrame();
+            window.Host.Textures.Forget("targets/wide");
+        }
+    }
+
+    [Fact]
     public void A_missing_texture_is_reported_once_and_asked_for_again_later()
     {
         Assert.NotNull(window.Host);

@@ -24,7 +24,35 @@ public sealed class MatchTests : IDisposable
         };
     }
 
-    public void Dispose() => rig.Dispose();
+    public void Dispose()
+    {
+        m_follow.Cancel();
+        m_follower?.Join();
+        m_follow.Dispose();
+        rig.Dispose();
+    }
+
+    private readonly CancellationTokenSource m_follow = new();
+    private Thread? m_follower;
+
+    // The server times the match's phases on its clock, while the headless show walks on the client's
+    // game clock, faster than real time: from the client's dress-up end on, the server clock is kept at
+    // the client's own moment of the show (a little ahead, as a client hears the server clock late).
+    private void FollowTheShow()
+    {
+        Guid me = HubSteps.User.UUID;
+        DateTime dressUpEnd = rig.World.Invoke(() => rig.World.RoomOf(me)!.PlayStart) + GameWorld.DressUp;
+        double showAt = rig.Host.Clock.Seconds;
+        m_follower = new Thread(() =>
+        {
+            while (!m_follow.IsCancellationRequested && rig.World.Invoke(() => rig.World.RoomOf(me)?.Status) == RoomStatus.Play)
+            {
+                rig.World.Clock.Set(dressUpEnd + TimeSpan.FromSeconds(rig.Host.Clock.Seconds - showAt + 0.25));
+                Thread.Sleep(5);
+            }
+        }) { IsBackground = true, Name = "server clock follows the show" };
+        m_follower.Start();
+    }
 
     private static readonly string[] s_showCalls =
         ["cs_room_start", "cs_room_status", "cc_room_equip", "cs_room_info", "cc_room_score", "cs_room_result", "cs_quest_process"];
@@ -131,7 +159,6 @@ public sealed class MatchTests : IDisposable
             Assert.NotEmpty(mine);
             Assert.Equal(mine, relayed);
         });
-        rig.Step("she rates every model on the server clock", () => rig.World.Clock.Advance(TimeSpan.FromSeconds(10)));
         // her top as it shows on the stage copies while she walks
         Item top = Table.Item[mia.Outfit[0].Item];
         string topWidget = ((e_layer)top.classification).ToString() + "1" + "_eff1";
@@ -310,7 +337,11 @@ public sealed class MatchTests : IDisposable
             countingDown?.Invoke();
         });
         rig.Step("the dress-up ends and the show begins", () =>
-            rig.WaitReal("the show", () => Show.Phase == CGameUI.game_scene.show && Show.IndexPlayer == 1, 30));
+        {
+            rig.WaitReal("the dress-up's end", () => Show.Phase == CGameUI.game_scene.show, 30);
+            FollowTheShow();
+            rig.WaitReal("the show", () => Show.IndexPlayer == 1, 30);
+        });
     }
 
     // Taps every model but the own one while its touch area is up; returns the taps made.

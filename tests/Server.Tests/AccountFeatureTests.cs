@@ -319,6 +319,7 @@ public sealed class AccountFeatureTests
         c.Proxy.cs_room_status(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, UserStatus.Ready);
         c.PumpUntil(() => host.World.Invoke(() => host.World.RoomOf(c.Uuid)!.Status) == RoomStatus.Play, "play");
         host.World.Invoke(() => host.World.AccountOf(c.Uuid)!.Profile.Exp = 95);
+        host.MatchAt(c.Uuid, MatchPhase.Result);
         c.Proxy.cs_room_result(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, 1, 4);
         Assert.True(c.Next("sc_room_result").Arg<User>(1).Exp >= 105);
 

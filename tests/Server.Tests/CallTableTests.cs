@@ -47,6 +47,13 @@ public sealed class CallTableTests
                 1 => TestClient.Basic,
                 _ => Argument(p, c, bot),
             }).ToArray();
+            // each call of the match is sent in a phase that takes it
+            host.MatchAt(c.Uuid, name switch
+            {
+                "cc_room_score" => MatchPhase.Runway,
+                "cs_room_result" => MatchPhase.Result,
+                _ => MatchPhase.DressUp,
+            }, bot);
             Assert.True((bool)send.Invoke(c.Proxy, args)!, $"{name} was not sent");
             if (CallTable.Answers.TryGetValue(id, out short reply))
             {

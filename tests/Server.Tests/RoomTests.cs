@@ -80,9 +80,13 @@ public sealed class RoomTests
         c.Proxy.cs_coordi_info(TestClient.Server, TestClient.Basic, c.Uuid);
         Assert.Equal([(0, 104001), (0, 200003)], c.Next("sc_coordi_info").Arg<List<Coordi>>(1).Select(p => ((int)p.Slot, p.Item)));
 
-        // ratings: a self-rating is dropped, a rating above ten is kept as ten, the last one from a rater counts
+        // ratings on the runway: a self-rating is dropped, a rating above ten is kept as ten, the last one from a rater counts
+        host.MatchAt(c.Uuid, MatchPhase.Runway, c.Code);
         c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, c.Code, 10);
+        host.MatchAt(c.Uuid, MatchPhase.Runway, codes[0]);
         c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, codes[0], 40);
+        host.WaitWorld(() => host.World.RoomOf(c.Uuid)!.Ratings.ContainsKey(codes[0]), "the first rating");
+        host.MatchAt(c.Uuid, MatchPhase.Runway, codes[1]);
         c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, codes[1], 2);
         c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, codes[1], 3);
         List<Received> scores = c.Collect("cc_room_score", TimeSpan.FromMilliseconds(400));
@@ -108,6 +112,7 @@ public sealed class RoomTests
 
         byte myRank = (byte)(players.OrderByDescending(p => expected[p]).ToList().IndexOf(c.Code) + 1);
         int expBefore = host.World.Invoke(() => host.World.AccountOf(c.Uuid)!.Profile.Exp);
+        host.MatchAt(c.Uuid, MatchPhase.Result);
         c.Proxy.cs_room_result(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, 1, 30);
         Received result = c.Next("sc_room_result");
         Assert.Equal(Result.Ok, result.Arg<int>(0));
@@ -156,6 +161,8 @@ public sealed class RoomTests
         NextRoom(b, RoomStatus.Play, a);
 
         b.Proxy.cc_room_equip(TestClient.Server, TestClient.Basic, b.Uuid, b.RoomId, [new Coordi { Item = 102003, Category = 2 }]);
+        host.WaitWorld(() => host.World.RoomOf(b.Uuid)!.Member(b.Uuid)!.Outfit.Count == 1, "the outfit");
+        host.MatchAt(a.Uuid, MatchPhase.Runway, b.Code);
         a.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, a.Uuid, a.RoomId, b.Code, 8);
         foreach (TestClient x in new[] { a, b })
         {
@@ -195,6 +202,7 @@ public sealed class RoomTests
         Assert.Empty(b.Collect("room_message", TimeSpan.FromMilliseconds(200)));
 
         // ratings for the leaver still count: it is a player of this match
+        host.MatchAt(a.Uuid, MatchPhase.Runway, b.Code);
         a.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, a.Uuid, a.RoomId, b.Code, 5);
         Assert.Equal(b.Code, a.Next("cc_room_score", b).Arg<long>(2));
 
@@ -318,6 +326,27 @@ public sealed class RoomTests
         while (info.MASTERID != b.Uuid);
 
         Assert.Equal(2, info.users.Count);
+        b.Proxy.cs_room_start(TestClient.Server, TestClient.Basic, b.Uuid, b.RoomId);
+        Assert.Equal(RoomStatus.Ready, NextRoom(b, RoomStatus.Ready).sync_status);
+    }
+
+    [Fact]
+    public void A_master_whose_link_dropped_alone_in_the_room_hands_it_to_the_next_to_join_who_can_start_it()
+    {
+        using var host = new WorldHost();
+        var a = host.Client().Connect();
+        using TestClient b = host.Client().Connect();
+        a.Login("device-a", "Alice");
+        b.Login("device-b", "Bella");
+        Guid room = Join(a).ROOMID;
+        a.Dispose();
+        host.WaitWorld(() => host.World.RoomOf(a.Uuid)?.Member(a.Uuid)?.Linked == false, "the dropped link");
+
+        // the dropped master keeps its seat for its recovery, but not the room
+        SCRoomInfo joined = Join(b);
+        Assert.Equal(room, joined.ROOMID);
+        Assert.Equal(b.Uuid, joined.MASTERID);
+        Assert.Equal(2, joined.users.Count);
         b.Proxy.cs_room_start(TestClient.Server, TestClient.Basic, b.Uuid, b.RoomId);
         Assert.Equal(RoomStatus.Ready, NextRoom(b, RoomStatus.Ready).sync_status);
     }

@@ -194,3 +194,39 @@ internal sealed class TestClient : IDisposable
 
     public void Dispose() => Net.Dispose();
 }
+
+/// <summary>Moves the server clock through a player's match, as a real match's time would pass.</summary>
+internal static class MatchTime
+{
+    /// <summary>
+    /// Sets the server clock into <paramref name="phase"/> of the player's match: a second into it, or two
+    /// seconds into the turn of the model <paramref name="onStage"/> on the runway.
+    /// </summary>
+    public static void MatchAt(this WorldHost host, Guid player, MatchPhase phase, long onStage = 0)
+    {
+        DateTime at = host.World.Invoke(() =>
+        {
+            Room room = host.World.RoomOf(player) ?? throw new InvalidOperationException("the player is in no room");
+            int turn = room.Players.Count - 1 - room.Players.IndexOf(onStage);
+            return phase switch
+            {
+                MatchPhase.DressUp => room.PlayStart + TimeSpan.FromSeconds(1),
+                MatchPhase.Cover => room.PlayStart + GameWorld.DressUp + TimeSpan.FromSeconds(1),
+                MatchPhase.Runway => MatchClock.RunwayStart(room.PlayStart) + (MatchClock.Turn * turn) + TimeSpan.FromSeconds(2),
+                _ => MatchClock.ShowEnd(room) + TimeSpan.FromSeconds(1),
+            };
+        });
+        host.World.Clock.Set(at);
+    }
+
+    /// <summary>Waits until the world satisfies <paramref name="done"/> (asked on the game loop).</summary>
+    public static void WaitWorld(this WorldHost host, Func<bool> done, string what)
+    {
+        DateTime until = DateTime.UtcNow + TestClient.Patience;
+        while (!host.World.Invoke(done))
+        {
+            Assert.True(DateTime.UtcNow < until, $"timed out waiting for {what}");
+            Thread.Sleep(5);
+        }
+    }
+}

@@ -107,6 +107,8 @@ public sealed class TrustAndSwitchTests
 
         fake.Equip();
         Assert.Equal(fake.Uuid, c.Next("cc_room_equip").Arg<Guid>(0));
+        host.WaitWorld(() => host.World.RoomOf(c.Uuid)!.Member(fake.Uuid)!.Outfit.Count > 0, "the fake's outfit");
+        host.MatchAt(c.Uuid, MatchPhase.Runway, c.Code);
         fake.Rate(c.Code, 9);
         Received rated = c.Next("cc_room_score");
         Assert.Equal((fake.Uuid, c.Code, (byte)9), (rated.Arg<Guid>(0), rated.Arg<long>(2), rated.Arg<byte>(3)));

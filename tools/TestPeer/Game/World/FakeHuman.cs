@@ -37,7 +37,7 @@ public sealed class FakeHuman
 
     internal bool SentOutfit { get; set; }
 
-    internal bool Rated { get; set; }
+    internal HashSet<long> RatedModels { get; } = [];
 
     internal bool Reported { get; set; }
 
@@ -134,7 +134,8 @@ public sealed partial class GameWorld
             switch (room.Status)
             {
                 case RoomStatus.Wait or RoomStatus.Join:
-                    f.SentOutfit = f.Rated = f.Reported = false;
+                    f.SentOutfit = f.Reported = false;
+                    f.RatedModels.Clear();
                     Status(UserStatus.Joined);
                     break;
                 case RoomStatus.Ready:
@@ -153,13 +154,12 @@ public sealed partial class GameWorld
                         _stub.cc_room_equip(f.Id, CPackOption.Basic, f.Uuid, room.Id, f.Outfit);
                     }
 
-                    if (!f.Rated && t > DressUp + TimeSpan.FromSeconds(8))
+                    // each other model is rated once, while it is on stage
+                    if (MatchClock.Phase(room, now, out long onStage) == MatchPhase.Runway && onStage != f.Code
+                        && now - MatchClock.RunwayStart(room.PlayStart) >= MatchClock.Turn * (room.Players.Count - 1 - room.Players.IndexOf(onStage)) + TimeSpan.FromSeconds(6)
+                        && f.RatedModels.Add(onStage))
                     {
-                        f.Rated = true;
-                        foreach (long p in room.Players.Where(p => p != f.Code))
-                        {
-                            _stub.cc_room_score(f.Id, CPackOption.Basic, f.Uuid, room.Id, p, 7);
-                        }
+                        _stub.cc_room_score(f.Id, CPackOption.Basic, f.Uuid, room.Id, onStage, 7);
                     }
 
                     if (!f.Reported && t > ShowLength(room))

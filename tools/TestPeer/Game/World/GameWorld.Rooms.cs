@@ -137,6 +137,12 @@ public sealed partial class GameWorld
                     return true;
                 }
 
+                if (!MatchClock.Takes(room, Common.cc_room_equip, Clock.Now))
+                {
+                    Note("dropped", uuid, $"cc_room_equip in the match's {MatchClock.Phase(room, Clock.Now, out long _)} phase");
+                    return true;
+                }
+
                 List<Coordi> outfit = CleanOutfit(m.Account, coordi, null);
                 m.Outfit = outfit;
                 // the outfit last worn in a match is the one the player wears next (slot 0)
@@ -332,8 +338,9 @@ public sealed partial class GameWorld
 
         room.Members.Add(new RoomMember(a) { Status = UserStatus.Wait });
         _roomOf[a.Uuid] = room;
-        if (room.Member(room.Master) is null)
+        if (room.Member(room.Master) is not { Linked: true, Left: false })
         {
+            // a master whose link is down could never start the room: the newcomer takes over
             room.Master = a.Uuid;
         }
 
@@ -375,7 +382,7 @@ public sealed partial class GameWorld
 
     private void Start(Room room, RoomMember m)
     {
-        if (room.Status != RoomStatus.Join || (room.Master != m.Uuid && room.Member(room.Master) is { Left: false }))
+        if (room.Status != RoomStatus.Join || (room.Master != m.Uuid && room.Member(room.Master) is { Left: false, Linked: true }))
         {
             Note("dropped", m.Uuid, $"cs_room_start by {(room.Master == m.Uuid ? "the master" : "a member who is not the master")} in room status {room.Status}");
             return;
@@ -508,6 +515,12 @@ public sealed partial class GameWorld
             return;
         }
 
+        if (!MatchClock.Takes(room, Common.cc_room_score, Clock.Now, target))
+        {
+            Note("dropped", rater.Uuid, $"cc_room_score for {target}, who is not on the runway");
+            return;
+        }
+
         byte kept = Math.Min(score, MaxRating);
         if (kept != score)
         {
@@ -517,6 +530,13 @@ public sealed partial class GameWorld
         if (!room.Ratings.TryGetValue(target, out Dictionary<long, byte>? by))
         {
             room.Ratings[target] = by = [];
+        }
+
+        if (by.TryGetValue(rater.Code, out byte had) && had == kept)
+        {
+            // one counted value per rater and model: a repeat changes nothing and goes to nobody
+            Note("dropped", rater.Uuid, $"a repeated rating {kept} for {target}");
+            return;
         }
 
         by[rater.Code] = kept;
@@ -572,6 +592,12 @@ public sealed partial class GameWorld
         if (room.Serial == 0 || !room.Players.Contains(m.Code) || (room.Status != RoomStatus.Play && room.Outcome is null))
         {
             Refuse(remote, Common.cs_room_result, Result.Failed, m.Uuid, "cs_room_result outside a match");
+            return;
+        }
+
+        if (room.Status == RoomStatus.Play && !MatchClock.Takes(room, Common.cs_room_result, Clock.Now))
+        {
+            Refuse(remote, Common.cs_room_result, Result.Failed, m.Uuid, $"cs_room_result in the match's {MatchClock.Phase(room, Clock.Now, out _)} phase");
             return;
         }
 

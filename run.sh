@@ -9,6 +9,18 @@ if [ -z "${DISPLAY:-}${WAYLAND_DISPLAY:-}" ]; then
   echo "run.sh: the game opens a window and there is no display (DISPLAY is not set)" >&2
   exit 2
 fi
+# The content's fonts are cut from Debian's font packages when it is built: install them (as root) or name them.
+# shellcheck source=scripts/needs.sh
+. scripts/needs.sh
+mapfile -t fonts < <(missing_packages | grep '^fonts-' || true)
+if [ ${#fonts[@]} -gt 0 ]; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${fonts[@]}" >/dev/null
+  else
+    echo "run.sh: the game's fonts are built from these Debian packages: sudo apt-get install ${fonts[*]}" >&2
+    exit 2
+  fi
+fi
 # The build and publish run only when a source changed since the last publish (names, sizes and times of every
 # file they read), so a second start goes straight to the game.
 stamp=out/app/.sources

@@ -11,7 +11,9 @@ missing_packages() {
   dpkg -s libxtst6 >/dev/null 2>&1 || need+=(libxtst6)
   command -v fc-list >/dev/null 2>&1 || need+=(fontconfig)
   dpkg -s fonts-wqy-microhei >/dev/null 2>&1 || need+=(fonts-wqy-microhei fonts-dejavu-core fonts-noto-core)
+  # colour emoji, and the CJK faces the game's own fonts are cut from when the content is built
   dpkg -s fonts-noto-color-emoji >/dev/null 2>&1 || need+=(fonts-noto-color-emoji)
+  dpkg -s fonts-noto-cjk >/dev/null 2>&1 || need+=(fonts-noto-cjk)
   # the patcher is also tested against a real web server, started by the test on a loopback port
   command -v nginx >/dev/null 2>&1 || [ -x /usr/sbin/nginx ] || need+=(nginx)
   # nothing at all when nothing is missing (an empty line would read as one package to install)

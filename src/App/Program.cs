@@ -31,6 +31,7 @@ internal static class Program
         {
             WindowScale = settings.WindowScale,
             FontFile = settings.FontFile,
+            FontFolder = Path.Combine(settings.ResourcesFolder, "fonts"),
             Report = text => Console.Error.WriteLine(text),
         });
         // Nothing of the client needs the window: it is made ready beside the window's opening, and the first

@@ -21,6 +21,9 @@ public sealed class DesktopHostOptions
     /// <summary>A TrueType font to try before the system's faces.</summary>
     public string? FontFile { get; init; }
 
+    /// <summary>The game's own faces (a folder of font files), drawn with where the system's faces lack a character.</summary>
+    public string? FontFolder { get; init; }
+
     /// <summary>Frames per second the window waits for; 0 runs as fast as it can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 
@@ -63,8 +66,9 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     {
         _options = options ?? new DesktopHostOptions();
         // Asking fontconfig and reading the faces takes a while: it runs beside the window's opening.
-        string? settingsFont = _options.FontFile;
-        _fonts = Task.Run(() => GlyphFonts.FromSystem(settingsFont));
+        string? settingsFont = _options.FontFile, ownFonts = _options.FontFolder;
+        Action<string>? report = _options.Report;
+        _fonts = Task.Run(() => GlyphFonts.FromSystem(settingsFont, report, ownFonts));
         Audio = new DesktopAudio();
     }
 

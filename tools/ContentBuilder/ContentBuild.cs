@@ -121,6 +121,8 @@ public sealed class ContentBuild
         BuildScenes(context);
         BuildBuiltIn(result, context);
         BuildTables(result);
+        foreach (var (path, bytes) in Fonts.GameFonts.Build(_root, _errors))
+            AddBuiltIn(result, path, bytes, Fonts.GameFonts.Recipe);
         if (Directory.Exists(Path.Combine(_root, "tables")))
             TableReferences.Check(Path.Combine(_root, "tables"), context, _errors);
         BuildState(result);

@@ -7,7 +7,7 @@ public readonly record struct FontFace(string File, int Index);
 
 /// <summary>
 /// Finds the faces that together cover the scripts of the language menu: the font named in the
-/// settings first, then what fontconfig offers for each script, then well-known paths.
+/// settings first, then what fontconfig offers for each script; the game's own faces come after them.
 /// </summary>
 public static class FontLocator
 {
@@ -25,18 +25,7 @@ public static class FontLocator
         ("Emoji", 0x1F600, "emoji:color=true"),
     ];
 
-    private static readonly string[] s_wellKnown =
-    [
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSansArabic-Regular.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSansThai-Regular.ttf",
-        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
-        "/usr/share/fonts/truetype/noto/NotoSansDevanagari-Regular.ttf",
-        "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf",
-    ];
-
-    /// <summary>The faces to use, in fallback order; empty when the system has none (the built-in font then serves).</summary>
+    /// <summary>The system's faces to use, in fallback order; empty when fontconfig offers none (the game's own faces then serve).</summary>
     public static List<(FontFace Face, TrueTypeFile Font)> Locate(string? settingsFont)
     {
         var chosen = new List<(FontFace, TrueTypeFile)>();
@@ -60,24 +49,25 @@ public static class FontLocator
                 continue;
             if (matches[i].GetAwaiter().GetResult() is FontFace face)
                 Consider(face);
-            if (!chosen.Any(c => c.Item2.HasGlyph(sample)))
-            {
-                foreach (string path in s_wellKnown)
-                {
-                    var known = new FontFace(path, 0);
-                    if (seen.Contains(known) || !File.Exists(path))
-                        continue;
-                    TrueTypeFile? font = TrueTypeFile.TryLoad(path);
-                    if (font is not null && font.HasGlyph(sample))
-                    {
-                        seen.Add(known);
-                        chosen.Add((known, font));
-                        break;
-                    }
-                }
-            }
         }
         return chosen;
+    }
+
+    /// <summary>The game's own faces: every font file of <paramref name="folder"/>, in name order; none when it is missing.</summary>
+    public static List<TrueTypeFile> OwnFaces(string? folder)
+    {
+        var faces = new List<TrueTypeFile>();
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder))
+            return faces;
+        foreach (string file in Directory.GetFiles(folder).Order(StringComparer.Ordinal))
+        {
+            if (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            {
+                if (TrueTypeFile.TryLoad(file) is TrueTypeFile font)
+                    faces.Add(font);
+            }
+        }
+        return faces;
     }
 
     private static FontFace? FontConfigMatch(string pattern)

@@ -30,9 +30,9 @@ public sealed class GlyphFonts : ITextMeasurer, IParagraphShaper, IDisposable
         _shapedBySpan = _shaped.GetAlternateLookup<ReadOnlySpan<char>>();
     }
 
-    /// <summary>Faces found on the system (fontconfig), the settings' font first.</summary>
-    public static GlyphFonts FromSystem(string? settingsFont, Action<string>? report = null) =>
-        new(FontLocator.Locate(settingsFont).Select(f => f.Font), report);
+    /// <summary>Faces found on the system (fontconfig), the settings' font first, then the game's own faces of <paramref name="ownFonts"/>.</summary>
+    public static GlyphFonts FromSystem(string? settingsFont, Action<string>? report = null, string? ownFonts = null) =>
+        new([.. FontLocator.Locate(settingsFont).Select(f => f.Font), .. FontLocator.OwnFaces(ownFonts)], report);
 
     public bool HasFaces => _faces.Count > 0;
 

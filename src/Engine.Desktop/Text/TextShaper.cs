@@ -92,6 +92,7 @@ public sealed class TextShaper
     {
         var runs = new List<ShapedRun>();
         int runStart = 0, runFace = -1, runLevel = -1;
+        bool open = false;
         Script runScript = Script.Common;
         int previousFace = -1;
         for (int i = 0; i < text.Length;)
@@ -102,12 +103,13 @@ public sealed class TextShaper
             Script script = ScriptOf(cluster);
             int level = levels[i];
             bool sameScript = script == runScript || script == Script.Common || runScript == Script.Common;
-            if (runFace >= 0 && (face != runFace || level != runLevel || !sameScript))
+            if (open && (face != runFace || level != runLevel || !sameScript))
             {
                 runs.Add(new ShapedRun { Face = runFace, Script = runScript, Level = runLevel, Start = runStart, Length = i - runStart });
                 runStart = i;
                 runScript = Script.Common;
             }
+            open = true;
             runFace = face;
             runLevel = level;
             if (script != Script.Common)
@@ -115,7 +117,7 @@ public sealed class TextShaper
             previousFace = face;
             i += length;
         }
-        if (runFace >= 0)
+        if (open)
             runs.Add(new ShapedRun { Face = runFace, Script = runScript, Level = runLevel, Start = runStart, Length = text.Length - runStart });
         return runs;
     }
@@ -195,6 +197,8 @@ public sealed class TextShaper
         if (_faces.Count == 0 || run.Face < 0)
         {
             run.Glyphs = [];
+            for (int i = run.Start; i < run.Start + run.Length; i += StringInfo.GetNextTextElementLength(text.AsSpan(i)))
+                ReportMissing(text, i);
             return;
         }
         ShapingFace face = _faces[run.Face];
@@ -225,7 +229,9 @@ public sealed class TextShaper
         {
             if (IsJoinControl(r.Value) || _faces.Any(f => f.HasGlyph(r.Value)) || !_reported.Add(r.Value))
                 continue;
-            _report?.Invoke($"no font has U+{r.Value:X4} '{r}': it is drawn as the missing-glyph box");
+            _report?.Invoke(_faces.Count == 0
+                ? $"no font has U+{r.Value:X4} '{r}': there is no font at all, and it is not drawn"
+                : $"no font has U+{r.Value:X4} '{r}': it is drawn as the missing-glyph box");
         }
     }
 

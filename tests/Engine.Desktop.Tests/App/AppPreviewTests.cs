@@ -16,7 +16,9 @@ public sealed class AppPreviewTests
         return (code, error);
     }
 
-    private static async Task<(int Code, string Error, string Output)> RunWithOutput(params string[] args)
+    private static Task<(int Code, string Error, string Output)> RunWithOutput(params string[] args) => RunWithOutput(null, args);
+
+    private static async Task<(int Code, string Error, string Output)> RunWithOutput(Dictionary<string, string>? environment, params string[] args)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             throw new InvalidOperationException("the preview opens a window and needs an X display: run the tests through ./test.sh (xvfb-run)");
@@ -33,6 +35,8 @@ public sealed class AppPreviewTests
         };
         // the built-in resources ship beside the game, not beside the tests: take the built content itself
         start.Environment["VELMORA_RESOURCES_FOLDER"] = Path.Combine(RepositoryRoot(), "out", "content", "builtin");
+        foreach (var (name, value) in environment ?? [])
+            start.Environment[name] = value;
         using Process process = Process.Start(start)!;
         Task<string> error = process.StandardError.ReadToEndAsync();
         Task<string> output = process.StandardOutput.ReadToEndAsync();
@@ -126,6 +130,36 @@ public sealed class AppPreviewTests
         int samples = colours.Values.Sum();
         Assert.True(colours.Count >= 24, $"{picture}: only {colours.Count} colours in the picture");
         Assert.True(colours.Values.Max() < samples * 0.95, $"{picture}: one colour covers {colours.Values.Max() * 100 / samples}% of the picture");
+    }
+
+    // With a font configuration that finds nothing, the game's own faces draw every text of the hub: no character
+    // is reported missing from every face (it would be drawn as the missing-glyph box).
+    [Theory]
+    [InlineData("kr")]
+    [InlineData("th")]
+    [InlineData("ar")]
+    [InlineData("chn")]
+    [InlineData("jpn")]
+    public async Task The_hub_draws_every_text_with_the_games_own_faces_when_the_system_has_none(string lang)
+    {
+        string folder = Directory.CreateTempSubdirectory("no-fonts-").FullName;
+        try
+        {
+            string config = Path.Combine(folder, "fonts.conf");
+            await File.WriteAllTextAsync(config, "<?xml version=\"1.0\"?>\n<fontconfig></fontconfig>\n");
+            string file = Artifact($"preview-Main-{lang}-own-fonts.png");
+            File.Delete(file);
+            var environment = new Dictionary<string, string> { ["FONTCONFIG_FILE"] = config, ["XDG_CACHE_HOME"] = folder };
+            (int code, string error, string output) = await RunWithOutput(environment, "--scene", "Main", "--lang", lang, "--frames", "60", "--screenshot", file);
+            Assert.True(code == 0, error);
+            Assert.Contains("the last frame drew the scene \"Main\"", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("no font has", error, StringComparison.Ordinal);
+            Assert.True(File.Exists(file));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

@@ -6,6 +6,7 @@ using Velmora.ContentBuilder.Art;
 using Velmora.Engine;
 using Velmora.Engine.Desktop;
 using Velmora.Engine.Desktop.Rendering;
+using Velmora.Engine.Imaging;
 using RColor = Raylib_cs.Color;
 
 namespace Velmora.Bench;

@@ -52,6 +52,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     private TextureStore? _textures;
     private FrameImage? _lastFrame;
     private bool _captureNext;
+    private LayoutFrameCapture? _capture;
     private bool _open;
     private EngineRuntime? _runtime;
     private bool _background;
@@ -154,6 +155,12 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         runtime.UI.TextMeasurer = Fonts;
         _audioOutput = new DesktopAudioOutput(Audio, key => runtime.Assets.TryReadBytes(key, out byte[] b) ? b : null);
         runtime.UI.Audio = _audioOutput;
+        if (_renderer is not null)
+        {
+            _capture?.Dispose();
+            _capture = new LayoutFrameCapture(runtime, _renderer);
+            runtime.FrameCapture = _capture;
+        }
         UpdateScreen(runtime);
     }
 
@@ -275,6 +282,8 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     {
         if (!_open)
             return;
+        _capture?.Dispose();
+        _capture = null;
         Fonts.Dispose();
         _renderer?.Masks.Dispose();
         _textures?.Dispose();

@@ -34,7 +34,7 @@ public sealed partial class ContentCheckTests
     {
         "prefabs/ui/child_profile", "prefabs/ui/child_option", "prefabs/main/child_friendlist", "prefabs/ui/child_friendcode",
         "prefabs/ui/child_friendinfo", "prefabs/main/child_cash_shop", "prefabs/scratch/child_scratch",
-        "prefabs/ui/child_news", "prefabs/ui/child_support", "prefabs/ui/child_emoticon", "prefabs/main/child_screenshot",
+        "prefabs/ui/child_news", "prefabs/ui/child_support",
     };
     private static readonly Lazy<List<Use>> s_uses = new(ReadUses);
 

@@ -113,6 +113,9 @@ public sealed class EngineRuntime
     public IDrawStage? DrawStage { get; set; }
     public IInputStage? InputStage { get; set; }
     public IPresentStage? PresentStage { get; set; }
+
+    /// <summary>Reads back the finished frame (the host installs one; null where nothing can be read).</summary>
+    public IFrameCapture? FrameCapture { get; set; }
     public bool RethrowErrors { get; set; }
 
     /// <summary>Root objects of every loaded scene, in order.</summary>

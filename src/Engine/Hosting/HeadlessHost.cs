@@ -22,7 +22,12 @@ public sealed class HeadlessHost
         });
         Runtime.Screen.Width = screenWidth;
         Runtime.Screen.Height = screenHeight;
+        FrameCapture = new HeadlessFrameCapture(Runtime);
+        Runtime.FrameCapture = FrameCapture;
     }
+
+    /// <summary>The frame reader the runtime is given; tests read what was captured.</summary>
+    public HeadlessFrameCapture FrameCapture { get; }
 
     public EngineRuntime Runtime { get; }
     public ManualClock Clock { get; }

@@ -4,6 +4,7 @@ using Velmora.ContentBuilder.Art;
 using Velmora.Engine;
 using Velmora.Engine.Desktop;
 using Velmora.Engine.Desktop.Rendering;
+using Velmora.Engine.Imaging;
 
 namespace Engine.Desktop.Tests.Window;
 

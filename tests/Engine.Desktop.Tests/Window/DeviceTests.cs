@@ -105,7 +105,7 @@ public sealed class DeviceTests(WindowFixture window)
             Assert.False(store.TryGet("late.png", out _));
         Assert.Equal(1, reads);
         var canvas = new Velmora.ContentBuilder.Art.Canvas(4, 4);
-        bytes = Velmora.ContentBuilder.Art.PngWriter.Encode(4, 4, canvas.ToRgba8());
+        bytes = Velmora.Engine.Imaging.PngWriter.Encode(4, 4, canvas.ToRgba8());
         for (int i = 0; i < 4 && !store.TryGet("late.png", out _); i++)
         {
         }

@@ -21,7 +21,7 @@ public sealed class WindowSmokeTests(WindowFixture window)
         source.Add("fixtures/smoke.json", Encoding.UTF8.GetBytes(template));
         var photo = new Velmora.ContentBuilder.Art.Canvas(64, 64);
         photo.Fill(new Velmora.ContentBuilder.Art.RoundedRect(0, 0, 64, 64, 0), Velmora.ContentBuilder.Art.Paint.Solid(new Velmora.ContentBuilder.Art.Rgba(1f, 0xa2 / 255f, 0x5f / 255f)));
-        source.Add("fixtures/photo.png", Velmora.ContentBuilder.Art.PngWriter.Encode(64, 64, photo.ToRgba8()));
+        source.Add("fixtures/photo.png", Velmora.Engine.Imaging.PngWriter.Encode(64, 64, photo.ToRgba8()));
         TemplateAsset asset = runtime.Assets.Load<TemplateAsset>("fixtures/smoke") ?? throw new InvalidOperationException("fixture template missing");
         runtime.MakeCurrent();
         EngineObject.Instantiate(asset);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Velmora.Engine.Imaging;
 
 namespace Velmora.ContentBuilder.Art;
 

@@ -46,6 +46,18 @@ public static class DeviceLinks
         return Opener is not null;
     }
 
+    /// <summary>Opens a local folder (as a file address, one argument for the opener); false when it was not offered.</summary>
+    public static bool OpenFolder(string? folder)
+    {
+        if (string.IsNullOrWhiteSpace(folder) || !Path.IsPathFullyQualified(folder) || !Directory.Exists(folder))
+        {
+            UIEngine.Warn("folder not opened: " + folder);
+            return false;
+        }
+        Opener?.Invoke(new Uri(Path.GetFullPath(folder)).AbsoluteUri);
+        return Opener is not null;
+    }
+
     /// <summary>The app's store page, addressed by its package id.</summary>
     public static bool OpenStorePage(string packageId) =>
         Open(string.Format(System.Globalization.CultureInfo.InvariantCulture, "market://details?id={0}", packageId));

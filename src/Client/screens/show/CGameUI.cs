@@ -9,7 +9,7 @@ namespace Velmora.Client;
 /// Root screen of "Game": one match from the player's side. The dress-up against the server clock, then every
 /// model on stage rated by tapping, then the result with ranking and experience, and back to the lobby.
 /// </summary>
-public sealed partial class CGameUI : CUI
+public sealed partial class CGameUI : CDressUpUI
 {
     /// <summary>The phases of the match; the screen only moves forward through them.</summary>
     public enum game_scene : byte
@@ -21,7 +21,6 @@ public sealed partial class CGameUI : CUI
         retry = 4,
     }
 
-    public const string PopupQuickMenu = "popup_quick_menu(Clone)";
     public const float RoomPollSeconds = 1.0f;
     public const float ReturnToLobbySeconds = 5f;
 
@@ -36,7 +35,6 @@ public sealed partial class CGameUI : CUI
     private static readonly string[] s_timeDigits = ["time_value1", "time_value2", "time_value3"];
 
     private game_scene ingame_scene = game_scene.idle;
-    private e_coordi_mode coordi_mode = e_coordi_mode.coordi;
     private byte countdown_sec = 90;
     private bool countdown_hurryup;
     private float reload_roominfo;
@@ -52,8 +50,6 @@ public sealed partial class CGameUI : CUI
     private CTrackingControl? pTrackControl;
 
     public game_scene Phase => ingame_scene;
-
-    public e_coordi_mode CoordiMode => coordi_mode;
 
     public byte CountdownSeconds => countdown_sec;
 
@@ -89,11 +85,7 @@ public sealed partial class CGameUI : CUI
 
         EditButtonTrigger("btn_friendlist", this, nameof(fn_friendlist));
         EditButtonTrigger("btn_option", this, nameof(fn_gamemenu));
-        EditButtonTrigger("btn_popup_menu", this, nameof(fn_quick_popup));
-        EditButtonTrigger("btn_mode_prev", this, nameof(fn_swap_mode), e_coordi_mode.coordi);
-        EditButtonTrigger("btn_mode_next", this, nameof(fn_swap_mode), e_coordi_mode.sticker);
-        ActiveUI("btn_mode_prev", false, true);
-        ActiveUI("btn_mode_next", true, true);
+        BindDressUpButtons();
 
         CNetwork? net = Net;
         if (net is not null)
@@ -240,48 +232,6 @@ public sealed partial class CGameUI : CUI
         reload_roominfo = 0f;
     }
 
-    public void fn_swap_mode(e_coordi_mode mode)
-    {
-        if (mode == coordi_mode) return;
-        coordi_mode = mode;
-        ActiveUI("btn_mode_prev", mode == e_coordi_mode.sticker, true);
-        ActiveUI("btn_mode_next", mode == e_coordi_mode.coordi, true);
-        UpdateModePanels();
-    }
-
-    private void UpdateModePanels()
-    {
-        (GetChildUI(CChildUI.EChildID.coordi) as CChildCoordiUI)?.UpdateModeSetting(coordi_mode == e_coordi_mode.coordi);
-        (GetChildUI(CChildUI.EChildID.sticker) as CChildStickerUI)?.UpdateModeSetting(coordi_mode == e_coordi_mode.sticker);
-    }
-
-    public void fn_quick_popup()
-    {
-        pVisualControl?.AddPopupUI("prefabs/game/", "popup_quick_menu", CChildUI.EChildID.none, "Anchor");
-        EditButtonTrigger("quick_category_panel", this, nameof(fn_ui_close), PopupQuickMenu);
-        var data = CSingleton<CClient>.Instance.Control(CI_DATA_CONTROL) as CDataControl;
-        for (int n = 1; n <= 19; n++)
-        {
-            if (!Enum.IsDefined((e_category)n)) continue;
-            EditButtonTrigger("btn_quick_" + Num(n), this, nameof(fn_quick_select), (e_category)n);
-            if (data is not null) EditUILabelText("txt_quick_" + Num(n), data.CategoryCode((e_category)n));
-        }
-    }
-
-    public void fn_quick_select(e_category category)
-    {
-        if (GetChildUI(CChildUI.EChildID.coordi) is not CChildCoordiUI coordi) return;
-        coordi.UpdateQuickSelect((byte)category);
-        RemovePopupUI(PopupQuickMenu, true);
-    }
-
-    /// <summary>Closes the named popup together with its child panel.</summary>
-    public void fn_ui_close(string name) => RemovePopupUI(name, true);
-
-    public void fn_friendlist() => AddChildUI(CChildUI.EChildID.friendlist);
-
-    public void fn_gamemenu() => AddChildUI(CChildUI.EChildID.gamemenu);
-
     /// <summary>Moves the match into a later phase; entering the show ends the dress-up, entering the result ranks.</summary>
     public void UpdateInGameScene(game_scene scene)
     {
@@ -374,19 +324,6 @@ public sealed partial class CGameUI : CUI
         ActiveUI(ui, true, true);
         pTweenControl?.reset_to_play(ui);
     }
-
-    /// <summary>Copies the dress model in under <paramref name="parent"/>, every widget named with <paramref name="key"/>.</summary>
-    private void AddModel(string parent, string key)
-    {
-        if (GetUI(parent) is null || GetUI("dress_model(Clone)" + key) is not null) return;
-        SceneObject? copy = VisualAssets.Instantiate(VisualAssets.Load(ModelTemplate));
-        if (copy is null || !AddDynamicUI(copy.Transform, parent, key)) return;
-        // the model's own panel draws just above the panel it stands in, whatever depth that one has
-        if (copy.GetComponent<UIPanel>() is { } panel && GetTransform(parent)?.SceneObject.GetComponentInParent<UIPanel>() is { } holder)
-            panel.Depth = holder.Depth + 1;
-    }
-
-    public const string ModelTemplate = "prefabs/model/dress_model";
 
     /// <summary>Instantiates a template of the show hidden, with its tween group registered under its copy's name.</summary>
     private void LoadTweenDynamicUI(string path, string resource, string parent)

@@ -16,28 +16,3 @@ public class CChildScratchUI : CChildUI
 
     public override bool Escape() => EscapeClosing(ID);
 }
-
-public class CChildEmoticonUI : CChildUI
-{
-    public const EChildID ID = EChildID.emoticon;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
-public class CChildScreenshotUI : CChildUI
-{
-    public const EChildID ID = EChildID.screenshot;
-
-    public override bool Escape()
-    {
-        if (m_CUI is not null && m_CUI.RestPopupUI()) m_CUI.RemovePopupUI();
-        else fn_sc_exit();
-        return true;
-    }
-
-    /// <summary>Leaves the screenshot panel; its steps come with the screenshot feature.</summary>
-    public virtual void fn_sc_exit()
-    {
-    }
-}
-

@@ -43,9 +43,26 @@ public sealed class DressRoomTests : IDisposable
     private static List<(int Item, e_category Category, float X, float Y)> Worn() =>
         [.. Game.EquipSlotItems(User.UUID, CCoordi.SLOT_WORN).Select(p => (p.Item, p.Category, p.PosX, p.PosY)).OrderBy(p => p.Item)];
 
+    private static List<(int Item, e_category Category, float X, float Y)> Slot(byte slot) =>
+        [.. User.CoordiListSlot(slot).Select(p => (p.Item, p.Category, p.PosX, p.PosY)).OrderBy(p => p.Item)];
+
     private bool Wears(e_category category) => Worn().Any(p => p.Category == category);
 
     private static string Cell(int i) => CChildCoordiUI.CellRoot + UIReuseCells.Suffix(i);
+
+    private static int? WornOf(e_category category) => Worn().Where(p => p.Category == category).Select(p => (int?)p.Item).FirstOrDefault();
+
+    /// <summary>Taps the page's cells in turn until a piece of the category other than the one worn before is on.</summary>
+    private void PutOnAnother(e_category category)
+    {
+        int? before = WornOf(category);
+        for (int i = 0; i < 4 && rig.CanTap(Cell(i)); i++)
+        {
+            rig.Tap(Cell(i));
+            if (WornOf(category) is int now && now != before) return;
+        }
+        Assert.Fail($"no tap on the {category} page put on another piece");
+    }
 
     private void IntoDressRoom()
     {
@@ -96,23 +113,20 @@ public sealed class DressRoomTests : IDisposable
             rig.WaitUntil("the quick menu", () => rig.CanTap("btn_quick_3"), 30);
             rig.Tap("btn_quick_3");
             rig.Wait(0.3);
-            rig.Tap(Cell(0));
-            Assert.True(Wears(e_category.Makeup), "a tap on the makeup page's first cell puts it on");
+            PutOnAnother(e_category.Makeup);
         });
         rig.Step("a swipe to the tops", () =>
         {
             Swipe(new Vector2(20, 150), new Vector2(-200, 160));
             Assert.Equal((byte)e_category.Top, ((CChildCoordiUI)Room.GetChildUI(CChildUI.EChildID.coordi)!).select_category);
             rig.Wait(0.3);
-            rig.Tap(Cell(0));
-            Assert.True(Wears(e_category.Top));
+            PutOnAnother(e_category.Top);
         });
         rig.Step("the bottoms by the page button", () =>
         {
             rig.Tap("btn_section_next");
             rig.Wait(0.3);
-            rig.Tap(Cell(0));
-            Assert.True(Wears(e_category.Bottom));
+            PutOnAnother(e_category.Bottom);
         });
         rig.Step("a sticker", () =>
         {
@@ -135,7 +149,7 @@ public sealed class DressRoomTests : IDisposable
             rig.Tap("btn_dress_slot3");
             Assert.Equal(3, Room.slot_index);
             rig.Tap("btn_save_dress");
-            rig.WaitReal("the save's reply", () => User.CoordiListSlot(3).Count == dressed.Count);
+            rig.WaitReal("the save's reply", () => Slot(3).SequenceEqual(dressed));
         });
         rig.Step("rename slot 3", () =>
         {
@@ -206,12 +220,12 @@ public sealed class DressRoomTests : IDisposable
             rig.WaitUntil("the quick menu", () => rig.CanTap("btn_quick_4"), 30);
             rig.Tap("btn_quick_4");
             rig.Wait(0.3);
-            rig.Tap(Cell(0));
+            PutOnAnother(e_category.Top);
             var dressed = Worn();
             rig.Tap("btn_saveload");
             rig.WaitUntil("the slot popup", () => rig.CanTap("btn_save_dress"), 30);
             rig.Tap("btn_save_dress");
-            rig.WaitReal("the save's reply", () => User.CoordiListSlot(0).Count == dressed.Count);
+            rig.WaitReal("the save's reply", () => Slot(0).SequenceEqual(dressed));
             Account me = rig.World.Invoke(() => rig.World.AccountByLogin(0, CSingleton<CGlobalUI>.Instance.m_strDeviceID)!);
             Assert.Equal(dressed, rig.World.Invoke(() => me.Outfits[0].Select(c => (c.Item, (e_category)c.Category, c.PosX, c.PosY)).OrderBy(p => p.Item).ToList()));
         });

@@ -87,7 +87,15 @@ public class ListRuleTests
         { "records read one by one", m => Marshaler.ListRead(m, out List<SCRoomUser> _), SCRoomUser.MinWireSize },
         { "records copied as bytes", m => Marshaler.ListRead(m, out List<Ads> _), Ads.MinWireSize },
         { "int32 values", m => Marshaler.Read(m, out List<int> _), 4 },
+        { "records read one by one into a kept list", m => Marshaler.ListReadKept(m, Kept<SCRoomUser>.List), SCRoomUser.MinWireSize },
+        { "records copied as bytes into a kept list", m => Marshaler.ListReadKept(m, Kept<Ads>.List), Ads.MinWireSize },
     };
+
+    /// <summary>One empty kept list per record type, made before the reads are measured.</summary>
+    private static class Kept<T>
+    {
+        public static readonly List<T> List = [];
+    }
 
     [Theory]
     [MemberData(nameof(Oversized))]

@@ -19,7 +19,7 @@ public sealed class LoginChainTests
         Guid uuid = login.Arg<Guid>(2);
         Assert.NotEqual(Guid.Empty, uuid);
 
-        c.Proxy.cs_user_create(TestClient.Server, TestClient.Basic, uuid, "  Rita\u0007 ", 0);
+        c.Proxy.cs_user_create(TestClient.Server, TestClient.Basic, uuid, "  Rita ", 0);
         Assert.Equal(1, c.Next("sc_user_create").Arg<int>(0));
 
         c.Proxy.cs_user_info(TestClient.Server, TestClient.Basic, uuid);

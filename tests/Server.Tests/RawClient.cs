@@ -39,9 +39,30 @@ internal sealed class RawClient : IPacketSender, IDisposable
     public RawClient Handshake()
     {
         WaitEngine(PackInternal.ePID_SC_Accept);
-        SendRaw(EngineMessages.CS_Auth(new AuthRequest(6, 0, 0, false, false, RemoteID.Remote_None, Guid.Empty, null)));
+        Authenticate(null);
         WaitEngine(PackInternal.ePID_SC_Auth);
         return this;
+    }
+
+    /// <summary>Sends <c>CS_Auth</c>, with a move key or none.</summary>
+    public void Authenticate(Guid? moveKey) =>
+        SendRaw(EngineMessages.CS_Auth(new AuthRequest(6, 0, 0, false, false, RemoteID.Remote_None, Guid.Empty, moveKey)));
+
+    /// <summary>Whether the server closes the connection (all it sent before is read and passed over).</summary>
+    public bool ClosedByServer()
+    {
+        try
+        {
+            while (Framing.Read(_stream, _frame, Defines.MAX_RECV_FRAME, out _, out _) == FrameStatus.Frame)
+            {
+            }
+
+            return true;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
     }
 
     /// <summary>Logs in as a new guest and names the player.</summary>

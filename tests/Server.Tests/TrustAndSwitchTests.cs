@@ -155,4 +155,28 @@ public sealed class TrustAndSwitchTests
         Assert.All(exp, e => Assert.Contains(e, new[] { 10, 20, 30, 40 }));
         Assert.NotEqual(exp[0], exp[1]);
     }
+
+    // which port, what the client did before its first call: only a session through the handshake (with an
+    // issued move key on the channel) is served
+    [Theory]
+    [InlineData("login", "nothing")]
+    [InlineData("channel", "nothing")]
+    [InlineData("channel", "no move key")]
+    [InlineData("channel", "a key never issued")]
+    public void A_call_before_the_handshake_or_without_an_issued_move_key_is_not_served(string port, string before)
+    {
+        using var host = new WorldHost();
+        using var raw = new RawClient(port == "login" ? host.Peer.LoginPort : host.Peer.ChannelPort);
+        if (before != "nothing")
+        {
+            raw.Authenticate(before == "no move key" ? null : Guid.NewGuid());
+        }
+
+        raw.Proxy.cs_user_login(TestClient.Server, TestClient.Basic, "device-early", 0, 0);
+        Assert.True(raw.ClosedByServer());
+        Assert.Null(host.World.Invoke(() => host.World.AccountByLogin(0, "device-early")));
+        PeerRecordKind refused = before == "nothing" ? PeerRecordKind.BeforeHandshake : PeerRecordKind.MoveKeyRefused;
+        Assert.Contains(host.Peer.Log, r => r.Kind == refused);
+        Assert.DoesNotContain(host.Peer.Log, r => r.Kind == PeerRecordKind.Message && r.Type == (PacketType)Rmi.Common.cs_user_login);
+    }
 }

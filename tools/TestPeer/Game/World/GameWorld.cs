@@ -516,10 +516,9 @@ public sealed partial class GameWorld : IDisposable
             return Result.AlreadyCreated;
         }
 
-        string clean = TextRules.Clean(nick, TextRules.NickMax).Trim();
-        if (clean.Length == 0)
+        if (TextRules.NameRefusal(nick, TextRules.NickMax, out string clean) is string why)
         {
-            Note("refused", a.Uuid, "cs_user_create with an empty nickname");
+            Note("refused", a.Uuid, $"cs_user_create: the nickname has {why}");
             return Result.Failed;
         }
 
@@ -535,8 +534,11 @@ public sealed partial class GameWorld : IDisposable
         return Result.Ok;
     }
 
-    private bool NickTaken(string nick, Guid except) =>
-        _accounts.Values.Any(o => o.Uuid != except && o.Created && string.Equals(o.Profile.Nick, nick, StringComparison.OrdinalIgnoreCase));
+    private bool NickTaken(string nick, Guid except)
+    {
+        string key = TextRules.NameKey(nick);
+        return _accounts.Values.Any(o => o.Uuid != except && o.Created && TextRules.NameKey(o.Profile.Nick ?? string.Empty) == key);
+    }
 
     /// <summary>
     /// Rebinds a new session to a player whose link dropped: only while the grace lasts, only from the

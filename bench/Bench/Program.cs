@@ -9,6 +9,9 @@ internal static class Program
         // "window [seconds]": the window's frame rate, measured outside BenchmarkDotNet
         if (args.Length > 0 && args[0] == "window")
             return WindowFrameBenchmark.Run(args[1..]);
+        // "chat [seconds] [rounds]": the window drawing a lobby chat of 30 mixed-script lines
+        if (args.Length > 0 && args[0] == "chat")
+            return ChatWindowBenchmark.Run(args[1..]);
         // "rooms [clients] [lines] [clock scale]": simulated clients play a match against the game world
         if (args.Length > 0 && args[0] == "rooms")
             return RoomMatchBenchmark.Run(args[1..]);

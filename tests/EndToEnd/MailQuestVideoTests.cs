@@ -120,7 +120,9 @@ public sealed class MailQuestVideoTests : IDisposable
         rig.Step("the back key while a take is pending still ends with the wallet updated", () =>
         {
             int credit = User.Credit;
+            rig.World.Faults.Set(Common.sc_mail_receive, ReplyFaultKind.Delay, TimeSpan.FromMilliseconds(300), times: 1);
             rig.Tap("btn_mail_receive0_elm");
+            rig.PressBack();
             rig.PressBack();
             Assert.True(rig.IsShown("child_mail(Clone)"));
             rig.WaitReal("the take", () => User.Credit == credit + 200);
@@ -199,11 +201,24 @@ public sealed class MailQuestVideoTests : IDisposable
             Assert.True(rig.IsShown("txt_vhs_unavailable"));
             Assert.True(rig.IsShown("acrrue_claimed1"));
         });
-        rig.Step("a random video pays once and the countdown runs", () =>
+        rig.Step("a video gone by the time of the tap gives the hub's button back and the check starts again", () =>
         {
             videos.Mode = LocalAdMode.reward;
             rig.WaitUntil("a video", () => rig.Screen!.GetUIButtonEnabled("btn_play_random"), 60);
             Assert.False(rig.IsShown("txt_vhs_unavailable"));
+            videos.Mode = LocalAdMode.off;
+            rig.Tap("btn_play_random");
+            Assert.True(rig.IsShown(CChildVhsUI.OkPopup));
+            Assert.Equal("The video could not be shown. Please try again later.", rig.Label("txt_ok_base"));
+            Assert.True(rig.Screen!.GetUIButtonEnabled("btn_option"));
+            rig.Host.RunFrames(2);
+            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_play_random"));
+            rig.Tap("btn_ok_base_ok");
+        });
+        rig.Step("a random video pays once and the countdown runs", () =>
+        {
+            videos.Mode = LocalAdMode.reward;
+            rig.WaitUntil("a video again", () => rig.Screen!.GetUIButtonEnabled("btn_play_random"), 60);
             Pictures("videos");
             int rand = Calls(Common.cs_ads_rand);
             rig.Tap("btn_play_random");
@@ -223,6 +238,42 @@ public sealed class MailQuestVideoTests : IDisposable
             rig.WaitReal("the countdown follows the server clock", () => rig.Label("txt_ad_time_random").StartsWith("06:", StringComparison.Ordinal)
                 || rig.Label("txt_ad_time_random").StartsWith("07:00", StringComparison.Ordinal));
             Assert.Equal(rand + 1, Calls(Common.cs_ads_rand));
+        });
+    
+        rig.Step("the reward popup pictures every kind", () =>
+        {
+            var visual = (CVisualControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_VISUAL_CONTROL)!;
+            var data = (CDataControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL)!;
+            CUI hub = rig.Screen!;
+            // kind, item, amount -> the icon shown, the amount shown (null: hidden), the picture drawn
+            (e_attach_type Type, int Item, int Value, string Icon, string? Amount, string Sprite)[] table =
+            [
+                (e_attach_type.credit, 0, 300, "img_reward_type1_2", "300", "icon_coin"),
+                (e_attach_type.dust, 0, 50, "img_reward_type2_2", "50", "icon_dust"),
+                (e_attach_type.candy, 0, 5, "img_reward_type3_2", "5", "icon_candy"),
+                (e_attach_type.ticketNormal, 0, 1, "img_reward_type4_2", "1", "icon_ticket_normal"),
+                (e_attach_type.item, GiftItem, 1, "img_reward_type10_2", null, "icon_sneakers_green"),
+                // an item without a picture (a quest's item reward names none) shows its amount on the gift
+                (e_attach_type.item, 0, 2, "img_reward_type10_2", "2", "icon_gift"),
+            ];
+            foreach (var row in table)
+            {
+                CRewardPopup.Display(hub, hub, visual, data, row.Type, row.Item, row.Value);
+                rig.Host.RunFrame();
+                string seen = $"{row.Type} {row.Item}";
+                Assert.Equal(1, rig.PopupCount(CRewardPopup.PopupName));
+                Assert.True(rig.IsShown(row.Icon), seen);
+                foreach (string other in new[] { "img_reward_type1_2", "img_reward_type2_2", "img_reward_type3_2", "img_reward_type4_2", "img_reward_type10_2" }.Where(o => o != row.Icon))
+                    Assert.False(rig.IsShown(other), seen + " " + other);
+                Assert.False(rig.IsShown("reward_claimed_1") || rig.IsShown("reward_claimed_3"), seen);
+                Assert.Equal(row.Amount is not null, rig.IsShown("qty_reward_claimed_2"));
+                if (row.Amount is not null) Assert.Equal(row.Amount, rig.Label("qty_reward_claimed_2"));
+                Assert.Equal(row.Sprite, hub.GetUISpriteDataName(row.Icon));
+                // a clothes item sits in the frame of its rarity
+                Assert.Equal(row.Item == GiftItem ? "item_frame_uncommon" : "item_frame_regular", hub.GetUISpriteDataName("bg_reward_claimed_2"));
+            }
+            rig.Tap("bg_claimed");
+            Assert.Equal(0, rig.PopupCount(CRewardPopup.PopupName));
         });
     }
 }

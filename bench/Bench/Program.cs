@@ -40,6 +40,9 @@ internal static class Program
             return HubStartupBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "hub-child")
             return HubStartupBenchmark.RunChild(args[1..]);
+        // "mail [frames]": the mailbox with 500 mails, its opening frames and its scrolling, headless
+        if (args.Length > 0 && args[0] == "mail")
+            return MailboxBenchmark.Run(args[1..]);
         // "udp [rounds]": a call and its reply over the engine's UDP channel against a raw UDP ping-pong
         if (args.Length > 0 && args[0] == "udp")
             return UdpRoundTripBenchmark.Run(args[1..]);

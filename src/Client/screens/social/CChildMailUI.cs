@@ -27,6 +27,9 @@ public class CChildMailUI : CChildUI
     private CUserControl? pUserControl;
     private CDataControl? pDataControl;
 
+    // what each listed mail's row shows, made when the list is rebuilt
+    private readonly Dictionary<CMail, MailRowTexts> m_rowTexts = new(ReferenceEqualityComparer.Instance);
+
     // the take-all chain: balances before it, the item mails it may take, the mails it asked for one by one
     private MailRules.Balances m_before;
     private readonly List<CMail> m_itemMails = [];
@@ -76,8 +79,11 @@ public class CChildMailUI : CChildUI
         ui.ActiveUI("mail_empty", mails.Count == 0, true);
         ui.UIReuseGridInitData(Grid);
         ui.UIReuseGridClearItem(Grid, false);
+        m_rowTexts.Clear();
+        DateTime now = Now;
         for (int i = 0; i < mails.Count; i++)
         {
+            m_rowTexts[mails[i]] = new MailRowTexts(mails[i], now);
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, mails[i]), false);
             if (i < NamedRows) RegisterCell(ui, Grid, "element_mailitem(Clone)", i);
         }
@@ -94,6 +100,8 @@ public class CChildMailUI : CChildUI
         ui.AddDynamicUI(cell.Transform, grid, suffix);
         cell.SetIndex(index);
     }
+
+    internal MailRowTexts? RowTexts(CMail mail) => m_rowTexts.GetValueOrDefault(mail);
 
     /// <summary>The hub's unread badge.</summary>
     public void UpdateBadge()
@@ -282,39 +290,126 @@ public class CChildMailUI : CChildUI
     }
 }
 
-/// <summary>One mail row of the mailbox.</summary>
+/// <summary>
+/// What a mail row shows, made once per mail when the list is rebuilt, so scrolling through the list refills its
+/// rows without making new texts. The texts that come from a text code are filled per language and kept.
+/// </summary>
+internal sealed class MailRowTexts
+{
+    public readonly CachedFill Limit;
+    public readonly CachedFill Nick;
+    public readonly CachedFill? Gift;
+    public readonly string Content;
+    public readonly string Count;
+    public readonly bool Takeable;
+
+    public MailRowTexts(CMail mail, DateTime now)
+    {
+        Limit = new CachedFill("#[limit]", MailRules.LimitDays(mail.LimitDate, now).ToString(CultureInfo.InvariantCulture));
+        Nick = new CachedFill("#[playerid]", mail.Nick);
+        if (mail.AttachType == e_attach_type.candy && !mail.IsAdmin) Gift = new CachedFill("#[nickname]", mail.Nick);
+        Content = MailRules.CutContent(mail.Content);
+        Count = "x" + mail.AttachValue.ToString(CultureInfo.InvariantCulture);
+        Takeable = MailRules.Takeable(mail, now);
+    }
+}
+
+/// <summary>A placeholder filled into a language's text, kept until the text changes (a language switch).</summary>
+internal sealed class CachedFill
+{
+    private readonly string m_placeholder;
+    private readonly string m_value;
+    private string? m_from;
+    private string m_filled = "";
+
+    public CachedFill(string placeholder, string value)
+    {
+        m_placeholder = placeholder;
+        m_value = value;
+        Apply = Fill;
+    }
+
+    public Func<string, string> Apply { get; }
+
+    private string Fill(string text)
+    {
+        if (!ReferenceEquals(text, m_from))
+        {
+            m_from = text;
+            m_filled = text.Replace(m_placeholder, m_value, StringComparison.Ordinal);
+        }
+        return m_filled;
+    }
+}
+
+/// <summary>One mail row of the mailbox; its widget names are made once, when the list first fills it.</summary>
 public class EMailItem : UIReuseScrollViewCell
 {
+    private string? m_index;
+    private string m_limit = "", m_nick = "", m_button = "", m_content = "", m_group = "", m_label = "", m_count = "", m_picture = "", m_root = "";
+    private string[] m_kinds = [];
+
+    private void NameWidgets(CUI ui)
+    {
+        if (ReferenceEquals(GetIndex(), m_index)) return;
+        m_index = GetIndex();
+        string k = m_index + "_elm";
+        m_limit = "limit_date" + k;
+        m_nick = "from_nick" + k;
+        m_button = "btn_mail_receive" + k;
+        m_content = "mail_content" + k;
+        m_group = "mail_reward_group" + k;
+        m_label = "txt_mail_receive" + k;
+        m_count = "reward_item_count" + k;
+        m_picture = "reward_item_10" + k;
+        m_root = "element_mailitem(Clone)" + k;
+        // a loop, not a lambda: a closure over k would be made on every call, the early return included
+        m_kinds = new string[CRewardPopup.IconKinds.Count];
+        for (int i = 0; i < m_kinds.Length; i++) m_kinds[i] = "reward_item_" + ((int)CRewardPopup.IconKinds[i]).ToString(CultureInfo.InvariantCulture) + k;
+        ui.EditButtonTrigger(m_button, this, nameof(fn_item_receive));
+        ui.EditButtonTrigger(m_root, this, nameof(fn_mail_select));
+    }
+
     public override void UpdateData(IReuseCellData CellData)
     {
         if (CellData is not CReuseCellData { data: CMail mail } record) return;
         CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
-        if (ui is null || ui.GetChildUI(CChildMailUI.ID) is not CChildMailUI panel) return;
+        if (ui is null || ui.GetChildUI(CChildMailUI.ID) is not CChildMailUI panel || panel.RowTexts(mail) is not { } texts) return;
         m_CellData = record;
-        string k = GetIndex() + "_elm";
-        ui.EditUILabelText("limit_date" + k, MailRules.LimitText, "#[limit]", CChildMailUI.Days(mail));
-        ui.EditUILabelText("from_nick" + k, 12028, "#[playerid]", mail.Nick);
-        ui.EditButtonTrigger("btn_mail_receive" + k, this, nameof(fn_item_receive), mail);
-        if (mail.AttachType == e_attach_type.candy && !mail.IsAdmin)
-            ui.EditUILabelText("mail_content" + k, 12024, "#[nickname]", mail.Nick);
-        else
-            ui.EditUILabelText("mail_content" + k, MailRules.CutContent(mail.Content));
-        bool takeable = MailRules.Takeable(mail, DateTime.Now);
-        ui.ActiveUI("mail_reward_group" + k, takeable, true);
-        ui.EditUILabelText("txt_mail_receive" + k, takeable ? 15044 : 10183);
-        ui.SetUIButtonEnabled("btn_mail_receive" + k, takeable, true);
-        if (takeable && panel.ShowAttachment(ui, mail, k) is { BuiltIn: false })
-            ui.ActiveUI("reward_item_count" + k, false, true);
-        ui.EditButtonTrigger("element_mailitem(Clone)" + k, this, nameof(fn_mail_select), mail);
+        NameWidgets(ui);
+        ui.EditUILabelText(m_limit, MailRules.LimitText, texts.Limit.Apply);
+        ui.EditUILabelText(m_nick, 12028, texts.Nick.Apply);
+        if (texts.Gift is not null) ui.EditUILabelText(m_content, 12024, texts.Gift.Apply);
+        else ui.EditUILabelText(m_content, texts.Content);
+        ui.ActiveUI(m_group, texts.Takeable, true);
+        ui.EditUILabelText(m_label, texts.Takeable ? 15044 : 10183);
+        // the button holds no other button: greying it alone needs no walk of its children
+        if (ui.GetUIButtonEnabled(m_button) != texts.Takeable) ui.SetUIButtonEnabled(m_button, texts.Takeable, false);
+        if (!texts.Takeable) return;
+        for (int i = 0; i < m_kinds.Length; i++) ui.ActiveUI(m_kinds[i], CRewardPopup.IconKinds[i] == mail.AttachType, true);
+        ui.EditUILabelText(m_count, texts.Count);
+        if (mail.AttachType == e_attach_type.item
+            && CRewardPopup.DrawItem(ui, panel.Visual, panel.Data, m_picture, mail.AttachIndex) is { BuiltIn: false })
+            ui.ActiveUI(m_count, false, true);
     }
 
     public override void UpdateMultiColumn(IReuseCellData CellData)
     {
     }
 
-    public void fn_mail_select(CMail mail) => CSingletonMono<CChildMailUI>.Instance?.MailDetailPopup(mail);
+    private CMail? Mail => m_CellData?.data as CMail;
 
-    public void fn_item_receive(CMail mail) => CSingletonMono<CChildMailUI>.Instance?.fn_mail_receive(mail);
+    /// <summary>Opens the row's mail in the detail popup.</summary>
+    public void fn_mail_select()
+    {
+        if (Mail is CMail mail) CSingletonMono<CChildMailUI>.Instance?.MailDetailPopup(mail);
+    }
+
+    /// <summary>Takes the row's mail's attachment.</summary>
+    public void fn_item_receive()
+    {
+        if (Mail is CMail mail) CSingletonMono<CChildMailUI>.Instance?.fn_mail_receive(mail);
+    }
 }
 
 /// <summary>One row of the take-all summary.</summary>

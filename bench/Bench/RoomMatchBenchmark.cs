@@ -108,7 +108,9 @@ public static class RoomMatchBenchmark
         double[] steady = Percentiles(latencies);
         latencies.Clear();
 
-        // outfits at the end of the dress-up, ratings in the show, then the result and retry
+        // outfits at the end of the dress-up, ratings in the show (each model while it walks), then the result and retry
+        Dictionary<Guid, List<long>> players = world.Invoke(() => rooms.ToDictionary(r => r.Key, r => world.RoomOf(r.First().Uuid)!.Players.ToList()));
+        var ratedModels = new HashSet<(Guid Room, long Model)>();
         bool equipped = false, rated = false;
         while (true)
         {
@@ -120,12 +122,21 @@ public static class RoomMatchBenchmark
                     s.Proxy.cc_room_equip(RemoteID.Remote_Server, CPackOption.Basic, s.Uuid, s.Room, [new Coordi { Item = 104001, Category = 4, PosX = (float)Stopwatch.GetTimestamp() }]);
             }
 
-            if (!rated && now >= start + GameWorld.DressUp + TimeSpan.FromSeconds(8))
+            // the model on stage is rated by the others six seconds into its turn, highest code first
+            TimeSpan intoRunway = now - MatchClock.RunwayStart(start);
+            int turn = intoRunway < TimeSpan.Zero ? -1 : (int)(intoRunway.Ticks / MatchClock.Turn.Ticks);
+            if (turn >= 0 && intoRunway - (MatchClock.Turn * turn) >= TimeSpan.FromSeconds(6))
             {
-                rated = true;
-                foreach (Sim s in sims)
-                    foreach (Sim other in sims.Where(o => o.Room == s.Room && o != s))
-                        s.Proxy.cc_room_score(RemoteID.Remote_Server, CPackOption.Basic, s.Uuid, s.Room, other.Code, (byte)(5 + (other.Index % 5)));
+                foreach ((Guid room, List<long> codes) in players)
+                {
+                    if (turn >= codes.Count || !ratedModels.Add((room, codes[codes.Count - 1 - turn])))
+                        continue;
+                    long model = codes[codes.Count - 1 - turn];
+                    foreach (Sim s in sims.Where(o => o.Room == room && o.Code != model))
+                        s.Proxy.cc_room_score(RemoteID.Remote_Server, CPackOption.Basic, s.Uuid, s.Room, model, (byte)(5 + (s.Index % 5)));
+                }
+
+                rated = turn >= players.Values.Max(c => c.Count) - 1;
             }
 
             if (now >= start + showLength && rated)

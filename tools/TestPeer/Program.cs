@@ -12,7 +12,7 @@ internal static class Program
         {
             return Run();
         }
-        catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException or System.Net.HttpListenerException or InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is FormatException or System.Net.Sockets.SocketException or InvalidOperationException or IOException or Microsoft.Data.Sqlite.SqliteException)
         {
             // a setting that does not read, or a port taken: say which, without a stack dump
             Console.Error.WriteLine($"TestPeer: {e.Message}");

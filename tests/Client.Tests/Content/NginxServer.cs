@@ -14,6 +14,16 @@ public sealed class NginxFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs nginx from the distribution; skipped with a reason where it is not installed.</summary>
+public sealed class NginxTheoryAttribute : TheoryAttribute
+{
+    public NginxTheoryAttribute()
+    {
+        if (NginxServer.Binary is null)
+            Skip = "nginx is not installed (./test.sh installs it)";
+    }
+}
+
 /// <summary>nginx serving one folder on a free loopback port, in the foreground, with its files in a temporary folder.</summary>
 internal sealed class NginxServer : IDisposable
 {

@@ -1,22 +1,33 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Logging;
 
 namespace Velmora.TestPeer.Content;
 
 /// <summary>
-/// The static content host on loopback: serves the files under a root folder by path, logs every
-/// request and plays faults configured per path.
+/// The static content host on loopback, on Kestrel: serves the files under a root folder by path with the
+/// framework's static files (streamed, with ranges and validators), logs every request and plays faults
+/// configured per path. Names that could leave the folder, special files and unreadable files are refused
+/// before a file is opened for the answer.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
+    private const string OctetStream = "application/octet-stream";
+
     private readonly string _root;
-    private readonly HttpListener _listener = new();
     private readonly ConcurrentDictionary<string, FaultSlot> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ContentRequest> _log = new();
     private readonly CancellationTokenSource _stop = new();
-    private Task? _loop;
+    private WebApplication? _app;
 
     public ContentServer(string rootFolder, string address = "127.0.0.1", int port = 0)
     {
@@ -39,30 +50,47 @@ public sealed class ContentServer : IDisposable
 
     public void Start()
     {
-        if (_loop is not null)
+        if (_app is not null)
             throw new InvalidOperationException("The content server is running already.");
-        if (Port == 0)
+        if (!IPAddress.TryParse(Address, out IPAddress? ip))
+            throw new FormatException($"the content server's address \"{Address}\" is not an IP address");
+
+        // the app's own folder as its content root: no settings file of the served folder is ever read
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        ListenOptions? listen = null;
+        builder.WebHost.ConfigureKestrel(k =>
         {
-            // HttpListener cannot bind port 0 itself: borrow a free port, then bind it.
-            for (int attempt = 0; ; attempt++)
-            {
-                Port = FreePort(Address);
-                try
-                {
-                    Bind();
-                    break;
-                }
-                catch (HttpListenerException) when (attempt < 9)
-                {
-                    _listener.Prefixes.Clear();
-                }
-            }
-        }
-        else
+            k.AddServerHeader = false;
+            k.Listen(ip, Port, l => listen = l);
+        });
+        WebApplication app = builder.Build();
+        app.Use(ServeAsync);
+        app.UseStaticFiles(new StaticFileOptions
         {
-            Bind();
+            FileProvider = new PhysicalFileProvider(_root, ExclusionFilters.None),
+            // every file is content of one type, whatever its name
+            ContentTypeProvider = new FileExtensionContentTypeProvider(new Dictionary<string, string>()),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = OctetStream,
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        });
+        try
+        {
+            app.StartAsync(_stop.Token).GetAwaiter().GetResult();
         }
-        _loop = Task.Run(AcceptLoop);
+        catch
+        {
+            ((IDisposable)app).Dispose();
+            throw;
+        }
+
+        _app = app;
+        Port = ((IPEndPoint)listen!.EndPoint).Port;
     }
 
     /// <summary>Plays <paramref name="fault"/> on requests for <paramref name="path"/> (as in the URL, e.g. "/VelmoraRunway/81/Android").</summary>
@@ -80,33 +108,21 @@ public sealed class ContentServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        if (_listener.IsListening)
-            _listener.Stop();
-        _listener.Close();
-        try
+        if (_app is not null)
         {
-            _loop?.Wait(TimeSpan.FromSeconds(5));
+            using var stopping = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            try
+            {
+                _app.StopAsync(stopping.Token).GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+            }
+
+            _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        catch (AggregateException)
-        {
-            // the loop ends with the listener's own exception; nothing to keep
-        }
+
         _stop.Dispose();
-    }
-
-    private void Bind()
-    {
-        _listener.Prefixes.Add($"http://{Address}:{Port}/");
-        _listener.Start();
-    }
-
-    private static int FreePort(string address)
-    {
-        using var probe = new TcpListener(IPAddress.Parse(address), 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     private static string NormaliseKey(string path)
@@ -116,156 +132,159 @@ public sealed class ContentServer : IDisposable
         return bare.StartsWith('/') ? bare : "/" + bare;
     }
 
-    private async Task AcceptLoop()
+    // Refusals, faults and the log; a plain answer goes on to the static files with the path checked here.
+    private async Task ServeAsync(HttpContext context, RequestDelegate next)
     {
-        while (!_stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-            _ = Task.Run(() => ServeAsync(context));
-        }
-    }
-
-    private async Task ServeAsync(HttpListenerContext context)
-    {
-        HttpListenerRequest request = context.Request;
-        HttpListenerResponse response = context.Response;
-        string rawPath = request.RawUrl ?? "/";
+        HttpRequest request = context.Request;
+        HttpResponse response = context.Response;
+        string rawPath = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? "/";
         int status = 200;
         long sent = 0;
         bool faulted = false;
         long started = Stopwatch.GetTimestamp();
         long answering = started;
         bool logged = false;
+
         // The entry goes in before the answer is finished, so a client that has its answer finds it logged.
         void Log()
         {
             if (logged) return;
             logged = true;
-            _log.Enqueue(new ContentRequest(request.HttpMethod, rawPath, status, sent, faulted) { Received = started, Answering = answering });
+            _log.Enqueue(new ContentRequest(request.Method, rawPath, status, sent, faulted) { Received = started, Answering = answering });
         }
+
+        using var aborted = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token, context.RequestAborted);
+        CancellationToken token = aborted.Token;
         try
         {
             ContentFault? fault = TakeFault(rawPath);
             faulted = fault is not null;
             if (fault is not null && fault.Delay > TimeSpan.Zero)
-                await Task.Delay(fault.Delay, _stop.Token).ConfigureAwait(false);
+                await Task.Delay(fault.Delay, token).ConfigureAwait(false);
             answering = Stopwatch.GetTimestamp();
 
-            if (request.HttpMethod != "GET" && request.HttpMethod != "HEAD")
+            if (!HttpMethods.IsGet(request.Method) && !HttpMethods.IsHead(request.Method))
             {
-                status = 405;
-                Log();
-                Finish(response, status);
+                Finish(status = 405);
                 return;
             }
             if (fault is not null && fault.Status != 200)
             {
-                status = fault.Status;
-                Log();
-                Finish(response, status);
+                Finish(status = fault.Status);
                 return;
             }
             string? file = ContentPath.Resolve(_root, rawPath);
             if (file is null)
             {
-                status = 400;
-                Log();
-                Finish(response, status);
+                Finish(status = 400);
                 return;
             }
             // Only regular files are content: opening a FIFO would wait for a writer for good.
             if (!File.Exists(file) || !RegularFile.Is(file))
             {
-                status = 404;
-                Log();
-                Finish(response, status);
+                Finish(status = 404);
+                return;
+            }
+            long length;
+            try
+            {
+                // a file that cannot be read is answered at once, never left hanging
+                using var probe = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+                length = probe.Length;
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                Finish(status = e is UnauthorizedAccessException ? 403 : 500);
                 return;
             }
             if (fault is { EmptyBody: true })
             {
-                Log();
-                Finish(response, 200);
+                Finish(200);
                 return;
             }
-            byte[] body;
-            try
+            if (fault is { CorruptAt: not null } or { TruncateAt: not null } || fault?.TrickleEvery > TimeSpan.Zero)
             {
-                body = await File.ReadAllBytesAsync(file, _stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
-            {
-                // a file that cannot be read is answered at once, never left hanging
-                status = e is UnauthorizedAccessException ? 403 : 500;
-                Log();
-                Finish(response, status);
+                await SendFaultedAsync(file, length, fault!, token).ConfigureAwait(false);
                 return;
             }
-            if (fault?.CorruptAt is int at && body.Length > 0)
-                body[Math.Clamp(at, 0, body.Length - 1)] ^= 0x5A;
-            response.StatusCode = 200;
-            response.ContentType = "application/octet-stream";
-            response.ContentLength64 = body.Length;
-            if (request.HttpMethod == "HEAD")
+
+            // the framework answers from here: ranges, validators and the file streamed as it is read
+            response.OnStarting(() =>
             {
+                status = response.StatusCode;
+                sent = HttpMethods.IsHead(request.Method) ? 0 : response.ContentLength ?? 0;
                 Log();
-                response.Close();
-                return;
-            }
-            int count = fault?.TruncateAt is int cut ? Math.Clamp(cut, 0, body.Length) : body.Length;
-            if (fault is not null && fault.TrickleEvery > TimeSpan.Zero)
-            {
-                for (; sent < count; sent++)
-                {
-                    await Task.Delay(fault.TrickleEvery, _stop.Token).ConfigureAwait(false);
-                    await response.OutputStream.WriteAsync(body.AsMemory((int)sent, 1), _stop.Token).ConfigureAwait(false);
-                    await response.OutputStream.FlushAsync(_stop.Token).ConfigureAwait(false);
-                }
-            }
-            else
-            {
-                await response.OutputStream.WriteAsync(body.AsMemory(0, count), _stop.Token).ConfigureAwait(false);
-            }
-            sent = count;
-            if (count < body.Length)
-            {
-                // Announced more than was sent: cut the connection so the client sees a short body.
-                Log();
-                response.Abort();
-                return;
-            }
-            Log();
-            response.Close();
+                return Task.CompletedTask;
+            });
+            request.Path = new PathString("/" + Path.GetRelativePath(_root, file).Replace(Path.DirectorySeparatorChar, '/'));
+            await next(context).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or UnauthorizedAccessException or Microsoft.AspNetCore.Connections.ConnectionResetException)
         {
             status = status == 200 ? 0 : status;
-            try
-            {
-                response.Abort();
-            }
-            catch (ObjectDisposedException)
-            {
-            }
+            context.Abort();
         }
         finally
         {
             Log();
         }
-    }
 
-    private static void Finish(HttpListenerResponse response, int status)
-    {
-        response.StatusCode = status;
-        response.ContentLength64 = 0;
-        response.Close();
+        void Finish(int code)
+        {
+            status = code;
+            Log();
+            response.StatusCode = code;
+            response.ContentLength = 0;
+        }
+
+        // The file's whole length announced, then what the fault says: a byte changed, a cut, or a trickle.
+        async Task SendFaultedAsync(string file, long length, ContentFault fault, CancellationToken ct)
+        {
+            response.StatusCode = 200;
+            response.ContentType = OctetStream;
+            response.ContentLength = length;
+            if (HttpMethods.IsHead(request.Method))
+            {
+                Log();
+                return;
+            }
+            long count = fault.TruncateAt is int cut ? Math.Clamp(cut, 0, length) : length;
+            long corrupt = fault.CorruptAt is int at && length > 0 ? Math.Clamp(at, 0, length - 1) : -1;
+            int chunk = fault.TrickleEvery > TimeSpan.Zero ? 1 : 64 * 1024;
+            var buffer = new byte[chunk];
+            await using var input = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, useAsync: true);
+            long position = 0;
+            bool announced = false;
+            while (position < count)
+            {
+                int n = await input.ReadAsync(buffer.AsMemory(0, (int)Math.Min(chunk, count - position)), ct).ConfigureAwait(false);
+                if (n == 0)
+                    break;
+                if (corrupt >= position && corrupt < position + n)
+                    buffer[corrupt - position] ^= 0x5A;
+                if (fault.TrickleEvery > TimeSpan.Zero)
+                    await Task.Delay(fault.TrickleEvery, ct).ConfigureAwait(false);
+                if (!announced)
+                {
+                    // logged with what will have been sent once the body is out
+                    sent = count;
+                    Log();
+                    announced = true;
+                }
+                await response.Body.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                if (fault.TrickleEvery > TimeSpan.Zero)
+                    await response.Body.FlushAsync(ct).ConfigureAwait(false);
+                position += n;
+            }
+            sent = position;
+            Log();
+            if (position < length)
+            {
+                // Announced more than was sent: cut the connection so the client sees a short body.
+                await response.Body.FlushAsync(ct).ConfigureAwait(false);
+                context.Abort();
+            }
+        }
     }
 
     private ContentFault? TakeFault(string rawPath)

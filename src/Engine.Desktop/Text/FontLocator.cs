@@ -45,7 +45,9 @@ public static class FontLocator
         for (int i = 0; i < Scripts.Count; i++)
         {
             int sample = Scripts[i].Sample;
-            if (chosen.Any(c => c.Item2.HasGlyph(sample)))
+            // text faces often hold a few emoji in black and white: emoji want a face of colour glyphs
+            bool color = Scripts[i].Script == "Emoji";
+            if (chosen.Any(c => c.Item2.HasGlyph(sample) && (!color || c.Item2.HasColorGlyphs)))
                 continue;
             if (matches[i].GetAwaiter().GetResult() is FontFace face)
                 Consider(face);

@@ -26,7 +26,7 @@ public sealed class ShapingFace : IDisposable
         Font.SetScale(UnitsPerEm, UnitsPerEm);
         // the faces' glyphs come from OpenType tables alone
         Font.SetFunctionsOpenType();
-        IsColor = HasTable(file.Bytes, "CBDT") || HasTable(file.Bytes, "sbix") || HasTable(file.Bytes, "COLR");
+        IsColor = file.HasColorGlyphs;
     }
 
     public TrueTypeFile File { get; }
@@ -74,20 +74,6 @@ public sealed class ShapingFace : IDisposable
         var blob = new Blob((nint)memory, bytes.Length, MemoryMode.ReadOnly, () => NativeMemory.Free(memory));
         blob.MakeImmutable();
         return blob;
-    }
-
-    private static bool HasTable(byte[] font, string tag)
-    {
-        if (font.Length < 12)
-            return false;
-        int tables = font[4] << 8 | font[5];
-        for (int i = 0; i < tables && 12 + i * 16 + 4 <= font.Length; i++)
-        {
-            int at = 12 + i * 16;
-            if (font[at] == tag[0] && font[at + 1] == tag[1] && font[at + 2] == tag[2] && font[at + 3] == tag[3])
-                return true;
-        }
-        return false;
     }
 
     public void Dispose()

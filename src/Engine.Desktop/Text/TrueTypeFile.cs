@@ -25,12 +25,17 @@ public sealed class TrueTypeFile
         _hmtx = FindTable(f, 0x686D7478);    // "hmtx"
         if (hhea < 0 || _hmtx < 0)
             throw new InvalidDataException("The font has no horizontal metrics.");
+        // colour bitmaps (CBDT, sbix) or colour layers (COLR): an emoji face
+        HasColorGlyphs = FindTable(f, 0x43424454) >= 0 || FindTable(f, 0x73626978) >= 0 || FindTable(f, 0x434F4C52) >= 0;
         Ascent = (short)U16(f, hhea + 4);
         Descent = (short)U16(f, hhea + 6);
         _longMetrics = U16(f, hhea + 34);
         if (Ascent - Descent <= 0 || _longMetrics == 0 || _hmtx + _longMetrics * 4 > f.Length)
             throw new InvalidDataException("The font's horizontal metrics are broken.");
     }
+
+    /// <summary>The face draws coloured glyphs (emoji).</summary>
+    public bool HasColorGlyphs { get; }
 
     /// <summary>Ascender and descender in font units (descender negative), as the rasteriser scales by.</summary>
     public int Ascent { get; }

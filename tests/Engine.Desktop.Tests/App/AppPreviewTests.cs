@@ -104,6 +104,9 @@ public sealed class AppPreviewTests
     [InlineData("--scene", "Patch", "de", 2, "Patch", "preview-Patch-de.png")]
     [InlineData("--scene", "Title", "ar", 60, "Title", "preview-Title-ar.png")]
     [InlineData("--scene", "Main", "de", 60, "Main", "preview-Main-de.png")]
+    // in Arabic the hub, its quests and the lobby's chat field start at the right edge
+    [InlineData("--scene", "Main", "ar", 60, "Main", "preview-Main-ar.png")]
+    [InlineData("--scene", "Lobby", "ar", 60, "Lobby", "preview-Lobby-ar.png")]
     [InlineData("--scene", "Lobby", "en", 60, "Lobby", "preview-Lobby.png")]
     // past the curtain that opens the show: the first model on the runway
     [InlineData("--scene", "Game", "en", 330, "Game", "preview-Game.png")]

@@ -9,7 +9,7 @@ public class FontTests
     {
         var faces = FontLocator.Locate(settingsFont: null);
         foreach (var (script, sample, _) in FontLocator.Scripts)
-            Assert.True(faces.Any(f => f.Font.HasGlyph(sample)), $"no face has {script} ({(char)sample}); found {string.Join(", ", faces.Select(f => f.Face))}");
+            Assert.True(faces.Any(f => f.Font.HasGlyph(sample) && (script != "Emoji" || f.Font.HasColorGlyphs)), $"no face has {script} ({char.ConvertFromUtf32(sample)}); found {string.Join(", ", faces.Select(f => f.Face))}");
     }
 
     [Fact]

@@ -199,7 +199,9 @@ public sealed class CollectionTests : IDisposable
         });
         rig.Step("a craft the server refuses for too little Dust shows the message and changes nothing", () =>
         {
-            (int next, Item other) = FirstCraftable(e_collection.Jacket);
+            // the hair book: a new account's jackets leave just the one crafted above unowned
+            rig.Tap("cloth_disable_" + ((int)e_collection.Hair).ToString(CultureInfo.InvariantCulture));
+            (int next, Item other) = FirstCraftable(e_collection.Hair);
             // the server's wallet drops below the price; the device still counts its own
             rig.World.Invoke(() => rig.World.AccountOf(User.UUID)!.Wallet.Dust = 1);
             int dust = User.Dust;

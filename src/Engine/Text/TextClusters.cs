@@ -46,6 +46,15 @@ public static class TextClusters
         return end == text.Length ? text : text[..end];
     }
 
+    /// <summary>Where the last cluster of <paramref name="text"/> starts (0 for an empty text): what a backspace takes away.</summary>
+    public static int LastClusterStart(ReadOnlySpan<char> text)
+    {
+        int start = 0;
+        for (int i = 0; i < text.Length; i += StringInfo.GetNextTextElementLength(text[i..]))
+            start = i;
+        return start;
+    }
+
     /// <summary>How many clusters <paramref name="text"/> holds.</summary>
     public static int Count(ReadOnlySpan<char> text)
     {

@@ -30,7 +30,8 @@ public class UIInput : Component, IPressHandler, IClickHandler
         set
         {
             value ??= "";
-            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+            // the limit never cuts an emoji, a pair of UTF-16 units or a letter from its marks in two
+            if (CharacterLimit > 0 && value.Length > CharacterLimit) value = TextClusters.Cut(value, CharacterLimit);
             if (value == _value) { Show(); return; }
             _value = value;
             Show();
@@ -81,12 +82,13 @@ public class UIInput : Component, IPressHandler, IClickHandler
     internal void Type(string text)
     {
         var v = _value;
+        bool pairOpen = false;
         foreach (var c in text)
         {
             switch (c)
             {
                 case '\b':
-                    if (v.Length > 0) v = v[..^1];
+                    if (v.Length > 0) v = v[..TextClusters.LastClusterStart(v)];
                     break;
                 case '\n':
                 case '\r':
@@ -95,7 +97,18 @@ public class UIInput : Component, IPressHandler, IClickHandler
                     v = _value;
                     break;
                 default:
-                    if (!char.IsControl(c) && (CharacterLimit <= 0 || v.Length < CharacterLimit)) v += c;
+                    // a pair's second unit follows its first in or out; the value's own limit then cuts whole clusters
+                    if (char.IsLowSurrogate(c))
+                    {
+                        if (pairOpen) v += c;
+                    }
+                    else if (!char.IsControl(c) && (CharacterLimit <= 0 || v.Length < CharacterLimit))
+                    {
+                        v += c;
+                        pairOpen = char.IsHighSurrogate(c);
+                        break;
+                    }
+                    pairOpen = false;
                     break;
             }
         }

@@ -210,6 +210,8 @@ public sealed class LobbySceneTests : IDisposable
         Assert.Equal(new string('y', CLobbyUI.MaxShownLength) + "…", stage.Text("element_chat_text_1"));
         Assert.Equal("ab", CLobbyUI.Cap("ab"));
         Assert.DoesNotContain('\ud83d', CLobbyUI.Cap(new string('y', CLobbyUI.MaxShownLength - 1) + "😀😀"));
+        // a skin tone stays with its hand, or both go
+        Assert.Equal(new string('y', CLobbyUI.MaxShownLength - 3) + "…", CLobbyUI.Cap(new string('y', CLobbyUI.MaxShownLength - 3) + "👍🏽👍🏽"));
     }
 
     private sealed class FixedMeasurer(Vector2 size) : ITextMeasurer

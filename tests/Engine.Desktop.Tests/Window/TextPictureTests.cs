@@ -123,15 +123,8 @@ public sealed class TextPictureTests(WindowFixture window)
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    // A label aligned to its start starts where reading starts: the left edge for Latin, the right edge for Arabic.
-    [Theory]
-    [InlineData("latin_start", true)]
-    [InlineData("arabic_start", false)]
-    [InlineData("arabic", false)]
-    [InlineData("chat_emoji", true)]
-    public void Start_alignment_follows_the_reading_direction(string name, bool fromLeft)
+    private static (int First, int Last) InkColumns(FrameImage picture)
     {
-        FrameImage picture = Crop(Draw(), Labels.Single(l => l.Name == name).Y);
         int first = picture.Width, last = -1;
         for (int py = 0; py < picture.Height; py++)
         {
@@ -143,6 +136,39 @@ public sealed class TextPictureTests(WindowFixture window)
                 last = Math.Max(last, px);
             }
         }
+        return (first, last);
+    }
+
+    // What is drawn is as wide as what was measured, and centred as the measure says: the glyphs' side
+    // bearings are all the two may differ by.
+    [Theory]
+    [InlineData("thai")]
+    [InlineData("hindi")]
+    [InlineData("korean_chinese")]
+    [InlineData("nickname_emoji")]
+    public void The_drawn_text_is_as_wide_as_the_measured_text(string name)
+    {
+        var label = Labels.Single(l => l.Name == name);
+        FrameImage frame = Draw();
+        float scale = new Viewport(frame.Width, frame.Height).Scale;
+        FrameImage picture = Crop(frame, label.Y);
+        float measured = window.Host.Fonts.Measure(label.Text, Size, Width, 0).X * scale;
+        var (first, last) = InkColumns(picture);
+        float drawn = last - first + 1, slack = 0.12f * Size * scale + 2;
+        Assert.True(Math.Abs(drawn - measured) <= slack, $"{name}: drawn {drawn} px wide, measured {measured} px");
+        Assert.True(Math.Abs((first + last) / 2f - picture.Width / 2f) <= slack / 2, $"{name}: ink from {first} to {last} of {picture.Width}");
+    }
+
+    // A label aligned to its start starts where reading starts: the left edge for Latin, the right edge for Arabic.
+    [Theory]
+    [InlineData("latin_start", true)]
+    [InlineData("arabic_start", false)]
+    [InlineData("arabic", false)]
+    [InlineData("chat_emoji", true)]
+    public void Start_alignment_follows_the_reading_direction(string name, bool fromLeft)
+    {
+        FrameImage picture = Crop(Draw(), Labels.Single(l => l.Name == name).Y);
+        var (first, last) = InkColumns(picture);
         Assert.True(last >= 0, $"{name}: nothing drawn");
         int edge = picture.Width / 20;
         if (fromLeft)

@@ -214,6 +214,33 @@ public sealed class TouchTests
         Assert.Equal("hi", input.Value);
     }
 
+    // Typing, the limit and the backspace work in whole characters: no emoji, pair of UTF-16 units or
+    // letter with its marks is ever left in half.
+    [Theory]
+    [InlineData(0, "hi\U0001F600", "hi\U0001F600")]
+    [InlineData(3, "ab\U0001F600", "ab")]                                   // the emoji does not fit whole
+    [InlineData(4, "ab\U0001F600\U0001F600", "ab\U0001F600")]
+    [InlineData(4, "ab\U0001F44D\U0001F3FD", "ab\U0001F44D")]             // a skin tone past the limit is left off
+    [InlineData(0, "ab\U0001F600\b", "ab")]                                 // backspace takes the whole emoji
+    [InlineData(0, "a\U0001F468\u200D\U0001F469\u200D\U0001F467\b", "a")]   // and a whole family
+    [InlineData(0, "x\u0E19\u0E49\u0E33\b", "x")]                          // a Thai letter with its marks
+    [InlineData(0, "\b\bab\b", "a")]
+    public void Typing_keeps_characters_whole(int limit, string typed, string value)
+    {
+        var s = new UIScene();
+        var o = UIScene.Node("input_chat", UIScene.Panel("p", 0).SceneObject);
+        o.AddComponent<BoxCollider>().Size = new Vector3(300, 50, 0);
+        var input = o.AddComponent<UIInput>();
+        input.CharacterLimit = limit;
+        s.Host.RunFrame();
+        s.Tap(Vector2.Zero);
+        s.Host.Input.Type(typed);
+        s.Host.RunFrame();
+        Assert.Equal(value, input.Value);
+        input.Value = "ab\U0001F600cd";
+        Assert.Equal(limit > 0 ? TextClusters.Cut("ab\U0001F600cd", limit) : "ab\U0001F600cd", input.Value);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

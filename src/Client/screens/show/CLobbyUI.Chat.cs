@@ -121,13 +121,11 @@ public sealed partial class CLobbyUI
         ChatElement(emoticon ? e_chat_type.Emoticon : e_chat_type.Normal, Cap(msg ?? ""), uuid);
     }
 
-    /// <summary>Cuts a received line to <see cref="MaxShownLength"/> characters, never inside a surrogate pair.</summary>
+    /// <summary>Cuts a received line to <see cref="MaxShownLength"/> characters, never inside an emoji sequence, a surrogate pair or a letter's marks.</summary>
     public static string Cap(string msg)
     {
         if (msg.Length <= MaxShownLength) return msg;
-        int cut = MaxShownLength;
-        if (char.IsHighSurrogate(msg[cut - 1])) cut--;
-        return msg[..cut] + "…";
+        return msg[..TextClusters.CutLength(msg, MaxShownLength)] + "…";
     }
 
     /// <summary>Places one line in the next row of the ring.</summary>

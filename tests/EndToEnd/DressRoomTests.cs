@@ -255,6 +255,64 @@ public sealed class DressRoomTests : IDisposable
         });
     }
 
+    // The dress room's pictures in a short, a long and a right-to-left language, kept as artifacts (in a window).
+    [Theory]
+    [InlineData(E_LANG.LANG_ENG)]
+    [InlineData(E_LANG.LANG_DEU)]
+    [InlineData(E_LANG.LANG_ARE)]
+    public void The_dress_room_in_pictures(E_LANG lang)
+    {
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick(HubSteps.Nick);
+        rig.PlayIntoMain();
+        ((CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!).SetDefaultLang(lang);
+        IntoDressRoom();
+        string code = CLanguageControl.LangCodeOf(lang);
+        rig.Step("clothes mode", () =>
+        {
+            rig.Tap("btn_sound_next");
+            rig.KeepScreen("dress-room-clothes-" + code);
+        });
+        rig.Step("sticker mode", () =>
+        {
+            rig.Tap("btn_mode_next");
+            rig.Wait(0.5);
+            rig.Tap(CChildStickerUI.CellRoot + UIReuseCells.Suffix(0));
+            rig.KeepScreen("dress-room-stickers-" + code);
+            rig.Tap("btn_mode_prev");
+            rig.Wait(0.5);
+        });
+        rig.Step("slot popup", () =>
+        {
+            rig.Tap("btn_saveload");
+            rig.Wait(0.3);
+            rig.Tap("btn_dress_slot2");
+            rig.KeepScreen("dress-room-slots-" + code);
+            rig.Tap("btn_close_dress");
+        });
+        rig.Step("phrase picker", () =>
+        {
+            rig.Tap("btn_gestures");
+            rig.Wait(0.3);
+            rig.KeepScreen("dress-room-phrases-" + code);
+            rig.Tap("emoticon_bg");
+        });
+        rig.Step("screenshot mode", () =>
+        {
+            rig.Tap("btn_capture");
+            rig.Wait(0.3);
+            rig.KeepScreen("dress-room-screenshot-full-" + code);
+            rig.Tap("btn_scb_portrait");
+            rig.KeepScreen("dress-room-screenshot-portrait-" + code);
+            rig.Tap("btn_scb_capture");
+            rig.Wait(0.3);
+            rig.KeepScreen("dress-room-screenshot-save-" + code);
+            rig.Tap("btn_close_save");
+            rig.Tap("btn_scb_full");
+        });
+    }
+
     private static IEnumerable<SceneObject> Descendants(SceneObject o)
     {
         yield return o;

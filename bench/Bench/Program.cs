@@ -19,6 +19,9 @@ internal static class Program
         if (args.Length > 0 && args[0] == "patch")
             return PatchBenchmark.Run(args[1..]);
         // "dress [rounds]": re-dressing eight models, time and allocation per round, outside BenchmarkDotNet
+        // "dressroom [frames]" / "dressroom window [captures]": the dress room's frames and its picture capture
+        if (args.Length > 0 && args[0] == "dressroom")
+            return DressRoomBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "dress")
             return DressModelBenchmark.Run(args[1..]);
         // "startup [rounds]": process start to the first drawn frame of "Title" against a bare Raylib-cs window

@@ -52,10 +52,13 @@ public sealed partial class CGameControl
             List<CCoordi> worn = member.pCoordi;
             if (!necessary && IndexOf(worn, item) >= 0)
             {
-                worn.RemoveAll(p => p.Item == item);
+                // by index, not by a predicate: re-dressing runs in the frame and makes no closure
+                for (int i = worn.Count - 1; i >= 0; i--)
+                    if (worn[i].Item == item) worn.RemoveAt(i);
                 return;
             }
-            worn.RemoveAll(p => p.Category == category);
+            for (int i = worn.Count - 1; i >= 0; i--)
+                if (worn[i].Category == category) worn.RemoveAt(i);
             worn.Add(new CCoordi(item, category, CCoordi.SLOT_WORN, 0, 0));
         }
     }

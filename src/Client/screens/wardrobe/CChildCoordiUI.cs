@@ -350,6 +350,23 @@ public class ECoordiItem : UIReuseScrollViewCell
         CUI? ui = panel?.m_CUI;
         if (panel is null || ui is null || CellData is not CReuseCellData { data: int parent }) return;
         if (!Table.Item.TryGetValue(parent, out Item? row)) return;
-        ui.ActiveUI("coordi_item_select" + Suffix, panel.IsSelected(row), false);
+        ui.ActiveUI(SelectName, panel.IsSelected(row), false);
+    }
+
+    // the mark's name, made once per cell index rather than at every outfit change
+    private string? m_selectName;
+    private string m_selectIndex = "";
+
+    private string SelectName
+    {
+        get
+        {
+            if (m_selectName is null || !ReferenceEquals(m_selectIndex, m_strIndex))
+            {
+                m_selectIndex = m_strIndex;
+                m_selectName = "coordi_item_select" + Suffix;
+            }
+            return m_selectName;
+        }
     }
 }

@@ -132,7 +132,7 @@ public static class HubStartupBenchmark
             Title()!.fn_start_patch();
         }
         // the patch check ends in the frame that extracts the table bundle and reads the tables
-        Until("tables", () => (CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl)?.IsLoad == true);
+        Until("tables", () => (CSingleton<CClient>.Instance.TryControl<CDataControl>())?.IsLoad == true);
         if (signUp)
         {
             Until("buttons", () => Title()!.GetActiveUI("btn_type_guest") && CSingleton<CClient>.Instance.IsFileLoadComplete());

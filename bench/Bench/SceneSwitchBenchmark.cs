@@ -24,11 +24,9 @@ public static class SceneSwitchBenchmark
     /// <summary>A bare root screen to leave from and come back to.</summary>
     public sealed class PlainScreen : CUI
     {
-        protected override void Awake() => RootScreenCreated(Plain);
+        protected override string? RootScene => Plain;
 
-        protected override void Update() => RootScreenFrame();
-
-        protected override void OnDestroy() => baseOnDestroy();
+        protected override bool TakesBackKey => false;
     }
 
     public static int Run(string[] args)
@@ -119,7 +117,7 @@ public static class SceneSwitchBenchmark
         bool loaded = false;
         loader.DoTableLoad(() =>
         {
-            (CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl)?.LoadTableData();
+            (CSingleton<CClient>.Instance.TryControl<CDataControl>())?.LoadTableData();
             CAssetControl.SettingBundle();
             loaded = true;
         });

@@ -126,12 +126,12 @@ public sealed class Preview
         string? failure = null;
         loader.DoTableLoad(() =>
         {
-            (client.Control(CI_DATA_CONTROL) as CDataControl)?.LoadTableData();
+            (client.TryControl<CDataControl>())?.LoadTableData();
             CAssetControl.SettingBundle();
             loaded = true;
         }, e => failure = e.ToString());
         if (!loaded) return "the sample tables did not load: " + (failure ?? "the streaming bundle is missing");
-        if (_options.Language is string code && client.Control(CI_LANG_CONTROL) is CLanguageControl lang)
+        if (_options.Language is string code && client.TryControl<CLanguageControl>() is CLanguageControl lang)
         {
             if (LanguageOf(code) is not E_LANG chosen) return $"--lang: \"{code}\" is none of the game's languages";
             // kept in the settings file too, as the player's choice is: screens that read the file again keep it
@@ -277,7 +277,7 @@ internal static class SampleData
 {
     public static void Fill(CClient client)
     {
-        if (client.Control(CI_USER_CONTROL) is not CUserControl user || user.pUser is null) return;
+        if (client.TryControl<CUserControl>() is not CUserControl user || user.pUser is null) return;
         CUser u = user.pUser;
         u.pUserInfo.UUID = new Guid("0f8fad5b-d9cb-469f-a165-70867728950e");
         u.pUserInfo.Nick = "Runway Miko";
@@ -302,7 +302,7 @@ internal static class SampleData
     /// </summary>
     public static void Room(CClient client, bool playing)
     {
-        if (client.Control(CI_USER_CONTROL) is not CUserControl { pUser: CUser user } || client.Control(CI_GAME_CONTROL) is not CGameControl game) return;
+        if (client.TryControl<CUserControl>() is not CUserControl { pUser: CUser user } || client.TryControl<CGameControl>() is not CGameControl game) return;
         game.OnLoadControl();
         CUserInfo me = user.pUserInfo;
         const long friendCode = 20_514_002;
@@ -389,13 +389,17 @@ public sealed class PreviewScreen : CUI
         screen.m_goUIRoot = root;
     }
 
-    protected override void Awake()
+    protected override string? RootScene => Preview.PreviewScene;
+
+    // a preview only shows: the back key closes nothing
+    protected override bool TakesBackKey => false;
+
+    protected override void OnCreate()
     {
-        RootScreenCreated(Preview.PreviewScene);
         int slash = _template.LastIndexOf('/');
         string folder = slash < 0 ? "" : _template[..(slash + 1)];
         string name = _template[(slash + 1)..];
-        if (CSingleton<CClient>.Instance.Control(CI_VISUAL_CONTROL) is CVisualControl visual)
+        if (CSingleton<CClient>.Instance.TryControl<CVisualControl>() is CVisualControl visual)
         {
             // a panel's template is opened by its panel, which fills it from the sample data and places it under
             // the anchor it always takes; a room form, or a panel without a class here, is placed by the same table
@@ -427,7 +431,4 @@ public sealed class PreviewScreen : CUI
     /// <summary>True while the template's copy is open on this screen.</summary>
     public bool TemplateOpen => GetUI(TemplateCopy) is not null;
 
-    protected override void Update() => RootScreenFrame();
-
-    protected override void OnDestroy() => baseOnDestroy();
 }

@@ -59,7 +59,7 @@ internal static class PreviewTemplates
     // The show's winner on the cover, as the show's result does it: the player with the best score.
     private static void FillMagazine(CUI ui, CClient client)
     {
-        if (client.Control(CI_GAME_CONTROL) is not CGameControl game) return;
+        if (client.TryControl<CGameControl>() is not CGameControl game) return;
         foreach (CGamePlayer player in game.Players.OrderByDescending(p => p.Score))
         {
             if (!game.GameInfoShowPlayerInfo(player, out CRoomUser? winner)) continue;
@@ -84,12 +84,12 @@ internal static class PreviewTemplates
     private static void FillResultRank(CUI ui, CClient client)
     {
         const string copy = "result_rank(Clone)";
-        if (client.Control(CI_TWEEN_CONTROL) is CTweenControl tween)
+        if (client.TryControl<CTweenControl>() is CTweenControl tween)
         {
             tween.load_tween(copy, false, false);
             tween.stop_to_position(copy, "tween_rank_pos");
         }
-        if (client.Control(CI_GAME_CONTROL) is not CGameControl game) return;
+        if (client.TryControl<CGameControl>() is not CGameControl game) return;
         int rank = 0;
         foreach (CGamePlayer player in game.Players.OrderByDescending(p => p.Score))
         {
@@ -105,7 +105,7 @@ internal static class PreviewTemplates
     // The player's model on its podium or cover, in the outfit the room gave it; stickers are not worn.
     private static void DressModel(CUI ui, CClient client, string parent, string key, CRoomUser member)
     {
-        if (client.Control(CI_VISUAL_CONTROL) is not CVisualControl visual || ui.GetUI(parent) is null) return;
+        if (client.TryControl<CVisualControl>() is not CVisualControl visual || ui.GetUI(parent) is null) return;
         visual.AddDynamicUI("prefabs/model/", "dress_model", key, parent);
         // the model's own panel draws just above the panel it stands in
         if (ui.GetUI("dress_model(Clone)" + key)?.SceneObject.GetComponent<UIPanel>() is { } panel
@@ -117,7 +117,7 @@ internal static class PreviewTemplates
     }
 
     private static int TitleText(CClient client, CUserInfo info) =>
-        client.Control(CI_DATA_CONTROL) is CDataControl data ? data.ProfileTitle(info.Title) : CUserControl.title_code;
+        client.TryControl<CDataControl>() is CDataControl data ? data.ProfileTitle(info.Title) : CUserControl.title_code;
 
     private static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 

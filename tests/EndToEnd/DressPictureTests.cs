@@ -21,7 +21,11 @@ public sealed class DressPictureTests : IDisposable
     public sealed class DressScreen : CUI
     {
         // the frame of a root screen, so the client root's controls run as in the game
-        protected override void Update() => RootScreenFrame();
+        protected override void OnFrame()
+        {
+            CSingleton<CClient>.Instance.Update();
+            UpdateUI();
+        }
     }
 
     public DressPictureTests()

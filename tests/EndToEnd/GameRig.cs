@@ -354,9 +354,7 @@ public sealed class StandInScreen : CUI
     }
 
     // runs once the whole scene is built, as a scene file's screen does
-    protected override void Awake() => RootScreenCreated(_scene);
+    protected override string? RootScene => _scene;
 
-    protected override void Update() => RootScreenFrame();
-
-    protected override void OnDestroy() => baseOnDestroy();
+    protected override bool TakesBackKey => false;
 }

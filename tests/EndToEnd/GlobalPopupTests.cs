@@ -55,7 +55,7 @@ public sealed class GlobalPopupTests : IDisposable
         {
             rig.Tap("btn_timeout_base_ok");
             Assert.Empty(ui.lstPopupUI);
-            Assert.Null(ui.GetUI(CUI.TimeoutPopupName));
+            Assert.Null(ui.FindUI(CUI.TimeoutPopupName));
         });
     }
 

@@ -74,9 +74,9 @@ public sealed class NetworkPopupTests : IDisposable
         (CUI ui, NetAddress login) = ToTheQuestion(lang, language);
         rig.Step("three failed dials ask retry or quit", () =>
         {
-            Until("the question", () => ui.GetUI(CNetworkView.QuestionPopupName) is not null);
+            Until("the question", () => ui.FindUI(CNetworkView.QuestionPopupName) is not null);
             rig.Wait(0.3);
-            Assert.Null(ui.GetUI(CUI.LoadingPopupName));
+            Assert.Null(ui.FindUI(CUI.LoadingPopupName));
             Assert.Contains(language.GetText(CNetworkView.RetryQuestionText), rig.DrawnTexts());
             rig.KeepScreen($"network-retry-question-{CLanguageControl.LangCodeOf(lang)}");
         });
@@ -84,9 +84,9 @@ public sealed class NetworkPopupTests : IDisposable
         {
             Net.server_patch = login;
             rig.Tap("btn_no_base_ok");
-            Assert.Null(ui.GetUI(CNetworkView.QuestionPopupName));
+            Assert.Null(ui.FindUI(CNetworkView.QuestionPopupName));
             Until("the channel again", () => Net.IsChannel && !Net.IsRecovering);
-            Assert.Null(ui.GetUI(CUI.LoadingPopupName));
+            Assert.Null(ui.FindUI(CUI.LoadingPopupName));
         });
     }
 

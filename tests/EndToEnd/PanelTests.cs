@@ -117,7 +117,7 @@ public sealed class PanelTests : IDisposable
             rig.SwitchTo("Wings");
             rig.Wait(2);
             Assert.DoesNotContain("late", rig.DrawnTexts());
-            Assert.Null(rig.Screen!.GetUI(CChildToastUI.PopupName));
+            Assert.Null(rig.Screen!.FindUI(CChildToastUI.PopupName));
         });
     }
 
@@ -150,7 +150,7 @@ public sealed class PanelTests : IDisposable
         rig.Step("the button closes it", () =>
         {
             rig.Tap("btn_ok_base_ok");
-            Assert.Null(ui.GetUI(CChildErrorUI.PopupName));
+            Assert.Null(ui.FindUI(CChildErrorUI.PopupName));
             Assert.Null(ui.GetChildUI(EChildID.error));
         });
         rig.Step("the background closes it", () =>
@@ -163,7 +163,7 @@ public sealed class PanelTests : IDisposable
         {
             ShowError(ui, code, fallback);
             Assert.True(ui.OfferBackKeyToPanels());
-            Assert.Null(ui.GetUI(CChildErrorUI.PopupName));
+            Assert.Null(ui.FindUI(CChildErrorUI.PopupName));
             Assert.False(ui.OfferBackKeyToPanels());
         });
     }

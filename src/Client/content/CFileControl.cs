@@ -54,9 +54,9 @@ public sealed class CFileControl
 
     private void Save()
     {
-        if (Root.Control(CControl.EControlID.CI_USER_CONTROL) is not CUserControl user
-            || Root.Control(CControl.EControlID.CI_OPTION_CONTROL) is not COptionControl option
-            || Root.Control(CControl.EControlID.CI_LANG_CONTROL) is not CLanguageControl lang)
+        if (Root.TryControl<CUserControl>() is not CUserControl user
+            || Root.TryControl<COptionControl>() is not COptionControl option
+            || Root.TryControl<CLanguageControl>() is not CLanguageControl lang)
             return;
         E_LANG language = m_bNewLoad ? CLanguageControl.MapSystemLanguage(SystemLanguage()) : lang.GetDefaultLang();
         lang.SetDefaultLang(language);
@@ -99,9 +99,9 @@ public sealed class CFileControl
             return;
         }
         LastError = "";
-        if (Root.Control(CControl.EControlID.CI_USER_CONTROL) is not CUserControl user || user.pUser is null
-            || Root.Control(CControl.EControlID.CI_OPTION_CONTROL) is not COptionControl option
-            || Root.Control(CControl.EControlID.CI_LANG_CONTROL) is not CLanguageControl lang)
+        if (Root.TryControl<CUserControl>() is not CUserControl user || user.pUser is null
+            || Root.TryControl<COptionControl>() is not COptionControl option
+            || Root.TryControl<CLanguageControl>() is not CLanguageControl lang)
             return;
         AccountRead? read;
         lock (_lock)

@@ -116,6 +116,20 @@ public sealed class CClient
     public CControl? Control(CControl.EControlID id) =>
         m_dicControl is not null && m_dicControl.TryGetValue(id, out CControl? control) ? control : null;
 
+    /// <summary>The control of type <typeparamref name="T"/>; a root without one fails here, naming it.</summary>
+    public T Control<T>() where T : CControl =>
+        TryControl<T>() ?? throw new InvalidOperationException($"The client root has no {typeof(T).Name}.");
+
+    /// <summary>The control of type <typeparamref name="T"/>, or null where its absence is expected.</summary>
+    public T? TryControl<T>() where T : CControl
+    {
+        if (m_dicControl is null) return null;
+        // the table's own enumerator: asked every frame, it must not allocate
+        foreach (CControl c in m_dicControl.Values)
+            if (c is T t) return t;
+        return null;
+    }
+
     /// <summary>Records that the control with this id has finished loading; a repeated report counts once.</summary>
     public void AddControlLoadComplete(CControl.EControlID id)
     {
@@ -144,10 +158,10 @@ public sealed class CClient
     }
 
     /// <summary>Creates the local player record through the user control.</summary>
-    public void CreateMyUser() => (Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl)?.UserCreate();
+    public void CreateMyUser() => (TryControl<CUserControl>())?.UserCreate();
 
     /// <summary>The visual control's current screen; null when the table or the visual control is missing.</summary>
-    public CUI? GetComponentCUI() => Control(CControl.EControlID.CI_VISUAL_CONTROL)?.pUI;
+    public CUI? GetComponentCUI() => TryControl<CVisualControl>()?.pUI;
 
     [SuppressMessage("Performance", "CA1822", Justification = "Reached through the root like every other query.")]
     public bool IsSociallocalUserauthenticated() => false;

@@ -69,6 +69,16 @@ public abstract class CControl : CPeriodUpdate
 
     public bool CheckControl(EControlID id) => Control(id) is not null;
 
+    /// <summary>The control of type <typeparamref name="T"/> from the shared table, or null.</summary>
+    public T? TryControl<T>() where T : CControl
+    {
+        if (m_root is not null && ReferenceEquals(m_root.dicControl, m_dicControl)) return m_root.TryControl<T>();
+        if (m_dicControl is null) return null;
+        foreach (CControl c in m_dicControl.Values)
+            if (c is T t) return t;
+        return null;
+    }
+
     /// <summary>The root that initialised this control.</summary>
     internal CClient? Root
     {

@@ -54,7 +54,7 @@ public sealed class COptionControl : CControl
     /// <summary>Day of the last review prompt, as yyyyMMdd.</summary>
     public int iReviewDate { get; set; } = 19700101;
 
-    private CSoundControl? Sound => (Control(EControlID.CI_SOUND_CONTROL) ?? CSingleton<CClient>.Instance.Control(EControlID.CI_SOUND_CONTROL)) as CSoundControl;
+    private CSoundControl? Sound => TryControl<CSoundControl>() ?? CSingleton<CClient>.Instance.TryControl<CSoundControl>();
 
     /// <summary>Applies both volumes to the sound sources.</summary>
     public void InitVolume()

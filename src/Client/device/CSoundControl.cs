@@ -80,7 +80,7 @@ public sealed class CSoundControl : CControl
     /// <summary>The sound root, parent of every registered source; null until made.</summary>
     public SceneObject? SoundRoot => m_goSoundRoot is not null && m_goSoundRoot.IsAlive() ? m_goSoundRoot : null;
 
-    private COptionControl? Option => (Control(EControlID.CI_OPTION_CONTROL) ?? CSingleton<CClient>.Instance.Control(EControlID.CI_OPTION_CONTROL)) as COptionControl;
+    private COptionControl? Option => TryControl<COptionControl>() ?? CSingleton<CClient>.Instance.TryControl<COptionControl>();
 
     private bool MusicOn => Option?.eSound is null or E_SOUND.SOUND_ON;
 
@@ -407,7 +407,7 @@ public sealed class CSoundControl : CControl
     /// <summary>Loads a sound the current screen does not hold and registers it.</summary>
     public void UpdateSoundAdd(string strSound)
     {
-        if (pUI is null || string.IsNullOrEmpty(strSound) || pUI.GetUI(strSound) is not null || m_dicSound.ContainsKey(strSound))
+        if (pUI is null || string.IsNullOrEmpty(strSound) || pUI.FindUI(strSound) is not null || m_dicSound.ContainsKey(strSound))
             return;
         TemplateAsset? asset = CAssetControl.Load<TemplateAsset>(SoundPrefix + strSound);
         if (asset is null)

@@ -235,7 +235,7 @@ public sealed class CWebManager : Component
 
     private static CClient Root => CSingleton<CClient>.Instance;
 
-    private static CLanguageControl? Language => Root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
+    private static CLanguageControl? Language => Root.TryControl<CLanguageControl>();
 
-    private static CUI? DataScreen => Root.Control(CControl.EControlID.CI_DATA_CONTROL)?.pUI;
+    private static CUI? DataScreen => Root.TryControl<CDataControl>()?.pUI;
 }

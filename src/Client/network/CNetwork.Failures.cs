@@ -31,20 +31,17 @@ public sealed partial class CNetwork
     /// <summary>A server message to the player: its value and text go to the error panel; its type is not read.</summary>
     public static void ServerMessage(CUI? screen, short type, int value, string msg) => ShowError(screen, value, msg ?? "");
 
-    /// <summary>Puts <see cref="ServerMessage"/> for <paramref name="screen"/> into <see cref="act_serv_message"/>.</summary>
+    /// <summary>Puts <see cref="ServerMessage"/> for <paramref name="screen"/> into <see cref="act_serv_message"/>, until the screen ends.</summary>
     public void ListenServerMessages(CUI screen)
     {
         ArgumentNullException.ThrowIfNull(screen);
-        act_serv_message = (type, value, msg) => ServerMessage(screen, type, value, msg);
+        screen.SetReply(this, ref act_serv_message, (type, value, msg) => ServerMessage(screen, type, value, msg));
     }
 
     private static void ShowError(CUI? screen, int code, string text)
     {
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(screen);
-        if (CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_USER_CONTROL) is CUserControl user)
-        {
-            user.SetError(code, text);
-        }
+        CSingleton<CClient>.Instance.TryControl<CUserControl>()?.SetError(code, text);
 
         if (screen.IsAlive())
         {

@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Rmi;
 using Tessel;
 using Velmora.Engine;
@@ -7,10 +5,10 @@ using Velmora.Engine;
 namespace Velmora.Client;
 
 /// <summary>
-/// The reply slots: one handler per reply, put there by the screen that waits for it; the last one set
-/// wins. Replies that change the room go to the room model first, then to the slot. A slot whose handler
-/// belongs to a screen or panel that has ended is emptied instead of called, so a late reply never
-/// reaches destroyed widgets; every such slot is also emptied when a scene ends.
+/// The reply slots: one handler per reply, put there by the screen that waits for it through its
+/// <see cref="ReplyRegistration"/>; the last one set wins. Replies that change the room go to the room model
+/// first, then to the slot. A screen's slots are emptied when it ends, so a late reply never reaches destroyed
+/// widgets.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051", Justification = "The slots are plain fields the screens set by name.")]
 public sealed partial class CNetwork
@@ -92,9 +90,6 @@ public sealed partial class CNetwork
 
     public Action<int, RemoteClass.User>? act_room_result;
 
-    private static FieldInfo[]? s_slotFields;
-    private int m_sceneActivation = -1;
-
     /// <summary>Binds the service's handler to every reply the client takes.</summary>
     public void StubDelegated()
     {
@@ -147,123 +142,74 @@ public sealed partial class CNetwork
         stub.sc_room_result = On_sc_room_result;
     }
 
-    /// <summary>Empties every slot whose handler belongs to <paramref name="owner"/> (a screen or panel that ends).</summary>
-    public void ClearSlots(object owner)
+    /// <summary>Takes <paramref name="handler"/> out of every slot that holds it; the owner of the handler has ended.</summary>
+    public void EmptySlotsHolding(Delegate handler)
     {
-        ArgumentNullException.ThrowIfNull(owner);
-        foreach (FieldInfo f in SlotFields())
-        {
-            if (f.GetValue(this) is Delegate d)
-            {
-                f.SetValue(this, Without(d, t => ReferenceEquals(t, owner) || Captures(t, owner, 0)));
-            }
-        }
+        ArgumentNullException.ThrowIfNull(handler);
+        Drop(ref act_serv_message, handler);
+        Drop(ref act_sync_message, handler);
+        Drop(ref act_room_message, handler);
+        Drop(ref act_room_equip, handler);
+        Drop(ref act_room_score, handler);
+        Drop(ref act_user_login, handler);
+        Drop(ref act_user_create, handler);
+        Drop(ref act_user_info, handler);
+        Drop(ref act_user_code, handler);
+        Drop(ref act_user_trans, handler);
+        Drop(ref act_user_profile, handler);
+        Drop(ref act_inven_info, handler);
+        Drop(ref act_quest_info, handler);
+        Drop(ref act_quest_update, handler);
+        Drop(ref act_quest_reward, handler);
+        Drop(ref act_friend_info, handler);
+        Drop(ref act_friend_gift, handler);
+        Drop(ref act_request_info, handler);
+        Drop(ref act_request_user, handler);
+        Drop(ref act_mail_info, handler);
+        Drop(ref act_mail_receive, handler);
+        Drop(ref act_item_buy, handler);
+        Drop(ref act_payment_secure, handler);
+        Drop(ref act_payment_process, handler);
+        Drop(ref act_coordi_info, handler);
+        Drop(ref act_scratch_process, handler);
+        Drop(ref act_ads_info, handler);
+        Drop(ref act_ads_rand, handler);
+        Drop(ref act_ads_cumulate, handler);
+        Drop(ref act_report_bug, handler);
+        Drop(ref act_room_out, handler);
+        Drop(ref act_room_info, handler);
+        Drop(ref act_room_bot, handler);
+        Drop(ref act_room_user, handler);
+        Drop(ref act_room_result, handler);
     }
 
-    /// <summary>The slot's handler, or null (and the slot emptied) when it belongs to a screen that has ended.</summary>
-    private static T? Live<T>(ref T? slot)
+    private static void Drop<T>(ref T? slot, Delegate handler)
         where T : Delegate
     {
-        if (slot is null)
-        {
-            return null;
-        }
-
-        slot = (T?)Without(slot, Ended);
-        return slot;
-    }
-
-    private void SweepSlotsOnSceneChange()
-    {
-        int activation = Runtime.Scenes.ActivationCount;
-        if (activation == m_sceneActivation)
-        {
-            return;
-        }
-
-        m_sceneActivation = activation;
-        foreach (FieldInfo f in SlotFields())
-        {
-            if (f.GetValue(this) is Delegate d)
-            {
-                f.SetValue(this, Without(d, Ended));
-            }
-        }
-    }
-
-    private static FieldInfo[] SlotFields() => s_slotFields ??= typeof(CNetwork)
-        .GetFields(BindingFlags.Instance | BindingFlags.Public)
-        .Where(f => f.Name.StartsWith("act_", StringComparison.Ordinal) && typeof(Delegate).IsAssignableFrom(f.FieldType))
-        .ToArray();
-
-    /// <summary>The delegate without the handlers <paramref name="drop"/> picks; null when none is left.</summary>
-    private static Delegate? Without(Delegate d, Func<object?, bool> drop)
-    {
-        if (d.HasSingleTarget)
-        {
-            return drop(d.Target) ? null : d;
-        }
-
-        Delegate[] list = d.GetInvocationList();
-
-        Delegate? kept = null;
-        foreach (Delegate one in list)
-        {
-            if (!drop(one.Target))
-            {
-                kept = Delegate.Combine(kept, one);
-            }
-        }
-
-        return kept;
+        if (slot is not null && handler is T mine) slot = (T?)Delegate.Remove(slot, mine);
     }
 
     /// <summary>
-    /// A handler has ended when its target is a destroyed engine object, or a closure that holds one
-    /// (a lambda of a screen capturing the screen or its widgets).
+    /// The slot's handler; one whose target is a destroyed component is dropped instead of called (a slot set
+    /// by a method of a screen that has ended without its registration).
     /// </summary>
-    private static bool Ended(object? target) => target switch
+    private static T? Live<T>(ref T? slot)
+        where T : Delegate
     {
-        null => false,
-        EngineObject o => !o.IsAlive(),
-        _ => Captured(target, 0).Any(o => !o.IsAlive()),
-    };
-
-    private static bool Captures(object? target, object owner, int depth) =>
-        target is not null && target is not EngineObject && Captured(target, depth).Any(o => ReferenceEquals(o, owner));
-
-    private static readonly ConditionalWeakTable<Type, FieldInfo[]> s_closureFields = new();
-
-    /// <summary>The engine objects a compiler-made closure holds, nested closures included (a few levels).</summary>
-    private static IEnumerable<EngineObject> Captured(object closure, int depth)
-    {
-        Type type = closure.GetType();
-        if (depth > 3 || !type.IsDefined(typeof(CompilerGeneratedAttribute), false))
+        if (slot is null) return null;
+        if (slot.HasSingleTarget)
         {
-            yield break;
+            if (slot.Target is EngineObject o && !o.IsAlive()) slot = null;
+            return slot;
         }
-
-        FieldInfo[] fields = s_closureFields.GetValue(type, static t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
-        foreach (FieldInfo f in fields)
-        {
-            object? value = f.GetValue(closure);
-            if (value is EngineObject o)
-            {
-                yield return o;
-            }
-            else if (value is not null && f.FieldType.IsDefined(typeof(CompilerGeneratedAttribute), false))
-            {
-                foreach (EngineObject inner in Captured(value, depth + 1))
-                {
-                    yield return inner;
-                }
-            }
-        }
+        foreach (Delegate one in slot.GetInvocationList())
+            if (one.Target is EngineObject o && !o.IsAlive()) slot = (T?)Delegate.Remove(slot, one);
+        return slot;
     }
 
     /// <summary>The room model, or null when the client root has none (the reply then stops there).</summary>
     private static CGameControl? Room() =>
-        CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
+        CSingleton<CClient>.Instance.TryControl<CGameControl>();
 
 private bool On_serv_message(RemoteID remote, CPackOption pkOption, short type, int value, string msg)
     {

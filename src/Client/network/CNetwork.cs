@@ -238,7 +238,6 @@ public sealed partial class CNetwork : Component
             return;
         }
 
-        SweepSlotsOnSceneChange();
         try
         {
             m_Core.NetLoop();

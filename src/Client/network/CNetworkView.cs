@@ -50,7 +50,7 @@ public sealed class CNetworkView : INetworkView
 
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
         CGlobalUI.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.QuestionTemplate, ui);
-        if (ui.GetUI(QuestionPopupName) is null)
+        if (ui.FindUI(QuestionPopupName) is null)
         {
             return false;
         }
@@ -65,7 +65,7 @@ public sealed class CNetworkView : INetworkView
     public bool IsOfferOpen()
     {
         CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
-        return ui.IsAlive() && ui.GetUI(QuestionPopupName) is not null;
+        return ui.IsAlive() && ui.FindUI(QuestionPopupName) is not null;
     }
 
     public void CloseOffer()

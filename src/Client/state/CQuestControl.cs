@@ -23,9 +23,9 @@ public sealed class CQuestControl : CControl
     /// </summary>
     public Action<Guid, int, short>? QuestProcessSender { get; set; }
 
-    private CUserControl? User => Control(EControlID.CI_USER_CONTROL) as CUserControl;
+    private CUserControl? User => TryControl<CUserControl>();
 
-    private CGameControl? Game => Control(EControlID.CI_GAME_CONTROL) as CGameControl;
+    private CGameControl? Game => TryControl<CGameControl>();
 
     /// <summary>The open quests of the condition: a row of that type whose clear count the progress has not reached.</summary>
     private List<(CQuest quest, Quest row)> Open(int condition)

@@ -250,6 +250,7 @@ public sealed partial class CUserControl
         {
             quest.Checked = true;
         }
+        Changed();
     }
 
     /// <summary>Replaces the quest in place, or appends it.</summary>
@@ -269,6 +270,7 @@ public sealed partial class CUserControl
         {
             m_pUser.pQuest.Add(quest);
         }
+        Changed();
     }
 
     public void QuestRemove(int quest)
@@ -282,6 +284,7 @@ public sealed partial class CUserControl
         {
             m_pUser.pQuest.RemoveAt(at);
         }
+        Changed();
     }
 
     public void UpdateNetQuest(IReadOnlyList<RemoteClass.Quests> list)
@@ -291,6 +294,7 @@ public sealed partial class CUserControl
         {
             QuestUpdate(list[i]);
         }
+        Changed();
     }
 
     /// <summary>Replaces the whole quest list with the server's, in the server's order.</summary>
@@ -303,7 +307,11 @@ public sealed partial class CUserControl
 
     // ---- friends and requests
 
-    public void FriendsReset() => m_pUser?.pFriends.Clear();
+    public void FriendsReset()
+    {
+        m_pUser?.pFriends.Clear();
+        Changed();
+    }
 
     /// <summary>Updates the friend with the same UUID in place, or appends the friend.</summary>
     public void FriendUpdate(CFriend friend)
@@ -322,9 +330,14 @@ public sealed partial class CUserControl
         known.pUserInfo = friend.pUserInfo;
         known.Connect = friend.Connect;
         known.Gift = friend.Gift;
+        Changed();
     }
 
-    public void FriendGiftReset() => m_pUser?.pFriends.ForEach(f => f.Gift = false);
+    public void FriendGiftReset()
+    {
+        m_pUser?.pFriends.ForEach(f => f.Gift = false);
+        Changed();
+    }
 
     public void FriendGift(Guid uuid)
     {
@@ -333,6 +346,7 @@ public sealed partial class CUserControl
         {
             friend.Gift = true;
         }
+        Changed();
     }
 
     /// <summary>True for the own UUID and for a friend's.</summary>
@@ -350,6 +364,7 @@ public sealed partial class CUserControl
         {
             FriendUpdate(new CFriend(list[i]));
         }
+        Changed();
     }
 
     public void UpdateNetFriendGifts(IReadOnlyList<RemoteClass.EventKeys> list)
@@ -364,9 +379,14 @@ public sealed partial class CUserControl
         {
             FriendGift(list[i].UUID);
         }
+        Changed();
     }
 
-    public void RequestReset() => m_pUser?.pRequests.Clear();
+    public void RequestReset()
+    {
+        m_pUser?.pRequests.Clear();
+        Changed();
+    }
 
     /// <summary>Appends the request unless one with the same UUID is there.</summary>
     public void RequestUpdate(CFriend request)
@@ -376,6 +396,7 @@ public sealed partial class CUserControl
         {
             m_pUser.pRequests.Add(request);
         }
+        Changed();
     }
 
     public void UpdateNetRequest(IReadOnlyList<RemoteClass.Friend> list)
@@ -390,11 +411,16 @@ public sealed partial class CUserControl
         {
             RequestUpdate(new CFriend(list[i]));
         }
+        Changed();
     }
 
     // ---- mail
 
-    public void MailReset() => m_pUser?.pMails.Clear();
+    public void MailReset()
+    {
+        m_pUser?.pMails.Clear();
+        Changed();
+    }
 
     /// <summary>Appends the mail unless one with the same id is there.</summary>
     public void MailUpdate(CMail mail)
@@ -404,6 +430,7 @@ public sealed partial class CUserControl
         {
             m_pUser.pMails.Add(mail);
         }
+        Changed();
     }
 
     /// <summary>Mails whose attachment is not collected yet.</summary>
@@ -421,6 +448,7 @@ public sealed partial class CUserControl
         {
             MailUpdate(new CMail(list[i]));
         }
+        Changed();
     }
 
     // ---- muted players

@@ -206,6 +206,14 @@ public sealed partial class CUserControl : CControl
 
     public string Nick => m_pUser?.Nick ?? zero_nick;
 
+    /// <summary>
+    /// Raised after the wallet, the experience and level, the friends, the requests, the mail or the quests change,
+    /// so the labels that show them follow.
+    /// </summary>
+    public event Action? StateChanged;
+
+    private void Changed() => StateChanged?.Invoke();
+
     public int Exp => m_pUser?.Exp ?? 0;
 
     /// <summary>The level of the experience, recomputed only when the experience changed.</summary>
@@ -222,7 +230,7 @@ public sealed partial class CUserControl : CControl
             {
                 return s_levelCalc;
             }
-            if (Control(EControlID.CI_DATA_CONTROL) is not CDataControl data)
+            if (TryControl<CDataControl>() is not CDataControl data)
             {
                 return 1;
             }
@@ -408,6 +416,7 @@ public sealed partial class CUserControl : CControl
         user.Interests = info.Interests;
         user.About = info.About;
         m_pUser.pRemoteUser = user;
+        Changed();
     }
 
     /// <summary>
@@ -423,6 +432,7 @@ public sealed partial class CUserControl : CControl
         UpdateUserInfo(info.user);
         UpdateRecord(info.@record);
         UpdateAssets(info.assets);
+        Changed();
     }
 
     // ---- wallet, play records, video counter
@@ -448,6 +458,7 @@ public sealed partial class CUserControl : CControl
         wallet.TicketNormal = assets.TicketNormal;
         wallet.TicketRare = assets.TicketRare;
         wallet.TicketSpecial = assets.TicketSpecial;
+        Changed();
     }
 
     /// <summary>The play records; a date text that does not parse keeps the old date.</summary>
@@ -477,6 +488,7 @@ public sealed partial class CUserControl : CControl
         {
             records.CreateDate = create;
         }
+        Changed();
     }
 
     public DateTime AdsRndDate => m_pUser?.AdsRndDate ?? zero_date;

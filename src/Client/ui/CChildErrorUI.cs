@@ -27,13 +27,13 @@ public sealed class CChildErrorUI : CChildUI
 
     private bool LeavesRoom => process is not null && process.error_process == LeaveRoom;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient client = CSingleton<CClient>.Instance;
-        pVisualControl = client.Control(CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = client.Control(CI_USER_CONTROL) as CUserControl;
-        pGameControl = client.Control(CI_GAME_CONTROL) as CGameControl;
-        pLangControl = client.Control(CI_LANG_CONTROL) as CLanguageControl;
+        pVisualControl = client.TryControl<CVisualControl>();
+        pUserControl = client.TryControl<CUserControl>();
+        pGameControl = client.TryControl<CGameControl>();
+        pLangControl = client.TryControl<CLanguageControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);
@@ -84,7 +84,7 @@ public sealed class CChildErrorUI : CChildUI
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(m_CUI);
         CNetwork? network = CSingletonMono<CNetwork>.Instance;
         if (network is null) return;
-        network.act_room_out = RoomOutReply;
+        SetReply(network, ref network.act_room_out, RoomOutReply);
         network.cs_room_out(pUserControl?.UUID ?? Guid.Empty, pGameControl?.ROOMID ?? Guid.Empty);
     }
 

@@ -70,9 +70,9 @@ public sealed class CChildMarqueeUI : CChildUI
     /// <summary>Requests waiting for the set-up.</summary>
     public int Waiting => listReserv.Count;
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        pVisualControl = CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
+        pVisualControl = CSingleton<CClient>.Instance.TryControl<CVisualControl>();
         if (m_CUI is null) return;
         PlaceTemplate(pVisualControl, ID);
         foreach (MarqueeStruct r in listReserv) Build(r);
@@ -97,7 +97,7 @@ public sealed class CChildMarqueeUI : CChildUI
 
     private void Request(MarqueeStruct r)
     {
-        if (m_CUI?.GetUI(PopupName) is not null) Build(r);
+        if (m_CUI?.FindUI(PopupName) is not null) Build(r);
         else listReserv.Add(r);
     }
 

@@ -40,11 +40,11 @@ public sealed class CChildToastUI : CChildUI
     /// <summary>The row positions, top first.</summary>
     public IReadOnlyList<Vector2> Positions => listPos;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient client = CSingleton<CClient>.Instance;
-        pVisualControl = client.Control(CI_VISUAL_CONTROL) as CVisualControl;
-        pTweenControl = client.Control(CI_TWEEN_CONTROL) as CTweenControl;
+        pVisualControl = client.TryControl<CVisualControl>();
+        pTweenControl = client.TryControl<CTweenControl>();
         PlaceTemplate(pVisualControl, ID);
         pTweenControl?.load_tween(Group, true, false);
         listPos.Clear();

@@ -37,40 +37,6 @@ public partial class CChildUI
         error = 26,
     }
 
-    /// <summary>
-    /// The class name of each id's panel; null for the ids that have none. The classes live with the
-    /// features that own them, so they are found by name rather than referenced here.
-    /// </summary>
-    public static string? PanelClassName(EChildID id) => id switch
-    {
-        EChildID.profile => "CChildProfileUI",
-        EChildID.coordi => "CChildCoordiUI",
-        EChildID.option => "CChildOptionUI",
-        EChildID.nickname => "CChildNicknameUI",
-        EChildID.chatting => "CChildChatUI",
-        EChildID.sticker => "CChildStickerUI",
-        EChildID.friendlist => "CChildFriendlistUI",
-        EChildID.friendcode => "CChildFriendCodeUI",
-        EChildID.playerlist => "CChildPlayerlistUI",
-        EChildID.gestures => "CChildGestureUI",
-        EChildID.friendinfo => "CChildFriendInfoUI",
-        EChildID.gamemenu => "CChildGameMenuUI",
-        EChildID.quest => "CChildQuestUI",
-        EChildID.cashshop => "CChildCashShopUI",
-        EChildID.scratch => "CChildScratchUI",
-        EChildID.news => "CChildNewsUI",
-        EChildID.marquee => "CChildMarqueeUI",
-        EChildID.toast => "CChildToastUI",
-        EChildID.support => "CChildSupportUI",
-        EChildID.emoticon => "CChildEmoticonUI",
-        EChildID.screenshot => "CChildScreenshotUI",
-        EChildID.mail => "CChildMailUI",
-        EChildID.vhs => "CChildVhsUI",
-        EChildID.craftcloth => "CChildCraftClothUI",
-        EChildID.error => "CChildErrorUI",
-        _ => null,
-    };
-
     /// <summary>A panel's template: the folder it loads from, its name and the anchor widget it opens under.</summary>
     /// <param name="RoomName">The template the panel opens instead while its screen is a room, when it has one.</param>
     public sealed record ChildTemplate(string Folder, string Name, string Anchor, string? RoomName = null)
@@ -85,36 +51,48 @@ public partial class CChildUI
         public ChildTemplate? InRoom { get; } = RoomName is null ? null : new ChildTemplate(Folder, RoomName, Anchor);
     }
 
-    // Each panel's template by the panel's id; the panels, and the screens that close them, read it here.
-    private static readonly FrozenDictionary<EChildID, ChildTemplate> s_templates = new Dictionary<EChildID, ChildTemplate>
+    /// <summary>One panel: its class, and the template it opens (folder, name, anchor).</summary>
+    public sealed record ChildPanel(Type Class, ChildTemplate Template);
+
+    private static ChildPanel Row<T>(string folder, string name, string anchor, string? roomName = null)
+        where T : CChildUI => new(typeof(T), new ChildTemplate(folder, name, anchor, roomName));
+
+    // The one table of panels: every id with a panel has its row here, and no other.
+    private static readonly FrozenDictionary<EChildID, ChildPanel> s_panels = new Dictionary<EChildID, ChildPanel>
     {
-        [EChildID.profile] = new("prefabs/ui/", "child_profile", "Anchor"),
-        [EChildID.coordi] = new("prefabs/game/", "child_coordi", "Anchor"),
-        [EChildID.option] = new("prefabs/ui/", "child_option", "Anchor"),
-        [EChildID.nickname] = new(CGlobalUI.strGlobalPath, "child_nickname", "Anchor"),
-        [EChildID.chatting] = new("prefabs/game/", "child_chat_game", "Anchor_Bottom"),
-        [EChildID.sticker] = new("prefabs/sticker/", "child_sticker", "Anchor_Top"),
-        [EChildID.friendlist] = new("prefabs/main/", "child_friendlist", "Anchor"),
-        [EChildID.friendcode] = new("prefabs/ui/", "child_friendcode", "Anchor"),
-        [EChildID.playerlist] = new("prefabs/lobby/", "child_playerlist", "Anchor"),
-        [EChildID.gestures] = new("prefabs/gesture/", "child_gestures", "Anchor_Bottom"),
-        [EChildID.friendinfo] = new("prefabs/ui/", "child_friendinfo", "Anchor"),
-        [EChildID.gamemenu] = new("prefabs/ui/", "child_gamemenu", "Anchor", RoomName: "child_gamemenu_b"),
-        [EChildID.quest] = new("prefabs/main/", "child_quest", "Anchor"),
-        [EChildID.cashshop] = new("prefabs/main/", "child_cash_shop", "Anchor_Top"),
-        [EChildID.scratch] = new("prefabs/scratch/", "child_scratch", "Anchor_Top"),
-        [EChildID.news] = new("prefabs/ui/", "child_news", "Anchor"),
-        [EChildID.marquee] = new("prefabs/ui/", "child_marquee", "Anchor"),
-        [EChildID.toast] = new("prefabs/ui/", "child_toast", "Anchor_Top"),
-        [EChildID.support] = new("prefabs/ui/", "child_support", "Anchor"),
-        [EChildID.emoticon] = new("prefabs/ui/", "child_emoticon", "Anchor_Bottom"),
-        [EChildID.screenshot] = new("prefabs/main/", "child_screenshot", "Anchor"),
-        [EChildID.mail] = new("prefabs/main/", "child_mail", "Anchor_Top"),
-        [EChildID.vhs] = new("prefabs/main/", "child_vhs", "Anchor_Top"),
-        [EChildID.craftcloth] = new("prefabs/collect/", "child_craft_cloth", "Anchor"),
+        [EChildID.profile] = Row<CChildProfileUI>("prefabs/ui/", "child_profile", "Anchor"),
+        [EChildID.coordi] = Row<CChildCoordiUI>("prefabs/game/", "child_coordi", "Anchor"),
+        [EChildID.option] = Row<CChildOptionUI>("prefabs/ui/", "child_option", "Anchor"),
+        [EChildID.nickname] = Row<CChildNicknameUI>(CGlobalUI.strGlobalPath, "child_nickname", "Anchor"),
+        [EChildID.chatting] = Row<CChildChatUI>("prefabs/game/", "child_chat_game", "Anchor_Bottom"),
+        [EChildID.sticker] = Row<CChildStickerUI>("prefabs/sticker/", "child_sticker", "Anchor_Top"),
+        [EChildID.friendlist] = Row<CChildFriendlistUI>("prefabs/main/", "child_friendlist", "Anchor"),
+        [EChildID.friendcode] = Row<CChildFriendCodeUI>("prefabs/ui/", "child_friendcode", "Anchor"),
+        [EChildID.playerlist] = Row<CChildPlayerlistUI>("prefabs/lobby/", "child_playerlist", "Anchor"),
+        [EChildID.gestures] = Row<CChildGestureUI>("prefabs/gesture/", "child_gestures", "Anchor_Bottom"),
+        [EChildID.friendinfo] = Row<CChildFriendInfoUI>("prefabs/ui/", "child_friendinfo", "Anchor"),
+        [EChildID.gamemenu] = Row<CChildGameMenuUI>("prefabs/ui/", "child_gamemenu", "Anchor", "child_gamemenu_b"),
+        [EChildID.quest] = Row<CChildQuestUI>("prefabs/main/", "child_quest", "Anchor"),
+        [EChildID.cashshop] = Row<CChildCashShopUI>("prefabs/main/", "child_cash_shop", "Anchor_Top"),
+        [EChildID.scratch] = Row<CChildScratchUI>("prefabs/scratch/", "child_scratch", "Anchor_Top"),
+        [EChildID.news] = Row<CChildNewsUI>("prefabs/ui/", "child_news", "Anchor"),
+        [EChildID.marquee] = Row<CChildMarqueeUI>("prefabs/ui/", "child_marquee", "Anchor"),
+        [EChildID.toast] = Row<CChildToastUI>("prefabs/ui/", "child_toast", "Anchor_Top"),
+        [EChildID.support] = Row<CChildSupportUI>("prefabs/ui/", "child_support", "Anchor"),
+        [EChildID.emoticon] = Row<CChildEmoticonUI>("prefabs/ui/", "child_emoticon", "Anchor_Bottom"),
+        [EChildID.screenshot] = Row<CChildScreenshotUI>("prefabs/main/", "child_screenshot", "Anchor"),
+        [EChildID.mail] = Row<CChildMailUI>("prefabs/main/", "child_mail", "Anchor_Top"),
+        [EChildID.vhs] = Row<CChildVhsUI>("prefabs/main/", "child_vhs", "Anchor_Top"),
+        [EChildID.craftcloth] = Row<CChildCraftClothUI>("prefabs/collect/", "child_craft_cloth", "Anchor"),
         // the error panel shows its message in the global one-button template
-        [EChildID.error] = new(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, "Anchor"),
+        [EChildID.error] = Row<CChildErrorUI>(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, "Anchor"),
     }.ToFrozenDictionary();
+
+    private static readonly FrozenDictionary<EChildID, ChildTemplate> s_templates =
+        s_panels.ToFrozenDictionary(kv => kv.Key, kv => kv.Value.Template);
+
+    /// <summary>Every panel by its id; the ids without a panel have no row.</summary>
+    public static IReadOnlyDictionary<EChildID, ChildPanel> ChildPanels => s_panels;
 
     /// <summary>Every panel's template by the panel's id; the ids without a panel have none.</summary>
     public static IReadOnlyDictionary<EChildID, ChildTemplate> ChildTemplates => s_templates;

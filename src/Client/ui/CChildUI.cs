@@ -2,9 +2,46 @@ using Velmora.Engine;
 
 namespace Velmora.Client;
 
-/// <summary>Base of the child panels: the owning screen and the back-key hook.</summary>
+/// <summary>
+/// Base of the child panels: the owning screen, the back-key hook and the lifecycle. A panel fills the hooks; its
+/// reply slots end with it.
+/// </summary>
 public partial class CChildUI : Component
 {
+    private readonly ReplyRegistration m_replies = new();
+
+    /// <summary>The reply slots this panel has set; they are emptied when it ends.</summary>
+    public ReplyRegistration Replies => m_replies;
+
+    protected sealed override void Awake() => OnCreate();
+
+    protected sealed override void Start() => OnStart();
+
+    protected sealed override void OnDestroy()
+    {
+        OnEnd();
+        m_replies.End();
+    }
+
+    /// <summary>When the panel's object is made, before its owning screen is set.</summary>
+    protected virtual void OnCreate()
+    {
+    }
+
+    /// <summary>The panel's set-up: controls, its template on the screen, bindings, reply slots.</summary>
+    protected virtual void OnStart()
+    {
+    }
+
+    /// <summary>What the panel lets go of when it ends, before its slots are emptied.</summary>
+    protected virtual void OnEnd()
+    {
+    }
+
+    /// <summary>Sets a reply slot of the network service for this panel; it is emptied when the panel ends.</summary>
+    public void SetReply<T>(CNetwork network, ref T? slot, T handler)
+        where T : Delegate => m_replies.Set(network, ref slot, handler);
+
     /// <summary>The owning screen, set right after the panel is created.</summary>
     public CUI? m_CUI;
 
@@ -23,7 +60,7 @@ public partial class CChildUI : Component
     {
         CUI? ui = m_CUI;
         if (ui is null) return;
-        if (ui.GetUI(template.CopyName) is null) visual?.AddPopupUI(template.Folder, template.Name, id, template.Anchor);
+        if (ui.FindUI(template.CopyName) is null) visual?.AddPopupUI(template.Folder, template.Name, id, template.Anchor);
         else ui.SetPopupChildID(template.CopyName, id);
     }
 

@@ -40,7 +40,7 @@ public partial class CUI
         {
             foreach (UIButton b in UIWalk.OfExactKind<UIButton>(button.SceneObject)) b.IsEnabled = bValue;
         }
-        if (GetUI(strUIName) is null) return;
+        if (FindUI(strUIName) is null) return;
         if (bValue) RevertOriginalColor(strUIName, bChild);
         else SetColor(strUIName, s_grey, bChild);
     }

@@ -4,10 +4,10 @@ namespace Velmora.Client;
 
 public partial class CUI
 {
-    /// <summary>Uses <paramref name="panelType"/> for <paramref name="id"/> instead of the class of that name.</summary>
+    /// <summary>Uses <paramref name="panelType"/> for <paramref name="id"/> instead of the class of its row.</summary>
     internal static void RegisterPanelType(CChildUI.EChildID id, Type? panelType) => UIChildPanels.RegisterPanelType(id, panelType);
 
-    /// <summary>Back to the classes found by name.</summary>
+    /// <summary>Back to the classes of the panel table.</summary>
     internal static void ForgetPanelTypes() => UIChildPanels.ForgetPanelTypes();
 
     public static Type? PanelType(CChildUI.EChildID id) => UIChildPanels.PanelType(id);

@@ -82,7 +82,7 @@ public partial class CUI
     {
         if (m_strThisScene is CDefine.SCENE_PATCH or CDefine.SCENE_TITLE) return;
         RemovePopupUI(LoadingPopupName, true);
-        if (GetUI(TimeoutPopupName) is not null) return;
+        if (FindUI(TimeoutPopupName) is not null) return;
         SceneObject? copy = UIContent.Instantiate(UIContent.BuiltInTemplate(CGlobalUI.strGlobalPath + CGlobalUI.TimeoutTemplate));
         if (copy is null) return;
         if (!AddDynamicUI(copy.Transform, "Anchor", "")) return;
@@ -95,7 +95,7 @@ public partial class CUI
     // What every root screen after "Patch" does for the framework --------------------------------------------------
 
     /// <summary>The creation steps of a root screen: frame pacing, its scene name, the client root, the registries.</summary>
-    protected void RootScreenCreated(string scene)
+    private void RootScreenCreated(string scene)
     {
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 60;
@@ -103,13 +103,5 @@ public partial class CUI
         CSingleton<CClient>.Instance.Init();
         InitUI();
         Init3DUI();
-    }
-
-    /// <summary>The frame steps of a root screen: the client root, the widget effects; true when the back key went down.</summary>
-    protected bool RootScreenFrame()
-    {
-        CSingleton<CClient>.Instance.Update();
-        UpdateUI();
-        return Velmora.Engine.Input.BackKeyDown;
     }
 }

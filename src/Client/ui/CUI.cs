@@ -54,7 +54,11 @@ public partial class CUI : Component
         m_children = new UIChildPanels(this, m_popups);
         sb = new StringBuilder();
         m_effects = new UIEffectRunner(ActiveUI);
+        m_registry.OnMiss = RecordMiss;
     }
+
+    private void RecordMiss(string name) =>
+        CSingleton<UIMissLog>.Instance.Record(new WidgetMiss(GetType().Name, name, UIMissLog.CallerOutsideFrame()));
 
     public string strThisScene { get => m_strThisScene; set => m_strThisScene = value; }
 
@@ -139,6 +143,15 @@ public partial class CUI : Component
     // Lookups --------------------------------------------------------------------------------------------------
 
     public Component? GetUI(string strKey) => m_registry.Get(strKey);
+
+    /// <summary>
+    /// The optional lookup: the widget of that name, or null for a name that may be absent on purpose (a popup
+    /// that is not open, a row a table does not have). It records no miss.
+    /// </summary>
+    public Component? FindUI(string strKey) => m_registry.Find(strKey);
+
+    /// <summary>The optional lookup of a button; records no miss.</summary>
+    public UIButton? FindUIButton(string strKey) => m_registry.FindButton(strKey);
 
     public Transform? GetTransform(string strKey) => GetUI(strKey)?.Transform;
 

@@ -89,7 +89,7 @@ public sealed class CVisualControl : CControl
     // True only when a copy was added just now.
     private static bool OpenOnce(CUI? ui, string strPath, string strResource, string copyName, string key, string parent, bool builtIn)
     {
-        if (!ui.IsAlive() || ui.GetUI(copyName) is not null) return false;
+        if (!ui.IsAlive() || ui.FindUI(copyName) is not null) return false;
         string path = strPath + strResource;
         SceneObject? copy = VisualAssets.Instantiate(builtIn ? VisualAssets.Local(path) : VisualAssets.Load(path));
         return copy is not null && ui.AddDynamicUI(copy.Transform, parent, key);
@@ -238,7 +238,7 @@ public sealed class CVisualControl : CControl
         }
     }
 
-    private CDataControl? Data => Control(EControlID.CI_DATA_CONTROL) as CDataControl;
+    private CDataControl? Data => TryControl<CDataControl>();
 
     // Stickers --------------------------------------------------------------------------------------------------
 
@@ -357,7 +357,7 @@ public sealed class CVisualControl : CControl
         m_columns.Clear();
         foreach (string name in SideColumnWidgets)
         {
-            if (ui.GetUI(name) is not { } c || !c.SceneObject.ActiveInHierarchy) continue;
+            if (ui.FindUI(name) is not { } c || !c.SceneObject.ActiveInHierarchy) continue;
             if (c.SceneObject.GetComponent<UIWidget>() is not { } w) continue;
             Matrix4x4 m = w.Transform.WorldMatrix;
             float a = Vector2.Transform(new Vector2(w.LocalRect.MinX, 0f), m).X;

@@ -114,7 +114,7 @@ public static class ClientStartup
     /// <summary>The option control's music and effects switches, as just read from the settings file.</summary>
     internal static void ApplySoundSwitches(CClient client)
     {
-        if (client.Control(CControl.EControlID.CI_OPTION_CONTROL) is not COptionControl option) return;
+        if (client.TryControl<COptionControl>() is not COptionControl option) return;
         option.SetSound();
         option.SetFX();
     }

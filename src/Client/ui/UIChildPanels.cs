@@ -5,10 +5,10 @@ namespace Velmora.Client;
 /// <summary>A screen's open child panels by id, created once each, and the order in which the back key visits them.</summary>
 public sealed class UIChildPanels
 {
-    // Panel classes by id, resolved from their names once; a test may register its own.
+    // A test may put a class of its own in place of an id's row.
     private static readonly Dictionary<CChildUI.EChildID, Type?> s_panelTypes = new();
 
-    /// <summary>Uses <paramref name="panelType"/> for <paramref name="id"/> instead of the class of that name.</summary>
+    /// <summary>Uses <paramref name="panelType"/> for <paramref name="id"/> instead of the class of its row.</summary>
     internal static void RegisterPanelType(CChildUI.EChildID id, Type? panelType)
     {
         if (panelType is not null && !typeof(CChildUI).IsAssignableFrom(panelType))
@@ -16,19 +16,14 @@ public sealed class UIChildPanels
         s_panelTypes[id] = panelType;
     }
 
-    /// <summary>Back to the classes found by name.</summary>
+    /// <summary>Back to the classes of the panel table.</summary>
     internal static void ForgetPanelTypes() => s_panelTypes.Clear();
 
     /// <summary>The panel class of an id; null for ids without one.</summary>
-    public static Type? PanelType(CChildUI.EChildID id)
-    {
-        if (s_panelTypes.TryGetValue(id, out Type? known)) return known;
-        string? name = CChildUI.PanelClassName(id);
-        Type? t = name is null ? null : typeof(CUI).Assembly.GetType("Velmora.Client." + name);
-        if (t is not null && !typeof(CChildUI).IsAssignableFrom(t)) t = null;
-        s_panelTypes[id] = t;
-        return t;
-    }
+    public static Type? PanelType(CChildUI.EChildID id) =>
+        s_panelTypes.TryGetValue(id, out Type? set) ? set
+        : CChildUI.ChildPanels.TryGetValue(id, out CChildUI.ChildPanel? row) ? row.Class
+        : null;
 
     private readonly CUI m_owner;
     private readonly UIPopupStack m_popups;

@@ -30,13 +30,18 @@ internal static class UIEngine
 
     /// <summary>The text of a text code in the current language; "" without a row.</summary>
     public static string Text(int code) =>
-        Control(CControl.EControlID.CI_LANG_CONTROL) is CLanguageControl lang ? lang.GetText(code) : "";
+        TryControl<CLanguageControl>() is CLanguageControl lang ? lang.GetText(code) : "";
 
     /// <summary>The player's effects switch.</summary>
-    public static bool EffectsOn => Control(CControl.EControlID.CI_OPTION_CONTROL) is not COptionControl option || option.eFx == E_FX.FX_ON;
+    public static bool EffectsOn => TryControl<COptionControl>() is not COptionControl option || option.eFx == E_FX.FX_ON;
 
     /// <summary>Reports a problem through the engine, once per text.</summary>
     public static void Warn(string text) => EngineRuntime.CurrentOrNull?.ReportOnce(text);
 
     public static CControl? Control(CControl.EControlID id) => CSingleton<CClient>.Instance.Control(id);
+
+    public static T? TryControl<T>() where T : CControl => CSingleton<CClient>.Instance.TryControl<T>();
+
+    /// <summary>The control of that type; a root without one fails here, naming it.</summary>
+    public static T Control<T>() where T : CControl => CSingleton<CClient>.Instance.Control<T>();
 }

@@ -78,7 +78,7 @@ public sealed class UIPopupStack
     private void CloseAt(int index)
     {
         CPopupUI entry = Entries[index];
-        if (m_registry.Get(entry.strName) is { } root) Hide(root.SceneObject);
+        if (m_registry.Find(entry.strName) is { } root) Hide(root.SceneObject);
         m_registry.Remove(entry.strName, true);
         // The panel's own close may have taken the entry off already.
         int at = Entries.IndexOf(entry);
@@ -104,7 +104,7 @@ public sealed class UIPopupStack
         for (int j = start; j < Entries.Count; j++)
         {
             CPopupUI entry = Entries[j];
-            Component? root = m_registry.Get(entry.strName);
+            Component? root = m_registry.Find(entry.strName);
             if (root is null) continue;
             List<UIPanel> panels = UIWalk.OfExactKind<UIPanel>(root.SceneObject);
             for (int i = 0; i < panels.Count; i++)

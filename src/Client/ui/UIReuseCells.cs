@@ -22,7 +22,8 @@ public static class UIReuseCells
             if (cell is null) continue;
             cell.m_CellData = null;
             cell.SceneObject.SetActive(false);
-            ui.GetUIButton(cellRoot + Suffix(j))?.OnClickList.Clear();
+            // a cell never filled was never registered, and has no tap to unbind
+            ui.FindUIButton(cellRoot + Suffix(j))?.OnClickList.Clear();
         }
     }
 }

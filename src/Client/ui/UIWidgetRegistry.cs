@@ -26,6 +26,14 @@ public sealed class UIWidgetRegistry
     private string? m_lastButtonKey;
 
     public Component? LastComponent => m_lastComponent;
+
+    /// <summary>Told the name of every lookup that misses while the maps are held; optional lookups tell nothing.</summary>
+    public Action<string>? OnMiss { get; set; }
+
+    private void Missed(string? name)
+    {
+        if (!Released && name is not null) OnMiss?.Invoke(name);
+    }
     public SoundSource? LastSoundSource => m_lastSound;
     public UIButton? LastButton => m_lastButton;
 
@@ -215,8 +223,16 @@ public sealed class UIWidgetRegistry
 
     // Lookups --------------------------------------------------------------------------------------------------
 
-    /// <summary>The registered component of that name; null when absent or destroyed.</summary>
+    /// <summary>The registered component of that name; null, and the miss told, when absent or destroyed.</summary>
     public Component? Get(string strKey)
+    {
+        Component? c = Find(strKey);
+        if (c is null) Missed(strKey);
+        return c;
+    }
+
+    /// <summary>The registered component of that name; null when absent or destroyed, telling nobody.</summary>
+    public Component? Find(string strKey)
     {
         if (Widgets is null || strKey is null) return null;
         // A destroyed cached component may have been replaced under its name since: ask the map then.
@@ -229,6 +245,13 @@ public sealed class UIWidgetRegistry
 
     public SoundSource? GetSoundSource(string strKey)
     {
+        SoundSource? s = FindSoundSource(strKey);
+        if (s is null) Missed(strKey);
+        return s;
+    }
+
+    public SoundSource? FindSoundSource(string strKey)
+    {
         if (SoundSources is null || strKey is null) return null;
         if (m_lastSound is not null && m_lastSoundKey == strKey && m_lastSound.IsAlive()) return m_lastSound;
         if (!SoundSources.TryGetValue(strKey, out SoundSource? s) || !s.IsAlive()) return null;
@@ -238,6 +261,13 @@ public sealed class UIWidgetRegistry
     }
 
     public UIButton? GetButton(string strKey)
+    {
+        UIButton? b = FindButton(strKey);
+        if (b is null) Missed(strKey);
+        return b;
+    }
+
+    public UIButton? FindButton(string strKey)
     {
         if (Buttons is null || strKey is null) return null;
         if (m_lastButton is not null && m_lastButtonKey == strKey && m_lastButton.IsAlive()) return m_lastButton;

@@ -149,7 +149,15 @@ internal sealed class NetworkStage : IDisposable
             Assert.True(DateTime.UtcNow < until, "step never finished: " + what);
             Host.RunFrame();
             Thread.Sleep(1);
+            NoMisses(what);
         }
+    }
+
+    /// <summary>Fails the step when a screen looked up a widget name that is not there, naming each.</summary>
+    public static void NoMisses(string step)
+    {
+        List<WidgetMiss> misses = CSingleton<UIMissLog>.Instance.Take();
+        Assert.True(misses.Count == 0, $"step \"{step}\": widget lookups missed: {string.Join("; ", misses)}");
     }
 
     /// <summary>As <see cref="Until"/>, but within at most <paramref name="frames"/> fixed steps (each given some real time).</summary>
@@ -161,6 +169,7 @@ internal sealed class NetworkStage : IDisposable
             Thread.Sleep(50);
         }
 
+        NoMisses(what);
         Assert.True(done(), $"step not finished within {frames} fixed steps: {what}");
     }
 
@@ -172,6 +181,7 @@ internal sealed class NetworkStage : IDisposable
             Host.RunFrame();
             Thread.Sleep(1);
         }
+        NoMisses($"{frames} steps");
     }
 
     /// <summary>Runs fixed steps for <paramref name="seconds"/> of game time.</summary>

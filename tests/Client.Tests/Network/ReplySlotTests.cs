@@ -15,9 +15,15 @@ public sealed class ReplySlotTests : IDisposable
     {
         stage.Game.OnLoadControl();
         stage.ReachChannel();
+        // the bare screens here have no templates: the failure step's error panel is left out
+        CUI.RegisterPanelType(CChildUI.EChildID.error, null);
     }
 
-    public void Dispose() => stage.Dispose();
+    public void Dispose()
+    {
+        CUI.ForgetPanelTypes();
+        stage.Dispose();
+    }
 
     /// <summary>A screen-like component whose handlers write into its own label.</summary>
     private sealed class Screen : Component
@@ -130,17 +136,28 @@ public sealed class ReplySlotTests : IDisposable
         Assert.Null(stage.Network.act_room_score);
     }
 
+    /// <summary>A screen on the frame whose handlers write into its own list, lambdas included.</summary>
+    private sealed class FrameScreen : CUI
+    {
+        public List<string> Seen { get; } = [];
+
+        public void OnRoomOut(int result) => Seen.Add("out " + result);
+
+        public void Listen(CNetwork net)
+        {
+            SetReply(net, ref net.act_room_out, OnRoomOut);
+            SetReply(net, ref net.act_mail_info, (result, _) => Seen.Add("mail " + result));
+            SetReply(net, ref net.act_report_bug, _ => Seen.Add("bug"));
+        }
+    }
+
     [Fact]
     public void A_reply_after_its_screen_ended_runs_nothing_and_empties_the_slot()
     {
         EnterRoom();
-        var screen = new SceneObject("main").AddComponent<Screen>();
-        var label = new SceneObject("lbl_title").AddComponent<UILabel>();
-        stage.Network.act_room_out = screen.OnRoomOut;
-        stage.Network.act_mail_info = (result, _) => label.Text = "mail " + result;
-        stage.Network.act_report_bug = _ => screen.Seen.Add("bug");
+        var screen = new SceneObject("main").AddComponent<FrameScreen>();
+        screen.Listen(stage.Network);
         EngineObject.Destroy(screen.SceneObject);
-        EngineObject.Destroy(label.SceneObject);
         stage.Steps(1);
 
         var marker = new List<int>();
@@ -161,37 +178,42 @@ public sealed class ReplySlotTests : IDisposable
     [Fact]
     public void A_scene_change_empties_the_slots_of_the_scene_that_ended_and_keeps_the_others()
     {
-        stage.Host.Runtime.Scenes.Register("Main", _ => new SceneObject("main").AddComponent<Screen>());
-        stage.Host.Runtime.Scenes.Register("Lobby", _ => new SceneObject("lobby").AddComponent<Screen>());
+        stage.Host.Runtime.Scenes.Register("Main", _ => new SceneObject("main").AddComponent<FrameScreen>());
+        stage.Host.Runtime.Scenes.Register("Lobby", _ => new SceneObject("lobby").AddComponent<FrameScreen>());
         stage.Host.LoadScene("Main");
-        Screen main = EngineObject.FindFirst<Screen>()!;
+        FrameScreen main = EngineObject.FindFirst<FrameScreen>()!;
         var kept = new List<int>();
-        stage.Network.act_room_out = main.OnRoomOut;
-        stage.Network.act_friend_info = main.OnFriends;
-        stage.Network.act_report_bug = kept.Add;
+        main.Listen(stage.Network);
+        stage.Network.act_user_trans = kept.Add;
 
         stage.Host.LoadScene("Lobby");
         stage.Steps(1);
 
         Assert.Null(stage.Network.act_room_out);
-        Assert.Null(stage.Network.act_friend_info);
-        Assert.NotNull(stage.Network.act_report_bug);
+        Assert.Null(stage.Network.act_mail_info);
+        Assert.Null(stage.Network.act_report_bug);
+        Assert.NotNull(stage.Network.act_user_trans);
     }
 
     [Fact]
-    public void A_screen_can_empty_its_own_slots_at_once()
+    public void A_screen_can_empty_its_own_slots_at_once_and_keeps_those_another_screen_took()
     {
-        var screen = new SceneObject("main").AddComponent<Screen>();
-        var other = new List<int>();
-        stage.Network.act_room_out = screen.OnRoomOut;
-        stage.Network.act_mail_info = (r, _) => screen.Seen.Add("mail " + r);
-        stage.Network.act_report_bug = other.Add;
+        var screen = new SceneObject("main").AddComponent<FrameScreen>();
+        var other = new SceneObject("panel").AddComponent<FrameScreen>();
+        screen.Listen(stage.Network);
+        other.SetReply(stage.Network, ref stage.Network.act_report_bug, _ => other.Seen.Add("bug"));
 
-        stage.Network.ClearSlots(screen);
+        screen.Replies.Empty();
 
         Assert.Null(stage.Network.act_room_out);
         Assert.Null(stage.Network.act_mail_info);
         Assert.NotNull(stage.Network.act_report_bug);
+        // the registration still works after emptying; once ended it sets nothing
+        screen.SetReply(stage.Network, ref stage.Network.act_room_out, screen.OnRoomOut);
+        Assert.NotNull(stage.Network.act_room_out);
+        screen.Replies.End();
+        screen.SetReply(stage.Network, ref stage.Network.act_room_out, screen.OnRoomOut);
+        Assert.Null(stage.Network.act_room_out);
     }
 
     [Fact]

@@ -387,10 +387,10 @@ public sealed class LobbySceneTests : IDisposable
         CLobbyUI lobby = stage.Lobby;
         lobby.fn_gesture();
         stage.Net.Steps(2);
-        lobby.EscProcess();
+        lobby.BackKey();
         stage.Net.Steps(2);
         Assert.Null(lobby.GetPopupUI(CChildGestureUI.Popup));
-        lobby.EscProcess();
+        lobby.BackKey();
         stage.Net.Steps(2);
         Assert.NotNull(lobby.GetPopupUI("child_gamemenu_b(Clone)"));
 

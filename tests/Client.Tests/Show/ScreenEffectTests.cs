@@ -209,7 +209,7 @@ public class ScreenEffectTests
 
         f.Advance(0.6);
         Assert.Equal(1, f.Finished);
-        Assert.Null(f.Stage.UI.GetUI("screen_switch_01(Clone)"));
+        Assert.Null(f.Stage.UI.FindUI("screen_switch_01(Clone)"));
     }
 
     [Fact]

@@ -382,7 +382,7 @@ public sealed class ShowSceneTests : IDisposable
         Assert.Equal(granted, show.Stage.User.Exp);
 
         // the board: three lines in ranking order; the fourth keeps its template content
-        show.Net.Until(() => show.Screen.GetUI("txt_nick_rank1") is not null && show.Screen.GetUILabelText("txt_nick_rank1") == "Ann", "the board");
+        show.Net.Until(() => show.Screen.FindUI("txt_nick_rank1") is not null && show.Screen.GetUILabelText("txt_nick_rank1") == "Ann", "the board");
         Assert.Equal(["Ann", "Mika", "Bea"], new[] { 1, 2, 3 }.Select(r => show.Screen.GetUILabelText("txt_nick_rank" + r)));
         Assert.Equal(["x5", "x2", "x0"], new[] { 1, 2, 3 }.Select(r => show.Screen.GetUILabelText("txt_score_rank" + r)));
         Assert.DoesNotContain(show.Screen.GetUILabelText("txt_nick_rank4"), (string[])["Ann", "Mika", "Bea"]);
@@ -416,7 +416,7 @@ public sealed class ShowSceneTests : IDisposable
         bool board = false;
         show.Net.Until(() =>
         {
-            board |= show.Scene == CDefine.SCENE_GAME && show.Screen?.GetUI("result_rank(Clone)") is not null;
+            board |= show.Scene == CDefine.SCENE_GAME && show.Screen?.FindUI("result_rank(Clone)") is not null;
             return show.Scene == CDefine.SCENE_LOBBY;
         }, "the lobby");
         Assert.False(board);
@@ -490,7 +490,7 @@ public sealed class ShowSceneTests : IDisposable
         show.Net.RunFor(0.5);
         Assert.Contains((byte)e_user_status.retry, show.Statuses());
         show.Net.RunFor(2);
-        Assert.Null(show.Screen.GetUI("cover_magazine(Clone)"));
+        Assert.Null(show.Screen.FindUI("cover_magazine(Clone)"));
         Assert.Equal(1, show.Statuses().Count(s => s == (byte)e_user_status.retry));
         // the report still went: Ann 9, then Bea and Mika level at 0 in the match's code order
         Assert.Equal(((byte)3, (byte)4), show.Result());

@@ -94,23 +94,21 @@ public sealed class ChildPanelTests : IDisposable
         var declining = new[] { EChildID.coordi, EChildID.chatting, EChildID.sticker, EChildID.nickname, EChildID.marquee, EChildID.toast };
         foreach (EChildID id in Enum.GetValues<EChildID>())
         {
-            string? name = PanelClassName(id);
-            Type? type = name is null ? null : typeof(CUI).Assembly.GetType("Velmora.Client." + name);
-            // The show's panels and the framework's own panels come with their features.
+            Type? type = CUI.PanelType(id);
             if (type is null) continue;
-            Assert.True(typeof(CChildUI).IsAssignableFrom(type), name);
+            string name = type.Name;
             bool overrides = type.GetMethod(nameof(CChildUI.Escape))!.DeclaringType != typeof(CChildUI);
             Assert.Equal(!declining.Contains(id), overrides);
         }
-        Assert.Null(PanelClassName(EChildID.friendlobby));
-        Assert.Null(PanelClassName(EChildID.none));
+        Assert.Null(CUI.PanelType(EChildID.friendlobby));
+        Assert.Null(CUI.PanelType(EChildID.none));
     }
 
     [Fact]
     public void Every_panel_id_and_only_those_has_a_template_row()
     {
         foreach (EChildID id in Enum.GetValues<EChildID>())
-            Assert.True((PanelClassName(id) is not null) == ChildTemplates.ContainsKey(id), id.ToString());
+            Assert.True((CUI.PanelType(id) is not null) == ChildTemplates.ContainsKey(id), id.ToString());
         Assert.Equal("child_toast(Clone)", CopyNameOf(EChildID.toast));
         Assert.Equal("child_gamemenu_b(Clone)", ChildTemplates[EChildID.gamemenu].InRoom!.CopyName);
         Assert.Null(ChildTemplates[EChildID.toast].InRoom);
@@ -157,7 +155,7 @@ public sealed class ChildPanelTests : IDisposable
         Assert.True(stage.UI.OfferBackKeyToPanels());
         Assert.False(mail.IsAlive());
         Assert.True(friends.IsAlive());
-        Assert.Null(stage.UI.GetUI("child_mail(Clone)"));
+        Assert.Null(stage.UI.FindUI("child_mail(Clone)"));
 
         Assert.True(stage.UI.OfferBackKeyToPanels());
         Assert.False(friends.IsAlive());
@@ -174,7 +172,7 @@ public sealed class ChildPanelTests : IDisposable
 
         Assert.True(stage.UI.OfferBackKeyToPanels());
         Assert.True(friends.IsAlive());
-        Assert.Null(stage.UI.GetUI("p_ok_base(Clone)"));
+        Assert.Null(stage.UI.FindUI("p_ok_base(Clone)"));
         Assert.NotNull(stage.UI.GetUI("child_friendlist(Clone)"));
     }
 
@@ -211,7 +209,7 @@ public sealed class ChildPanelTests : IDisposable
 
         string happened = stage.UI.Calls.Contains("back") ? "back"
             : friends is not null && !friends.IsAlive() ? "panel"
-            : stage.UI.GetUI("p_ok_base(Clone)") is null && messagePopup ? "popup" : "nothing";
+            : stage.UI.FindUI("p_ok_base(Clone)") is null && messagePopup ? "popup" : "nothing";
         Assert.Equal(expected, happened);
         Assert.NotNull(stage.UI.GetUI(CUI.LoadingPopupName));
     }
@@ -220,11 +218,11 @@ public sealed class ChildPanelTests : IDisposable
 /// <summary>A root screen that runs its back handling when the platform's back key goes down.</summary>
 public class BackKeyScreen : TestScreen
 {
-    protected override void Update()
-    {
-        UpdateUI();
-        if (Input.BackKeyDown) EscProcessDefault(Back);
-    }
+    protected override bool TakesBackKey => true;
+
+    protected override void OnFrame() => UpdateUI();
+
+    protected override void OnBackKey() => EscProcessDefault(Back);
 }
 
 public class BackKeySceneTests

@@ -47,7 +47,7 @@ public class PopupStackTests
 
         stage.UI.RemovePopupUI("p_ok_base(Clone)", true);
         Assert.Equal([10, 12], Depths(friends));
-        Assert.Null(stage.UI.GetUI("p_ok_base(Clone)"));
+        Assert.Null(stage.UI.FindUI("p_ok_base(Clone)"));
         Assert.Single(stage.UI.lstPopupUI);
     }
 

@@ -102,7 +102,7 @@ public class RegistryTests
         Assert.False(stage.UI.AddDynamicUI(second.Transform, "Anchor", ""));
 
         Assert.False(second.IsAlive());
-        Assert.Null(stage.UI.GetUI("txt2"));
+        Assert.Null(stage.UI.FindUI("txt2"));
         Assert.Same(first.Transform, stage.UI.GetUI("p_ok_base(Clone)"));
         Assert.Same(firstText, stage.UI.GetUI("txt"));
         stage.Frames(1);
@@ -119,7 +119,7 @@ public class RegistryTests
         Assert.True(stage.UI.AddDynamicUI(first.Transform, "Anchor", ""));
         Component.Destroy(first);
         stage.Frames(1);
-        Assert.Null(stage.UI.GetUI("p_ok_base(Clone)"));
+        Assert.Null(stage.UI.FindUI("p_ok_base(Clone)"));
 
         SceneObject second = UIScene.Loose("p_ok_base(Clone)");
         Assert.True(stage.UI.AddDynamicUI(second.Transform, "Anchor", ""));
@@ -176,8 +176,8 @@ public class RegistryTests
 
         Assert.True(stage.UI.RemoveDynamicUI("child_friendlist(Clone)", true));
 
-        Assert.Null(stage.UI.GetUI("child_friendlist(Clone)"));
-        Assert.Null(stage.UI.GetUI("panel_list"));
+        Assert.Null(stage.UI.FindUI("child_friendlist(Clone)"));
+        Assert.Null(stage.UI.FindUI("panel_list"));
         Assert.Null(stage.UI.GetAudioSource("fx_open"));
         Assert.Same(screenIcon, stage.UI.GetUI("btn_close"));
         Assert.Same(screenClose, stage.UI.GetUIButton("btn_close"));
@@ -224,7 +224,7 @@ public class RegistryTests
 
         stage.UI.baseOnDestroy();
 
-        Assert.Null(stage.UI.GetUI("txt"));
+        Assert.Null(stage.UI.FindUI("txt"));
         Assert.Null(stage.UI.GetUIButton("btn"));
         Assert.Null(stage.UI.GetAudioSource("fx"));
         Assert.False(stage.UI.AddDynamicUI(UIScene.Loose("late").Transform, "", ""));

@@ -169,7 +169,7 @@ public class ClothesPanelTests
         rig.Page(7);
         rig.Stage.Tap(rig.Cell(0));
         Assert.All(Enumerable.Range(1, 6), k => Assert.True(rig.Stage.Shown("btn_color" + k)));
-        Assert.Null(rig.Stage.UI.GetUI("btn_color7"));
+        Assert.Null(rig.Stage.UI.FindUI("btn_color7"));
         Assert.True(rig.Stage.Shown("btn_img_select1"));
     }
 

@@ -84,7 +84,7 @@ public class StickerPanelTests
         rig.Stage.Tap(rig.Cell(0));
         rig.Stage.Drag(Rig.Heart, rig.Stage.At(Rig.Heart) + new Vector2(-90f, -100f));
         rig.Stage.Tap(rig.Cell(0));
-        Assert.Null(rig.Stage.UI.GetUI(Rig.Heart));
+        Assert.Null(rig.Stage.UI.FindUI(Rig.Heart));
         Assert.Null(rig.Entry(200001));
         Assert.False(rig.Stage.Shown("select_sticker0_elm"));
 
@@ -104,7 +104,7 @@ public class StickerPanelTests
         // the bin has slid out while the sticker is held; it is then dragged onto it
         rig.Stage.Host.RunFor(0.2);
         rig.Stage.MoveTo(from + new Vector2(0f, 30f), rig.TrashAt, steps: 12);
-        Assert.Null(rig.Stage.UI.GetUI("sticker_empty_200002"));
+        Assert.Null(rig.Stage.UI.FindUI("sticker_empty_200002"));
         Assert.Null(rig.Entry(200002));
         Assert.False(rig.Stage.Shown("select_sticker1_elm"));
         rig.Stage.Up(rig.TrashAt);

@@ -51,7 +51,7 @@ public class VisualServiceTests
         stage.Host.RunFor(6.2);
         Assert.Equal(0, Flying(stage));
         Assert.Equal(0, stage.Visual.active_message);
-        Assert.Null(stage.UI.GetUI("move_message(Clone)_1"));
+        Assert.Null(stage.UI.FindUI("move_message(Clone)_1"));
         stage.Visual.DisplayerMessage("again");
         stage.Host.RunFrame();
         Assert.Equal(1, Flying(stage));
@@ -176,7 +176,7 @@ public class BrokenTemplateTests
             """{ "name": "sticker_empty", "components": [ { "kind": "UISprite" }, { "kind": "BoxCollider" } ] }""");
         stage.Visual.EquipSticker(new Sticker { Num = 200001, sprite_sticker = "heart_red", display_x = 96, display_y = 96 }, new Vector2(0f, 0f));
         stage.Host.RunFrame();
-        Assert.Null(stage.UI.GetUI("sticker_empty_200001"));
+        Assert.Null(stage.UI.FindUI("sticker_empty_200001"));
         Assert.Equal(0, Named(stage, "sticker_empty"));
     }
 

@@ -27,19 +27,14 @@ public sealed class CLoadingUI : CUI
     /// <summary>The scene being loaded.</summary>
     public string SceneName => scene_name;
 
-    protected override void Awake()
-    {
-        m_strThisScene = CDefine.SCENE_LOADING;
-        CSingleton<CClient>.Instance.Init();
-        InitUI();
-    }
+    protected override string? RootScene => CDefine.SCENE_LOADING;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         EditUISliderValue(ProgressSlider, 0f);
         scene_name = CSingleton<CGlobalUI>.Instance.strNextScene;
         if (!UIContent.BundleScene(scene_name)) UIContent.UnloadScene();
-        (CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_SOUND_CONTROL) as CSoundControl)?.LoadSoundChild();
+        (CSingleton<CClient>.Instance.TryControl<CSoundControl>())?.LoadSoundChild();
         SceneLoadOperation op = EngineRuntime.Current.Scenes.LoadSceneAsync(scene_name);
         UIContent.LoadCustomBundle(scene_name.ToLowerInvariant());
         op.AllowSceneActivation = false;
@@ -47,10 +42,8 @@ public sealed class CLoadingUI : CUI
         m_process = true;
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        CSingleton<CClient>.Instance.Update();
-        UpdateUI();
         if (!m_process || async is null) return;
         if (async.IsDone)
         {
@@ -73,7 +66,10 @@ public sealed class CLoadingUI : CUI
         EditUISliderValue(ProgressSlider, value);
     }
 
-    protected override void OnDestroy() => baseOnDestroy();
+    // Nothing on the loading screen answers the back key.
+    protected override void OnBackKey()
+    {
+    }
 
     private void Finish()
     {

@@ -9,7 +9,8 @@ namespace Velmora.Client;
 /// </summary>
 public sealed class CPatchUI : CUI
 {
-    protected override void Awake()
+    // The start-up has no client root to update yet: it runs its own frame and takes no back key.
+    protected override void OnCreate()
     {
         Time.VSyncCount = 0;
         Time.TargetFrameRate = 60;
@@ -20,7 +21,7 @@ public sealed class CPatchUI : CUI
         InitUI();
     }
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient client = CSingleton<CClient>.Instance;
         client.CreateMyUser();
@@ -37,13 +38,11 @@ public sealed class CPatchUI : CUI
     }
 
     // The client root's update does not run in "Patch": only the sound control and the widget effects.
-    protected override void Update()
+    protected override void OnFrame()
     {
         CSingleton<CClient>.Instance.Control(CI_SOUND_CONTROL)?.Update();
         UpdateUI();
     }
-
-    protected override void OnDestroy() => baseOnDestroy();
 
     private void SetScreen(CControl? control)
     {

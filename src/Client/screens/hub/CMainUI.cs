@@ -36,17 +36,14 @@ public class CMainUI : CUI
     /// <summary>Today as the review prompt counts days (yyyyMMdd of the local date); tests set their own day.</summary>
     public static Func<int> Today { get; set; } = () => int.Parse(DateTime.Now.ToString("yyyyMMdd", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
 
-    protected override void Awake()
-    {
-        RootScreenCreated(CDefine.SCENE_MAIN);
-    }
+    protected override string? RootScene => CDefine.SCENE_MAIN;
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        pDataControl = Root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
-        pGameControl = Root.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
-        pUserControl = Root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pVisualControl = Root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
+        pDataControl = Root.Control<CDataControl>();
+        pGameControl = Root.Control<CGameControl>();
+        pUserControl = Root.Control<CUserControl>();
+        pVisualControl = Root.Control<CVisualControl>();
 
         EditButtonTrigger("btn_profile", this, nameof(fn_profile));
         EditButtonTrigger("btn_play", this, nameof(fn_battle_mode));
@@ -72,19 +69,12 @@ public class CMainUI : CUI
         else DisableTab("btn_home");
 
         AddChildUI(CChildUI.EChildID.toast);
-        ProfileUpdate();
+        FollowPlayer(ProfileUpdate);
         EquipSetting();
         QuestNewEffect();
         SendInfoRequests();
         CheckedReview();
     }
-
-    protected override void Update()
-    {
-        if (RootScreenFrame()) EscProcess();
-    }
-
-    protected override void OnDestroy() => baseOnDestroy();
 
     private Guid OwnUUID => pUserControl?.UUID ?? Guid.Empty;
 
@@ -128,49 +118,32 @@ public class CMainUI : CUI
         CNetwork? net = Network;
         if (net is null) return;
         Guid me = OwnUUID;
-        net.act_serv_message = OnServMessage;
-        net.act_friend_info = OnFriendInfo;
+        net.ListenServerMessages(this);
+        SetReply(net, ref net.act_friend_info, OnFriendInfo);
         net.cs_friend_info(me);
-        net.act_request_info = OnRequestInfo;
+        SetReply(net, ref net.act_request_info, OnRequestInfo);
         net.cs_request_info(me);
-        net.act_mail_info = OnMailInfo;
+        SetReply(net, ref net.act_mail_info, OnMailInfo);
         net.cs_mail_info(me);
         if (pDataControl is not null && pDataControl.AdsGroupTryout(net.ServerTime, out AdsGroup group))
         {
-            net.act_ads_info = OnAdsInfo;
+            SetReply(net, ref net.act_ads_info, OnAdsInfo);
             net.cs_ads_info(me, group.Cumulate);
         }
     }
 
-    private void OnServMessage(short type, int value, string msg)
-    {
-        if (!this.IsAlive()) return;
-        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
-        if (pUserControl is not null)
-        {
-            pUserControl.ErrorCode = value;
-            pUserControl.ErrorMessage = msg ?? "";
-        }
-        AddChildUI(CChildUI.EChildID.error);
-    }
-
     private void OnFriendInfo(int result, List<RemoteClass.Friend> friends, List<RemoteClass.EventKeys> gifts)
     {
-        if (!this.IsAlive() || pUserControl is null) return;
+        if (pUserControl is null) return;
         SetUIButtonEnabled("btn_friendlist", true, true);
-        if (result != 1)
-        {
-            ShowError(result, "act_friend_info");
-            return;
-        }
+        if (CNetwork.ReplyFailed(this, result, nameof(CNetwork.act_friend_info))) return;
         pUserControl.UpdateNetFriends(friends ?? []);
         pUserControl.UpdateNetFriendGifts(gifts ?? []);
-        EditUILabelText("txt_btn_friendcount", pUserControl.pFriends.Count.ToString(CultureInfo.InvariantCulture));
     }
 
     private void OnRequestInfo(int result, List<RemoteClass.Friend> requests)
     {
-        if (!this.IsAlive() || pUserControl is null || result != 1) return;
+        if (pUserControl is null || result != 1) return;
         pUserControl.UpdateNetRequest(requests ?? []);
         int n = pUserControl.pRequests.Count;
         ActiveUI("new_friendreq", n > 0, true);
@@ -179,7 +152,7 @@ public class CMainUI : CUI
 
     private void OnMailInfo(int result, List<RemoteClass.Mail> mails)
     {
-        if (!this.IsAlive() || pUserControl is null || result != 1) return;
+        if (pUserControl is null || result != 1) return;
         pUserControl.UpdateNetMail(mails ?? []);
         int n = pUserControl.MailNewCount;
         ActiveUI("new_mail", n > 0, true);
@@ -191,14 +164,6 @@ public class CMainUI : CUI
         if (pUserControl is null) return;
         pUserControl.UpdateRecord(record);
         pUserControl.UpdateAdsViewAccrue(accrue.Advert, accrue.View);
-    }
-
-    private void ShowError(int result, string slot)
-    {
-        if (pUserControl is null) return;
-        pUserControl.ErrorCode = result;
-        pUserControl.ErrorMessage = slot;
-        AddChildUI(CChildUI.EChildID.error);
     }
 
     // Tabs and panels ----------------------------------------------------------------------------------------
@@ -343,7 +308,7 @@ public class CMainUI : CUI
         CNetwork? net = Network;
         if (net is null) return;
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
-        net.act_room_info = OnRoomJoined;
+        SetReply(net, ref net.act_room_info, OnRoomJoined);
         net.cs_room_join(OwnUUID, Guid.Empty, (byte)mode);
     }
 
@@ -351,7 +316,6 @@ public class CMainUI : CUI
     {
         CNetwork? net = Network;
         if (net is not null) net.act_room_info = null;
-        if (!this.IsAlive()) return;
         GoTo(CDefine.SCENE_LOBBY);
     }
 
@@ -363,7 +327,7 @@ public class CMainUI : CUI
         IReadOnlyList<CQuest> quests = pUserControl.pQuests;
         if (quests.Count == 0) return;
         if (OpenPopup("prefabs/main/", "popup_quest_effect", "Anchor") is null) return;
-        CTweenControl? tweens = Root.Control(CControl.EControlID.CI_TWEEN_CONTROL) as CTweenControl;
+        CTweenControl? tweens = Root.TryControl<CTweenControl>();
         for (int n = 1; n <= 3; n++)
         {
             tweens?.load_tween(Group(n), false, true);
@@ -410,7 +374,7 @@ public class CMainUI : CUI
     private IEnumerator PlayQuestItem(float delay, string group)
     {
         yield return new WaitSeconds(delay);
-        CTweenControl? tweens = Root.Control(CControl.EControlID.CI_TWEEN_CONTROL) as CTweenControl;
+        CTweenControl? tweens = Root.TryControl<CTweenControl>();
         tweens?.enable_to_alltween(group, true);
         tweens?.reset_to_play(group);
     }
@@ -419,7 +383,7 @@ public class CMainUI : CUI
 
     // Review prompt ------------------------------------------------------------------------------------------
 
-    private static COptionControl? Options => Root.Control(CControl.EControlID.CI_OPTION_CONTROL) as COptionControl;
+    private static COptionControl? Options => Root.TryControl<COptionControl>();
 
     private void CheckedReview()
     {
@@ -482,7 +446,7 @@ public class CMainUI : CUI
 
     // Back key and quitting ----------------------------------------------------------------------------------
 
-    private void EscProcess()
+    protected override void OnBackKey()
     {
         if (OfferBackKeyToPanels())
         {

@@ -50,9 +50,10 @@ public class CTitleUI : CUI
 
     public bool RequestLogin => m_request_login;
 
-    protected override void Awake()
+    protected override string? RootScene => CDefine.SCENE_TITLE;
+
+    protected override void OnCreate()
     {
-        RootScreenCreated(CDefine.SCENE_TITLE);
         ActiveUI("patch_group", false, true);
         ActiveUI("btn_play_game", false, true);
         ActiveUI("btn_type_google", false, true);
@@ -61,13 +62,13 @@ public class CTitleUI : CUI
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
     }
 
-    protected override void Start()
+    protected override void OnStart()
     {
         // Keeping the screen awake is the desktop's default.
-        pVisualControl = Root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = Root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pLangControl = Root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
-        pTrackControl = Root.Control(CControl.EControlID.CI_TRACK_CONTROL) as CTrackingControl;
+        pVisualControl = Root.Control<CVisualControl>();
+        pUserControl = Root.Control<CUserControl>();
+        pLangControl = Root.Control<CLanguageControl>();
+        pTrackControl = Root.Control<CTrackingControl>();
 
         if (CSingletonMono<CServiceManager>.Instance is null)
             _ = CSingletonMono<CServiceManager>.newInstance.gameService?.IsGoogleLogin();
@@ -83,22 +84,20 @@ public class CTitleUI : CUI
         EditUILabelText("txt_version", "Ver " + AppVersion);
         ActiveUI("patch_group", true, true);
 
-        CNetwork? net = Network;
-        if (net is not null) net.act_serv_message = OnServMessage;
+        Network?.ListenServerMessages(this);
 
         CAssetControl.Confirm(this, AfterServerStatus);
     }
 
-    protected override void Update()
+    // The back key is taken once the controls, the account and the patch are ready.
+    private bool Prepared =>
+        Root.IsControlLoadComplete() && Root.IsFileLoadComplete() && CSingleton<CFileControl>.Instance.bLoadAccount
+        && CAssetControl.ePatchState == CAssetControl.state_patch.complete_patch;
+
+    protected override void OnFrame()
     {
-        bool back = RootScreenFrame();
         if (CAssetControl.ePatchState == CAssetControl.state_patch.process_patch) UpdatePatchLabels();
-
-        if (!Root.IsControlLoadComplete() || !Root.IsFileLoadComplete()) return;
-        if (!CSingleton<CFileControl>.Instance.bLoadAccount) return;
-        if (CAssetControl.ePatchState != CAssetControl.state_patch.complete_patch) return;
-
-        if (back) EscProcess();
+        if (!Prepared) return;
 
         if (pUserControl is null || !pUserControl.account_selected) return;
 
@@ -132,13 +131,11 @@ public class CTitleUI : CUI
         }
     }
 
-    protected override void OnDestroy() => baseOnDestroy();
-
-    private void EscProcess()
+    protected override void OnBackKey()
     {
-        foreach (CChildUI panel in BackKeyOrder())
-            if (panel.IsAlive() && panel.Escape()) return;
-        if (GetUI(NoPopup) is not null)
+        if (!Prepared) return;
+        if (OfferBackKeyToPanels()) return;
+        if (FindUI(NoPopup) is not null)
         {
             RemovePopupUI();
             return;
@@ -190,7 +187,7 @@ public class CTitleUI : CUI
                 EditUILabelText("txt_status", "Extracting...");
                 UpdatePatchLabels();
                 CAssetControl.BundleLoadProcess();
-                if (Root.Control(CControl.EControlID.CI_DATA_CONTROL) is CDataControl { IsLoad: true })
+                if (Root.TryControl<CDataControl>() is CDataControl { IsLoad: true })
                 {
                     StartRoutine(AfterSettingsRead());
                     return;
@@ -198,7 +195,7 @@ public class CTitleUI : CUI
                 TableLoad loader = CSingletonMono<TableLoad>.newInstance;
                 loader.DoTableLoad(() =>
                 {
-                    (Root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl)?.LoadTableData();
+                    (Root.TryControl<CDataControl>())?.LoadTableData();
                     CAssetControl.SettingBundle();
                     StartRoutine(AfterSettingsRead());
                 });
@@ -353,13 +350,13 @@ public class CTitleUI : CUI
         if (net is null || pUserControl is null) return;
         EditUILabelText("txt_account", 10224);
         ArmChainTimeout();
-        net.act_user_login = OnUserLogin;
+        SetReply(net, ref net.act_user_login, OnUserLogin);
         net.cs_user_login(pUserControl.account_id, (byte)pUserControl.account_type, (byte)pUserControl.appType);
     }
 
     private void OnUserLogin(int result, bool newuser, Guid uuid)
     {
-        if (!this.IsAlive() || pUserControl is null) return;
+        if (pUserControl is null) return;
         m_chain_waiting = false;
         if (result != 1 || uuid == Guid.Empty)
         {
@@ -376,14 +373,13 @@ public class CTitleUI : CUI
         CNetwork? net = Network;
         if (net is null) return;
         EditUILabelText("txt_account", 10223);
-        net.act_user_create = OnUserCreate;
+        SetReply(net, ref net.act_user_create, OnUserCreate);
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
         AddChildUI(CChildUI.EChildID.nickname);
     }
 
     private void OnUserCreate(int result)
     {
-        if (!this.IsAlive()) return;
         if (result is 1 or 2)
         {
             CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
@@ -399,13 +395,13 @@ public class CTitleUI : CUI
         if (net is null || pUserControl is null) return;
         EditUILabelText("txt_account", 10225);
         ArmChainTimeout();
-        net.act_user_info = OnUserInfo;
+        SetReply(net, ref net.act_user_info, OnUserInfo);
         net.cs_user_info(pUserControl.UUID);
     }
 
     private void OnUserInfo(RemoteClass.SCUserInfo info)
     {
-        if (!this.IsAlive() || pUserControl is null) return;
+        if (pUserControl is null) return;
         if (info is null || info.user.UUID != pUserControl.UUID)
         {
             ChainFailed(10261, nameof(fn_retry_login));
@@ -415,13 +411,13 @@ public class CTitleUI : CUI
         CNetwork? net = Network;
         if (net is null) return;
         ArmChainTimeout();
-        net.act_inven_info = OnInvenInfo;
+        SetReply(net, ref net.act_inven_info, OnInvenInfo);
         net.cs_inven_info(pUserControl.UUID);
     }
 
     private void OnInvenInfo(List<RemoteClass.Items> inven)
     {
-        if (!this.IsAlive() || pUserControl is null) return;
+        if (pUserControl is null) return;
         if (inven is null)
         {
             ChainFailed(10261, nameof(fn_retry_login));
@@ -431,13 +427,13 @@ public class CTitleUI : CUI
         CNetwork? net = Network;
         if (net is null) return;
         ArmChainTimeout();
-        net.act_quest_info = OnQuestInfo;
+        SetReply(net, ref net.act_quest_info, OnQuestInfo);
         net.cs_quest_info(pUserControl.UUID);
     }
 
     private void OnQuestInfo(List<RemoteClass.Quests> quests)
     {
-        if (!this.IsAlive() || pUserControl is null) return;
+        if (pUserControl is null) return;
         if (quests is null)
         {
             ChainFailed(10261, nameof(fn_retry_login));
@@ -447,13 +443,13 @@ public class CTitleUI : CUI
         CNetwork? net = Network;
         if (net is null) return;
         ArmChainTimeout();
-        net.act_coordi_info = OnCoordiInfo;
+        SetReply(net, ref net.act_coordi_info, OnCoordiInfo);
         net.cs_coordi_info(pUserControl.UUID);
     }
 
     private void OnCoordiInfo(int result, List<RemoteClass.Coordi> coordis)
     {
-        if (!this.IsAlive() || pUserControl is null) return;
+        if (pUserControl is null) return;
         m_chain_waiting = false;
         if (result != 1 || coordis is null)
         {
@@ -518,17 +514,8 @@ public class CTitleUI : CUI
     public void fn_login()
     {
         pTrackControl?.fb_log("Login");
-        CNetwork? net = Network;
-        if (net is not null)
-        {
-            net.act_serv_message = null;
-            net.act_user_create = null;
-            net.act_user_login = null;
-            net.act_user_info = null;
-            net.act_inven_info = null;
-            net.act_quest_info = null;
-            net.act_coordi_info = null;
-        }
+        // the hub sets its own slots; a late login reply must not reach this screen on the way out
+        Replies.Empty();
         StartRoutine(LoadSceneAsync(CDefine.SCENE_MAIN, 0f));
     }
 
@@ -547,17 +534,7 @@ public class CTitleUI : CUI
 
     public void fn_link_playstore() => DeviceLinks.OpenStorePage(CDefine.APP_PACKAGE_NAME);
 
-    private void OnServMessage(short type, int value, string msg)
-    {
-        if (!this.IsAlive()) return;
-        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
-        if (pUserControl is not null)
-        {
-            pUserControl.ErrorCode = value;
-            pUserControl.ErrorMessage = msg ?? "";
-        }
-        AddChildUI(CChildUI.EChildID.error);
-    }
+
 
     // Popups -------------------------------------------------------------------------------------------------
 

@@ -60,20 +60,20 @@ public class CChildChatUI : CChildUI
 
     public void SettingShowActive(bool on) => show_active = on;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient client = CSingleton<CClient>.Instance;
-        pVisualControl = client.Control(CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = client.Control(CI_USER_CONTROL) as CUserControl;
-        pSoundControl = client.Control(CI_SOUND_CONTROL) as CSoundControl;
-        pQuestControl = client.Control(CI_QUEST_CONTROL) as CQuestControl;
-        pGameControl = client.Control(CI_GAME_CONTROL) as CGameControl;
-        pLangControl = client.Control(CI_LANG_CONTROL) as CLanguageControl;
+        pVisualControl = client.TryControl<CVisualControl>();
+        pUserControl = client.TryControl<CUserControl>();
+        pSoundControl = client.TryControl<CSoundControl>();
+        pQuestControl = client.TryControl<CQuestControl>();
+        pGameControl = client.TryControl<CGameControl>();
+        pLangControl = client.TryControl<CLanguageControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
 
         PlaceTemplate(pVisualControl, ID);
-        if (ui.GetUI(EngineObject.CopyName(BubbleTemplate)) is null)
+        if (ui.FindUI(EngineObject.CopyName(BubbleTemplate)) is null)
             pVisualControl?.AddDynamicUI(CGameUI.PathGame, BubbleTemplate, "", "Anchor");
         m_dicFx = CSoundControl.loadAudioSource("chat_effect_fx");
 
@@ -93,7 +93,7 @@ public class CChildChatUI : CChildUI
             }
         }
 
-        if (CSingletonMono<CNetwork>.Instance is { } net) net.act_room_message = act_room_message;
+        if (CSingletonMono<CNetwork>.Instance is { } net) SetReply(net, ref net.act_room_message, act_room_message);
         // the prompt is the field's hint, not its value: it follows a language switch and is never sent
         ui.InputDelegate("input_chat", "", new MethodCall(this, nameof(fn_send_message)));
         ui.InputHint("input_chat", 10394);
@@ -166,7 +166,7 @@ public class CChildChatUI : CChildUI
     }
 
     private static bool StageVisible(CUI ui) =>
-        ui.GetUI("group_show") is { } group && group.SceneObject.GetComponent<UIPanel>() is { } panel && panel.Alpha == 1f;
+        ui.FindUI("group_show") is { } group && group.SceneObject.GetComponent<UIPanel>() is { } panel && panel.Alpha == 1f;
 
     private static void ShowContent(CUI ui, string gestureWidget, string textWidget, Gesture? gesture, string text)
     {

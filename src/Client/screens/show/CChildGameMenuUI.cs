@@ -25,12 +25,12 @@ public class CChildGameMenuUI : CChildUI
 
     private string PopupKey => Template.CopyName;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pGameControl = root.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pVisualControl = root.TryControl<CVisualControl>();
+        pGameControl = root.TryControl<CGameControl>();
+        pUserControl = root.TryControl<CUserControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID, Template);
@@ -63,7 +63,7 @@ public class CChildGameMenuUI : CChildUI
                     ui.GoToScene(CDefine.SCENE_MAIN);
                     return;
                 }
-                net.act_room_out = act_room_out;
+                SetReply(net, ref net.act_room_out, act_room_out);
                 net.cs_room_out(uuid, pGameControl?.ROOMID ?? Guid.Empty);
                 break;
             case CDefine.SCENE_COORDI:
@@ -72,7 +72,7 @@ public class CChildGameMenuUI : CChildUI
                 foreach (CCoordi piece in pGameControl?.EquipSlotItems(uuid, CCoordi.SLOT_WORN) ?? [])
                     records.Add(CConv.value(0, piece));
                 if (net is null) return;
-                net.act_coordi_info = act_coordi_info;
+                SetReply(net, ref net.act_coordi_info, act_coordi_info);
                 net.cs_coordi_update(uuid, 0, records);
                 break;
             default:
@@ -95,21 +95,11 @@ public class CChildGameMenuUI : CChildUI
     {
         _ = list;
         CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
-        if (ui is null) return;
+        if (ui is null || CNetwork.ReplyFailed(ui, result, nameof(CNetwork.act_coordi_info))) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (result == 1)
-        {
-            Guid uuid = pUserControl?.UUID ?? Guid.Empty;
-            pUserControl?.CoordiListUpdate(0, pGameControl?.EquipSlotItems(uuid, CCoordi.SLOT_WORN) ?? []);
-            ui.GoToScene(CDefine.SCENE_MAIN);
-            return;
-        }
-        if (pUserControl is not null)
-        {
-            pUserControl.ErrorCode = result;
-            pUserControl.ErrorMessage = "act_coordi_info";
-        }
-        ui.AddChildUI(EChildID.error);
+        Guid uuid = pUserControl?.UUID ?? Guid.Empty;
+        pUserControl?.CoordiListUpdate(0, pGameControl?.EquipSlotItems(uuid, CCoordi.SLOT_WORN) ?? []);
+        ui.GoToScene(CDefine.SCENE_MAIN);
     }
 
     public void fn_quit_popup()

@@ -16,12 +16,12 @@ public class CChildGestureUI : CChildUI
     private CUserControl? pUserControl;
     private CGameControl? pGameControl;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pGameControl = root.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
+        pVisualControl = root.TryControl<CVisualControl>();
+        pUserControl = root.TryControl<CUserControl>();
+        pGameControl = root.TryControl<CGameControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);
@@ -40,7 +40,7 @@ public class CChildGestureUI : CChildUI
             ui.UIReuseGridAddItem(grid, new CReuseCellData(i, owned[i]), false);
             if (i >= NamedCells) continue;
             string suffix = i.ToString(CultureInfo.InvariantCulture) + "_elm";
-            if (ui.GetUI("element_gesture(Clone)" + suffix) is not null) continue;
+            if (ui.FindUI("element_gesture(Clone)" + suffix) is not null) continue;
             UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(grid, i);
             if (cell is null) continue;
             ui.AddDynamicUI(cell.Transform, grid, suffix);
@@ -58,13 +58,17 @@ public class CChildGestureUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null) return;
         if (ui.strThisScene == CDefine.SCENE_LOBBY)
-            (CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_QUEST_CONTROL) as CQuestControl)?.process_ment_lobby();
+            (CSingleton<CClient>.Instance.TryControl<CQuestControl>())?.process_ment_lobby();
         CSingletonMono<CNetwork>.Instance?.room_message(pUserControl?.UUID ?? Guid.Empty, pGameControl?.ROOMID ?? Guid.Empty, true,
             num.ToString(CultureInfo.InvariantCulture));
         ui.RemovePopupUI(Popup, true);
     }
 
-    protected override void OnDestroy() => m_CUI?.EditUISprite("btn_gestures_bg", "chat_button_gestures_01");
+    // only the show's chat button carries the picker's highlight; the lobby's has none
+    protected override void OnEnd()
+    {
+        if (m_CUI?.FindUI("btn_gestures_bg") is not null) m_CUI.EditUISprite("btn_gestures_bg", "chat_button_gestures_01");
+    }
 }
 
 /// <summary>One gesture of the picker's strip.</summary>

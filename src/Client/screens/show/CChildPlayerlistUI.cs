@@ -15,13 +15,13 @@ public class CChildPlayerlistUI : CChildUI
     private CUserControl? pUserControl;
     private CDataControl? pDataControl;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pGameControl = root.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pDataControl = root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
+        pVisualControl = root.TryControl<CVisualControl>();
+        pGameControl = root.TryControl<CGameControl>();
+        pUserControl = root.TryControl<CUserControl>();
+        pDataControl = root.TryControl<CDataControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);

@@ -101,18 +101,13 @@ public sealed partial class CGameUI
         if (me is null) return;
         CNetwork? net = Net;
         if (net is null) return;
-        net.act_room_result = act_room_result;
+        SetReply(net, ref net.act_room_result, act_room_result);
         net.cs_room_result(MyUUID, RoomID, me.Rank, ReportedScore(me.Score, list.Count));
     }
 
     public void act_room_result(int result, RemoteClass.User user)
     {
-        if (!this.IsAlive()) return;
-        if (result != 1)
-        {
-            ShowError(result, "act_room_result");
-            return;
-        }
+        if (CNetwork.ReplyFailed(this, result, nameof(CNetwork.act_room_result))) return;
         pUserControl?.UpdateUserInfo(user);
         CGamePlayer? me = pGameControl?.Players.FirstOrDefault(p => p.UUID == MyUUID);
         result_exp = ExpForRank(me?.Rank ?? CGamePlayer.RANK_NONE);
@@ -160,7 +155,8 @@ public sealed partial class CGameUI
         play_fx_oneshot("sfx_sounds_button14");
         pTweenControl?.position_tween("result_rank(Clone)", Vector2.Zero, new Vector2(650f, 0f), -1f, "tween_rank_pos", 0f);
         pVisualControl?.AddPopupUI(PathGame, "update_rank", CChildUI.EChildID.none, "Anchor");
-        EditUILabelText("txt_rankup_rank", "");
+        // the level-up card is only open after a level-up
+        if (FindUI("txt_rankup_rank") is not null) EditUILabelText("txt_rankup_rank", "");
         pTweenControl?.load_tween("update_rank(Clone)", false, false);
         int exp = pUserControl?.Exp ?? 0;
         int start = Math.Max(0, exp - result_exp);

@@ -57,28 +57,21 @@ public sealed partial class CGameUI : CDressUpUI
 
     public bool ReturningToLobby => scene_lobby;
 
-    protected override void Awake()
-    {
-        Time.VSyncCount = 0;
-        Time.TargetFrameRate = 60;
-        m_strThisScene = CDefine.SCENE_GAME;
-        CSingleton<CClient>.Instance.Init();
-        InitUI();
-        Init3DUI();
-        b_show_player = false;
-    }
+    protected override string? RootScene => CDefine.SCENE_GAME;
 
-    protected override void Start()
+    protected override void OnCreate() => b_show_player = false;
+
+    protected override void OnStart()
     {
         CClient client = CSingleton<CClient>.Instance;
-        pUserControl = client.Control(CI_USER_CONTROL) as CUserControl;
-        pGameControl = client.Control(CI_GAME_CONTROL) as CGameControl;
-        pVisualControl = client.Control(CI_VISUAL_CONTROL) as CVisualControl;
-        pTweenControl = client.Control(CI_TWEEN_CONTROL) as CTweenControl;
-        pSoundControl = client.Control(CI_SOUND_CONTROL) as CSoundControl;
-        pLangControl = client.Control(CI_LANG_CONTROL) as CLanguageControl;
-        pQuestControl = client.Control(CI_QUEST_CONTROL) as CQuestControl;
-        pTrackControl = client.Control(CI_TRACK_CONTROL) as CTrackingControl;
+        pUserControl = client.Control<CUserControl>();
+        pGameControl = client.Control<CGameControl>();
+        pVisualControl = client.Control<CVisualControl>();
+        pTweenControl = client.Control<CTweenControl>();
+        pSoundControl = client.Control<CSoundControl>();
+        pLangControl = client.Control<CLanguageControl>();
+        pQuestControl = client.Control<CQuestControl>();
+        pTrackControl = client.Control<CTrackingControl>();
 
         EditUILabelText("txt_btn_friendcount", FriendCount());
         EditUILabelText("main_theme_txt", ThemeCode);
@@ -90,9 +83,9 @@ public sealed partial class CGameUI : CDressUpUI
         CNetwork? net = Net;
         if (net is not null)
         {
-            net.act_room_info = act_room_info;
-            net.act_quest_update = act_quest_update;
-            net.act_serv_message = act_serv_message;
+            SetReply(net, ref net.act_room_info, act_room_info);
+            SetReply(net, ref net.act_quest_update, act_quest_update);
+            net.ListenServerMessages(this);
         }
 
         // the dressing model stands on the stage the clothes and sticker panels work with
@@ -109,11 +102,8 @@ public sealed partial class CGameUI : CDressUpUI
         pTrackControl?.fb_log("Battle_Start");
     }
 
-    protected override void Update()
+    protected override void OnFrame()
     {
-        CSingleton<CClient>.Instance.Update();
-        UpdateUI();
-        if (Input.GetKeyDown(Key.Escape)) EscProcess();
         switch (ingame_scene)
         {
             case game_scene.result:
@@ -134,7 +124,6 @@ public sealed partial class CGameUI : CDressUpUI
         GameRefresh(Time.FixedDeltaTime);
     }
 
-    protected override void OnDestroy() => baseOnDestroy();
 
     private static CNetwork? Net => CSingletonMono<CNetwork>.Instance;
 
@@ -269,39 +258,21 @@ public sealed partial class CGameUI : CDressUpUI
 
     public void act_room_info()
     {
-        if (!this.IsAlive() || scene_lobby) return;
+        if (scene_lobby) return;
         if (pGameControl is not null && pGameControl.ROOMID != Guid.Empty && pGameControl.GameState != e_room_status.wait) return;
         scene_lobby = true;
         StartRoutine(LoadSceneAsync(CDefine.SCENE_LOBBY, ReturnToLobbySeconds));
-        if (CSingleton<CClient>.Instance.Control(CI_OPTION_CONTROL) is COptionControl option) option.bFirstPlay = true;
+        if (CSingleton<CClient>.Instance.TryControl<COptionControl>() is COptionControl option) option.bFirstPlay = true;
     }
 
     public void act_quest_update(int result, RemoteClass.Quests quest)
     {
-        if (!this.IsAlive()) return;
-        if (result == 1)
-        {
-            pUserControl?.QuestUpdate(quest);
-            return;
-        }
-        ShowError(result, "act_quest_update");
-    }
-
-    public void act_serv_message(short type, int value, string msg)
-    {
-        if (!this.IsAlive()) return;
-        CSingleton<CGlobalUI>.Instance.PopupCloseLoading();
-        ShowError(value, msg);
-    }
-
-    private void ShowError(int code, string text)
-    {
-        pUserControl?.SetError(code, text);
-        AddChildUI(CChildUI.EChildID.error);
+        if (CNetwork.ReplyFailed(this, result, nameof(CNetwork.act_quest_update))) return;
+        pUserControl?.QuestUpdate(quest);
     }
 
     /// <summary>The open panels are offered the back key in turn; when none takes it, the game menu opens.</summary>
-    public void EscProcess()
+    protected override void OnBackKey()
     {
         if (OfferBackKeyToPanels()) return;
         AddChildUI(CChildUI.EChildID.gamemenu);
@@ -346,5 +317,5 @@ public sealed partial class CGameUI : CDressUpUI
 
     // labels take the title by its code, so a language switch gives them the new language's title
     private static int TitleCode(CUserInfo info) =>
-        CSingleton<CClient>.Instance.Control(CI_DATA_CONTROL) is CDataControl data ? data.ProfileTitle(info.Title) : CUserControl.title_code;
+        CSingleton<CClient>.Instance.TryControl<CDataControl>() is CDataControl data ? data.ProfileTitle(info.Title) : CUserControl.title_code;
 }

@@ -38,18 +38,18 @@ public sealed partial class CLobbyUI : CUI
 
     private Guid ROOMID => pGameControl?.ROOMID ?? Guid.Empty;
 
-    protected override void Awake() => RootScreenCreated(CDefine.SCENE_LOBBY);
+    protected override string? RootScene => CDefine.SCENE_LOBBY;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pGameControl = root.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
-        pDataControl = root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pTweenControl = root.Control(CControl.EControlID.CI_TWEEN_CONTROL) as CTweenControl;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pLanguageControl = root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
-        pSoundControl = root.Control(CControl.EControlID.CI_SOUND_CONTROL) as CSoundControl;
+        pGameControl = root.Control<CGameControl>();
+        pDataControl = root.Control<CDataControl>();
+        pUserControl = root.Control<CUserControl>();
+        pTweenControl = root.Control<CTweenControl>();
+        pVisualControl = root.Control<CVisualControl>();
+        pLanguageControl = root.Control<CLanguageControl>();
+        pSoundControl = root.Control<CSoundControl>();
 
         ChatPanelSize();
         pTweenControl?.load_tween("timer_group", false, true);
@@ -66,11 +66,11 @@ public sealed partial class CLobbyUI : CUI
         CNetwork? net = Network;
         if (net is not null)
         {
-            net.act_room_message = act_room_message;
-            net.act_room_info = act_room_info;
-            net.act_room_user = act_room_user;
-            net.act_room_bot = act_room_bot;
-            net.act_serv_message = act_serv_message;
+            SetReply(net, ref net.act_room_message, act_room_message);
+            SetReply(net, ref net.act_room_info, act_room_info);
+            SetReply(net, ref net.act_room_user, act_room_user);
+            SetReply(net, ref net.act_room_bot, act_room_bot);
+            net.ListenServerMessages(this);
         }
         loaded_game = false;
         SetupPlaces();
@@ -86,19 +86,13 @@ public sealed partial class CLobbyUI : CUI
         GameUserDisplay();
     }
 
-    protected override void Update()
-    {
-        if (RootScreenFrame()) EscProcess();
-        ChatScroll();
-    }
+    protected override void OnFrame() => ChatScroll();
 
     protected override void FixedUpdate()
     {
         GameRefresh();
         GameCountdown();
     }
-
-    protected override void OnDestroy() => baseOnDestroy();
 
     // Reply slots --------------------------------------------------------------------------------------------
 
@@ -127,18 +121,6 @@ public sealed partial class CLobbyUI : CUI
         pGameControl?.GameInfoUpdate(info);
         reload_flag = true;
         GameUserDisplay();
-    }
-
-    public void act_serv_message(short type, int value, string msg)
-    {
-        _ = type;
-        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
-        if (pUserControl is not null)
-        {
-            pUserControl.ErrorCode = value;
-            pUserControl.ErrorMessage = msg ?? "";
-        }
-        AddChildUI(CChildUI.EChildID.error);
     }
 
     // Room state ---------------------------------------------------------------------------------------------
@@ -298,7 +280,7 @@ public sealed partial class CLobbyUI : CUI
     public void ApplicationQuit() => Application.Quit();
 
     /// <summary>The back key: the open panels, then the topmost plain popup, then the game menu.</summary>
-    public void EscProcess() => EscProcessDefault(fn_gamemenu);
+    protected override void OnBackKey() => EscProcessDefault(fn_gamemenu);
 
     private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -31,5 +31,5 @@ public abstract class CTrigger
     protected static CUI? CurrentScreen() => CSingleton<CClient>.Instance.GetComponentCUI();
 
     protected static CVisualControl? VisualControl() =>
-        CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
+        CSingleton<CClient>.Instance.TryControl<CVisualControl>();
 }

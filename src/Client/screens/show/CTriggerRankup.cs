@@ -39,7 +39,7 @@ public sealed class CTriggerRankup : CTrigger
     {
         pUI = CurrentScreen();
         pVisualControl = VisualControl();
-        pDataControl = CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
+        pDataControl = CSingleton<CClient>.Instance.TryControl<CDataControl>();
         m_get_exp = m_res_exp - m_pre_exp;
         // The step is fixed here: a long first frame makes the whole count faster.
         m_time = m_get_exp * Time.DeltaTime;

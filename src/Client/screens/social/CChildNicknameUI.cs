@@ -24,12 +24,12 @@ public class CChildNicknameUI : CChildUI
     private CUserControl? pUserControl;
     private CLanguageControl? pLangControl;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pLangControl = root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
+        pVisualControl = root.TryControl<CVisualControl>();
+        pUserControl = root.TryControl<CUserControl>();
+        pLangControl = root.TryControl<CLanguageControl>();
         if (m_CUI is null) return;
         PlaceTemplate(pVisualControl, ID);
         m_CUI.EditButtonTrigger("btn_save_nick", this, nameof(fn_savenick));

@@ -54,13 +54,13 @@ public class CChildCoordiUI : CChildUI
 
     private Guid UUID => pUserControl?.UUID ?? Guid.Empty;
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        pVisualControl = UIEngine.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pTweenControl = UIEngine.Control(CControl.EControlID.CI_TWEEN_CONTROL) as CTweenControl;
-        pDataControl = UIEngine.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
-        pGameControl = UIEngine.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
-        pUserControl = UIEngine.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pVisualControl = UIEngine.TryControl<CVisualControl>();
+        pTweenControl = UIEngine.TryControl<CTweenControl>();
+        pDataControl = UIEngine.TryControl<CDataControl>();
+        pGameControl = UIEngine.TryControl<CGameControl>();
+        pUserControl = UIEngine.TryControl<CUserControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
 
@@ -100,7 +100,7 @@ public class CChildCoordiUI : CChildUI
         for (int i = 0; i < rows.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, rows[i]), false);
-            if (i < pool && ui.GetUI(CellRoot + CellSuffix(i)) is null) RegisterCell(ui, i);
+            if (i < pool && ui.FindUI(CellRoot + CellSuffix(i)) is null) RegisterCell(ui, i);
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
         UIReuseCells.ReleasePast(ui, Grid, CellRoot, rows.Count);

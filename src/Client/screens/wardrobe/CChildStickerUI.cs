@@ -53,19 +53,19 @@ public class CChildStickerUI : CChildUI
 
     public Guid UUID => pUserControl?.UUID ?? Guid.Empty;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
         // A drag left active by an ended scene must not keep the trash bin out in this one.
         bDragActive = false;
     }
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        pVisualControl = UIEngine.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pDataControl = UIEngine.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
-        pTweenControl = UIEngine.Control(CControl.EControlID.CI_TWEEN_CONTROL) as CTweenControl;
-        pGameControl = UIEngine.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
-        pUserControl = UIEngine.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pVisualControl = UIEngine.TryControl<CVisualControl>();
+        pDataControl = UIEngine.TryControl<CDataControl>();
+        pTweenControl = UIEngine.TryControl<CTweenControl>();
+        pGameControl = UIEngine.TryControl<CGameControl>();
+        pUserControl = UIEngine.TryControl<CUserControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
 
@@ -126,7 +126,7 @@ public class CChildStickerUI : CChildUI
         for (int i = 0; i < list.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, list[i]), false);
-            if (i < NamedCells && ui.GetUI(CellRoot + UIReuseCells.Suffix(i)) is null)
+            if (i < NamedCells && ui.FindUI(CellRoot + UIReuseCells.Suffix(i)) is null)
             {
                 UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
                 if (cell is null) continue;

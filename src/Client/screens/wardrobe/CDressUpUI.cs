@@ -52,14 +52,16 @@ public abstract class CDressUpUI : CUI
 
     public void fn_quick_popup()
     {
-        var visual = CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
+        var visual = CSingleton<CClient>.Instance.TryControl<CVisualControl>();
         visual?.AddPopupUI("prefabs/game/", "popup_quick_menu", CChildUI.EChildID.none, "Anchor");
         EditButtonTrigger("quick_category_panel", this, nameof(fn_ui_close), PopupQuickMenu);
-        var data = CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
+        var data = CSingleton<CClient>.Instance.TryControl<CDataControl>();
         for (int n = 1; n <= QuickMenuLast; n++)
         {
             if (!Enum.IsDefined((e_category)n)) continue;
             string num = n.ToString(CultureInfo.InvariantCulture);
+            // the menu has a button for the categories clothes come in, not for every one
+            if (FindUIButton("btn_quick_" + num) is null) continue;
             EditButtonTrigger("btn_quick_" + num, this, nameof(fn_quick_select), (e_category)n);
             if (data is not null) EditUILabelText("txt_quick_" + num, data.CategoryCode((e_category)n));
         }
@@ -84,7 +86,7 @@ public abstract class CDressUpUI : CUI
     /// <summary>Copies the dress model in under <paramref name="parent"/>, every widget named with <paramref name="key"/>.</summary>
     public void AddModel(string parent, string key)
     {
-        if (GetUI(parent) is null || GetUI("dress_model(Clone)" + key) is not null) return;
+        if (GetUI(parent) is null || FindUI("dress_model(Clone)" + key) is not null) return;
         SceneObject? copy = VisualAssets.Instantiate(VisualAssets.Load(ModelTemplate));
         if (copy is null || !AddDynamicUI(copy.Transform, parent, key)) return;
         // the model's own panel draws just above the panel it stands in, whatever depth that one has

@@ -51,6 +51,7 @@ internal static class Program
         }
         EngineRuntime runtime = client.GetAwaiter().GetResult();
         runtime.MakeCurrent();
+        LogWidgetMisses();
         host.Attach(runtime);
         Preview? preview = null;
         if (launch.IsPreview)
@@ -137,5 +138,15 @@ internal static class Program
             Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
         ClientStartup.ReadAhead(runtime);
         return runtime;
+    }
+
+    // A widget name the content lacks is said once per name: a screen that asks every frame must not flood the log.
+    private static void LogWidgetMisses()
+    {
+        var said = new HashSet<string>(StringComparer.Ordinal);
+        CSingleton<UIMissLog>.Instance.Recorded += miss =>
+        {
+            if (said.Add(miss.Name)) Console.Error.WriteLine("Velmora Runway: no widget " + miss);
+        };
     }
 }

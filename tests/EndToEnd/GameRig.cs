@@ -167,6 +167,8 @@ public sealed class GameRig : IDisposable
         try
         {
             body();
+            List<WidgetMiss> misses = CSingleton<UIMissLog>.Instance.Take();
+            if (misses.Count > 0) throw new InvalidOperationException("widget lookups missed: " + string.Join("; ", misses));
         }
         catch (Exception e) when (e is not StepFailedException)
         {
@@ -239,7 +241,7 @@ public sealed class GameRig : IDisposable
     /// <summary>The widget's object: registered on the current screen, else the first active object of that name.</summary>
     public SceneObject? Find(string widget)
     {
-        Component? registered = Screen?.GetUI(widget);
+        Component? registered = Screen?.FindUI(widget);
         if (registered is not null) return registered.SceneObject;
         return Runtime.FindObject(widget);
     }

@@ -108,7 +108,7 @@ internal static class HubSteps
             rig.Tap("btn_play_game");
             rig.WaitReal("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI);
             // the hub's start: the home tab is the open one
-            rig.WaitUntil("the hub's start", () => !rig.Screen!.GetUIButtonEnabled("btn_home"), 10);
+            rig.WaitUntil("the hub's start", () => rig.Screen is CMainUI hub && !hub.GetUIButtonEnabled("btn_home"), 10);
         });
     }
 
@@ -155,7 +155,7 @@ internal static class HubSteps
     public static int PopupCount(this GameRig rig, string name) =>
         rig.Screen?.lstPopupUI.Count(p => p.strName == name) ?? 0;
 
-    public static string Label(this GameRig rig, string name) => rig.Screen?.GetUILabelText(name) ?? "";
+    public static string Label(this GameRig rig, string name) => rig.Screen?.FindUI(name) is null ? "" : rig.Screen.GetUILabelText(name);
 
     public static CUserControl User => (CUserControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_USER_CONTROL)!;
 

@@ -153,7 +153,7 @@ public sealed class CChildMarqueeUI : CChildUI
             float textWidth = Measure(measure, r.label[i]);
             // every text has its own label on the strip: a copy of the first one
             string name = LabelName(r.index, i + 1);
-            UILabel? label = i == 0 ? first : ui.GetUI(name) as UILabel ?? CopyLabel(ui, first, r.index, name);
+            UILabel? label = i == 0 ? first : ui.FindUI(name) as UILabel ?? CopyLabel(ui, first, r.index, name);
             ticker.sum += textWidth + spacing;
             if (label is not null)
             {

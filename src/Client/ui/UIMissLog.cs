@@ -16,6 +16,9 @@ public sealed record WidgetMiss(string Screen, string Name, string Caller)
 /// </summary>
 public sealed class UIMissLog
 {
+    /// <summary>The most misses kept; the run goes on telling them, the oldest kept are dropped.</summary>
+    public const int Kept = 1000;
+
     private readonly List<WidgetMiss> m_misses = [];
 
     /// <summary>Raised on the main thread for every miss, as it is recorded.</summary>
@@ -26,6 +29,7 @@ public sealed class UIMissLog
     public void Record(WidgetMiss miss)
     {
         ArgumentNullException.ThrowIfNull(miss);
+        if (m_misses.Count == Kept) m_misses.RemoveAt(0);
         m_misses.Add(miss);
         Recorded?.Invoke(miss);
     }

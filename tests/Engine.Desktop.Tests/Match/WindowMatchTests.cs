@@ -114,7 +114,7 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
             rig.WaitFor("the play button", () => rig.CanClick("btn_play_game"));
             rig.Click("btn_play_game");
             rig.WaitFor("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI, 30);
-            rig.WaitFor("the hub's start", () => !rig.Screen!.GetUIButtonEnabled("btn_home"), 10);
+            rig.WaitFor("the hub's start", () => rig.Screen is CMainUI hub && !hub.GetUIButtonEnabled("btn_home"), 10);
         });
         rig.Step("play and join a room", () =>
         {

@@ -242,7 +242,7 @@ public sealed class WindowRig : IDisposable
 
     public SceneObject? Find(string widget)
     {
-        Component? registered = Screen?.GetUI(widget);
+        Component? registered = Screen?.FindUI(widget);
         if (registered is not null)
             return registered.SceneObject;
         return Runtime.FindObject(widget);
@@ -250,7 +250,7 @@ public sealed class WindowRig : IDisposable
 
     public bool IsShown(string widget) => Find(widget) is { ActiveInHierarchy: true };
 
-    public string Label(string name) => Screen?.GetUILabelText(name) ?? "";
+    public string Label(string name) => Screen?.FindUI(name) is null ? "" : Screen.GetUILabelText(name);
 
     public T ScreenAs<T>() where T : CUI => (T)(Screen ?? throw new InvalidOperationException("no screen"));
 

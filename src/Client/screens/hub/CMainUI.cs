@@ -374,6 +374,8 @@ public class CMainUI : CUI
     private IEnumerator PlayQuestItem(float delay, string group)
     {
         yield return new WaitSeconds(delay);
+        // the quest popup may have closed meanwhile, taking the row with it
+        if (FindUI(group) is null) yield break;
         CTweenControl? tweens = Root.TryControl<CTweenControl>();
         tweens?.enable_to_alltween(group, true);
         tweens?.reset_to_play(group);

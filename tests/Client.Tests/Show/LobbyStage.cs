@@ -29,16 +29,18 @@ internal sealed class LobbyStage : IDisposable
     private readonly string m_oldDataFolder = CDefine.DataFolder;
     private readonly string m_dataFolder = Directory.CreateTempSubdirectory("velmora-lobby-").FullName;
 
-    public LobbyStage(bool enter = true)
+    /// <param name="templates">What the bundles' templates go through on their way to the screens (a test may alter one).</param>
+    public LobbyStage(bool enter = true, Func<IResourceSource, IResourceSource>? templates = null)
     {
+        templates ??= source => source;
         // A settings file of its own: a mute written by one test must not reach the next.
         CDefine.DataFolder = m_dataFolder;
         Net = new NetworkStage();
         string repo = FindRepository();
         ClientStartup.Prepare(Net.Host.Runtime, Path.Combine(repo, "out", "content", "builtin"));
         // The templates as the content server's bundles carry them.
-        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of(SampleContent.Folder, "prefabs_lobby"));
-        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of(SampleContent.Folder, "global_prefabs"));
+        Net.Host.Runtime.Assets.AddSource(templates(BuiltTemplates.Of(SampleContent.Folder, "prefabs_lobby")));
+        Net.Host.Runtime.Assets.AddSource(templates(BuiltTemplates.Of(SampleContent.Folder, "global_prefabs")));
         Table.Clear();
         Table.Gesture.Add(400001, new Gesture { Num = 400001, atlas = "atlas_gesture", sprite = "gesture_wave" });
         Table.Gesture.Add(400002, new Gesture { Num = 400002, atlas = "atlas_gesture", sprite = "gesture_clap" });

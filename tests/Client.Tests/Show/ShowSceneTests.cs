@@ -15,7 +15,7 @@ internal sealed class ShowStage : IDisposable
 {
     public static readonly DateTime DressUpEnd = LobbyStage.PlayStart.AddSeconds(105);
 
-    public readonly LobbyStage Stage = new(enter: false);
+    public readonly LobbyStage Stage;
     private readonly List<byte> m_scores = [];
     private readonly List<byte> m_statuses = [];
     private int m_equips;
@@ -30,9 +30,23 @@ internal sealed class ShowStage : IDisposable
     /// <summary>The UUID of guest <paramref name="n"/>, a human member with player code <paramref name="n"/>.</summary>
     public static Guid Guest(int n) => new($"00000000-0000-0000-0000-0000000000d{n}");
 
-    public ShowStage(bool bot = false, int guests = 0, bool players = true)
+    public ShowStage(bool bot = false, int guests = 0, bool players = true, Func<IResourceSource, IResourceSource>? templates = null)
     {
-        Net.Host.Runtime.Assets.AddSource(BuiltTemplates.Of(SampleContent.Folder, "prefabs_game"));
+        Stage = new LobbyStage(enter: false, templates);
+        try
+        {
+            Start(bot, guests, players, templates ?? (source => source));
+        }
+        catch
+        {
+            Stage.Dispose();
+            throw;
+        }
+    }
+
+    private void Start(bool bot, int guests, bool players, Func<IResourceSource, IResourceSource> templates)
+    {
+        Net.Host.Runtime.Assets.AddSource(templates(BuiltTemplates.Of(SampleContent.Folder, "prefabs_game")));
         var stub = new Rmi.Stub
         {
             cc_room_score = (_, _, _, _, _, score) => Add(m_scores, score),

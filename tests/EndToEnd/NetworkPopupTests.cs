@@ -95,12 +95,12 @@ public sealed class NetworkPopupTests : IDisposable
     {
         (CUI ui, _) = ToTheQuestion(E_LANG.LANG_ENG, Language);
         rig.Step("three failed dials ask retry or quit", () =>
-            Until("the question", () => ui.GetUI(CNetworkView.QuestionPopupName) is not null));
+            Until("the question", () => ui.FindUI(CNetworkView.QuestionPopupName) is not null));
         rig.Step("quit", () =>
         {
             rig.Wait(0.3);
             rig.Tap("btn_no_base_no");
-            Assert.Null(ui.GetUI(CNetworkView.QuestionPopupName));
+            Assert.Null(ui.FindUI(CNetworkView.QuestionPopupName));
             Assert.Equal(CNetwork.ConnectState.Leave, Net.connect_state);
             Assert.Null(Net.Core);
             Assert.True(rig.Host.Runtime.QuitRequested);

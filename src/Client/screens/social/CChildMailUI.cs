@@ -43,12 +43,12 @@ public class CChildMailUI : CChildUI
 
     internal CUserControl? User => pUserControl;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pDataControl = root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
+        pVisualControl = root.Control<CVisualControl>();
+        pUserControl = root.Control<CUserControl>();
+        pDataControl = root.Control<CDataControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);
@@ -57,12 +57,7 @@ public class CChildMailUI : CChildUI
         ResetScrollItem();
     }
 
-    /// <summary>The back key waits while a request is out, so its reply still lands; else the usual answer.</summary>
-    public override bool Escape()
-    {
-        if (m_CUI is not null && m_CUI.IsExistPopUIName(CUI.LoadingPopupName)) return true;
-        return EscapeClosing(ID);
-    }
+    public override bool Escape() => EscapeClosing(ID);
 
     public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
@@ -94,7 +89,7 @@ public class CChildMailUI : CChildUI
     {
         string index = i.ToString(CultureInfo.InvariantCulture);
         string suffix = index + "_elm";
-        if (ui.GetUI(root + suffix) is not null) return;
+        if (ui.FindUI(root + suffix) is not null) return;
         UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(grid, i);
         if (cell is null) return;
         ui.AddDynamicUI(cell.Transform, grid, suffix);
@@ -132,7 +127,7 @@ public class CChildMailUI : CChildUI
     {
         CUI? ui = m_CUI;
         if (ui is null || mail is null) return;
-        if (ui.GetUI(InfoPopup) is null && pVisualControl?.AddPopupUI("prefabs/main/", "popup_mail_info", EChildID.none, "Anchor") is null) return;
+        if (ui.FindUI(InfoPopup) is null && pVisualControl?.AddPopupUI("prefabs/main/", "popup_mail_info", EChildID.none, "Anchor") is null) return;
         DateTime now = Now;
         ui.EditUILabelText("info_from_limit", MailRules.LimitText, "#[limit]", Days(mail));
         (int code, int value) = MailRules.Age(mail.SendDate, now);
@@ -159,7 +154,7 @@ public class CChildMailUI : CChildUI
         CNetwork? net = Network;
         if (m_CUI is null || net is null || pUserControl is null || mail is null) return;
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
-        net.act_mail_receive = (result, assets, list) => OnReceive(mail, result, assets, list);
+        SetReply(net, ref net.act_mail_receive, (result, assets, list) => OnReceive(mail, result, assets, list));
         net.cs_mail_receive(pUserControl.UUID, mail.TableID);
     }
 
@@ -168,11 +163,7 @@ public class CChildMailUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (result != 1)
-        {
-            ShowError(result, "act_mail_receive");
-            return;
-        }
+        if (CNetwork.ReplyFailed(m_CUI, result, nameof(CNetwork.act_mail_receive))) return;
         Apply(assets, list);
         // a mail with nothing attached is only marked read: no popup with nothing in it
         if (mail.AttachType != e_attach_type.none && mail.AttachValue != 0)
@@ -187,16 +178,8 @@ public class CChildMailUI : CChildUI
         pUserControl.UpdateNetMail(list ?? []);
         UpdateBadge();
         ResetScrollItem();
-        if (CSingletonMono<CMainUI>.Instance is CMainUI main) main.ProfileUpdate();
     }
 
-    private void ShowError(int result, string slot)
-    {
-        if (pUserControl is null || m_CUI is null) return;
-        pUserControl.ErrorCode = result;
-        pUserControl.ErrorMessage = slot;
-        m_CUI.AddChildUI(EChildID.error);
-    }
 
     // Take all -----------------------------------------------------------------------------------------------
 
@@ -211,7 +194,7 @@ public class CChildMailUI : CChildUI
         foreach (CMail m in pUserControl.pMails)
             if (m.AttachType == e_attach_type.item && MailRules.Takeable(m, now)) m_itemMails.Add(m);
         m_asked.Clear();
-        net.act_mail_receive = OnReceiveAll;
+        SetReply(net, ref net.act_mail_receive, OnReceiveAll);
         net.cs_mail_receive_all(pUserControl.UUID);
     }
 
@@ -222,12 +205,7 @@ public class CChildMailUI : CChildUI
         CUI? ui = m_CUI;
         CNetwork? net = Network;
         if (ui is null || pUserControl is null) return;
-        if (result != 1)
-        {
-            CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-            ShowError(result, "act_mail_receive");
-            return;
-        }
+        if (CNetwork.ReplyFailed(m_CUI, result, nameof(CNetwork.act_mail_receive))) return;
         Apply(assets, list);
         CMail? next = MailRules.NextToAsk(pUserControl.pMails, m_asked, Now);
         if (next is not null && net is not null)
@@ -269,7 +247,7 @@ public class CChildMailUI : CChildUI
         CNetwork? net = Network;
         if (m_CUI is null || net is null || pUserControl is null || mail is null || pUserControl.pMails.Count == 0) return;
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
-        net.act_mail_info = OnRemoved;
+        SetReply(net, ref net.act_mail_info, OnRemoved);
         net.cs_mail_remove(pUserControl.UUID, mail.TableID);
     }
 
@@ -278,11 +256,7 @@ public class CChildMailUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (result != 1)
-        {
-            ShowError(result, "act_mail_info");
-            return;
-        }
+        if (CNetwork.ReplyFailed(m_CUI, result, nameof(CNetwork.act_mail_info))) return;
         pUserControl.UpdateNetMail(list ?? []);
         UpdateBadge();
         ResetScrollItem();

@@ -33,13 +33,13 @@ public class CChildQuestUI : CChildUI
         return new Look(finished, finished, !special && !quest.Refresh && !finished, special);
     }
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pDataControl = root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
-        pTrackingControl = root.Control(CControl.EControlID.CI_TRACK_CONTROL) as CTrackingControl;
+        pVisualControl = root.Control<CVisualControl>();
+        pUserControl = root.Control<CUserControl>();
+        pDataControl = root.Control<CDataControl>();
+        pTrackingControl = root.Control<CTrackingControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);
@@ -50,12 +50,7 @@ public class CChildQuestUI : CChildUI
         pTrackingControl?.fb_log("QUEST_Open");
     }
 
-    /// <summary>The back key waits while a request is out, so its reply still lands; else the usual answer.</summary>
-    public override bool Escape()
-    {
-        if (m_CUI is not null && m_CUI.IsExistPopUIName(CUI.LoadingPopupName)) return true;
-        return EscapeClosing(ID);
-    }
+    public override bool Escape() => EscapeClosing(ID);
 
     public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
@@ -104,7 +99,7 @@ public class CChildQuestUI : CChildUI
         CNetwork? net = Network;
         if (m_CUI is null || net is null || pUserControl is null || !Table.Quest.TryGetValue(id, out Quest? clicked)) return;
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
-        net.act_quest_reward = (result, quest, assets) => OnReward(clicked, result, quest, assets);
+        SetReply(net, ref net.act_quest_reward, (result, quest, assets) => OnReward(clicked, result, quest, assets));
         net.cs_quest_reward(pUserControl.UUID, id);
     }
 
@@ -113,21 +108,16 @@ public class CChildQuestUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (result != 1)
-        {
-            ShowError(result, "act_quest_reward");
-            return;
-        }
+        if (CNetwork.ReplyFailed(m_CUI, result, nameof(CNetwork.act_quest_reward))) return;
         pUserControl.QuestRemove(quest);
         pUserControl.UpdateAssets(assets);
         // the popup shows the reward of the quest the server paid for
         Quest row = Table.Quest.TryGetValue(quest, out Quest? named) ? named : clicked;
         CRewardPopup.Display(ui, this, pVisualControl, pDataControl, (e_attach_type)row.rewardtype, 0, row.reward);
         SettingQuestList();
-        if (CSingletonMono<CMainUI>.Instance is CMainUI main) main.ProfileUpdate();
         CNetwork? net = Network;
         if (net is null) return;
-        net.act_quest_info = OnQuestList;
+        SetReply(net, ref net.act_quest_info, OnQuestList);
         net.cs_quest_info(pUserControl.UUID);
     }
 
@@ -136,7 +126,6 @@ public class CChildQuestUI : CChildUI
         if (pUserControl is null) return;
         pUserControl.ReplaceNetQuest(quests ?? []);
         SettingQuestList();
-        if (CSingletonMono<CMainUI>.Instance is CMainUI main) main.ProfileUpdate();
         m_CUI?.ActiveUI("new_quest", false, true);
     }
 
@@ -147,7 +136,7 @@ public class CChildQuestUI : CChildUI
         CNetwork? net = Network;
         if (m_CUI is null || net is null || pUserControl is null || !Table.Quest.TryGetValue(id, out Quest? row) || row.questgroup == 0) return;
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
-        net.act_quest_update = (result, quest) => OnSwapped(id, result, quest);
+        SetReply(net, ref net.act_quest_update, (result, quest) => OnSwapped(id, result, quest));
         net.cs_quest_refresh(pUserControl.UUID, id);
     }
 
@@ -156,21 +145,10 @@ public class CChildQuestUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (result != 1)
-        {
-            ShowError(result, "act_quest_update");
-            return;
-        }
+        if (CNetwork.ReplyFailed(m_CUI, result, nameof(CNetwork.act_quest_update))) return;
         pUserControl.QuestRemove(id);
         pUserControl.QuestUpdate(quest);
         SettingQuestList();
     }
 
-    private void ShowError(int result, string slot)
-    {
-        if (pUserControl is null || m_CUI is null) return;
-        pUserControl.ErrorCode = result;
-        pUserControl.ErrorMessage = slot;
-        m_CUI.AddChildUI(EChildID.error);
-    }
 }

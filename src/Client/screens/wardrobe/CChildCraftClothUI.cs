@@ -37,11 +37,11 @@ public class CChildCraftClothUI : CChildUI
 
     private static CClient Root => CSingleton<CClient>.Instance;
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        pVisualControl = Root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pDataControl = Root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
-        pUserControl = Root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pVisualControl = Root.Control<CVisualControl>();
+        pDataControl = Root.Control<CDataControl>();
+        pUserControl = Root.Control<CUserControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);
@@ -54,7 +54,7 @@ public class CChildCraftClothUI : CChildUI
 
     public void fn_close() => m_CUI?.RemovePopupUI(PopupName, true);
 
-    private string Text(int code) => (Root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl)?.GetText(code) ?? "";
+    private string Text(int code) => (Root.TryControl<CLanguageControl>())?.GetText(code) ?? "";
 
     private static string K(int k) => k.ToString(CultureInfo.InvariantCulture);
 
@@ -244,7 +244,7 @@ public class CChildCraftClothUI : CChildUI
         CGlobalUI global = CSingleton<CGlobalUI>.Instance;
         global.PopupSetLoading(ui);
         ui.RemovePopupUI(ConfirmPopup, true);
-        net.act_item_buy = OnItemBuy;
+        SetReply(net, ref net.act_item_buy, OnItemBuy);
         if (!net.cs_item_buy(pUserControl.UUID, cloth.Num, cloth.category))
         {
             // nothing went out: no reply will come to close the wait

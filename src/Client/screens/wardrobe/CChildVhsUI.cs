@@ -71,13 +71,13 @@ public class CChildVhsUI : CChildUI
 
     // Lifecycle ------------------------------------------------------------------------------------------------
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pDataControl = root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
-        pAdvertControl = root.Control(CControl.EControlID.CI_ADVERT_CONTROL) as CAdvertControl;
+        pVisualControl = root.Control<CVisualControl>();
+        pUserControl = root.Control<CUserControl>();
+        pDataControl = root.Control<CDataControl>();
+        pAdvertControl = root.Control<CAdvertControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);
@@ -89,18 +89,14 @@ public class CChildVhsUI : CChildUI
         bAdsUpdate = true;
     }
 
-    public override bool Escape()
-    {
-        if (m_CUI is not null && m_CUI.IsExistPopUIName(CUI.LoadingPopupName)) return true;
-        return EscapeClosing(ID);
-    }
+    public override bool Escape() => EscapeClosing(ID);
 
     public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     private static void AddModel(CUI ui)
     {
         const string parent = "vhs_model_root";
-        if (ui.GetUI(parent) is null || ui.GetUI("dress_model(Clone)" + ModelSuffix) is not null) return;
+        if (ui.GetUI(parent) is null || ui.FindUI("dress_model(Clone)" + ModelSuffix) is not null) return;
         SceneObject? copy = VisualAssets.Instantiate(VisualAssets.Load(ModelTemplate));
         if (copy is null || !ui.AddDynamicUI(copy.Transform, parent, ModelSuffix)) return;
         if (copy.GetComponent<UIPanel>() is { } panel && ui.GetTransform(parent)?.SceneObject.GetComponentInParent<UIPanel>() is { } holder)
@@ -262,7 +258,7 @@ public class CChildVhsUI : CChildUI
         }
         if (net is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(ui);
-        net.act_ads_rand = OnRandomReward;
+        SetReply(net, ref net.act_ads_rand, OnRandomReward);
         net.cs_ads_rand(pUserControl.UUID);
     }
 
@@ -271,11 +267,7 @@ public class CChildVhsUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (result != 1)
-        {
-            ShowError(result, "act_ads_rand");
-            return;
-        }
+        if (CNetwork.ReplyFailed(m_CUI, result, nameof(CNetwork.act_ads_rand))) return;
         pUserControl.UpdateRecord(reward.record);
         pUserControl.UpdateAssets(reward.assets);
         var type = (e_attach_type)reward.item.Type;
@@ -302,7 +294,7 @@ public class CChildVhsUI : CChildUI
         }
         if (net is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(ui);
-        net.act_ads_cumulate = (r, view, won, item, record) => OnAccrueReward(advert, r, view, won, item, record);
+        SetReply(net, ref net.act_ads_cumulate, (r, view, won, item, record) => OnAccrueReward(advert, r, view, won, item, record));
         net.cs_ads_cumulate(pUserControl.UUID, advert);
     }
 
@@ -311,11 +303,7 @@ public class CChildVhsUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (result != 1)
-        {
-            ShowError(result, "act_ads_cumulate");
-            return;
-        }
+        if (CNetwork.ReplyFailed(m_CUI, result, nameof(CNetwork.act_ads_cumulate))) return;
         pUserControl.UpdateRecord(record);
         pUserControl.UpdateAdsViewAccrue(advert, view);
         if (reward && Table.Item.TryGetValue(item, out Item? row))
@@ -352,13 +340,6 @@ public class CChildVhsUI : CChildUI
         ui.EditUILabelText("txt_btn_friendcount", pUserControl.pFriends.Count.ToString(CultureInfo.InvariantCulture));
     }
 
-    private void ShowError(int result, string slot)
-    {
-        if (pUserControl is null || m_CUI is null) return;
-        pUserControl.ErrorCode = result;
-        pUserControl.ErrorMessage = slot;
-        m_CUI.AddChildUI(EChildID.error);
-    }
 
     // Prize information ----------------------------------------------------------------------------------------
 

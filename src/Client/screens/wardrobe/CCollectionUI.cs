@@ -40,29 +40,21 @@ public class CCollectionUI : CUI
 
     private static CClient Root => CSingleton<CClient>.Instance;
 
-    protected override void Awake() => RootScreenCreated(CDefine.SCENE_COLLECTION);
+    protected override string? RootScene => CDefine.SCENE_COLLECTION;
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        pVisualControl = Root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = Root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pDataControl = Root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
+        pVisualControl = Root.Control<CVisualControl>();
+        pUserControl = Root.Control<CUserControl>();
+        pDataControl = Root.Control<CDataControl>();
 
-        ProfileUpdate();
+        FollowPlayer(ProfileUpdate);
         EditButtonTrigger("btn_main", this, nameof(fn_main));
         EditButtonTrigger("btn_option", this, nameof(fn_option));
         EditButtonTrigger("btn_friendlist", this, nameof(fn_friendlist));
-        CNetwork? net = CSingletonMono<CNetwork>.Instance;
-        if (net is not null) net.act_serv_message = OnServMessage;
+        CSingletonMono<CNetwork>.Instance?.ListenServerMessages(this);
         CollectionMode();
     }
-
-    protected override void Update()
-    {
-        if (RootScreenFrame()) EscProcess();
-    }
-
-    protected override void OnDestroy() => baseOnDestroy();
 
     // Header and buttons -------------------------------------------------------------------------------------
 
@@ -108,30 +100,7 @@ public class CCollectionUI : CUI
 
     public void fn_ui_close(string name) => RemovePopupUI(name, true);
 
-    private void OnServMessage(short type, int value, string msg)
-    {
-        if (!this.IsAlive()) return;
-        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
-        if (pUserControl is not null)
-        {
-            pUserControl.ErrorCode = value;
-            pUserControl.ErrorMessage = msg ?? "";
-        }
-        AddChildUI(CChildUI.EChildID.error);
-    }
-
-    private void EscProcess()
-    {
-        // a craft waits for its reply: leaving now would lose what the server did
-        if (IsExistPopUIName(LoadingPopupName)) return;
-        if (OfferBackKeyToPanels()) return;
-        if (RestPopupUI())
-        {
-            RemovePopupUI();
-            return;
-        }
-        fn_main();
-    }
+    protected override void OnBackKey() => EscProcessDefault(fn_main);
 
     // Books --------------------------------------------------------------------------------------------------
 
@@ -168,7 +137,7 @@ public class CCollectionUI : CUI
         for (int i = 0; i < entries.Count; i++)
         {
             UIReuseGridAddItem(grid, new CReuseCellData(i, entries[i]), false);
-            if (i < named && i < pool && GetUI(cellRoot + UIReuseCells.Suffix(i)) is null)
+            if (i < named && i < pool && FindUI(cellRoot + UIReuseCells.Suffix(i)) is null)
             {
                 UIReuseScrollViewCell? cell = UIReuseGridGetScrollViewCell(grid, i);
                 if (cell is null) continue;

@@ -20,11 +20,11 @@ public class CChildEmoticonUI : CChildUI
     public CVisualControl? pVisualControl;
     public CDataControl? pDataControl;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pDataControl = root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
+        pVisualControl = root.TryControl<CVisualControl>();
+        pDataControl = root.TryControl<CDataControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);
@@ -40,7 +40,7 @@ public class CChildEmoticonUI : CChildUI
         for (int i = 0; i < phrases.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, phrases[i]), false);
-            if (i >= NamedCells || ui.GetUI(CellRoot + UIReuseCells.Suffix(i)) is not null) continue;
+            if (i >= NamedCells || ui.FindUI(CellRoot + UIReuseCells.Suffix(i)) is not null) continue;
             UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
             if (cell is null) continue;
             ui.AddDynamicUI(cell.Transform, Grid, UIReuseCells.Suffix(i));

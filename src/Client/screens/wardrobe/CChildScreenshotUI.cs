@@ -37,15 +37,15 @@ public class CChildScreenshotUI : CChildUI
 
     private static CCoordiUI? Room => CSingletonMono<CCoordiUI>.Instance;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pGameControl = root.Control(CControl.EControlID.CI_GAME_CONTROL) as CGameControl;
+        pVisualControl = root.TryControl<CVisualControl>();
+        pUserControl = root.TryControl<CUserControl>();
+        pGameControl = root.TryControl<CGameControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
-        if (ui.GetUI(Popup) is null)
+        if (ui.FindUI(Popup) is null)
         {
             PlaceTemplate(pVisualControl, ID);
             pVisualControl?.AddDynamicUI("prefabs/main/", "screenshot_back", "", "Anchor");

@@ -91,7 +91,7 @@ public sealed partial class CCoordiUI
         var records = new List<RemoteClass.Coordi>(worn.Count);
         foreach (CCoordi piece in worn) records.Add(CConv.value(slot, piece));
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
-        net.act_coordi_info = (result, _) => act_coordi_save(result, slot, worn);
+        SetReply(net, ref net.act_coordi_info, (result, _) => act_coordi_save(result, slot, worn));
         net.cs_coordi_update(MyUUID, slot, records);
     }
 
@@ -99,7 +99,7 @@ public sealed partial class CCoordiUI
     {
         if (!this.IsAlive()) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
-        if (CNetwork.ReplyFailed(this, result, "act_coordi_info")) return;
+        if (CNetwork.ReplyFailed(this, result, nameof(CNetwork.act_coordi_info))) return;
         pUserControl?.CoordiListUpdate(slot, sent);
     }
 

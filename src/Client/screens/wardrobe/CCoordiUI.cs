@@ -35,19 +35,19 @@ public sealed partial class CCoordiUI : CDressUpUI
     /// <summary>The editing mode (the clothes or the sticker panel).</summary>
     public e_coordi_mode swapmode => CoordiMode;
 
-    protected override void Awake() => RootScreenCreated(CDefine.SCENE_COORDI);
+    protected override string? RootScene => CDefine.SCENE_COORDI;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = root.Control(CI_USER_CONTROL) as CUserControl;
-        pGameControl = root.Control(CI_GAME_CONTROL) as CGameControl;
-        pSoundControl = root.Control(CI_SOUND_CONTROL) as CSoundControl;
-        pDataControl = root.Control(CI_DATA_CONTROL) as CDataControl;
-        pLangControl = root.Control(CI_LANG_CONTROL) as CLanguageControl;
-        pOptionControl = root.Control(CI_OPTION_CONTROL) as COptionControl;
-        pTrackControl = root.Control(CI_TRACK_CONTROL) as CTrackingControl;
+        pVisualControl = root.Control<CVisualControl>();
+        pUserControl = root.Control<CUserControl>();
+        pGameControl = root.Control<CGameControl>();
+        pSoundControl = root.Control<CSoundControl>();
+        pDataControl = root.Control<CDataControl>();
+        pLangControl = root.Control<CLanguageControl>();
+        pOptionControl = root.Control<COptionControl>();
+        pTrackControl = root.Control<CTrackingControl>();
 
         EditUILabelText("txt_btn_friendcount", Num(pUserControl?.pFriends.Count ?? 0));
         EditButtonTrigger("btn_friendlist", this, nameof(fn_friendlist));
@@ -70,16 +70,20 @@ public sealed partial class CCoordiUI : CDressUpUI
         pTrackControl?.fb_log("Dressroom");
     }
 
-    protected override void Update()
+    // the back key and the swipe wait until the controls and the account are loaded
+    private static bool Prepared
     {
-        bool back = RootScreenFrame();
-        CClient root = CSingleton<CClient>.Instance;
-        if (!root.IsControlLoadComplete() || !root.IsFileLoadComplete() || !CSingleton<CFileControl>.Instance.bLoadAccount) return;
-        if (back) EscProcess();
-        SwipeStep();
+        get
+        {
+            CClient root = CSingleton<CClient>.Instance;
+            return root.IsControlLoadComplete() && root.IsFileLoadComplete() && CSingleton<CFileControl>.Instance.bLoadAccount;
+        }
     }
 
-    protected override void OnDestroy() => baseOnDestroy();
+    protected override void OnFrame()
+    {
+        if (Prepared) SwipeStep();
+    }
 
     private static CNetwork? Net => CSingletonMono<CNetwork>.Instance;
 
@@ -195,7 +199,8 @@ public sealed partial class CCoordiUI : CDressUpUI
         ActiveUI("btn_chat_disable", on, true);
         CNetwork? net = Net;
         if (net is null) return;
-        net.act_sync_message = on ? act_sync_message : null;
+        if (on) SetReply(net, ref net.act_sync_message, act_sync_message);
+        else net.act_sync_message = null;
     }
 
     public void act_sync_message(Guid uuid, string msg)
@@ -239,9 +244,9 @@ public sealed partial class CCoordiUI : CDressUpUI
 
     // Back key --------------------------------------------------------------------------------------------------
 
-    public void EscProcess()
+    protected override void OnBackKey()
     {
-        if (OfferBackKeyToPanels()) return;
+        if (!Prepared || OfferBackKeyToPanels()) return;
         if (RestPopupUI())
         {
             RemovePopupUI();

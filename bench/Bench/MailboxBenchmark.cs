@@ -19,11 +19,9 @@ internal static class MailboxBenchmark
 
     private sealed class BenchScreen : CUI
     {
-        protected override void Awake() => RootScreenCreated("Bench");
+        protected override string? RootScene => "Bench";
 
-        protected override void Update() => RootScreenFrame();
-
-        protected override void OnDestroy() => baseOnDestroy();
+        protected override bool TakesBackKey => false;
     }
 
     public static int Run(string[] args)

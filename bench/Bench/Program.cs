@@ -32,6 +32,9 @@ internal static class Program
         // "switch [rounds]": the work of a scene switch to "Main", outside the loading screen's hold
         if (args.Length > 0 && args[0] == "switch")
             return SceneSwitchBenchmark.Run(args[1..]);
+        // "collection [rounds] [frames]": the switch to the collection book with every section filled, then its clothes grid scrolled
+        if (args.Length > 0 && args[0] == "collection")
+            return CollectionBookBenchmark.Run(args[1..]);
         // "stage [frames]": a headless frame of the show's stage with four dressed models, time and allocation
         if (args.Length > 0 && args[0] == "stage")
             return ShowStageBenchmark.Run(args[1..]);

@@ -15,7 +15,7 @@ namespace Velmora.Bench;
 /// </summary>
 public static class SceneSwitchBenchmark
 {
-    private const string Plain = "Wings";
+    internal const string Plain = "Wings";
 
     private sealed class Driver : Component
     {
@@ -73,7 +73,7 @@ public static class SceneSwitchBenchmark
     }
 
     // the frames from the request until the target's screen runs, timed on the wall clock
-    private static double Switch(HeadlessHost host, string scene)
+    internal static double Switch(HeadlessHost host, string scene)
     {
         CUI from = host.Runtime.FindFirst<CUI>() ?? throw new InvalidOperationException("no screen");
         var clock = Stopwatch.StartNew();
@@ -88,14 +88,14 @@ public static class SceneSwitchBenchmark
         return clock.Elapsed.TotalMilliseconds;
     }
 
-    private static void Quiet(EngineRuntime runtime)
+    internal static void Quiet(EngineRuntime runtime)
     {
         var services = new List<CNetwork>();
         runtime.FindAll(services);
         foreach (CNetwork n in services) n.Enabled = false;
     }
 
-    private static void Patch(HeadlessHost host)
+    internal static void Patch(HeadlessHost host)
     {
         Driver driver = new SceneObject("Patching").AddComponent<Driver>();
         CSingleton<CClient>.Instance.CreateMyUser();

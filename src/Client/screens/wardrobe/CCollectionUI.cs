@@ -278,18 +278,49 @@ public class CCollectionUI : CUI
 
 /// <summary>
 /// What the book's cells share: a cell whose row or atlas is missing is blanked and its tap unbound, so a recycled
-/// cell never shows, or acts on, the entry it held before.
+/// cell never shows, or acts on, the entry it held before. A cell keeps its widgets' names and its tap binding, so
+/// refilling it while the grid scrolls allocates nothing.
 /// </summary>
 public abstract class ECollectCell : UIReuseScrollViewCell
 {
     protected static CCollectionUI? Book => CSingletonMono<CCollectionUI>.Instance;
 
-    protected string Suffix => m_strIndex + "_elm";
+    private string[]? m_names;
+    private string m_namesFor = "";
 
-    protected void Blank(CUI ui, string cellRoot)
+    /// <summary>The names of the cell's widgets, in the order of <see cref="Widgets"/>, followed by its suffix.</summary>
+    protected string[] Names
     {
-        ui.GetUIButton(cellRoot + Suffix)?.OnClickList.Clear();
+        get
+        {
+            if (m_names is null || m_namesFor != m_strIndex)
+            {
+                string[] bases = Widgets;
+                m_names = new string[bases.Length];
+                for (int i = 0; i < bases.Length; i++) m_names[i] = bases[i] + m_strIndex + "_elm";
+                m_namesFor = m_strIndex;
+            }
+            return m_names;
+        }
+    }
+
+    /// <summary>The widgets the cell addresses, by base name; the first is the cell's root.</summary>
+    protected abstract string[] Widgets { get; }
+
+    /// <summary>The entry the cell shows, when its record holds one.</summary>
+    protected OrderItem? Entry => m_CellData?.data as OrderItem;
+
+    protected void Blank(CUI ui)
+    {
+        ui.GetUIButton(Names[0])?.OnClickList.Clear();
         ShowContent(false);
+    }
+
+    // The tap goes to the handler once; it reads the cell's entry when it runs.
+    protected void BindTap(CUI ui, string method)
+    {
+        UIButton? root = ui.GetUIButton(Names[0]);
+        if (root is not null && root.OnClickList.Count == 0) ui.EditButtonTrigger(Names[0], this, method);
     }
 
     protected void ShowContent(bool shown)
@@ -305,42 +336,64 @@ public class ECollectCloth : ECollectCell
 {
     public const int ColorButtons = 6;
 
+    private const int New = 1, Title = 2, Frame = 3, Icon = 4, Style = 5, Set = 6, NotOwned = 7, Colors = 8;
+
+    private static readonly string[] s_widgets =
+    [
+        CCollectionUI.ClothCellRoot, "collect_item_new", "txt_item_title", "collect_item_bg", "item_icon_img", "img_icon_style1",
+        "txt_item_set", "collect_item_have",
+        "btn_item_color1", "btn_item_color2", "btn_item_color3", "btn_item_color4", "btn_item_color5", "btn_item_color6",
+        "chk_item_have1", "chk_item_have2", "chk_item_have3", "chk_item_have4", "chk_item_have5", "chk_item_have6",
+        "img_item_color1", "img_item_color2", "img_item_color3", "img_item_color4", "img_item_color5", "img_item_color6",
+    ];
+
+    private static readonly string[] s_frames = Array.ConvertAll(Enum.GetValues<e_item_rare>(), r => "collections_item_" + r);
+
+    protected override string[] Widgets => s_widgets;
+
+    private static string FrameOf(byte rare) => rare < s_frames.Length ? s_frames[rare] : "collections_item_" + ((e_item_rare)rare).ToString();
+
     public override void UpdateData(IReuseCellData CellData)
     {
         CCollectionUI? book = Book;
         if (book is null) return;
-        string s = Suffix;
+        string[] n = Names;
         if (CellData is not CReuseCellData { data: OrderItem entry } || !Table.Item.TryGetValue(entry.Index, out Item? row)
             || book.pVisualControl?.GetAtlas(row.icon_atlas) is not Atlas atlas)
         {
-            Blank(book, CCollectionUI.ClothCellRoot);
+            Blank(book);
             return;
         }
         ShowContent(true);
-        book.ActiveUI("collect_item_new" + s, false, false);
-        book.EditUILabelText("txt_item_title" + s, row.code_name);
-        book.EditUISprite("collect_item_bg" + s, "collections_item_" + ((e_item_rare)row.rare).ToString());
-        book.EditUISpriteAtlas("item_icon_img" + s, atlas);
-        book.EditUISprite("item_icon_img" + s, row.icon);
+        book.ActiveUI(n[New], false, false);
+        book.EditUILabelText(n[Title], row.code_name);
+        book.EditUISprite(n[Frame], FrameOf(row.rare));
+        book.EditUISpriteAtlas(n[Icon], atlas);
+        book.EditUISprite(n[Icon], row.icon);
         bool style = Table.ItemStyle.TryGetValue(row.style1, out ItemStyle? styleRow);
-        book.ActiveUI("img_icon_style1" + s, style, false);
-        if (style) book.EditUISprite("img_icon_style1" + s, styleRow!.icon);
+        book.ActiveUI(n[Style], style, false);
+        if (style) book.EditUISprite(n[Style], styleRow!.icon);
         bool set = Table.ItemSets.TryGetValue(row.sets, out ItemSets? setRow);
-        book.ActiveUI("txt_item_set" + s, set, false);
-        if (set) book.EditUILabelText("txt_item_set" + s, setRow!.code_name);
-        for (int k = 1; k <= ColorButtons; k++) book.ActiveUI("btn_item_color" + k.ToString(CultureInfo.InvariantCulture) + s, false, false);
-        if (book.pDataControl is not null && book.pDataControl.ItemGroupTryValue(row.parent_item, out List<ItemGroup>? family) && family is not null)
+        book.ActiveUI(n[Set], set, false);
+        if (set) book.EditUILabelText(n[Set], setRow!.code_name);
+        List<ItemGroup>? family = null;
+        bool has = book.pDataControl is not null && book.pDataControl.ItemGroupTryValue(row.parent_item, out family) && family is not null;
+        for (int j = 0; j < ColorButtons; j++)
         {
-            for (int j = 0; j < family.Count && j < ColorButtons; j++)
-            {
-                string k = (j + 1).ToString(CultureInfo.InvariantCulture);
-                book.ActiveUI("btn_item_color" + k + s, true, false);
-                book.ActiveUI("chk_item_have" + k + s, !(book.pUserControl?.ClothCheck(family[j].sub_index) ?? false), false);
-                book.EditUISprite("img_item_color" + k + s, family[j].sprite);
-            }
+            bool shown = has && j < family!.Count;
+            book.ActiveUI(n[Colors + j], shown, false);
+            if (!shown) continue;
+            book.ActiveUI(n[Colors + ColorButtons + j], !(book.pUserControl?.ClothCheck(family![j].sub_index) ?? false), false);
+            book.EditUISprite(n[Colors + 2 * ColorButtons + j], family![j].sprite);
         }
-        book.ActiveUI("collect_item_have" + s, !entry.Owned, false);
-        book.EditButtonTrigger(CCollectionUI.ClothCellRoot + s, this, nameof(fn_cloth_detail), entry.Index);
+        book.ActiveUI(n[NotOwned], !entry.Owned, false);
+        BindTap(book, nameof(fn_cloth_tap));
+    }
+
+    /// <summary>The tap on the cell: the craft panel for the entry the cell shows now.</summary>
+    public void fn_cloth_tap()
+    {
+        if (Entry is OrderItem entry) fn_cloth_detail(entry.Index);
     }
 
     /// <summary>Opens the craft panel for the family's parent piece, owned or not.</summary>
@@ -356,22 +409,26 @@ public class ECollectCloth : ECollectCell
 /// <summary>A sticker of the book, veiled while the player does not own it.</summary>
 public class ECollectSticker : ECollectCell
 {
+    private static readonly string[] s_widgets = [CCollectionUI.StickerCellRoot, "img_sticker", "disable_sticker"];
+
+    protected override string[] Widgets => s_widgets;
+
     public override void UpdateData(IReuseCellData CellData)
     {
         CCollectionUI? book = Book;
         if (book is null) return;
-        string s = Suffix;
+        string[] n = Names;
         if (CellData is not CReuseCellData { data: OrderItem entry } || !Table.Sticker.TryGetValue(entry.Index, out Sticker? row)
             || book.pVisualControl?.GetAtlas(row.atlas_sticker) is not Atlas atlas)
         {
-            Blank(book, CCollectionUI.StickerCellRoot);
+            Blank(book);
             return;
         }
         ShowContent(true);
-        book.EditUISpriteAtlas("img_sticker" + s, atlas);
-        book.EditUISprite("img_sticker" + s, row.sprite_sticker);
-        book.EditButtonTrigger(CCollectionUI.StickerCellRoot + s, this, nameof(fn_sticker_select));
-        book.ActiveUI("disable_sticker" + s, !entry.Owned, false);
+        book.EditUISpriteAtlas(n[1], atlas);
+        book.EditUISprite(n[1], row.sprite_sticker);
+        BindTap(book, nameof(fn_sticker_select));
+        book.ActiveUI(n[2], !entry.Owned, false);
     }
 
     /// <summary>A sticker of the book does nothing when tapped.</summary>
@@ -385,23 +442,27 @@ public class ECollectPortrait : ECollectCell
 {
     public const float VeilAlpha = 0.8f;
 
+    private static readonly string[] s_widgets = [CCollectionUI.PortraitCellRoot, "img_portrait", "disable_portrait"];
+
+    protected override string[] Widgets => s_widgets;
+
     public override void UpdateData(IReuseCellData CellData)
     {
         CCollectionUI? book = Book;
         if (book is null) return;
-        string s = Suffix;
+        string[] n = Names;
         if (CellData is not CReuseCellData { data: OrderItem entry } || !Table.Icon.TryGetValue(entry.Index, out Icon? row)
             || book.pVisualControl?.GetAtlas(row.atlas) is not Atlas atlas)
         {
-            Blank(book, CCollectionUI.PortraitCellRoot);
+            Blank(book);
             return;
         }
         ShowContent(true);
-        book.EditUISpriteAtlas("img_portrait" + s, atlas);
-        book.EditUISprite("img_portrait" + s, row.sprite);
-        book.EditButtonTrigger(CCollectionUI.PortraitCellRoot + s, this, nameof(fn_portrait_select));
-        book.ActiveUI("disable_portrait" + s, !entry.Owned, false);
-        if (!entry.Owned) book.SetAlpha("disable_portrait" + s, VeilAlpha, false);
+        book.EditUISpriteAtlas(n[1], atlas);
+        book.EditUISprite(n[1], row.sprite);
+        BindTap(book, nameof(fn_portrait_select));
+        book.ActiveUI(n[2], !entry.Owned, false);
+        if (!entry.Owned) book.SetAlpha(n[2], VeilAlpha, false);
     }
 
     /// <summary>A portrait of the book does nothing when tapped.</summary>

@@ -77,6 +77,26 @@ public sealed class CollectionTests : IDisposable
         throw new InvalidOperationException($"the sample content has no craftable piece in {section}");
     }
 
+    // Any colour in the book the player lacks and may craft for the Dust held: its section, its entry's place and
+    // its button in the craft panel's colour row (0 for a piece without colours).
+    private (e_collection Section, int Position, int Button, Item Piece) AnyCraftableColour()
+    {
+        foreach ((e_collection section, _) in CollectionBook.Sections)
+        {
+            if (!Book.pItems.TryGetValue(section, out List<OrderItem>? entries)) continue;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                List<int> variants = Book.pDataControl!.ItemGroupItems(entries[i].Index)?.Select(g => g.sub_index).ToList() ?? [entries[i].Index];
+                for (int k = 0; k < variants.Count && k < CChildCraftClothUI.ColorButtons; k++)
+                {
+                    if (!Table.Item.TryGetValue(variants[k], out Item? row)) continue;
+                    if (!User.ClothCheck(row.Num) && !row.item_lock && row.price <= User.Dust) return (section, i, k + 1, row);
+                }
+            }
+        }
+        throw new InvalidOperationException("the sample content has no colour left to craft for " + User.Dust + " Dust");
+    }
+
     [Fact]
     public void A_player_opens_each_book_crafts_a_missing_piece_with_Dust_and_wears_it_in_the_dress_up()
     {
@@ -199,15 +219,15 @@ public sealed class CollectionTests : IDisposable
         });
         rig.Step("a craft the server refuses for too little Dust shows the message and changes nothing", () =>
         {
-            // the hair book: a new account's jackets leave just the one crafted above unowned
-            rig.Tap("cloth_disable_" + ((int)e_collection.Hair).ToString(CultureInfo.InvariantCulture));
-            (int next, Item other) = FirstCraftable(e_collection.Hair);
+            (e_collection section, int next, int button, Item other) = AnyCraftableColour();
             // the server's wallet drops below the price; the device still counts its own
             rig.World.Invoke(() => rig.World.AccountOf(User.UUID)!.Wallet.Dust = 1);
             int dust = User.Dust;
+            rig.Tap("cloth_disable_" + ((int)section).ToString(CultureInfo.InvariantCulture));
             (int, int) counter = Counter();
             rig.Tap(Cell(next));
             rig.WaitUntil("the craft panel", () => rig.IsShown(CChildCraftClothUI.PopupName), 30);
+            if (Book.pDataControl!.ItemGroupCheck(Book.pItems[section][next].Index)) rig.Tap("btn_color" + button.ToString(CultureInfo.InvariantCulture));
             rig.Tap("btn_material1");
             rig.Tap("btn_craft_item");
             rig.WaitUntil("the question", () => rig.CanTap("btn_no_base_ok"), 30);

@@ -276,4 +276,61 @@ public sealed class MailQuestVideoTests : IDisposable
             Assert.Equal(0, rig.PopupCount(CRewardPopup.PopupName));
         });
     }
+
+    private static CGameControl Room => (CGameControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_GAME_CONTROL)!;
+
+    [Fact]
+    public void A_show_finishes_the_first_quest_and_its_claim_brings_the_next_one_into_the_same_slot()
+    {
+        current = new GameRig();
+        rig.GuestIntoLobby(HubSteps.Nick);
+        me = User.UUID;
+        rig.Step("a whole show with three bots", () =>
+        {
+            rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start"));
+            rig.Tap("btn_start");
+            rig.WaitReal("the room plays", () => Room.GameState == e_room_status.play);
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(10));
+            rig.WaitReal("the show screen", () => rig.Scene == CDefine.SCENE_GAME && rig.Screen is CGameUI, 30);
+            // the dress-up ends 105 s after the start: leave about ten of them to run
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(85));
+            rig.WaitReal("the countdown", () => rig.Screen<CGameUI>().CountdownSeconds < 90);
+            rig.WaitReal("the runway", () => rig.Screen<CGameUI>().Phase == CGameUI.game_scene.show, 30);
+            // the runway here runs frame by frame, faster than the server's real-time clock: bring the server to
+            // the end of the four turns, so it takes the result when the client reports it
+            rig.World.Clock.Advance(TimeSpan.FromSeconds(4 * 14 + 2));
+            rig.WaitReal("the result", () => rig.Screen<CGameUI>().Phase == CGameUI.game_scene.result, 90);
+            rig.WaitReal("the first quest done", () => User.pQuests.FirstOrDefault(q => q.Quest == 1001)?.Process == 1, 30);
+            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI, 60);
+        });
+        rig.Step("back to the hub through the game menu", () =>
+        {
+            rig.WaitUntil("the menu button", () => rig.CanTap("btn_option"), 120);
+            rig.Tap("btn_option");
+            rig.WaitUntil("the game menu", () => rig.CanTap("btn_quit"), 120);
+            rig.Tap("btn_quit");
+            rig.WaitReal("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI);
+            rig.Wait(1.2);
+            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.Tap("quest_effect_back");
+            // after a first show the hub asks for a review: the player declines, twice
+            for (int i = 0; i < 2 && rig.Screen!.GetPopupUI(CMainUI.ReviewPopup) is not null; i++) rig.Tap("btn_no_base_no");
+        });
+        rig.Step("the claim, and the server's next quest in the claimed one's slot", () =>
+        {
+            Assert.Equal([1001, 1002, 2001], User.pQuests.Select(q => q.Quest));
+            rig.Tap("btn_quest");
+            rig.WaitUntil("the claim button", () => rig.CanTap("btn_quest_complete1"), 120);
+            Assert.False(rig.IsShown("btn_quest_complete2"));
+            int credit = User.Credit;
+            rig.Tap("btn_quest_complete1");
+            rig.WaitReal("the quest list after the claim", () => User.pQuests.Count == 3 && User.pQuests[0].Quest == 1003);
+            WaitLoaded("the loading popup closes");
+            Assert.Equal(credit + 500, User.Credit);
+            Assert.Equal([1003, 1002, 2001], Server.Quests.Select(q => q.Quest));
+            Assert.Equal("Encore", rig.Label("txt_quest_item_title1"));
+            Assert.Equal("0/3", rig.Label("txt_quest_item_process1"));
+            Assert.True(rig.IsShown("bg_quest_item1_special"));
+            AssertWalletAgrees();
+        });
+    }
 }

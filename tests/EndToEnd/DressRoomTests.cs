@@ -341,6 +341,24 @@ public sealed class DressRoomTests : IDisposable
             string phrase = ((CDataControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_DATA_CONTROL)!).pEmoticon[0];
             rita.WaitFor("the phrase", () => rita.Lines.Any(l => l.Text == phrase && l.From == User.UUID), rig);
         });
+        rig.Step("the back key: a popup over the picker, then the picker, then the game menu", () =>
+        {
+            rig.Tap("btn_gestures");
+            rig.WaitUntil("the phrase picker", () => Room.GetChildUI(CChildUI.EChildID.emoticon) is not null && rig.IsShown("emoticon_bg"), 30);
+            Room.fn_slot_popup();
+            rig.Host.RunFrame();
+            rig.PressBack();
+            Assert.Null(Room.GetPopupUI(CCoordiUI.SlotPopup));
+            Assert.NotNull(Room.GetPopupUI(CChildEmoticonUI.Popup));
+            rig.PressBack();
+            Assert.Null(Room.GetPopupUI(CChildEmoticonUI.Popup));
+            Assert.Null(Room.GetChildUI(CChildUI.EChildID.emoticon));
+            Assert.Null(Room.GetChildUI(CChildUI.EChildID.gamemenu));
+            rig.PressBack();
+            rig.WaitUntil("the game menu", () => rig.CanTap("btn_quit"), 30);
+            rig.PressBack();
+            Assert.Null(Room.GetChildUI(CChildUI.EChildID.gamemenu));
+        });
         rig.Step("a line of the second player flies across", () =>
         {
             rita.Say("Love that look");

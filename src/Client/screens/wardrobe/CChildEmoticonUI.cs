@@ -49,9 +49,21 @@ public class CChildEmoticonUI : CChildUI
         ui.UIReuseGridUpdateAllCellData(Grid);
     }
 
-    public override bool Escape() => EscapeClosing(Popup);
+    /// <summary>A plain popup over the picker closes first, else the picker; the key never goes further.</summary>
+    public override bool Escape()
+    {
+        if (m_CUI is not null && m_CUI.RestPopupUI()) m_CUI.RemovePopupUI();
+        else fn_close_gestures();
+        return true;
+    }
 
-    public void fn_close_gestures() => m_CUI?.RemovePopupUI(Popup, true);
+    public void fn_close_gestures()
+    {
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        if (ui.IsExistPopUIName(Popup)) ui.RemovePopupUI(Popup, true);
+        else ui.DestroyChildUI(this);
+    }
 }
 
 /// <summary>One phrase of the picker; a tap sends it from the dress room.</summary>

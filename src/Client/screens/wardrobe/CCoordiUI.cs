@@ -206,8 +206,7 @@ public sealed partial class CCoordiUI : CDressUpUI
     public void act_sync_message(Guid uuid, string msg)
     {
         if (!this.IsAlive() || !ChatOn) return;
-        if (pUserControl is not null && pUserControl.MuteCheck(uuid)) return;
-        pVisualControl?.DisplayerMessage(CLobbyUI.Cap(msg ?? ""));
+        pVisualControl?.DisplayerMessage(msg ?? "");
     }
 
     public void fn_chat_clear() => InputClear(ChatInput);

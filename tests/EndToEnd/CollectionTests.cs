@@ -178,6 +178,20 @@ public sealed class CollectionTests : IDisposable
             rig.Tap("btn_material1");
             Assert.True(rig.CanTap("btn_craft_item"));
         });
+        rig.Step("another colour takes the material out; back on the piece one tap puts it in", () =>
+        {
+            List<ItemGroup> family = Book.pDataControl!.ItemGroupItems(piece.parent_item)!;
+            int own = family.FindIndex(g => g.sub_index == piece.Num) + 1;
+            int other = family.FindIndex(g => g.sub_index != piece.Num && !Table.Item[g.sub_index].item_lock) + 1;
+            Assert.True(own > 0 && other > 0, "the family has a second colour that can be crafted");
+            rig.Tap("btn_color" + other.ToString(CultureInfo.InvariantCulture));
+            Assert.True(rig.IsShown("btn_select_color" + other.ToString(CultureInfo.InvariantCulture)));
+            rig.Tap("btn_color" + own.ToString(CultureInfo.InvariantCulture));
+            Assert.False(rig.IsShown("material_enable_round1"));
+            Assert.False(rig.CanTap("btn_craft_item"));
+            rig.Tap("btn_material1");
+            Assert.True(rig.CanTap("btn_craft_item"));
+        });
         rig.Step("craft, confirm, and the server makes it", () =>
         {
             rig.Tap("btn_craft_item");
@@ -294,6 +308,30 @@ public sealed class CollectionTests : IDisposable
             Assert.Equal("0/0", rig.Label("txt_number"));
             Assert.Equal(0f, rig.Screen!.GetUISliderValue("slider_collection"));
             Assert.False(rig.IsShown(Cell(0)));
+        });
+        rig.Step("an owned entry opens the craft panel too, with nothing to craft", () =>
+        {
+            rig.Tap("cloth_disable_2");
+            int owned = Book.pItems[e_collection.Top].FindIndex(e => e.Owned);
+            rig.Tap(Cell(owned));
+            rig.WaitUntil("the craft panel", () => rig.IsShown(CChildCraftClothUI.PopupName), 30);
+            Item parent = Table.Item[Book.pItems[e_collection.Top][owned].Index];
+            if (User.ClothCheck(parent.Num))
+            {
+                Assert.True(rig.IsShown("group_craft_unavailable"));
+                Assert.False(rig.IsShown("group_craft"));
+            }
+            // a top is seen without the body, make-up on it
+            Assert.False(rig.IsShown("layer_skin_head1"));
+            rig.Tap("btn_buy_cancel");
+            rig.Tap("cloth_disable_11");
+            rig.Tap(Cell(0));
+            rig.WaitUntil("the craft panel", () => rig.IsShown(CChildCraftClothUI.PopupName), 30);
+            Assert.True(rig.IsShown("layer_skin_head1"));
+            Assert.True(rig.IsShown("layer_skin_body1"));
+            System.Numerics.Vector3 at = rig.Find("player_group")!.Transform.LocalPosition;
+            Assert.Equal(CollectionBook.v2_pos_hair, new System.Numerics.Vector2(at.X, at.Y));
+            rig.Tap("btn_buy_cancel");
         });
         rig.Step("a recycled cell whose row is missing is blank and taps nothing", () =>
         {

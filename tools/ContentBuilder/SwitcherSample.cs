@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using System.Xml;
 using ICSharpCode.SharpZipLib.Zip;
-using Velmora.Client;
 using Velmora.Engine.Bundles;
+using Velmora.Tables;
 
 namespace Velmora.ContentBuilder;
 
@@ -98,7 +98,7 @@ public static class SwitcherSample
                     {
                         fileName = completeName = item.GetProperty("file").GetString()!;
                         complete = File.ReadAllBytes(Path.Combine(root, fileName));
-                        if (key == ResourceSwitcher.LanguageTableKey)
+                        if (key == SwitcherNames.LanguageTableKey)
                         {
                             addressName = Path.ChangeExtension(fileName, ".zip");
                             address = Archive(Last(fileName), [(Last(fileName), complete)]);
@@ -156,7 +156,7 @@ public static class SwitcherSample
         using (var zip = new ZipOutputStream(bytes) { IsStreamOwner = false })
         {
             zip.SetLevel(9);
-            zip.Password = ResourceSwitcher.ArchivePasswordPrefix + itemFileName;
+            zip.Password = SwitcherNames.DefaultArchivePasswordPrefix + itemFileName;
             foreach ((string name, byte[] data) in entries)
             {
                 zip.PutNextEntry(new ZipEntry(name) { DateTime = s_entryDate, Size = data.Length });

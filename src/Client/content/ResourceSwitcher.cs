@@ -65,7 +65,7 @@ public static partial class ResourceSwitcher
         public string addInfo_2 = "";
     }
 
-    public const string LanguageTableKey = "language_table.xml";
+    public const string LanguageTableKey = SwitcherNames.LanguageTableKey;
     public const string InstalledFileName = "switcher_installed.xml";
 
     private static readonly stUpdateInfo.e_Type[] s_kinds =
@@ -110,7 +110,7 @@ public static partial class ResourceSwitcher
     /// The three characters in front of an item's file name that make its archive's password (a setting; the
     /// content pipeline packs with the same value).
     /// </summary>
-    public static string ArchivePasswordPrefix { get; set; } = "vlm";
+    public static string ArchivePasswordPrefix { get; set; } = SwitcherNames.DefaultArchivePasswordPrefix;
 
     /// <summary>The folder the switcher's files live in, below the data folder.</summary>
     public const string FolderName = ClientFiles.SwitcherFolder;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
-using Velmora.Client;
+using Velmora.Tables;
 
 namespace Velmora.ContentBuilder.Tables;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Velmora.ContentBuilder.Tables;
+using Velmora.Tables;
 
 namespace Velmora.TestPeer.Game.World;
 

@@ -1,4 +1,4 @@
-namespace Velmora.Client;
+namespace Velmora.Tables;
 
 #pragma warning disable CA1051 // table rows are plain field records, read by every screen
 

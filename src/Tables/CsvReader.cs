@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velmora.ContentBuilder.Tables;
+namespace Velmora.Tables;
 
 /// <summary>One CSV record: the line it starts on and its cells.</summary>
 public sealed record CsvRow(int Line, IReadOnlyList<string> Cells);

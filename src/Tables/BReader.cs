@@ -1,4 +1,4 @@
-namespace Velmora.Client;
+namespace Velmora.Tables;
 
 /// <summary>Base of every table record: reads itself, registers itself in <see cref="Table"/>, gives its key.</summary>
 public abstract class BReader

@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Velmora.Client;
+namespace Velmora.Tables;
 
 /// <summary>The five encodings of a table field.</summary>
 public enum FieldEncoding

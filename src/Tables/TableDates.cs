@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Velmora.Client;
+namespace Velmora.Tables;
 
 /// <summary>Marks a string field that holds a moment; the content builder checks its format.</summary>
 [AttributeUsage(AttributeTargets.Field)]

@@ -1,4 +1,4 @@
-namespace Velmora.Client;
+namespace Velmora.Tables;
 
 #pragma warning disable CA1008, CA1028 // the values and widths are those of the table files
 

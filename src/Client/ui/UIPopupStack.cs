@@ -44,11 +44,11 @@ public sealed class UIPopupStack
         int n = Entries.Count;
         var entry = new CPopupUI(strUI, eChildID, n);
         List<UIPanel> panels = UIWalk.OfExactKind<UIPanel>(root.SceneObject);
+        foreach (UIPanel panel in panels)
+            entry.dicDepth.TryAdd(panel.Name, panel.Depth);
+        int offset = OffsetAt(n, panels, entry);
         for (int i = 0; i < panels.Count; i++)
-        {
-            entry.dicDepth.TryAdd(panels[i].Name, panels[i].Depth);
-            panels[i].Depth = panels[i].Depth + CPopupUI.DepthOffset(n) + i;
-        }
+            panels[i].Depth = BaseDepth(entry, panels[i]) + offset + i;
         Entries.Add(entry);
     }
 
@@ -107,12 +107,33 @@ public sealed class UIPopupStack
             Component? root = m_registry.Find(entry.strName);
             if (root is null) continue;
             List<UIPanel> panels = UIWalk.OfExactKind<UIPanel>(root.SceneObject);
+            int offset = OffsetAt(j, panels, entry);
             for (int i = 0; i < panels.Count; i++)
-            {
-                int baseDepth = entry.dicDepth.TryGetValue(panels[i].Name, out int saved) ? saved : panels[i].Depth;
-                panels[i].Depth = baseDepth + CPopupUI.DepthOffset(j) + i;
-            }
+                panels[i].Depth = BaseDepth(entry, panels[i]) + offset + i;
         }
+    }
+
+    private static int BaseDepth(CPopupUI entry, UIPanel panel) => entry.dicDepth.TryGetValue(panel.Name, out int saved) ? saved : panel.Depth;
+
+    /// <summary>
+    /// The offset of the entry at <paramref name="position"/>: 10 per position, and more when a popup below draws
+    /// higher than that (a menu's panel at depth 60 under a question at depth 0), so a popup opened later is always
+    /// drawn above every open one and takes the touches.
+    /// </summary>
+    private int OffsetAt(int position, List<UIPanel> panels, CPopupUI entry)
+    {
+        int offset = CPopupUI.DepthOffset(position);
+        if (panels.Count == 0) return offset;
+        int highestBelow = int.MinValue;
+        for (int j = 0; j < position && j < Entries.Count; j++)
+        {
+            if (m_registry.Get(Entries[j].strName) is not { } below) continue;
+            foreach (UIPanel panel in UIWalk.OfExactKind<UIPanel>(below.SceneObject))
+                highestBelow = Math.Max(highestBelow, panel.Depth);
+        }
+        if (highestBelow == int.MinValue) return offset;
+        int lowest = panels.Min(p => BaseDepth(entry, p));
+        return Math.Max(offset, highestBelow + 1 - lowest);
     }
 
     /// <summary>

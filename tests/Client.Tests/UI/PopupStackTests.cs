@@ -35,6 +35,26 @@ public class PopupStackTests
 
     private static int[] Depths(List<UIPanel> panels) => panels.Select(p => p.Depth).ToArray();
 
+    [Theory]
+    [InlineData(new[] { 60 }, new[] { 0 })]
+    [InlineData(new[] { 0, 45 }, new[] { 2, 3 })]
+    [InlineData(new[] { 2 }, new[] { 0 })]
+    public void A_popup_opened_later_draws_above_every_panel_of_the_open_ones_whatever_their_template_depths(int[] menu, int[] question)
+    {
+        using UIStage stage = Stage();
+        List<UIPanel> below = Open(stage, "child_gamemenu_b(Clone)", EChildID.gamemenu, menu);
+        List<UIPanel> above = Open(stage, "popup_exit(Clone)", EChildID.none, question);
+        Assert.True(above.Min(p => p.Depth) > below.Max(p => p.Depth), $"{string.Join(",", Depths(above))} over {string.Join(",", Depths(below))}");
+        // the order within the later popup is kept
+        Assert.Equal(Depths(above).Order(), Depths(above));
+
+        // a third one, then the middle closes: the top one is raised again over what stays
+        List<UIPanel> top = Open(stage, "p_ok_base(Clone)", EChildID.none, 1);
+        Assert.True(top[0].Depth > above.Max(p => p.Depth));
+        stage.UI.RemovePopupUI("popup_exit(Clone)", true);
+        Assert.True(top[0].Depth > below.Max(p => p.Depth));
+    }
+
     [Fact]
     public void Depths_rise_with_the_stack_and_fall_back_after_a_removal()
     {

@@ -222,6 +222,19 @@ public sealed class GameRig : IDisposable
         Host.RunFrame();
     }
 
+    /// <summary>
+    /// Taps the middle of a picture (a widget that need not take touches itself), through hit testing as a finger
+    /// would: whatever takes touches there gets the tap. Fails when the picture is not shown.
+    /// </summary>
+    public void TapPicture(string widget)
+    {
+        SceneObject o = Find(widget) is { ActiveInHierarchy: true } shown ? shown : throw new InvalidOperationException($"\"{widget}\" is not shown");
+        Vector3 world = o.Transform.Position;
+        Vector2 px = Runtime.UI.UIToScreen(new Vector2(world.X, world.Y));
+        Host.Tap(px.X, px.Y);
+        Host.RunFrame();
+    }
+
     /// <summary>Whether a tap on the widget would reach it now.</summary>
     public bool CanTap(string widget)
     {

@@ -99,6 +99,14 @@ public sealed class MatchTests : IDisposable
         rig.Step("three bots fill the room", () => rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start")));
         rig.KeepScreen("lobby-full");
         StartAndDressUp();
+        rig.Step("a tap on the stars the runway invites to tap rates the model", () =>
+        {
+            rig.WaitReal("a model to rate", () => rig.CanTap("touch_control") && rig.IsShown("bg_score_empty"), 30);
+            int Given() => Room.Players.Sum(p => p.ScoreUser(HubSteps.User.Code));
+            int before = Given();
+            rig.TapPicture("bg_score_empty");
+            rig.WaitReal("the rating's echo", () => Given() == before + 1, 10);
+        });
         int rated = WalkTheRunway();
         Assert.True(rated > 0, "no model could be rated by a tap");
         rig.Step("the taps were echoed as ratings", () =>

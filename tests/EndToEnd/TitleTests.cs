@@ -199,6 +199,22 @@ public sealed class TitleTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void An_outfit_reply_of_any_result_ends_the_chain_at_the_play_button(int result)
+    {
+        rig.World.Faults.Set(Common.cs_coordi_info, ReplyFaultKind.Refuse, code: result, times: 1);
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick(HubSteps.Nick);
+        rig.Step("the play button after the outfits' reply", () =>
+        {
+            rig.WaitReal("the play button", () => rig.CanTap("btn_play_game"));
+            Assert.False(rig.IsShown("p_ok_base(Clone)"));
+        });
+    }
+
     [Fact]
     public void A_creation_answered_with_2_goes_on_like_1()
     {
@@ -226,6 +242,10 @@ public sealed class TitleTests : IDisposable
             rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick"));
             Assert.Equal(e_login_type.Guest, HubSteps.User.account_type);
             Assert.Equal(CSingleton<CGlobalUI>.Instance.m_strDeviceID, HubSteps.User.account_id);
+            // what the server was sent: one login, the guest's, never the stored platform's
+            Assert.Equal(1, rig.Calls().Count(c => c == Common.cs_user_login));
+            Account? server = rig.World.AccountOf(HubSteps.User.UUID);
+            Assert.Equal((CSingleton<CGlobalUI>.Instance.m_strDeviceID, (byte)e_login_type.Guest), (server?.LoginId, server?.LoginType));
         });
     }
 
@@ -305,7 +325,7 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_login_a_lost_login_reply_and_a_refused_nick_each_end_in_a_retry()
+    public void A_refused_login_says_so_and_is_not_sent_again_and_the_back_key_still_offers_to_quit()
     {
         rig.World.Faults.Set(Common.cs_user_login, ReplyFaultKind.Refuse, times: 1);
         rig.BootToLoginButtons();
@@ -315,11 +335,31 @@ public sealed class TitleTests : IDisposable
             rig.WaitReal("the refusal", () => rig.IsShown("p_ok_base(Clone)"));
             Assert.Equal(Text(10261) + Text(10262), rig.Label("txt_ok_base"));
         });
-        rig.Step("retry, and the reply is lost", () =>
+        rig.Step("OK closes the message and asks nothing more", () =>
         {
-            rig.World.Faults.Set(Common.sc_user_login, ReplyFaultKind.Drop, times: 1);
             rig.Tap("btn_ok_base_ok");
-            rig.WaitReal("the second login", () => rig.Calls().Count(c => c == Common.cs_user_login) == 2);
+            rig.Wait(3);
+            Assert.False(rig.IsShown("p_ok_base(Clone)"));
+            Assert.Equal(1, rig.Calls().Count(c => c == Common.cs_user_login));
+            Assert.False(rig.IsShown("btn_save_nick"));
+        });
+        rig.Step("the back key offers to quit", () =>
+        {
+            rig.PressBack();
+            Assert.True(rig.IsShown("p_no_base(Clone)"));
+            Assert.Equal(Text(10140), rig.Label("txt_no_base"));
+        });
+    }
+
+    [Fact]
+    public void A_lost_login_reply_is_asked_again_after_its_time_out_and_a_refused_nick_offers_another()
+    {
+        rig.World.Faults.Set(Common.sc_user_login, ReplyFaultKind.Drop, times: 1);
+        rig.BootToLoginButtons();
+        rig.Step("guest, and the reply is lost", () =>
+        {
+            rig.Tap("btn_type_guest");
+            rig.WaitReal("the first login", () => rig.Calls().Count(c => c == Common.cs_user_login) == 1);
             rig.Wait(5);
             Assert.False(rig.IsShown("btn_save_nick"));
         });
@@ -327,7 +367,7 @@ public sealed class TitleTests : IDisposable
         {
             rig.Wait(CTitleUI.LoginTimeout);
             rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick"));
-            Assert.Equal(3, rig.Calls().Count(c => c == Common.cs_user_login));
+            Assert.Equal(2, rig.Calls().Count(c => c == Common.cs_user_login));
         });
         rig.World.Faults.Set(Common.cs_user_create, ReplyFaultKind.Refuse, code: Result.NickTaken, times: 1);
         rig.ChooseNick("Taken Name");

@@ -21,6 +21,9 @@ public class CTitleUI : CUI
 
     private bool m_request_login;
     private bool m_request_google;
+    // The stored login choice is applied once the patch and the settings' second read are done; until then the
+    // frame check must not log in with the choice as read, or a platform choice would skip its own sign-in.
+    private bool m_choice_applied;
     private bool m_wait_connect;
     private E_LANG m_eDefaultLang;
     // The login chain is between a request and its reply; the loading popup's time-out restarts it then.
@@ -99,7 +102,7 @@ public class CTitleUI : CUI
         if (CAssetControl.ePatchState == CAssetControl.state_patch.process_patch) UpdatePatchLabels();
         if (!Prepared) return;
 
-        if (pUserControl is null || !pUserControl.account_selected) return;
+        if (!m_choice_applied || pUserControl is null || !pUserControl.account_selected) return;
 
         CNetwork? net = Network;
         if (net is not null && net.network_status())
@@ -242,6 +245,7 @@ public class CTitleUI : CUI
     {
         ActiveUI("patch_group", false, true);
         EditUILabelText("txt_status", 10228);
+        m_choice_applied = true;
         if (pUserControl is not null && pUserControl.account_selected)
         {
             ActiveUI("btn_type_google", false, true);
@@ -360,7 +364,8 @@ public class CTitleUI : CUI
         m_chain_waiting = false;
         if (result != 1 || uuid == Guid.Empty)
         {
-            ChainFailed(10261, nameof(fn_retry_login));
+            // a refused login is not tried again on this screen; the back key still offers to quit
+            ChainFailed(10261, nameof(RemovePopupMessage));
             return;
         }
         pUserControl.UpdateUserUUID(uuid);
@@ -451,12 +456,8 @@ public class CTitleUI : CUI
     {
         if (pUserControl is null) return;
         m_chain_waiting = false;
-        if (result != 1 || coordis is null)
-        {
-            ChainFailed(10261, nameof(fn_retry_login));
-            return;
-        }
-        pUserControl.UpdateNetCoodies(result, coordis);
+        // the outfits' result is not looked at: the chain goes on with what came (nothing kept on a failure)
+        pUserControl.UpdateNetCoodies(result, coordis ?? []);
         Ready();
     }
 

@@ -127,7 +127,7 @@ public sealed class UIPopupStack
         int highestBelow = int.MinValue;
         for (int j = 0; j < position && j < Entries.Count; j++)
         {
-            if (m_registry.Get(Entries[j].strName) is not { } below) continue;
+            if (m_registry.Find(Entries[j].strName) is not { } below) continue;
             foreach (UIPanel panel in UIWalk.OfExactKind<UIPanel>(below.SceneObject))
                 highestBelow = Math.Max(highestBelow, panel.Depth);
         }

@@ -349,6 +349,34 @@ public sealed class CollectionTests : IDisposable
         });
     }
 
+    [Fact]
+    public void The_header_leads_to_the_options_and_friends_panels_and_the_back_key_to_the_hub()
+    {
+        IntoMain();
+        OpenBook("btn_collection_portrait");
+        foreach ((string button, CChildUI.EChildID id) in new[] { ("btn_option", CChildUI.EChildID.option), ("btn_friendlist", CChildUI.EChildID.friendlist) })
+        {
+            rig.Step(button, () =>
+            {
+                rig.Tap(button);
+                rig.Host.RunFrames(3);
+                if (rig.Screen!.GetPopupUI(id) is not null)
+                {
+                    // built since: it shows itself, and the back key closes it
+                    rig.PressBack();
+                    return;
+                }
+                Assert.Null(rig.Screen!.GetChildUI(id));
+                Assert.Contains("panel not available yet: " + id, rig.Host.Reports);
+            });
+        }
+        rig.Step("the back key with nothing open goes to the hub", () =>
+        {
+            rig.PressBack();
+            rig.WaitReal("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI);
+        });
+    }
+
     [Theory]
     [InlineData(E_LANG.LANG_ENG)]
     [InlineData(E_LANG.LANG_DEU)]

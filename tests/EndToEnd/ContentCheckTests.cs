@@ -16,6 +16,25 @@ public sealed partial class ContentCheckTests
     /// <summary>Names a literal of the code gives, with where it was found.</summary>
     private sealed record Use(string Kind, string Name, string Where);
 
+    /// <summary>A widget name the code joins from literals and values: its literal head and the literal parts after it.</summary>
+    private sealed record Joined(string Head, IReadOnlyList<string> Tails, string Where)
+    {
+        public bool Matches(string name)
+        {
+            // a copy's name joins its suffix after "(Clone)": the template's root must be there
+            if (Head.Contains("(Clone)", StringComparison.Ordinal)) return name == WithoutCopySuffix(Head);
+            if (!name.StartsWith(Head, StringComparison.Ordinal)) return false;
+            int at = Head.Length;
+            foreach (string tail in Tails)
+            {
+                int found = name.IndexOf(tail, at, StringComparison.Ordinal);
+                if (found < 0) return false;
+                at = found + tail.Length;
+            }
+            return true;
+        }
+    }
+
     /// <summary>What the built content holds.</summary>
     private sealed class Built
     {
@@ -37,10 +56,13 @@ public sealed partial class ContentCheckTests
         "prefabs/ui/child_news", "prefabs/ui/child_support",
     };
     private static readonly Lazy<List<Use>> s_uses = new(ReadUses);
+    private static readonly Lazy<List<Joined>> s_joined = new(ReadJoined);
 
     // The screen base's widget operations: their first argument is a widget's registered name.
     private static readonly HashSet<string> s_widgetOperations = typeof(CUI).GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
         .Where(m => m.GetParameters() is [{ ParameterType: var t, Name: "strUIName" or "strKey" or "strUI" or "uiname" }, ..] && t == typeof(string))
+        // the optional lookups ask for names that may be absent on purpose
+        .Where(m => !m.Name.StartsWith("Find", StringComparison.Ordinal))
         .Select(m => m.Name)
         .ToHashSet(StringComparer.Ordinal);
 
@@ -73,7 +95,7 @@ public sealed partial class ContentCheckTests
     {
         Built built = s_built.Value;
         var missing = new List<string>();
-        foreach (Use use in s_uses.Value.Where(u => u.Kind == kind && !s_notBuiltYet.Contains(u.Name)))
+        foreach (Use use in s_uses.Value.Where(u => u.Kind == kind && !s_notBuiltYet.Contains(u.Name) && !CopyOfNotBuiltYet(u)))
         {
             bool found = kind switch
             {
@@ -128,6 +150,31 @@ public sealed partial class ContentCheckTests
         Assert.NotEmpty(s_built.Value.Labels);
         string[] small = [.. s_built.Value.Labels.Where(l => l.FontSize < smallest).Select(l => $"{l.Where}: {l.Name} ({l.FontSize})").Distinct()];
         Assert.True(small.Length == 0, $"labels below {smallest} (12 px in a {windowHeight}-pixel window):\n  " + string.Join("\n  ", small));
+    }
+
+    [Fact]
+    public void Every_name_the_code_joins_has_a_widget_it_can_be()
+    {
+        Built built = s_built.Value;
+        List<Joined> joined = s_joined.Value;
+        Assert.Contains(joined, j => j.Head == "txt_quest_item_title");
+        var missing = joined.Where(j => !built.Objects.Any(j.Matches)).Select(j => $"{j.Head}…{string.Join("…", j.Tails)} ({j.Where})").Distinct().ToList();
+        Assert.True(missing.Count == 0, "joined widget names no built widget can be:\n  " + string.Join("\n  ", missing));
+    }
+
+    [Fact]
+    public void Names_held_in_constants_and_arrays_are_checked_as_the_literals_are()
+    {
+        // the hub's tabs are an array its loop hands to the widget operations; the panels' popups constants
+        Assert.Contains(s_uses.Value, u => u is { Kind: "widget", Name: "btn_collection" } && u.Where.Contains("s_tabs", StringComparison.Ordinal));
+        Assert.Contains(s_uses.Value, u => u is { Kind: "widget" } && u.Where.Contains("(MeasureLabel)", StringComparison.Ordinal));
+        List<Use> found = Scan("private const string Renamed = \"btn_ok_base_okay\";\nvoid F() { EditButtonTrigger(Renamed, this, nameof(F)); }", "sample.cs", typeof(CUI));
+        Assert.Contains(new Use("widget", "btn_ok_base_okay", "sample.cs:2 (Renamed)"), found);
+        List<Joined> joined = ScanJoined("ActiveUI(\"bg_quest_item\" + n + \"_normal\", true, true);", "sample.cs");
+        Joined one = Assert.Single(joined);
+        Assert.Equal(("bg_quest_item", "_normal", "sample.cs:1"), (one.Head, string.Join("|", one.Tails), one.Where));
+        Assert.True(joined[0].Matches("bg_quest_item1_normal"));
+        Assert.False(joined[0].Matches("bg_quest_item1_special"));
     }
 
     [Fact]
@@ -240,7 +287,8 @@ public sealed partial class ContentCheckTests
         {
             string rel = Path.GetRelativePath(GameRig.RepositoryRoot, file);
             if (rel.Contains("/obj/", StringComparison.Ordinal) || rel.Contains("/bin/", StringComparison.Ordinal)) continue;
-            uses.AddRange(Scan(File.ReadAllText(file), rel));
+            string text = File.ReadAllText(file);
+            uses.AddRange(Scan(text, rel, TypesDeclaredIn(text)));
         }
         // the panels open their templates from one table, not from literals
         foreach ((CChildUI.EChildID id, CChildUI.ChildTemplate template) in CChildUI.ChildTemplates)
@@ -249,6 +297,99 @@ public sealed partial class ContentCheckTests
             if (template.InRoom is { } room) uses.Add(new Use("template", room.Path, $"panel table: {id} in a room"));
         }
         return uses;
+    }
+
+    private static List<Joined> ReadJoined()
+    {
+        var joined = new List<Joined>();
+        string client = Path.Combine(GameRig.RepositoryRoot, "src", "Client");
+        foreach (string file in Directory.EnumerateFiles(client, "*.cs", SearchOption.AllDirectories))
+        {
+            string rel = Path.GetRelativePath(GameRig.RepositoryRoot, file);
+            if (rel.Contains("/obj/", StringComparison.Ordinal) || rel.Contains("/bin/", StringComparison.Ordinal)) continue;
+            joined.AddRange(ScanJoined(File.ReadAllText(file), rel));
+        }
+        return joined;
+    }
+
+    // the client's classes a file declares: its unqualified constants are theirs (or their bases')
+    private static Type[] TypesDeclaredIn(string source) =>
+        [.. DeclaredType().Matches(source).Select(m => typeof(CUI).Assembly.GetType("Velmora.Client." + m.Groups["name"].Value)).OfType<Type>()];
+
+    [GeneratedRegex("""\b(?:class|struct)\s+(?<name>[A-Z][A-Za-z0-9_]*)""")]
+    private static partial Regex DeclaredType();
+
+    // a widget operation whose first argument is a name joined from a literal and what follows: "txt_quest" + n + "_x"
+    [GeneratedRegex("""\b(?<op>[A-Z][A-Za-z0-9_]*)\(\s*"(?<head>[^"\\]+)"\s*\+(?<rest>[^;]*)""")]
+    private static partial Regex JoinedLiteral();
+
+    [GeneratedRegex("""\+\s*"(?<tail>[^"\\]+)"(?=\s*(?:[,)+]|$))""")]
+    private static partial Regex JoinedTail();
+
+    // a widget operation whose first argument is a constant or field: Op(Name or Op(Type.Name, then a comma or ")"
+    [GeneratedRegex("""\b(?<op>[A-Z][A-Za-z0-9_]*)\(\s*(?:(?<type>[A-Z][A-Za-z0-9_]*)\.)?(?<field>[A-Za-z_][A-Za-z0-9_]*)\s*[,)]""")]
+    private static partial Regex FieldArgument();
+
+    [GeneratedRegex("""\bconst\s+string\s+(?<field>[A-Za-z_]\w*)\s*=\s*"(?<value>[^"\\]*)"\s*;""")]
+    private static partial Regex ConstantLiteral();
+
+    // a loop over a string array field or list: foreach (string tab in s_tabs)
+    [GeneratedRegex("""\bforeach\s*\(\s*(?:string|var)\s+(?<var>\w+)\s+in\s+(?:(?<type>[A-Z]\w*)\.)?(?<field>[A-Za-z_]\w*)\s*\)""")]
+    private static partial Regex ForeachField();
+
+    private static List<Joined> ScanJoined(string source, string file)
+    {
+        var joined = new List<Joined>();
+        string[] lines = source.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i];
+            if (line.TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
+            foreach (Match m in JoinedLiteral().Matches(line))
+            {
+                if (!s_widgetOperations.Contains(m.Groups["op"].Value) || m.Groups["head"].Value.Contains('/', StringComparison.Ordinal)) continue;
+                // the argument ends at the first comma or parenthesis outside a call of its own
+                string rest = FirstArgument(m.Groups["rest"].Value);
+                List<string> tails = [.. JoinedTail().Matches(rest).Select(t => t.Groups["tail"].Value)];
+                joined.Add(new Joined(m.Groups["head"].Value, tails, $"{file}:{i + 1}"));
+            }
+        }
+        return joined;
+    }
+
+    private static string FirstArgument(string rest)
+    {
+        int depth = 0;
+        bool quoted = false;
+        for (int i = 0; i < rest.Length; i++)
+        {
+            char c = rest[i];
+            if (c == '"') quoted = !quoted;
+            if (quoted) continue;
+            if (c == '(') depth++;
+            else if (c == ')' && depth-- == 0) return rest[..i];
+            else if (c == ',' && depth == 0) return rest[..i];
+        }
+        return rest;
+    }
+
+    /// <summary>The string or strings a field of one of <paramref name="types"/> (or of <paramref name="typeName"/>) holds.</summary>
+    private static IEnumerable<string> FieldValues(string? typeName, string field, Type[] types)
+    {
+        IEnumerable<Type> owners = typeName is null ? types : [.. new[] { typeof(CUI).Assembly.GetType("Velmora.Client." + typeName) }.OfType<Type>()];
+        foreach (Type owner in owners)
+        {
+            for (Type? t = owner; t is not null; t = t.BaseType)
+            {
+                FieldInfo? f = t.GetField(field, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly);
+                if (f is null) continue;
+                object? value = f.IsLiteral ? f.GetRawConstantValue() : f.GetValue(null);
+                if (value is string s) return [s];
+                if (value is IEnumerable<string> many) return many;
+                return [];
+            }
+        }
+        return [];
     }
 
     // a string literal that is a whole argument: followed by a comma or the closing parenthesis
@@ -271,15 +412,39 @@ public sealed partial class ContentCheckTests
     [GeneratedRegex("""(?<![A-Za-z0-9_])"(?<name>(?:sfx|SFX|bgm|BGM)_[A-Za-z0-9_]+)"(?!\s*\+)""")]
     private static partial Regex SoundName();
 
-    private static List<Use> Scan(string source, string file)
+    private static List<Use> Scan(string source, string file, params Type[] types)
     {
         var uses = new List<Use>();
         string[] lines = source.Split('\n');
+        // the loop variables over a field's strings, with the line the loop starts on
+        var loops = new Dictionary<string, (string? Type, string Field, int Line)>(StringComparer.Ordinal);
+        // the file's own string constants, as written (a constant of a class the build does not have yet still counts)
+        var constants = ConstantLiteral().Matches(source).ToDictionary(m => m.Groups["field"].Value, m => m.Groups["value"].Value, StringComparer.Ordinal);
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i];
             string where = $"{file}:{i + 1}";
             if (line.TrimStart().StartsWith("//", StringComparison.Ordinal)) continue;
+            foreach (Match m in ForeachField().Matches(line))
+                loops[m.Groups["var"].Value] = (m.Groups["type"].Success ? m.Groups["type"].Value : null, m.Groups["field"].Value, i);
+            foreach (Match m in FieldArgument().Matches(line))
+            {
+                if (!s_widgetOperations.Contains(m.Groups["op"].Value)) continue;
+                string? type = m.Groups["type"].Success ? m.Groups["type"].Value : null;
+                string field = m.Groups["field"].Value;
+                // an operation the same line guards with an optional lookup of that name may miss on purpose
+                if (line.Contains("FindUI(" + field, StringComparison.Ordinal) || line.Contains("FindUIButton(" + field, StringComparison.Ordinal)) continue;
+                // a loop's variable counts for the loop's line and the two after it
+                if (type is null && loops.TryGetValue(field, out var loop) && i - loop.Line <= 2)
+                {
+                    foreach (string name in FieldValues(loop.Type, loop.Field, types).Where(n => !n.Contains('/', StringComparison.Ordinal)))
+                        uses.Add(new Use("widget", name, $"{where} ({loop.Field})"));
+                    continue;
+                }
+                IEnumerable<string> values = type is null && constants.TryGetValue(field, out string? written) ? [written] : FieldValues(type, field, types);
+                foreach (string name in values.Where(n => !n.Contains('/', StringComparison.Ordinal)))
+                    uses.Add(new Use("widget", name, $"{where} ({field})"));
+            }
             foreach (Match m in FirstLiteral().Matches(line))
             {
                 // a folder is a template's path (the visual service's operations share the screen's names)
@@ -305,6 +470,10 @@ public sealed partial class ContentCheckTests
         }
         return uses;
     }
+
+    private static bool CopyOfNotBuiltYet(Use use) =>
+        use.Kind == "widget" && use.Name.Contains("(Clone)", StringComparison.Ordinal)
+        && s_notBuiltYet.Any(t => t.EndsWith("/" + WithoutCopySuffix(use.Name), StringComparison.Ordinal));
 
     // "p_ok_base(Clone)" and "p_msg(Clone)_1" are copies of the templates whose root is "p_ok_base" and "p_msg"
     private static string WithoutCopySuffix(string name)

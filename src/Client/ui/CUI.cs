@@ -215,7 +215,9 @@ public partial class CUI : Component
         float r = CDefine.v2Resolution.Y / CDefine.v2Resolution.X;
         float s = UIEngine.ScreenHeight / UIEngine.ScreenWidth;
         if (r == s) return;
-        foreach (string anchor in s_anchors) SetLocalScale(anchor, r / s);
+        // a screen has the anchors its layout needs, not every one
+        foreach (string anchor in s_anchors)
+            if (FindUI(anchor) is not null) SetLocalScale(anchor, r / s);
     }
 
     // Teardown -------------------------------------------------------------------------------------------------

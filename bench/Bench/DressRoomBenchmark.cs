@@ -99,7 +99,10 @@ internal static class DressRoomBenchmark
         return t;
     }
 
-    /// <summary>Captures of the full framing in the real window: the game thread's part, then the worker's encoding.</summary>
+    /// <summary>
+    /// Captures of the full framing in the real window: asking for one (the offscreen drawing queued), reading it back
+    /// once the frame is shown, and the frame's present with a capture and without one; then the worker's encoding.
+    /// </summary>
     private static int RunWindow(string[] args)
     {
         int captures = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int c) && c > 0 ? c : 60;
@@ -111,30 +114,41 @@ internal static class DressRoomBenchmark
         using var window = new DesktopHost(new DesktopHostOptions { WindowScale = 0.6f, TargetFps = 0, Audio = false, Resizable = false });
         window.Open();
         window.Attach(rig.Runtime);
-        IFrameCapture capture = rig.Runtime.FrameCapture!;
+        var capture = (Velmora.Engine.Desktop.Rendering.LayoutFrameCapture)rig.Runtime.FrameCapture!;
         var (x, y, w, h) = CCoordiUI.CaptureRect(capture.FrameWidth, capture.FrameHeight, CCoordiUI.FullWidth, CCoordiUI.FullHeight);
-        var main = new List<double>();
-        var encode = new List<double>();
+        List<double> ask = [], read = [], withCapture = [], without = [], encode = [];
         FramePicture? picture = null;
         for (int i = 0; i < captures + 5; i++)
         {
-            rig.Host.RunFrame();
+            // a frame without a capture: build and show it
+            var plain = Stopwatch.StartNew();
+            window.Present(rig.Runtime.UI.DrawList.Commands, rig.Runtime);
+            plain.Stop();
             var sw = Stopwatch.StartNew();
-            picture = capture.Capture(x, y, w, h);
+            FrameCaptureJob job = capture.Capture(x, y, w, h);
             sw.Stop();
+            var shown = Stopwatch.StartNew();
+            window.Present(rig.Runtime.UI.DrawList.Commands, rig.Runtime);
+            shown.Stop();
+            picture = job.Picture;
             var enc = Stopwatch.StartNew();
             byte[] png = Task.Run(picture!.ToPng).GetAwaiter().GetResult();
             enc.Stop();
+            _ = png;
             // the first captures make the offscreen target and warm the code
             if (i < 5) continue;
-            main.Add(sw.Elapsed.TotalMilliseconds);
+            ask.Add(sw.Elapsed.TotalMilliseconds);
+            withCapture.Add(shown.Elapsed.TotalMilliseconds);
+            without.Add(plain.Elapsed.TotalMilliseconds);
             encode.Add(enc.Elapsed.TotalMilliseconds);
-            _ = png;
         }
-        main.Sort();
-        encode.Sort();
+        static double Median(List<double> v)
+        {
+            v.Sort();
+            return v[v.Count / 2];
+        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"capture of {picture!.Width} x {picture.Height} in the window: game thread median {main[main.Count / 2]:0.00} ms ({main[0]:0.00} to {main[^1]:0.00}), PNG encoding on a worker median {encode[encode.Count / 2]:0.00} ms, {captures} captures"));
+            $"capture of {picture!.Width} x {picture.Height} in the window, median of {captures}: asking {Median(ask):0.00} ms; the frame's present with the capture's read-back {Median(withCapture):0.00} ms, without a capture {Median(without):0.00} ms; PNG encoding on a worker {Median(encode):0.00} ms"));
         Console.WriteLine($"load average before: {loadBefore}; after: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }

@@ -241,6 +241,8 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         }
         Pace(runtime);
         Raylib.EndDrawing();
+        // the frame is shown, the card has drawn what the frame's captures queued: reading it back waits for nothing
+        _capture?.Collect();
     }
 
     /// <summary>The colour beside the layout when the window's shape is not the layout's.</summary>

@@ -34,10 +34,33 @@ public sealed class FramePicture
     public byte[] ToPng() => PngWriter.Encode(Width, Height, Rgb, 3);
 }
 
+/// <summary>A capture under way: done once the frame it copies has been drawn and read back.</summary>
+public sealed class FrameCaptureJob
+{
+    public bool IsDone { get; private set; }
+
+    /// <summary>The picture, or null when the frame could not be read.</summary>
+    public FramePicture? Picture { get; private set; }
+
+    public void Complete(FramePicture? picture)
+    {
+        Picture = picture;
+        IsDone = true;
+    }
+
+    public static FrameCaptureJob Done(FramePicture? picture)
+    {
+        var job = new FrameCaptureJob();
+        job.Complete(picture);
+        return job;
+    }
+}
+
 /// <summary>
 /// Copies a rectangle of the frame whose draw list has just been built (call it from a routine waiting for the end
 /// of the frame). The frame is the layout drawn at its own size, whatever the window's, so a picture is as sharp in
-/// a small window as in a large one.
+/// a small window as in a large one. The picture may come a frame later: a graphics card draws while the game goes
+/// on, and reading its work back at once would make the game wait for it.
 /// </summary>
 public interface IFrameCapture
 {
@@ -47,10 +70,10 @@ public interface IFrameCapture
     int FrameHeight { get; }
 
     /// <summary>
-    /// The pixels of the rectangle (from the frame's top-left), cut to the part inside the frame; null when none of
-    /// it is inside or the frame could not be read.
+    /// Starts copying the rectangle (from the frame's top-left), cut to the part inside the frame; the job's picture
+    /// is null when none of it is inside or the frame could not be read.
     /// </summary>
-    FramePicture? Capture(int x, int y, int width, int height);
+    FrameCaptureJob Capture(int x, int y, int width, int height);
 }
 
 /// <summary>Cutting a rectangle to the frame, so a capture never reads outside the picture it copies.</summary>

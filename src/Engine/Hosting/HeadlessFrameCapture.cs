@@ -25,7 +25,10 @@ public sealed class HeadlessFrameCapture(EngineRuntime runtime) : IFrameCapture
     /// <summary>The rectangle of every capture as asked, before it was cut to the frame.</summary>
     public List<(int X, int Y, int Width, int Height)> Asked { get; } = [];
 
-    public FramePicture? Capture(int x, int y, int width, int height)
+    /// <summary>The picture of the frame drawn now, at once: there is no card to wait for.</summary>
+    public FrameCaptureJob Capture(int x, int y, int width, int height) => FrameCaptureJob.Done(Paint(x, y, width, height));
+
+    private FramePicture? Paint(int x, int y, int width, int height)
     {
         Asked.Add((x, y, width, height));
         var (cx, cy, cw, ch) = CaptureArea.Clamp(x, y, width, height, FrameWidth, FrameHeight);

@@ -68,8 +68,9 @@ public class DressRoomRuleTests : IDisposable
         (int width, int height) = CCoordiUI.CaptureSize(mode);
         Assert.Equal((x, y, w, h), CCoordiUI.CaptureRect(capture.FrameWidth, capture.FrameHeight, width, height));
         host.RunFrame();
-        FramePicture? picture = capture.Capture(x, y, w, h);
-        Assert.Equal((w, h), (picture!.Width, picture.Height));
+        FrameCaptureJob job = capture.Capture(x, y, w, h);
+        Assert.True(job.IsDone);
+        Assert.Equal((w, h), (job.Picture!.Width, job.Picture.Height));
     }
 
     [Theory]

@@ -9,6 +9,9 @@ public sealed partial class CCoordiUI
     public const int FullHeight = 700;
     public const int PortraitSide = 340;
 
+    /// <summary>Frames a capture may take to come back before it counts as failed.</summary>
+    public const int CaptureFrameLimit = 120;
+
     /// <summary>The captures that have been asked for and not yet written (tests wait on it).</summary>
     public int PhotosPending { get; private set; }
 
@@ -62,7 +65,10 @@ public sealed partial class CCoordiUI
             if (capture is not null)
             {
                 var (x, y, w, h) = CaptureRect(capture.FrameWidth, capture.FrameHeight, width, height);
-                if (w > 0 && h > 0) picture = capture.Capture(x, y, w, h);
+                FrameCaptureJob job = capture.Capture(x, y, w, h);
+                // the picture comes once the frame has been shown; a host that never shows one gives none
+                for (int frames = 0; !job.IsDone && frames < CaptureFrameLimit; frames++) yield return null;
+                picture = job.Picture;
             }
             if (picture is null)
             {

@@ -14,6 +14,40 @@ public sealed class LobbyTests : IDisposable
     private CGameControl Room => (CGameControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_GAME_CONTROL)!;
 
     [Fact]
+    public void The_game_menus_quit_question_opens_on_top_and_its_buttons_answer()
+    {
+        rig.GuestIntoLobby("Lobby Lia");
+        rig.Step("the menu, then its quit", () =>
+        {
+            rig.WaitReal("the lobby's first room reply", () => rig.CanTap("btn_start"));
+            rig.PressBack();
+            rig.WaitReal("the game menu", () => rig.CanTap("btn_exitgame"));
+            rig.Tap("btn_exitgame");
+        });
+        rig.Step("the question is on top: its no reaches it and closes only the question", () =>
+        {
+            // a tap fails when the menu would take it
+            rig.Tap("btn_no_base_no");
+            Assert.False(rig.IsShown("popup_exit(Clone)"));
+            Assert.True(rig.CanTap("btn_exitgame"));
+        });
+        rig.Step("asked again, the back key closes the question first", () =>
+        {
+            rig.Tap("btn_exitgame");
+            rig.PressBack();
+            Assert.False(rig.IsShown("popup_exit(Clone)"));
+            Assert.True(rig.CanTap("btn_exitgame"));
+        });
+        rig.Step("yes quits the game", () =>
+        {
+            rig.Tap("btn_exitgame");
+            rig.Tap("btn_no_base_ok");
+            rig.Wait(0.5);
+            Assert.True(rig.Runtime.QuitRequested);
+        });
+    }
+
+    [Fact]
     public void From_the_hub_bots_fill_the_room_a_second_human_joins_the_chat_echoes_and_the_countdown_loads_the_game()
     {
         rig.AddStandInScene(CDefine.SCENE_GAME);

@@ -18,6 +18,18 @@ public sealed class LobbySceneTests : IDisposable
         stage.Net.Host.Runtime.Scenes.Register(scene, _ => new SceneObject(scene + " stand-in"));
 
     [Fact]
+    public void The_start_button_waits_for_the_lobbys_first_room_reply()
+    {
+        // the room the hub joined names this player its master, yet the lobby has heard nothing of it yet
+        Assert.True(stage.Game.GameRoomMaster(Me));
+        Assert.False(stage.Shown("btn_start"));
+        stage.Net.Steps(10);
+        Assert.False(stage.Shown("btn_start"));
+        stage.ServerRoom(1, Me, (Me, 11, 1), (Ann, 22, 1));
+        Assert.True(stage.Shown("btn_start"));
+    }
+
+    [Fact]
     public void Entering_reports_joined_and_shows_the_count_and_the_start_button_to_the_master_only()
     {
         stage.ExpectCalls("cs_room_status", 1);

@@ -82,8 +82,8 @@ public sealed partial class CLobbyUI : CUI
             LeaveForMain();
             return;
         }
+        // the start button and the places wait for the lobby's first room reply
         net?.cs_room_status(UUID, ROOMID, (byte)e_user_status.joined);
-        GameUserDisplay();
     }
 
     protected override void OnFrame() => ChatScroll();

@@ -143,6 +143,22 @@ public sealed class MatchTests : IDisposable
 
         rig.Step("back to the lobby for the next match", () =>
             rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI, 60));
+        rig.Step("the menu leads back to the hub: the back key answers the review question, then offers to quit", () =>
+        {
+            rig.WaitReal("the lobby's room reply", () => rig.CanTap("btn_option"));
+            rig.Tap("btn_option");
+            rig.WaitReal("the game menu", () => rig.CanTap("btn_quit"));
+            rig.Tap("btn_quit");
+            rig.WaitReal("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI && !rig.Screen.IsExistPopUIName(CUI.LoadingPopupName), 30);
+            rig.Host.RunFrames(5);
+            // after a first show the hub asks for a review: the first back key closes that question
+            Assert.True(rig.IsShown(CMainUI.ReviewPopup));
+            rig.PressBack();
+            Assert.False(rig.IsShown(CMainUI.ReviewPopup));
+            Assert.False(rig.IsShown(CMainUI.ExitPopup));
+            rig.PressBack();
+            Assert.True(rig.IsShown(CMainUI.ExitPopup));
+        });
     }
 
     [Fact]

@@ -51,8 +51,7 @@ public sealed partial class ContentCheckTests
     // Panels the code already knows whose templates come with a later part of the game.
     private static readonly HashSet<string> s_notBuiltYet = new(StringComparer.Ordinal)
     {
-        "prefabs/ui/child_profile", "prefabs/ui/child_option", "prefabs/main/child_friendlist", "prefabs/ui/child_friendcode",
-        "prefabs/ui/child_friendinfo", "prefabs/main/child_cash_shop", "prefabs/scratch/child_scratch",
+        "prefabs/ui/child_profile", "prefabs/ui/child_option", "prefabs/main/child_cash_shop", "prefabs/scratch/child_scratch",
         "prefabs/ui/child_news", "prefabs/ui/child_support",
     };
     private static readonly Lazy<List<Use>> s_uses = new(ReadUses);

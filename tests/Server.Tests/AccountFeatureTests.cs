@@ -51,7 +51,7 @@ public sealed class AccountFeatureTests
 
         b.Proxy.cs_mail_info(TestClient.Server, TestClient.Basic, b.Uuid);
         List<Mail> box = b.Next("sc_mail_info").Arg<List<Mail>>(1);
-        Assert.Equal(2, box.Count(m => m.SenderCode == a.Code && m.AttachType == AttachType.Credit));
+        Assert.Equal(2, box.Count(m => m.SenderCode == a.Code && m.AttachType == AttachType.Candy));
 
         b.Proxy.cs_friend_remove(TestClient.Server, TestClient.Basic, b.Uuid, a.Uuid);
         Assert.Empty(b.Next("sc_friend_info").Arg<List<Friend>>(1));

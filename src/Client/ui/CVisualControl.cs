@@ -137,6 +137,14 @@ public sealed class CVisualControl : CControl
         ui.EditUISprite(key, sprite);
     }
 
+    /// <summary>Shows a portrait of the icon table in a sprite widget, with the portrait's own atlas; false when the table has no row for it.</summary>
+    public bool ShowPortrait(string key, int portrait)
+    {
+        if (!Table.Icon.TryGetValue(portrait, out Icon? icon)) return false;
+        EquipItem(key, icon.sprite, GetAtlas(icon.atlas));
+        return true;
+    }
+
     /// <summary>Hides a widget and its subtree.</summary>
     public void UnEquipItem(string ui) => Screen?.ActiveUI(ui, false, true);
 

@@ -94,7 +94,8 @@ public class CMainUI : CUI
         EditUILabelText("txt_btn_friendcount", pUserControl.pFriends.Count.ToString(CultureInfo.InvariantCulture));
         ActiveUI("new_quest", pUserControl.bQuestNew, true);
         EditUILabelText("new_quest_txt", pUserControl.QuestNewCount.ToString(CultureInfo.InvariantCulture));
-        if (Table.Icon.TryGetValue(pUserControl.Portrait, out Icon? icon)) EditUISprite("profile_icon_main", icon.sprite);
+        // the portrait's own atlas: a portrait kept in another atlas than the card's first one still draws
+        pVisualControl?.ShowPortrait("profile_icon_main", pUserControl.Portrait);
     }
 
     private void EquipSetting()

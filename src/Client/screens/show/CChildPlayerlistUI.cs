@@ -68,7 +68,10 @@ public class CChildPlayerlistUI : CChildUI
         CUI? ui = m_CUI;
         if (ui is null) return;
         ui.SetUIButtonEnabled(At("player_btn_add", i), false, true);
-        CSingletonMono<CNetwork>.Instance?.cs_request_user(pUserControl?.UUID ?? Guid.Empty, guid);
+        if (CSingletonMono<CNetwork>.Instance is not { } net) return;
+        // the list's own slot just before its own request: a reply never reaches another panel's handler
+        SetReply(net, ref net.act_request_user, result => CNetwork.ReplyFailed(m_CUI, result, nameof(CNetwork.act_request_user)));
+        net.cs_request_user(pUserControl?.UUID ?? Guid.Empty, guid);
         StartRoutine(Toast(nick + UIEngine.Text(15039)));
     }
 

@@ -17,27 +17,6 @@ public class CChildOptionUI : CChildUI
     public override bool Escape() => EscapeClosing(ID);
 }
 
-public class CChildFriendlistUI : CChildUI
-{
-    public const EChildID ID = EChildID.friendlist;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
-public class CChildFriendCodeUI : CChildUI
-{
-    public const EChildID ID = EChildID.friendcode;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
-public class CChildFriendInfoUI : CChildUI
-{
-    public const EChildID ID = EChildID.friendinfo;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
 public class CChildNewsUI : CChildUI
 {
     public const EChildID ID = EChildID.news;

@@ -297,7 +297,7 @@ public sealed partial class GameWorld
         };
     }
 
-    /// <summary>A gift to a friend: a mail with 10 Credit, once per friend and server day; the receiver's poke quests count it.</summary>
+    /// <summary>A gift to a friend: a mail with 10 Candy, once per friend and server day; the receiver's poke quests count it.</summary>
     private bool Gift(Account from, Account to)
     {
         DateTime now = Clock.Now;
@@ -307,7 +307,7 @@ public sealed partial class GameWorld
         }
 
         from.GiftsSent[to.Uuid] = now;
-        AddMail(to, new MailEntry { SenderCode = from.Code, SenderNick = from.Profile.Nick, Content = "A gift from a friend!", AttachType = AttachType.Credit, AttachValue = 10 });
+        AddMail(to, new MailEntry { SenderCode = from.Code, SenderNick = from.Profile.Nick, Content = "A gift from a friend!", AttachType = AttachType.Candy, AttachValue = 10 });
         Credit(to, QuestType.GetPoke, 0);
         return true;
     }

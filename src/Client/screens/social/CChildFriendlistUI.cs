@@ -1,0 +1,306 @@
+using System.Globalization;
+using Velmora.Engine;
+
+namespace Velmora.Client;
+
+/// <summary>
+/// Child panel 7, the friend list: the friends and the incoming requests in two tabs over one recycling list. It
+/// shows what the player state holds and asks the server only after the player acts: a gift, an answer to a
+/// request, a removal.
+/// </summary>
+public class CChildFriendlistUI : CChildUI
+{
+    public const EChildID ID = EChildID.friendlist;
+    public static readonly string PanelName = CopyNameOf(ID);
+    public const string Grid = "friend_list_grid";
+    public const string CellRoot = "element_frienditem(Clone)";
+
+    /// <summary>Cells registered by name; the list recycles them for the others.</summary>
+    public const int NamedCells = 7;
+
+    public const int TextNoFriends = 10308, TextNoRequests = 10309, TextRemoveQuestion = 10310;
+    public const int TextGiftTitle = 10423, TextGiftSent = 12025;
+    public const int TextOnline = 16103, TextOffline = 16104;
+
+    public enum e_friend_tab : byte
+    {
+        friendlist = 0,
+        request = 1,
+    }
+
+    private CVisualControl? pVisualControl;
+    private CUserControl? pUserControl;
+
+    public e_friend_tab select_tab { get; private set; } = e_friend_tab.friendlist;
+
+    private static CNetwork? Network => CSingletonMono<CNetwork>.Instance;
+
+    internal CVisualControl? Visual => pVisualControl;
+
+    internal CUserControl? User => pUserControl;
+
+    protected override void OnStart()
+    {
+        CClient root = CSingleton<CClient>.Instance;
+        pVisualControl = root.Control<CVisualControl>();
+        pUserControl = root.Control<CUserControl>();
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        PlaceTemplate(pVisualControl, ID);
+        ui.EditButtonTrigger("friend_back", this, nameof(fn_close_friend));
+        ui.EditButtonTrigger("btn_close_friendlist", this, nameof(fn_close_friend));
+        ui.EditButtonTrigger("btn_tab_friend", this, nameof(fn_tab_friend), e_friend_tab.friendlist);
+        ui.EditButtonTrigger("btn_tab_request", this, nameof(fn_tab_friend), e_friend_tab.request);
+        ui.EditButtonTrigger("btn_add_friend", this, nameof(fn_code_friend));
+        ui.EditButtonTrigger("btn_remove_friend", this, nameof(fn_remove_check));
+        ui.SetUIButtonEnabled("btn_remove_friend", false, true);
+        ui.ActiveUI("friend_emtpy", false, true);
+        ui.ActiveUI("new_tab_request", false, true);
+        fn_tab_friend(e_friend_tab.friendlist);
+        CheckNewRequest();
+    }
+
+    public override bool Escape() => EscapeClosing(ID);
+
+    public void fn_close_friend() => m_CUI?.RemovePopupUI(PanelName, true);
+
+    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
+
+    // Tabs and badges ------------------------------------------------------------------------------------------
+
+    public void fn_tab_friend(e_friend_tab tab)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        select_tab = tab;
+        ui.EditUISprite("bg_tab_friend", tab == e_friend_tab.friendlist ? "friendlist_friends_on" : "friendlist_friends_off");
+        ui.EditUISprite("bg_tab_request", tab == e_friend_tab.request ? "friendlist_friends_on" : "friendlist_friends_off");
+        IReadOnlyList<CFriend> list = tab == e_friend_tab.friendlist
+            ? pUserControl?.pFriends ?? []
+            : pUserControl?.pRequests ?? [];
+        ui.UIReuseGridInitData(Grid);
+        ui.UIReuseGridClearItem(Grid, false);
+        for (int i = 0; i < list.Count; i++)
+        {
+            ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, list[i]), false);
+            if (i < NamedCells) RegisterCell(ui, i);
+        }
+        ui.UIReuseGridUpdateAllCellData(Grid);
+        ui.ActiveUI("friend_emtpy", list.Count == 0, true);
+        if (list.Count == 0) ui.EditUILabelText("txt_empty", tab == e_friend_tab.friendlist ? TextNoFriends : TextNoRequests);
+        ui.SetUIButtonEnabled("btn_remove_friend", false, true);
+    }
+
+    private static void RegisterCell(CUI ui, int i)
+    {
+        string index = i.ToString(CultureInfo.InvariantCulture);
+        string suffix = index + "_elm";
+        if (ui.FindUI(CellRoot + suffix) is not null) return;
+        UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
+        if (cell is null) return;
+        ui.AddDynamicUI(cell.Transform, Grid, suffix);
+        cell.SetIndex(index);
+    }
+
+    /// <summary>The request count on the panel's tab and, where the screen has one, on its friend button.</summary>
+    public void CheckNewRequest()
+    {
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        int n = pUserControl?.pRequests.Count ?? 0;
+        string text = n.ToString(CultureInfo.InvariantCulture);
+        ui.ActiveUI("new_tab_request", n > 0, true);
+        ui.EditUILabelText("new_request_txt", text);
+        // only the hub's friend button carries a request badge
+        if (ui.FindUI("new_friendreq") is null) return;
+        ui.ActiveUI("new_friendreq", n > 0, true);
+        ui.EditUILabelText("new_friendreq_txt", text);
+    }
+
+    /// <summary>Redraws every cell, moving the highlight to the selected friend, and allows the removal.</summary>
+    public void SelectedUpdate()
+    {
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        ui.SetUIButtonEnabled("btn_remove_friend", pUserControl?.FriendCheck(pUserControl.FriendSelected) == true, true);
+        ui.UIReuseGridUpdateAllCellData(Grid);
+    }
+
+    public void fn_code_friend() => m_CUI?.AddChildUI(EChildID.friendcode);
+
+    public void OpenFriendInfo(Guid friend)
+    {
+        if (pUserControl is null || m_CUI is null) return;
+        pUserControl.FriendSelected = friend;
+        m_CUI.AddChildUI(EChildID.friendinfo);
+    }
+
+    // Gift -----------------------------------------------------------------------------------------------------
+
+    public void SendGift(Guid friend)
+    {
+        CNetwork? net = Network;
+        if (m_CUI is null || net is null || pUserControl is null) return;
+        pUserControl.FriendSelected = friend;
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
+        SetReply(net, ref net.act_friend_gift, OnGift);
+        net.cs_friend_gift(pUserControl.UUID, friend);
+    }
+
+    private void OnGift(int result, RemoteClass.Assets assets, List<RemoteClass.EventKeys> gifts)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || pUserControl is null) return;
+        if (CNetwork.ReplyFailed(ui, result, nameof(CNetwork.act_friend_gift))) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+        pUserControl.UpdateAssets(assets);
+        pUserControl.UpdateNetFriendGifts(gifts ?? []);
+        if (pUserControl.FriendCheck(pUserControl.FriendSelected) && Friend(pUserControl.FriendSelected) is CFriend f)
+        {
+            CGlobalUI.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, ui);
+            ui.EditUILabelText("txt_ok_label", TextGiftTitle);
+            ui.EditUILabelText("txt_ok_base", TextGiftSent, "#[nickname]", f.Nick);
+            ui.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_ui_close), CGlobalUI.OkTemplate + EngineObject.CopySuffix);
+            ui.EditButtonTrigger("ok_base_bg", this, nameof(fn_ui_close), CGlobalUI.OkTemplate + EngineObject.CopySuffix);
+        }
+        fn_tab_friend(select_tab);
+    }
+
+    private CFriend? Friend(Guid uuid)
+    {
+        if (pUserControl is null) return null;
+        foreach (CFriend f in pUserControl.pFriends)
+            if (f.UUID == uuid) return f;
+        return null;
+    }
+
+    // Requests -------------------------------------------------------------------------------------------------
+
+    public void AnswerRequest(Guid from, bool accept)
+    {
+        CNetwork? net = Network;
+        if (m_CUI is null || net is null || pUserControl is null) return;
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
+        pUserControl.RequestAccept = accept;
+        SetReply(net, ref net.act_request_info, OnRequestList);
+        if (accept) net.cs_request_accept(pUserControl.UUID, from);
+        else net.cs_request_remove(pUserControl.UUID, from);
+    }
+
+    private void OnRequestList(int result, List<RemoteClass.Friend> requests)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || pUserControl is null) return;
+        if (CNetwork.ReplyFailed(ui, result, nameof(CNetwork.act_request_info))) return;
+        pUserControl.UpdateNetRequest(requests ?? []);
+        CheckNewRequest();
+        CNetwork? net = Network;
+        if (pUserControl.RequestAccept && net is not null)
+        {
+            // the loading popup stays until the friend list comes
+            SetReply(net, ref net.act_friend_info, OnFriendList);
+            net.cs_friend_info(pUserControl.UUID);
+            return;
+        }
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+        fn_tab_friend(select_tab);
+    }
+
+    private void OnFriendList(int result, List<RemoteClass.Friend> friends, List<RemoteClass.EventKeys> gifts)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || pUserControl is null) return;
+        if (CNetwork.ReplyFailed(ui, result, nameof(CNetwork.act_friend_info))) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+        pUserControl.UpdateNetFriends(friends ?? []);
+        pUserControl.UpdateNetFriendGifts(gifts ?? []);
+        fn_tab_friend(select_tab);
+    }
+
+    // Removal --------------------------------------------------------------------------------------------------
+
+    public void fn_remove_check()
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || pUserControl is null) return;
+        Guid selected = pUserControl.FriendSelected;
+        if (selected == Guid.Empty || Friend(selected) is not CFriend f) return;
+        CGlobalUI.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.QuestionTemplate, ui);
+        ui.EditUILabelText("txt_no_base", TextRemoveQuestion, "#[nickname]", f.Nick);
+        ui.EditButtonTrigger("btn_no_base_ok", this, nameof(fn_remove_friend), selected);
+        string question = CGlobalUI.QuestionTemplate + EngineObject.CopySuffix;
+        ui.EditButtonTrigger("btn_no_base_no", this, nameof(fn_ui_close), question);
+        ui.EditButtonTrigger("no_base_bg", this, nameof(fn_ui_close), question);
+    }
+
+    public void fn_remove_friend(Guid friend)
+    {
+        CUI? ui = m_CUI;
+        CNetwork? net = Network;
+        if (ui is null || pUserControl is null) return;
+        ui.RemovePopupUI(CGlobalUI.QuestionTemplate + EngineObject.CopySuffix, true);
+        if (friend != pUserControl.FriendSelected || Friend(friend) is null || net is null) return;
+        // while the link is down the request gate holds the removal and sends it once the link is back
+        CSingleton<CGlobalUI>.Instance.PopupSetLoading(ui);
+        SetReply(net, ref net.act_friend_info, OnFriendList);
+        net.cs_friend_remove(pUserControl.UUID, friend);
+    }
+}
+
+/// <summary>One row of the friend list: a friend with its online state, profile and gift buttons, or a request.</summary>
+public class EFriendItem : UIReuseScrollViewCell
+{
+    private CFriend? Friend => m_CellData?.data as CFriend;
+
+    private static CChildFriendlistUI? Panel =>
+        CSingleton<CClient>.Instance.GetComponentCUI()?.GetChildUI(CChildFriendlistUI.ID) as CChildFriendlistUI;
+
+    public override void UpdateData(IReuseCellData CellData)
+    {
+        if (CellData is not CReuseCellData { data: CFriend f } record) return;
+        CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
+        if (ui is null || Panel is not { User: { } user } panel) return;
+        m_CellData = record;
+        string s = GetIndex() + "_elm";
+        ui.EditUILabelText("friend_item_name" + s, f.Nick);
+        ui.EditUILabelText("friend_item_online" + s, f.Connect ? CChildFriendlistUI.TextOnline : CChildFriendlistUI.TextOffline);
+        ui.SetColor("friend_item_online" + s, f.Connect ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f), false);
+        CDataControl? data = CSingleton<CClient>.Instance.TryControl<CDataControl>();
+        ui.SetColor("friend_profile_bg" + s, data?.ColorRound(f.Color) ?? Color.White, false);
+        panel.Visual?.ShowPortrait("friend_profile_icon" + s, f.Portrait);
+        ui.EditButtonTrigger("btn_friend_info" + s, this, nameof(fn_friend_info), f.UUID);
+        ui.EditButtonTrigger("btn_friend_heart" + s, this, nameof(fn_friend_gift), f.UUID);
+        ui.EditButtonTrigger("btn_request_ok" + s, this, nameof(fn_request_process), f.UUID, true);
+        ui.EditButtonTrigger("btn_request_cancel" + s, this, nameof(fn_request_process), f.UUID, false);
+        ui.EditButtonTrigger("element_frienditem(Clone)" + s, this, nameof(fn_friend_select), f.UUID);
+        ui.ActiveUI("btn_friend_invite" + s, false, true);
+        bool friend = user.FriendCheck(f.UUID);
+        ui.ActiveUI("btn_friend_info" + s, friend, true);
+        ui.ActiveUI("btn_friend_heart" + s, friend, true);
+        ui.ActiveUI("btn_request_ok" + s, !friend, true);
+        ui.ActiveUI("btn_request_cancel" + s, !friend, true);
+        if (friend) ui.SetUIButtonEnabled("btn_friend_heart" + s, !f.Gift, true);
+        bool selected = f.UUID == user.FriendSelected;
+        ui.ActiveUI("friend_item_select" + s, selected, true);
+        ui.ActiveUI("friend_item_base" + s, !selected, true);
+    }
+
+    public override void UpdateMultiColumn(IReuseCellData CellData)
+    {
+    }
+
+    public void fn_friend_select(Guid friend)
+    {
+        if (Panel?.User is not { } user) return;
+        user.FriendSelected = friend;
+        Invoke(nameof(SelectedUpdateInvoke), 0.1f);
+    }
+
+    public void SelectedUpdateInvoke() => Panel?.SelectedUpdate();
+
+    public void fn_friend_info(Guid friend) => Panel?.OpenFriendInfo(friend);
+
+    public void fn_friend_gift(Guid friend) => Panel?.SendGift(friend);
+
+    public void fn_request_process(Guid from, bool accept) => Panel?.AnswerRequest(from, accept);
+}

@@ -100,10 +100,5 @@ public class DressModelBenchmark
         return 0;
     }
 
-    private static string RepoRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "VelmoraRunway.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string RepoRoot() => Repository.Root;
 }

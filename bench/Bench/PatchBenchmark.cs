@@ -4,6 +4,7 @@ using Velmora.Client;
 using Velmora.Engine;
 using Velmora.Engine.Bundles;
 using Velmora.TestPeer.Content;
+using Velmora.Testing;
 
 namespace Velmora.Bench;
 
@@ -102,13 +103,7 @@ public static class PatchBenchmark
         return ms;
     }
 
-    internal static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    internal static string RepoRoot() => Repository.Root;
 
     private static double Median(List<double> values)
     {

@@ -161,10 +161,6 @@ internal static class StalledServerBenchmark
     private static byte[] Frame(CMessage msg)
     {
         msg.StampHeader((RemoteID)7, RemoteID.Remote_Server, 0);
-        ReadOnlySpan<byte> body = msg.AsSpan();
-        byte[] frame = new byte[Defines.HEADERSIZE + body.Length];
-        Framing.WriteLength(frame, body.Length);
-        body.CopyTo(frame.AsSpan(Defines.HEADERSIZE));
-        return frame;
+        return Framing.Frame(msg);
     }
 }

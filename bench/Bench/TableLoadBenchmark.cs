@@ -4,6 +4,7 @@ using BenchmarkDotNet.Attributes;
 using Velmora.Client;
 using Velmora.ContentBuilder.Tables;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Velmora.Bench;
 
@@ -105,11 +106,5 @@ public class TableLoadBenchmark
             yield return string.Create(CultureInfo.InvariantCulture, $"{10000 + i},") + string.Join(",", Enumerable.Range(0, 17).Select(c => string.Create(CultureInfo.InvariantCulture, $"\"{samples[(i + c) % samples.Length]} {i}.{c}\"")));
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    private static string RepoRoot() => Repository.Root;
 }

@@ -301,12 +301,7 @@ public sealed class GameRig : IDisposable
         return sb.ToString();
     }
 
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln"))) return dir.FullName;
-        throw new InvalidOperationException("VelmoraRunway.sln not found above " + AppContext.BaseDirectory);
-    }
+    private static string FindRepositoryRoot() => Repository.Root;
 
     public void Dispose()
     {

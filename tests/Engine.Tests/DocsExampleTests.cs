@@ -1,3 +1,4 @@
+using Velmora.Testing;
 namespace Velmora.Engine.Tests;
 
 /// <summary>The content format document's example is a real file of the game, and it loads.</summary>
@@ -27,12 +28,7 @@ public sealed class DocsExampleTests
         Assert.NotNull(copy.GetComponent<TweenPosition>());
     }
 
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln"))) return dir.FullName;
-        throw new InvalidOperationException("no VelmoraRunway.sln above the tests");
-    }
+    private static string RepoRoot() => Repository.Root;
 }
 
 /// <summary>Every kind and member the format document's widget table names is one the reader takes.</summary>
@@ -41,8 +37,7 @@ public sealed class DocsWidgetTableTests
     [Fact]
     public void Every_kind_and_member_in_the_widget_table_is_known_to_the_reader()
     {
-        string root = Path.GetDirectoryName(typeof(DocsWidgetTableTests).Assembly.Location)!;
-        while (!File.Exists(Path.Combine(root, "VelmoraRunway.sln"))) root = Path.GetDirectoryName(root)!;
+        string root = Repository.Root;
         string[] lines = File.ReadAllLines(Path.Combine(root, "docs", "content-format.md"));
         int table = Array.FindIndex(lines, l => l.StartsWith("## Widget kinds", StringComparison.Ordinal));
         var host = new HeadlessHost();

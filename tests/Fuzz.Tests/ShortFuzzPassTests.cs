@@ -1,4 +1,5 @@
 using Velmora.Fuzz;
+using Velmora.Testing;
 
 namespace Fuzz.Tests;
 
@@ -11,15 +12,7 @@ public sealed class ShortFuzzPassTests
     private const int Seed = 11;
     private const int Inputs = 4000;
 
-    private static string BuiltContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln")))
-                return Path.Combine(dir.FullName, "out", "content");
-        }
-        throw new InvalidOperationException("VelmoraRunway.sln not found above " + AppContext.BaseDirectory);
-    }
+    private static string BuiltContent() => Repository.Content;
 
     public static TheoryData<string> Names() => [.. Targets.All(BuiltContent()).Select(t => t.Name)];
 

@@ -77,4 +77,21 @@ public class FramingTests
 
         Assert.Equal(FrameStatus.Closed, Framing.Read(stream, buffer, 4096, out _, out _));
     }
+
+    [Fact]
+    public void A_message_framed_on_its_own_reads_back_as_the_same_message()
+    {
+        var msg = new CMessage(Defines.RECV_BUFFER_SIZE);
+        msg.WriteStart((PacketType)4242, CPackOption.Basic, 0, true);
+        msg.Write("framed once");
+        msg.StampHeader((RemoteID)7, RemoteID.Remote_Server, 0);
+
+        byte[] frame = Framing.Frame(msg);
+
+        using var stream = new MemoryStream(frame);
+        var buffer = new byte[Defines.RECV_BUFFER_SIZE];
+        Assert.Equal(FrameStatus.Frame, Framing.Read(stream, buffer, Defines.RECV_BUFFER_SIZE, out int total, out int length));
+        Assert.Equal(frame.Length, total);
+        Assert.Equal(msg.AsSpan().ToArray(), buffer.AsSpan(0, length).ToArray());
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tessel;
+using Velmora.Testing;
 
 namespace Net.Tests;
 
@@ -104,18 +105,7 @@ internal static class Repo
 {
     public static string Root { get; } = Find();
 
-    private static string Find()
-    {
-        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("repository root not found");
-    }
+    private static string Find() => Repository.Root;
 
     public static string Read(string relative) => File.ReadAllText(Path.Combine(Root, relative));
 }

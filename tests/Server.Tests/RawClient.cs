@@ -105,11 +105,7 @@ internal sealed class RawClient : IPacketSender, IDisposable
     public static byte[] Frame(CMessage msg)
     {
         msg.StampHeader(RemoteID.Remote_Server, RemoteID.Remote_None, 0);
-        ReadOnlySpan<byte> body = msg.AsSpan();
-        byte[] frame = new byte[Defines.HEADERSIZE + body.Length];
-        Framing.WriteLength(frame, body.Length);
-        body.CopyTo(frame.AsSpan(Defines.HEADERSIZE));
-        return frame;
+        return Framing.Frame(msg);
     }
 
     private void SendRaw(CMessage msg) => _socket.Send(Frame(msg));

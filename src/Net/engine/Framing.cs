@@ -35,6 +35,17 @@ public static class Framing
         return total;
     }
 
+    /// <summary>The message as one frame of its own: the length field, then the message's bytes as they stand.</summary>
+    public static byte[] Frame(CMessage msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        ReadOnlySpan<byte> body = msg.AsSpan();
+        byte[] frame = new byte[Defines.HEADERSIZE + body.Length];
+        WriteLength(frame, body.Length);
+        body.CopyTo(frame.AsSpan(Defines.HEADERSIZE));
+        return frame;
+    }
+
     /// <summary>
     /// Reads one frame's message into the start of <paramref name="buffer"/> (at least
     /// <paramref name="maxFrame"/> - 4 bytes). <paramref name="total"/> is the length field read, also when it was refused.

@@ -1,3 +1,4 @@
+using Velmora.Testing;
 namespace Client.Tests.Content;
 
 /// <summary>The sample content as the build writes it (out/content), for tests that patch the real thing.</summary>
@@ -8,10 +9,7 @@ internal static class SampleContent
     {
         get
         {
-            string? dir = AppContext.BaseDirectory;
-            while (dir is not null && !File.Exists(Path.Combine(dir, "VelmoraRunway.sln")))
-                dir = Path.GetDirectoryName(dir);
-            string root = Path.Combine(dir ?? throw new InvalidOperationException("the repository root was not found"), "out", "content", "server");
+            string root = Path.Combine(Repository.Content, "server");
             if (!File.Exists(Path.Combine(root, "VelmoraRunway", "81", "Android")))
                 throw new InvalidOperationException($"the sample content is not built at {root}: build the solution first");
             return root;

@@ -144,12 +144,7 @@ internal sealed class LobbyStage : IDisposable
 
     public Vector3 At(string widget) => Lobby.GetLocalPosition(widget);
 
-    private static string FindRepository()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln"))) return dir.FullName;
-        throw new InvalidOperationException("VelmoraRunway.sln not found");
-    }
+    private static string FindRepository() => Repository.Root;
 
     public void Dispose()
     {

@@ -94,15 +94,7 @@ internal sealed class ShowStage : IDisposable
         Net.Steps(10);
     }
 
-    private static string Repo
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln"))) return dir.FullName;
-            throw new InvalidOperationException("VelmoraRunway.sln not found");
-        }
-    }
+    private static string Repo => Repository.Root;
 
     private static bool Add(List<byte> list, byte value)
     {

@@ -146,12 +146,7 @@ internal sealed class DressStage
         Up(to);
     }
 
-    public static string RepoRoot()
-    {
-        string? dir = AppContext.BaseDirectory;
-        while (dir is not null && !File.Exists(Path.Combine(dir, "VelmoraRunway.sln"))) dir = Path.GetDirectoryName(dir);
-        return dir ?? throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
+    public static string RepoRoot() => Repository.Root;
 
     public static void Add<T>(OrderedDictionary<int, T> table, params T[] rows) where T : BReader
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Velmora.Engine.Desktop.Rendering;
+using Velmora.Testing;
 
 namespace Engine.Desktop.Tests.App;
 
@@ -55,12 +56,7 @@ public sealed class AppPreviewTests
         return null;
     }
 
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln"))) return dir.FullName;
-        throw new InvalidOperationException("VelmoraRunway.sln not found above " + AppContext.BaseDirectory);
-    }
+    private static string RepositoryRoot() => Repository.Root;
 
     private static string Artifact(string name)
     {

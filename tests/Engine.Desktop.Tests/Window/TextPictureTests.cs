@@ -3,6 +3,7 @@ using System.Text;
 using Velmora.Engine;
 using Velmora.Engine.Desktop;
 using Velmora.Engine.Desktop.Rendering;
+using Velmora.Testing;
 
 namespace Engine.Desktop.Tests.Window;
 
@@ -60,15 +61,7 @@ public sealed class TextPictureTests(WindowFixture window)
 
     private static bool Ink((byte R, byte G, byte B, byte A) p) => p.R + p.G + p.B > 3 * 90;
 
-    private static string GoldenFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln")))
-                return Path.Combine(dir.FullName, "tests", "Engine.Desktop.Tests", "Golden");
-        }
-        throw new InvalidOperationException("VelmoraRunway.sln not found above " + AppContext.BaseDirectory);
-    }
+    private static string GoldenFolder() => Path.Combine(Repository.Root, "tests", "Engine.Desktop.Tests", "Golden");
 
     [Fact]
     public void Each_script_draws_as_its_kept_picture()

@@ -48,11 +48,7 @@ public sealed class StalledPeerTests : IDisposable
     public static byte[] Frame(CMessage msg)
     {
         msg.StampHeader((RemoteID)7, RemoteID.Remote_Server, 0);
-        ReadOnlySpan<byte> body = msg.AsSpan();
-        byte[] frame = new byte[Defines.HEADERSIZE + body.Length];
-        Framing.WriteLength(frame, body.Length);
-        body.CopyTo(frame.AsSpan(Defines.HEADERSIZE));
-        return frame;
+        return Framing.Frame(msg);
     }
 
     private Socket Connect()

@@ -3,19 +3,14 @@ using System.Text.RegularExpressions;
 using Velmora.Client;
 using Velmora.ContentBuilder.Tables;
 using Velmora.Engine;
+using Velmora.Testing;
 
 namespace Tools.Tests.Tables;
 
 /// <summary>The sample game data in content/tables: it builds, loads completely and is consistent.</summary>
 public partial class SampleTablesTests
 {
-    internal static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "VelmoraRunway.sln")))
-            dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("repository root not found");
-    }
+    internal static string RepoRoot() => Repository.Root;
 
     /// <summary>A loader on its own scene object in a fresh headless engine.</summary>
     internal static TableLoad NewLoader(ITableSource? streaming, ITableSource? builtIn)

@@ -49,7 +49,7 @@ public sealed partial class CCoordiUI : CDressUpUI
         pOptionControl = root.Control<COptionControl>();
         pTrackControl = root.Control<CTrackingControl>();
 
-        EditUILabelText("txt_btn_friendcount", Num(pUserControl?.pFriends.Count ?? 0));
+        FollowPlayer(ShowFriends);
         EditButtonTrigger("btn_friendlist", this, nameof(fn_friendlist));
         EditButtonTrigger("btn_saveload", this, nameof(fn_slot_popup));
         EditButtonTrigger("btn_capture", this, nameof(fn_photo_popup));
@@ -86,6 +86,9 @@ public sealed partial class CCoordiUI : CDressUpUI
     }
 
     private static CNetwork? Net => CSingletonMono<CNetwork>.Instance;
+
+    // the friend count follows a friend reply that comes while the room is open
+    private void ShowFriends() => EditUILabelText("txt_btn_friendcount", Num(pUserControl?.pFriends.Count ?? 0));
 
     private Guid MyUUID => pUserControl?.UUID ?? Guid.Empty;
 

@@ -190,6 +190,17 @@ public sealed class MailQuestVideoTests : IDisposable
             Assert.Equal(Table.Quest[User.pQuests[0].Quest].code_content, rig.Find("txt_quest_item_content1")!.GetComponent<UILabel>()!.languageCode);
             AssertWalletAgrees();
             rig.Tap("bg_claimed");
+        });
+        rig.Step("a swap puts the new quest last on both sides, and it cannot be swapped again", () =>
+        {
+            Assert.True(rig.CanTap("btn_quest_remove3"));
+            rig.Tap("btn_quest_remove3");
+            rig.WaitReal("the swap", () => User.pQuests.Count == 3 && User.pQuests[2].Quest != 3001);
+            WaitLoaded("the loading popup closes");
+            Assert.Equal(Server.Quests.Select(q => q.Quest), User.pQuests.Select(q => q.Quest));
+            Assert.True(User.pQuests[2].Refresh);
+            Assert.Equal(Table.Quest[User.pQuests[2].Quest].code_name, rig.Find("txt_quest_item_title3")!.GetComponent<UILabel>()!.languageCode);
+            Assert.False(rig.IsShown("btn_quest_remove3"));
             rig.Tap("btn_quest_close");
         });
         rig.Step("without videos the play button stays disabled and the panel says so", () =>
@@ -331,6 +342,20 @@ public sealed class MailQuestVideoTests : IDisposable
             Assert.Equal("0/3", rig.Label("txt_quest_item_process1"));
             Assert.True(rig.IsShown("bg_quest_item1_special"));
             AssertWalletAgrees();
+            rig.Tap("bg_claimed");
+        });
+        rig.Step("a claim reply that names another quest shows that quest's reward", () =>
+        {
+            // the server's own answer is held back and one naming quest 1002 (100 Dust) arrives for a claim of 1003
+            rig.World.Faults.Set(Common.sc_quest_reward, ReplyFaultKind.Drop, times: 1);
+            var panel = (CChildQuestUI)rig.Screen!.GetChildUI(CChildUI.EChildID.quest)!;
+            panel.fn_reward_quest(1003);
+            rig.WaitReal("the claim sent", () => rig.Calls().Count(c => c == Common.cs_quest_reward) == 2);
+            rig.Wait(0.5);
+            CSingletonMono<CNetwork>.Instance!.act_quest_reward!(1, 1002, Server.Wallet);
+            rig.Host.RunFrame();
+            Assert.True(rig.IsShown("img_reward_type2_2"));
+            Assert.Equal("100", rig.Label("qty_reward_claimed_2"));
         });
     }
 }

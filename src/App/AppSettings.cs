@@ -32,6 +32,7 @@ public sealed class AppSettings
         ["support_mail_from"] = "",
         ["support_mail_to"] = "",
         ["support_mail_password_file"] = "",
+        ["support_mail_ca_file"] = "",
         ["ad_network_a_id"] = "",
         ["ad_network_b_id"] = "",
         ["ad_network_a"] = "off",

@@ -51,8 +51,8 @@ public sealed partial class ContentCheckTests
     // Panels the code already knows whose templates come with a later part of the game.
     private static readonly HashSet<string> s_notBuiltYet = new(StringComparer.Ordinal)
     {
-        "prefabs/ui/child_profile", "prefabs/ui/child_option", "prefabs/main/child_cash_shop", "prefabs/scratch/child_scratch",
-        "prefabs/ui/child_news", "prefabs/ui/child_support",
+        "prefabs/ui/child_profile", "prefabs/main/child_cash_shop", "prefabs/scratch/child_scratch",
+        "prefabs/ui/child_news",
     };
     private static readonly Lazy<List<Use>> s_uses = new(ReadUses);
     private static readonly Lazy<List<Joined>> s_joined = new(ReadJoined);
@@ -463,9 +463,11 @@ public sealed partial class ContentCheckTests
                     : typeof(CDefine).GetField(m.Groups["const"].Value)?.GetRawConstantValue() as string ?? m.Groups["const"].Value;
                 uses.Add(new Use("scene", name, where));
             }
-            // the settings file has elements named like music ("bgm_volume"); they name no sound
+            // the settings file has elements named like music ("bgm_volume"), and widgets such as the music
+            // volume slider too; they name no sound
             if (!file.EndsWith("AccountFile.cs", StringComparison.Ordinal))
-                foreach (Match m in SoundName().Matches(line)) uses.Add(new Use("sound", m.Groups["name"].Value, where));
+                foreach (Match m in SoundName().Matches(line))
+                    if (!uses.Contains(new Use("widget", m.Groups["name"].Value, where))) uses.Add(new Use("sound", m.Groups["name"].Value, where));
         }
         return uses;
     }

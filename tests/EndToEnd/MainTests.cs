@@ -247,7 +247,12 @@ public sealed class MainTests : IDisposable
             {
                 rig.Tap(button);
                 rig.Host.RunFrames(3);
-                if (rig.Screen!.GetPopupUI(id) is not null) return;   // built since: it shows itself
+                if (rig.Screen!.GetPopupUI(id) is not null)
+                {
+                    // built since: it shows itself, and the back key closes it
+                    rig.PressBack();
+                    return;
+                }
                 Assert.Null(rig.Screen!.GetChildUI(id));
                 Assert.Contains("panel not available yet: " + id, rig.Host.Reports);
                 Assert.False(rig.Screen!.GetUIButtonEnabled("btn_home"));

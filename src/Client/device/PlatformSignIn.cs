@@ -127,4 +127,7 @@ public static class PlatformSignIn
         get => s_current ??= new DesktopSignIn(DesktopSignIn.EMode.off);
         set => s_current = value;
     }
+
+    /// <summary>Whether this run has a sign-in to offer: the desktop's unavailable form has none.</summary>
+    public static bool Offered => Current is not DesktopSignIn { Mode: DesktopSignIn.EMode.off };
 }

@@ -10,23 +10,9 @@ public class CChildProfileUI : CChildUI
     public override bool Escape() => EscapeClosing(ID);
 }
 
-public class CChildOptionUI : CChildUI
-{
-    public const EChildID ID = EChildID.option;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
 public class CChildNewsUI : CChildUI
 {
     public const EChildID ID = EChildID.news;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
-public class CChildSupportUI : CChildUI
-{
-    public const EChildID ID = EChildID.support;
 
     public override bool Escape() => EscapeClosing(ID);
 }

@@ -88,10 +88,11 @@ public sealed partial class GameWorld
     internal Rmi.Stub FakeStub => _stub;
 
     /// <summary>A new scripted human with a created account, logged in on a session with no socket.</summary>
-    public FakeHuman AddFakeHuman(string nick) => Invoke(() =>
+    /// <param name="platformId">when given, the account is a platform account of that id rather than a guest</param>
+    public FakeHuman AddFakeHuman(string nick, string? platformId = null) => Invoke(() =>
     {
         var id = (RemoteID)(-1000 - _nextFake++);
-        Account a = NewAccount($"fake-{Guid.NewGuid():N}", 0);
+        Account a = platformId is null ? NewAccount($"fake-{Guid.NewGuid():N}", 0) : NewAccount(platformId, 1);
         a.Created = true;
         a.Profile.Nick = TextRules.Clean(nick, TextRules.NickMax);
         Save(a);

@@ -69,6 +69,8 @@ public class RewardRulesTests : ModelTestBase
         // an emoji (two UTF-16 units) across the 36th unit is left out whole, never cut in two
         { new string('a', 35) + "😀" + new string('b', 10), new string('a', 35) + "..." },
         { new string('a', 34) + "😀" + new string('b', 10), new string('a', 34) + "😀..." },
+        // an emoji sequence joined by a zero-width joiner is one character too
+        { new string('a', 33) + "👩\u200D👧" + new string('b', 10), new string('a', 33) + "..." },
         // a letter with its combining mark stays together
         { new string('a', 35) + "e\u0301" + new string('b', 10), new string('a', 35) + "..." },
         { "", "" },

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -42,15 +43,7 @@ public static class MailRules
     {
         content ??= "";
         if (content.Length <= RowLength) return content;
-        int end = 0;
-        TextElementEnumerator e = StringInfo.GetTextElementEnumerator(content);
-        while (e.MoveNext())
-        {
-            int next = e.ElementIndex + ((string)e.Current).Length;
-            if (next > CutLength) break;
-            end = next;
-        }
-        return string.Concat(content.AsSpan(0, end), "...");
+        return string.Concat(content.AsSpan(0, TextClusters.CutLength(content, CutLength)), "...");
     }
 
     /// <summary>The balances a take-all notes before its first request.</summary>

@@ -237,6 +237,27 @@ public sealed class MainTests : IDisposable
     }
 
     [Fact]
+    public void The_hubs_back_key_waits_while_its_loading_popup_is_open()
+    {
+        IntoMain();
+        rig.Step("the quest effect goes first", () => rig.PressBack());
+        rig.Step("while a request waits, the back key leaves the tab popup and asks nothing", () =>
+        {
+            rig.Tap("btn_collection");
+            CSingleton<CGlobalUI>.Instance.PopupSetLoading(Main);
+            rig.PressBack();
+            Assert.True(rig.IsShown("popup_collection(Clone)"));
+            Assert.False(rig.IsShown(CMainUI.ExitPopup));
+        });
+        rig.Step("once the reply has come, the same key closes the popup", () =>
+        {
+            CSingleton<CGlobalUI>.Instance.PopupCloseLoading(Main);
+            rig.PressBack();
+            Assert.False(rig.IsShown("popup_collection(Clone)"));
+        });
+    }
+
+    [Fact]
     public void Panels_of_screens_not_built_yet_open_nothing_say_so_and_leave_the_hub_as_it_was()
     {
         IntoMain();

@@ -48,7 +48,7 @@ public sealed class OptionSupportTests : IDisposable
         });
     }
 
-    private string AccountFile => Path.Combine(rig.DataFolder, "account.xml");
+    private string AccountPath => Path.Combine(rig.DataFolder, "account.xml");
 
     private void OpenOptions(string button)
     {
@@ -99,11 +99,13 @@ public sealed class OptionSupportTests : IDisposable
         {
             Language.SetDefaultLang(l);
             rig.Screen!.EditLanguageText();
+            (rig.Screen!.GetChildUI(CChildUI.EChildID.option) as CChildOptionUI)?.EditLangText(l);
             rig.Host.RunFrame();
             Assert.NotEmpty(rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}"));
         }
         Language.SetDefaultLang(before);
         rig.Screen!.EditLanguageText();
+        (rig.Screen!.GetChildUI(CChildUI.EChildID.option) as CChildOptionUI)?.EditLangText(before);
         rig.Host.RunFrame();
     }
 
@@ -122,33 +124,46 @@ public sealed class OptionSupportTests : IDisposable
             Assert.Equal(1f, rig.Screen!.GetUISliderValue("fx_volume_slider"));
             Pictures("options");
         });
-        rig.Step("music slid to nothing switches it off; closing with the change saves", () =>
+        // slid to (past the ends clamps), the switch and volume it gives, and what the settings file then holds
+        (float To, E_SOUND Switch, float Volume, string Saved)[] slides =
+        [
+            (-0.2f, E_SOUND.SOUND_OFF, 0f, "bgm=\"1\""),
+            (0.5f, E_SOUND.SOUND_ON, 0.5f, "bgm=\"0\""),
+            (1.2f, E_SOUND.SOUND_ON, 1f, "bgm=\"0\""),
+        ];
+        foreach ((float to, E_SOUND music, float volume, string saved) in slides)
         {
-            DateTime written = File.GetLastWriteTimeUtc(AccountFile);
-            Slide("bgm_volume_slider", 0.5f, -0.2f);
-            Assert.Equal((E_SOUND.SOUND_OFF, 0f), (Options.eSound, Options.fBGMVolume));
-            Assert.True(rig.Screen!.GetUIButtonEnabled("btn_bgm_on"));
-            Assert.False(rig.Screen!.GetUIButtonEnabled("btn_bgm_off"));
-            rig.Tap("btn_close_option");
-            Assert.Null(rig.Screen!.GetChildUI(CChildUI.EChildID.option));
-            Assert.Contains("bgm=\"1\"", File.ReadAllText(AccountFile), StringComparison.Ordinal);
-            Assert.Contains("bgm_volume=\"0\"", File.ReadAllText(AccountFile), StringComparison.Ordinal);
-            Assert.NotEqual(written, File.GetLastWriteTimeUtc(AccountFile));
-        });
+            rig.Step($"music slid to {volume}: switch {music}; closing with the change saves it", () =>
+            {
+                if (rig.Screen!.GetChildUI(CChildUI.EChildID.option) is null) OpenOptions("btn_option");
+                float at = rig.Screen!.GetUISliderValue("bgm_volume_slider");
+                Slide("bgm_volume_slider", at, to);
+                Assert.Equal(music, Options.eSound);
+                Assert.InRange(Options.fBGMVolume, volume - 0.01f, volume + 0.01f);
+                bool on = music == E_SOUND.SOUND_ON;
+                Assert.Equal((!on, on), (rig.Screen!.GetUIButtonEnabled("btn_bgm_on"), rig.Screen!.GetUIButtonEnabled("btn_bgm_off")));
+                rig.Tap("btn_close_option");
+                Assert.Null(rig.Screen!.GetChildUI(CChildUI.EChildID.option));
+                string file = File.ReadAllText(AccountPath);
+                Assert.Contains(saved, file, StringComparison.Ordinal);
+                // a finger hits the middle only nearly: the file holds what the slider gave
+                Assert.Contains($"bgm_volume=\"{Velmora.Client.AccountFile.Volume(Options.fBGMVolume)}\"", file, StringComparison.Ordinal);
+            });
+        }
         rig.Step("moved and moved back saves nothing; moved then the backdrop keeps the file as it was", () =>
         {
             OpenOptions("btn_option");
-            string before = File.ReadAllText(AccountFile);
+            string before = File.ReadAllText(AccountPath);
             Slide("fx_volume_slider", 1.2f, 0.5f);
             Slide("fx_volume_slider", 0.5f, 1.2f);
             rig.Tap("btn_close_option");
-            Assert.Equal(before, File.ReadAllText(AccountFile));
+            Assert.Equal(before, File.ReadAllText(AccountPath));
             OpenOptions("btn_option");
             Slide("fx_volume_slider", 0.5f, 0.5f);
             Assert.Equal(E_FX.FX_ON, Options.eFx);
             Assert.InRange(Options.fFXVolume, 0.45f, 0.55f);
             TapOff("option_back", 520);
-            Assert.Equal(before, File.ReadAllText(AccountFile));
+            Assert.Equal(before, File.ReadAllText(AccountPath));
         });
         rig.Step("the language menu lists 17 languages, the current one marked", () =>
         {
@@ -176,7 +191,7 @@ public sealed class OptionSupportTests : IDisposable
             StaleTexts.AssertNoneAfterSwitch(rig, E_LANG.LANG_ENG, E_LANG.LANG_DEU, [HubSteps.Nick]);
             Assert.Equal(Language.GetText(10804), rig.Label("txt_option_title"));
             Assert.Equal("Optionen", rig.Label("txt_option_title"));
-            Assert.Contains("lang=\"11\"", File.ReadAllText(AccountFile), StringComparison.Ordinal);
+            Assert.Contains("lang=\"11\"", File.ReadAllText(AccountPath), StringComparison.Ordinal);
             rig.Tap("btn_close_option");
         });
         rig.Step("the collection book's option button", () =>
@@ -356,6 +371,24 @@ public sealed class OptionSupportTests : IDisposable
             Account stored = rig.World.Invoke(() => rig.World.AccountOf(me)!);
             Assert.Equal((1, "G-runway-77"), ((int)stored.LoginType, stored.LoginId));
             rig.WaitReal("the title", () => rig.Scene == CDefine.SCENE_TITLE);
+        });
+        rig.PlayIntoMain();
+        rig.Step("the platform account has a sign-out and no link; signing out returns to the title with no login chosen", () =>
+        {
+            rig.Wait(1);
+            if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is not null) rig.PressBack();
+            Assert.Equal(me, User.UUID);
+            OpenOptions("btn_option");
+            Assert.False(rig.IsShown("btn_login"));
+            Assert.True(rig.IsShown("btn_logout"));
+            rig.Tap("btn_logout");
+            rig.WaitUntil("the question", () => rig.CanTap("btn_no_base_ok"), 30);
+            Assert.Equal(Language.GetText(10270), rig.Label("txt_no_base"));
+            rig.Tap("btn_no_base_ok");
+            rig.WaitReal("the title", () => rig.Scene == CDefine.SCENE_TITLE);
+            Assert.False(signIn.IsAuthenticated);
+            Assert.Contains("loginselect=\"False\"", File.ReadAllText(AccountPath), StringComparison.Ordinal);
+            rig.WaitReal("the login choice", () => rig.CanTap("btn_type_guest"));
         });
     }
 

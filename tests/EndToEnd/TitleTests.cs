@@ -59,7 +59,9 @@ public sealed class TitleTests : IDisposable
         });
         rig.Step("login buttons", () =>
         {
-            Assert.True(rig.CanTap("btn_type_google"));
+            // the desktop's platform sign-in is off: it is not offered
+            Assert.False(rig.IsShown("btn_type_google"));
+            Assert.True(rig.CanTap("btn_type_guest"));
             Assert.Equal("btn_google_en", rig.Screen!.GetUISpriteDataName("btn_google"));
             Assert.False(rig.IsShown("patch_group"));
             rig.KeepScreen("title-buttons");
@@ -256,8 +258,13 @@ public sealed class TitleTests : IDisposable
         System.Globalization.CultureInfo.CurrentUICulture = new System.Globalization.CultureInfo("ko-KR");
         try
         {
+            PlatformSignIn.Current = new DesktopSignIn(DesktopSignIn.EMode.fail);
             rig.BootToLoginButtons();
-            rig.Step("the button's picture", () => Assert.Equal("btn_google_kr", rig.Screen!.GetUISpriteDataName("btn_google")));
+            rig.Step("the button's picture", () =>
+            {
+                Assert.True(rig.CanTap("btn_type_google"));
+                Assert.Equal("btn_google_kr", rig.Screen!.GetUISpriteDataName("btn_google"));
+            });
         }
         finally
         {

@@ -20,6 +20,9 @@ public interface IPlatformSignIn
 
     /// <summary>Delivers finished authentications; called on the main thread once per frame.</summary>
     void Pump();
+
+    /// <summary>Whether this machine has the service at all; a screen does not offer a sign-in that cannot work.</summary>
+    bool IsAvailable => true;
 }
 
 /// <summary>
@@ -59,6 +62,8 @@ public sealed class DesktopSignIn : IPlatformSignIn
     public int Attempts { get; private set; }
 
     public bool IsAuthenticated => authenticated;
+
+    public bool IsAvailable => Mode != EMode.off;
 
     public string? LocalPlayerId => authenticated && PlayerId.Length > 0 ? PlayerId : null;
 

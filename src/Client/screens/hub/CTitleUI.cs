@@ -259,7 +259,8 @@ public class CTitleUI : CUI
 
     private void ShowLoginButtons()
     {
-        ActiveUI("btn_type_google", true, true);
+        // a platform sign-in this machine does not have is not offered (it could only fail with "not available")
+        ActiveUI("btn_type_google", Velmora.Client.PlatformSignIn.Current.IsAvailable, true);
         EditUISprite("btn_google", m_eDefaultLang == E_LANG.LANG_KOR ? "btn_google_kr" : "btn_google_en");
         ActiveUI("btn_type_guest", true, true);
     }

@@ -298,7 +298,7 @@ public sealed class TitleTests : IDisposable
         rig.BootToLoginButtons();
         rig.Step("guest", () => rig.Tap("btn_type_guest"));
         rig.Step("nickname panel", () => rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick")));
-        foreach ((string typed, int code) in new[] { ("", 10152), ("!@ -", 10152), ("a b-c", 15051), ("abcdefghijklmnopq", 15051) })
+        foreach ((string typed, int code) in new[] { ("", 10152), ("!@ -", 10152), ("a b-c", 15051) })
         {
             rig.Step($"\"{typed}\"", () =>
             {
@@ -311,6 +311,12 @@ public sealed class TitleTests : IDisposable
                 Assert.False(rig.IsShown("p_ok_base(Clone)"));
             });
         }
+        rig.Step("the field takes no more than the rule's 16 characters", () =>
+        {
+            rig.Screen!.InputSetValue("input_nick", "");
+            rig.TypeInto("input_nick", "abcdefghijklmnopqrst");
+            Assert.Equal("abcdefghijklmnop", rig.Screen!.InputGetValue("input_nick"));
+        });
         rig.Step("the back key asks to quit, and again closes the question", () =>
         {
             rig.PressBack();

@@ -25,6 +25,7 @@ public sealed class TitleTests : IDisposable
     public void A_new_guest_from_an_empty_data_folder_patches_chooses_a_nick_and_reaches_the_hub()
     {
         var counts = new List<string>();
+        var shown = new List<(string Count, string Percent)>();
         rig.UseServers();
         rig.Step("boot", rig.Boot);
         rig.Step("download question", () =>
@@ -40,6 +41,7 @@ public sealed class TitleTests : IDisposable
         {
             string c = rig.Label("txt_filecount");
             if (c.Length > 0 && (counts.Count == 0 || counts[^1] != c)) counts.Add(c);
+            if (c.Length > 0 && rig.Label("txt_percent") is { Length: > 1 } p) shown.Add((c, p));
             if (!pictured && counts.Count >= 3 && rig.IsShown("patch_group"))
             {
                 pictured = true;
@@ -56,6 +58,16 @@ public sealed class TitleTests : IDisposable
                 Assert.True(int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) <= int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture), c);
             }
             Assert.Equal(counts[^1].Split('/')[1], counts[^1].Split('/')[0]);
+        });
+        rig.Step("the percentage is the whole patch's: file n of t stands beside (n - 1) / t to n / t", () =>
+        {
+            var inv = System.Globalization.CultureInfo.InvariantCulture;
+            foreach ((string count, string percent) in shown)
+            {
+                string[] parts = count.Split('/');
+                float n = float.Parse(parts[0], inv), t = float.Parse(parts[1], inv), p = float.Parse(percent.TrimEnd('%'), inv);
+                Assert.True(p >= (n - 1) / t * 100 - 0.1f && p <= n / t * 100 + 0.1f, $"{count} beside {percent}");
+            }
         });
         rig.Step("login buttons", () =>
         {

@@ -228,7 +228,8 @@ public class CTitleUI : CUI
         int total = CAssetControl.iTotalFile;
         int shown = Math.Min(CAssetControl.iCountFile + 1, total);
         EditUILabelText("txt_filecount", SbString(shown, "/", total));
-        float fraction = Math.Clamp(CAssetControl.fProgress, 0f, 1f);
+        // the whole patch's share, so "3/4" never stands beside a small percentage of the third file alone
+        float fraction = total > 0 ? Math.Clamp((CAssetControl.iCountFile + Math.Clamp(CAssetControl.fProgress, 0f, 1f)) / total, 0f, 1f) : 1f;
         EditUILabelText("txt_percent", string.Format(CultureInfo.InvariantCulture, "{0:F1}", fraction * 100f) + "%");
         EditUISliderValue("patch_slider", fraction);
     }

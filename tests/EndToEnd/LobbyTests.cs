@@ -26,6 +26,8 @@ public sealed class LobbyTests : IDisposable
         });
         rig.Step("the question is on top: its no reaches it and closes only the question", () =>
         {
+            // yes on the left, no on the right, as in every question of the game
+            Assert.True(rig.Find("btn_no_base_ok")!.Transform.Position.X < rig.Find("btn_no_base_no")!.Transform.Position.X);
             // a tap fails when the menu would take it
             rig.Tap("btn_no_base_no");
             Assert.False(rig.IsShown("popup_exit(Clone)"));

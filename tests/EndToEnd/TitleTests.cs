@@ -333,6 +333,7 @@ public sealed class TitleTests : IDisposable
         {
             rig.PressBack();
             Assert.Equal(Text(10140), rig.Label("txt_no_base"));
+            Assert.True(rig.Find("btn_no_base_ok")!.Transform.Position.X < rig.Find("btn_no_base_no")!.Transform.Position.X);
             rig.PressBack();
             Assert.False(rig.IsShown("p_no_base(Clone)"));
             Assert.True(rig.CanTap("btn_save_nick"));

@@ -313,6 +313,30 @@ public sealed class DressRoomTests : IDisposable
         });
     }
 
+    /// <summary>Whether everything drawn under <paramref name="top"/> comes after everything drawn under <paramref name="below"/>.</summary>
+    private bool DrawnAbove(string top, string below)
+    {
+        SceneObject upper = rig.Find(top)!, lower = rig.Find(below)!;
+        int lastBelow = -1, firstTop = int.MaxValue, i = 0;
+        foreach (DrawCommand c in rig.Runtime.UI.DrawList.Commands)
+        {
+            if (c.Widget is { } w)
+            {
+                if (IsUnder(w.SceneObject, lower)) lastBelow = i;
+                if (IsUnder(w.SceneObject, upper)) firstTop = Math.Min(firstTop, i);
+            }
+            i++;
+        }
+        return lastBelow >= 0 && firstTop != int.MaxValue && lastBelow < firstTop;
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (Transform? t = o.Transform; t is not null; t = t.Parent)
+            if (ReferenceEquals(t.SceneObject, root)) return true;
+        return false;
+    }
+
     private static IEnumerable<SceneObject> Descendants(SceneObject o)
     {
         yield return o;
@@ -397,6 +421,7 @@ public sealed class DressRoomTests : IDisposable
         {
             rig.Tap("btn_scb_capture");
             rig.WaitUntil("the save popup", () => rig.CanTap("btn_sc_device"), 30);
+            Assert.True(DrawnAbove(CChildScreenshotUI.SavePopup, CChildScreenshotUI.Popup), "the framing's model draws over the save popup");
             rig.Tap("btn_sc_device");
             rig.WaitReal("the picture written", () => Room.PhotosPending == 0 && Room.LastPhoto is not null);
             Assert.True(Room.LastPhoto!.Saved, Room.LastPhoto.Problem);

@@ -272,8 +272,7 @@ internal sealed class MailRowTexts
 {
     public readonly CachedFill Limit;
     public readonly CachedFill Nick;
-    public readonly CachedFill? Gift;
-    public readonly string Content;
+    public readonly Func<string, string> Content;
     public readonly string Count;
     public readonly bool Takeable;
 
@@ -281,8 +280,9 @@ internal sealed class MailRowTexts
     {
         Limit = new CachedFill("#[limit]", MailRules.LimitDays(mail.LimitDate, now).ToString(CultureInfo.InvariantCulture));
         Nick = new CachedFill("#[playerid]", mail.Nick);
-        if (mail.AttachType == e_attach_type.candy && !mail.IsAdmin) Gift = new CachedFill("#[nickname]", mail.Nick);
-        Content = MailRules.CutContent(mail.Content);
+        // a friend's Candy gift reads as the gift text; any other mail shows its own words, cut
+        string own = MailRules.CutContent(mail.Content);
+        Content = mail.AttachType == e_attach_type.candy && !mail.IsAdmin ? new CachedFill("#[nickname]", mail.Nick).Apply : _ => own;
         Count = "x" + mail.AttachValue.ToString(CultureInfo.InvariantCulture);
         Takeable = MailRules.Takeable(mail, now);
     }
@@ -353,8 +353,9 @@ public class EMailItem : UIReuseScrollViewCell
         NameWidgets(ui);
         ui.EditUILabelText(m_limit, MailRules.LimitText, texts.Limit.Apply);
         ui.EditUILabelText(m_nick, 12028, texts.Nick.Apply);
-        if (texts.Gift is not null) ui.EditUILabelText(m_content, 12024, texts.Gift.Apply);
-        else ui.EditUILabelText(m_content, texts.Content);
+        // the content label keeps a fill whether the row shows the gift text or the mail's own words: giving the fill
+        // up and taking it again as rows scroll by would grow the table of fills
+        ui.EditUILabelText(m_content, 12024, texts.Content);
         ui.ActiveUI(m_group, texts.Takeable, true);
         ui.EditUILabelText(m_label, texts.Takeable ? 15044 : 10183);
         // the button holds no other button: greying it alone needs no walk of its children

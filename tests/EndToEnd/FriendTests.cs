@@ -24,6 +24,23 @@ public sealed class FriendTests : IDisposable
 
     private static string Cell(string widget, int i) => widget + i.ToString(CultureInfo.InvariantCulture) + "_elm";
 
+    private static readonly E_LANG[] s_languages = [E_LANG.LANG_DEU, E_LANG.LANG_ARE, E_LANG.LANG_ENG];
+
+    /// <summary>The screen as it stands, kept in German, Arabic and English; no text is left from the language before.</summary>
+    private void Pictures(string name, params string[] own)
+    {
+        var lang = CSingleton<CClient>.Instance.Control<CLanguageControl>();
+        foreach (E_LANG l in s_languages)
+        {
+            E_LANG left = lang.GetDefaultLang();
+            lang.SetDefaultLang(l);
+            rig.Screen!.EditLanguageText();
+            rig.Host.RunFrame();
+            Assert.NotEmpty(rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}"));
+            StaleTexts.AssertNoneAfterSwitch(rig, left, l, own.Append(User.Nick));
+        }
+    }
+
     private void CloseQuestNotice()
     {
         rig.Wait(1);
@@ -68,6 +85,7 @@ public sealed class FriendTests : IDisposable
             Assert.Equal("Bella", rig.Label(Cell("friend_item_name", 0)));
             Assert.True(rig.CanTap(Cell("btn_request_ok", 0)));
             Assert.False(rig.IsShown(Cell("btn_friend_heart", 0)));
+            Pictures("friends-requests", "Bella");
         });
         rig.Step("accepting keeps the loading popup until the friend list comes, then both are friends", () =>
         {
@@ -87,6 +105,7 @@ public sealed class FriendTests : IDisposable
             Assert.Equal(Text(CChildFriendlistUI.TextOnline), rig.Label(Cell("friend_item_online", 0)));
             Assert.True(rig.CanTap(Cell("btn_friend_heart", 0)));
             Assert.Equal("1", rig.Label("txt_btn_friendcount"));
+            Pictures("friends-list", "Bella");
         });
         rig.Step("a gift: the message names Bella, the heart greys, Bella finds Candy in her mail", () =>
         {
@@ -104,6 +123,7 @@ public sealed class FriendTests : IDisposable
             rig.WaitUntil("the profile card", () => rig.IsShown(CChildFriendInfoUI.PanelName), 60);
             Assert.Equal("Bella", rig.Label("friend_nick_txt"));
             Assert.True(rig.IsShown("profile_icon_online"));
+            Pictures("friend-profile", "Bella", "0");
             rig.Tap("btn_profile_close");
             Assert.Null(rig.Screen!.FindUI(CChildFriendInfoUI.PanelName));
         });
@@ -112,6 +132,7 @@ public sealed class FriendTests : IDisposable
         {
             rig.Tap("btn_add_friend");
             rig.WaitUntil("the code panel", () => rig.IsShown(CChildFriendCodeUI.PanelName), 60);
+            Pictures("friend-code", "Bella");
             foreach (string typed in new[] { caraCode.ToString("N0", CultureInfo.InvariantCulture), "-" + caraCode.ToString(CultureInfo.InvariantCulture) })
             {
                 rig.Screen!.InputClear("input_code");
@@ -162,6 +183,112 @@ public sealed class FriendTests : IDisposable
         {
             rig.PressBack();
             Assert.Null(rig.Screen!.FindUI(CChildFriendlistUI.PanelName));
+        });
+    }
+
+    [Fact]
+    public void A_profile_edit_is_sent_on_confirm_and_a_friend_sees_it_and_one_put_back_by_the_back_key_is_not()
+    {
+        using var bella = new SecondPlayer(rig);
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        rig.ChooseNick(HubSteps.Nick);
+        rig.PlayIntoMain();
+        rig.Step("Bella and the player are friends", () =>
+        {
+            CloseQuestNotice();
+            bella.Login("bella-device", "Bella");
+            rig.World.Invoke(() =>
+            {
+                rig.World.AccountOf(User.UUID)!.Friends.Add(bella.Uuid);
+                rig.World.AccountOf(bella.Uuid)!.Friends.Add(User.UUID);
+            });
+        });
+        CDataControl data = CSingleton<CClient>.Instance.Control<CDataControl>();
+        ProfileItem nationality = data.pNationality[1];
+        IndexColor colour = data.pProfileColor[2];
+        rig.Step("the profile panel opens with the player's nick", () =>
+        {
+            rig.Tap("btn_profile");
+            rig.WaitUntil("the profile panel", () => rig.IsShown(CChildProfileUI.PanelName), 60);
+            Assert.Equal(User.Nick, rig.Label("profile_nick_txt"));
+            Pictures("profile", "0");
+        });
+        rig.Step("a nationality picked and kept", () =>
+        {
+            rig.Tap("btn_profile_nationality");
+            rig.WaitUntil("the choice picker", () => rig.IsShown(CChildProfileUI.ItemsPopup), 30);
+            rig.Tap("element_profileitem(Clone)1_elm");
+            rig.Wait(0.2);
+            Assert.True(rig.IsShown("img_check1_elm"));
+            Assert.False(rig.IsShown("img_check0_elm"));
+            Pictures("profile-choices", "0");
+            rig.Tap("btn_item_confirm");
+            Assert.Null(rig.Screen!.FindUI(CChildProfileUI.ItemsPopup));
+            Assert.Equal(Text(nationality.code), rig.Label("profile_nationality_txt"));
+        });
+        rig.Step("a colour picked and kept", () =>
+        {
+            rig.Tap("btn_profile_color");
+            rig.WaitUntil("the colour picker", () => rig.IsShown(CChildProfileUI.ColorPopup), 30);
+            rig.Tap("element_profilecolor(Clone)2_elm");
+            rig.Wait(0.2);
+            Assert.True(rig.IsShown("profile_color_select2_elm"));
+            Pictures("profile-colours", "0");
+            rig.Tap("btn_color_confirm");
+            Assert.Equal(colour.index, User.Color);
+        });
+        rig.Step("the portrait picker shows the owned portraits", () =>
+        {
+            rig.Tap("btn_profile_icon");
+            rig.WaitUntil("the portrait picker", () => rig.IsShown(CChildProfileUI.IconsPopup), 30);
+            Assert.True(rig.IsShown("element_profileicon(Clone)0_elm"));
+            Pictures("profile-portraits", "0");
+            rig.Tap("btn_icon_cancel");
+            Assert.Null(rig.Screen!.FindUI(CChildProfileUI.IconsPopup));
+        });
+        rig.Step("an age past a byte is not taken; age, interests and about typed", () =>
+        {
+            rig.Screen!.InputClear("group_age");
+            rig.TypeInto("group_age", "300");
+            Assert.Equal(0, User.Age);
+            rig.Screen!.InputClear("group_age");
+            rig.TypeInto("group_age", "25");
+            rig.TypeInto("group_interests", "runway walks");
+            rig.TypeInto("about", "I dress for the stage.");
+            Assert.Equal((25, "runway walks", "I dress for the stage."), ((int)User.Age, User.Interests, User.About));
+        });
+        rig.Step("confirm sends it, the server keeps it, the panel closes", () =>
+        {
+            rig.Tap("btn_profile_confirm");
+            rig.WaitReal("the profile reply", () => rig.Screen!.FindUI(CChildProfileUI.PanelName) is null);
+            RemoteClass.User stored = Server(User.UUID).Profile;
+            Assert.Equal((nationality.index, colour.index, 25, "runway walks", "I dress for the stage."),
+                ((int)stored.Nationality, stored.Color, (int)stored.Age, stored.Interests, stored.About));
+        });
+        rig.Step("Bella's friend list shows the new profile", () =>
+        {
+            RemoteClass.User seen = bella.AskFriends().Single(f => f.user.UUID == User.UUID).user;
+            Assert.Equal((nationality.index, (int)seen.Age, "runway walks"), ((int)seen.Nationality, (int)seen.Age, seen.Interests));
+        });
+        rig.Step("an edit put back by the back key is neither kept nor sent", () =>
+        {
+            int sent = rig.Calls().Count(c => c == Rmi.Common.cs_user_profile);
+            rig.Tap("btn_profile");
+            rig.WaitUntil("the profile panel", () => rig.IsShown(CChildProfileUI.PanelName), 60);
+            rig.Tap("btn_profile_nationality");
+            rig.WaitUntil("the choice picker", () => rig.IsShown(CChildProfileUI.ItemsPopup), 30);
+            rig.Tap("element_profileitem(Clone)2_elm");
+            rig.Wait(0.2);
+            rig.Tap("btn_item_confirm");
+            rig.Screen!.InputClear("about");
+            rig.TypeInto("about", "not sent");
+            rig.PressBack();
+            Assert.Null(rig.Screen!.FindUI(CChildProfileUI.PanelName));
+            Assert.Equal(nationality.index, (int)User.pUserInfo!.Nationality);
+            Assert.Equal("I dress for the stage.", User.About);
+            rig.Wait(0.5);
+            Assert.Equal(sent, rig.Calls().Count(c => c == Rmi.Common.cs_user_profile));
         });
     }
 }

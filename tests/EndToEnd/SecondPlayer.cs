@@ -33,6 +33,11 @@ internal sealed class SecondPlayer : IDisposable
             RequestResult = result;
             return true;
         };
+        _stub.sc_friend_info = (_, _, _, friends, _) =>
+        {
+            Friends = friends;
+            return true;
+        };
         _stub.sc_mail_info = (_, _, _, mails) =>
         {
             Mails = mails;
@@ -88,6 +93,18 @@ internal sealed class SecondPlayer : IDisposable
         _proxy.cs_request_user(RemoteID.Remote_Server, CPackOption.Basic, Uuid, to);
         WaitFor("the friend request's answer", () => RequestResult is not null, _rig);
         return RequestResult!.Value;
+    }
+
+    /// <summary>This player's friends as the last friend list gave them.</summary>
+    public List<RemoteClass.Friend>? Friends { get; private set; }
+
+    /// <summary>Asks for the friend list and waits for it.</summary>
+    public List<RemoteClass.Friend> AskFriends()
+    {
+        Friends = null;
+        _proxy.cs_friend_info(RemoteID.Remote_Server, CPackOption.Basic, Uuid);
+        WaitFor("the friend list", () => Friends is not null, _rig);
+        return Friends!;
     }
 
     /// <summary>Asks for the mailbox and waits for it.</summary>

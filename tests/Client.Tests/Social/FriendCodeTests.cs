@@ -27,3 +27,23 @@ public sealed class FriendCodeTests
         Assert.Equal(code, parsed);
     }
 }
+
+public sealed class ProfileAgeTests
+{
+    [Theory]
+    [InlineData("25", true, 25)]
+    [InlineData(" 7 ", true, 7)]
+    [InlineData("0", true, 0)]
+    [InlineData("255", true, 255)]
+    [InlineData("256", false, 0)]
+    [InlineData("300", false, 0)]
+    [InlineData("-1", false, 0)]
+    [InlineData("abc", false, 0)]
+    [InlineData("2 5", false, 0)]
+    [InlineData("", false, 0)]
+    public void An_age_is_a_byte(string typed, bool ok, byte age)
+    {
+        Assert.Equal(ok, CChildProfileUI.TryParseAge(typed, out byte parsed));
+        Assert.Equal(age, parsed);
+    }
+}

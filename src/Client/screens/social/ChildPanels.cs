@@ -3,13 +3,6 @@ namespace Velmora.Client;
 // The social and account panels. Each keeps its id and its answer to the back key here; what it
 // shows and does comes with its feature.
 
-public class CChildProfileUI : CChildUI
-{
-    public const EChildID ID = EChildID.profile;
-
-    public override bool Escape() => EscapeClosing(ID);
-}
-
 public class CChildNewsUI : CChildUI
 {
     public const EChildID ID = EChildID.news;

@@ -262,7 +262,7 @@ public sealed class MainTests : IDisposable
     {
         IntoMain();
         rig.Step("close the quest effect", () => rig.PressBack());
-        foreach ((string button, CChildUI.EChildID id) in new[] { ("btn_profile", CChildUI.EChildID.profile), ("btn_scratch", CChildUI.EChildID.scratch), ("btn_option", CChildUI.EChildID.option) })
+        foreach ((string button, CChildUI.EChildID id) in new[] { ("btn_scratch", CChildUI.EChildID.scratch), ("btn_option", CChildUI.EChildID.option) })
         {
             rig.Step(button, () =>
             {

@@ -13,7 +13,7 @@ namespace Velmora.Bench;
 /// outfits and ratings relayed to every member, results and retry back to wait. Every relay carries
 /// its sender's sequence number and send time, so a lost or reordered relay is counted and each
 /// delivery's time is measured. A measured run rather than a BenchmarkDotNet job (one run is one match).
-/// Run: dotnet run -c Release --project bench/Bench -- rooms [clients] [lines per client] [clock scale]
+/// Run: dotnet run -c Release --project bench/Bench -- rooms [clients] [lines per client] [clock scale] [clock scale of the show]
 /// </summary>
 public static class RoomMatchBenchmark
 {
@@ -37,6 +37,7 @@ public static class RoomMatchBenchmark
         int clients = Arg(args, 0, 200);
         int lines = Arg(args, 1, 25);
         double scale = Arg(args, 2, 30);
+        double showScale = Arg(args, 3, 5);
         var clock = new ServerClock();
         var peerSettings = PeerSettings.Ephemeral();
         using var peer = new PeerServer(peerSettings);
@@ -111,10 +112,19 @@ public static class RoomMatchBenchmark
         // outfits at the end of the dress-up, ratings in the show (each model while it walks), then the result and retry
         Dictionary<Guid, List<long>> players = world.Invoke(() => rooms.ToDictionary(r => r.Key, r => world.RoomOf(r.First().Uuid)!.Players.ToList()));
         var ratedModels = new HashSet<(Guid Room, long Model)>();
-        bool equipped = false, rated = false;
+        bool equipped = false, rated = false, slowed = false;
         while (true)
         {
             DateTime now = clock.Now;
+
+            // the server takes an outfit until the first model walks and a rating while its model does: on a clock
+            // thirty times real time those windows would be shorter than the world's own work on 200 outfits
+            if (!slowed && now >= start + GameWorld.DressUp - TimeSpan.FromSeconds(3))
+            {
+                slowed = true;
+                clock.Scale = showScale;
+            }
+
             if (!equipped && now >= start + GameWorld.DressUp)
             {
                 equipped = true;
@@ -157,7 +167,7 @@ public static class RoomMatchBenchmark
         int reordered = sims.Sum(s => s.Reordered);
         double[] show = Percentiles(latencies);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"rooms: {clients} clients in {rooms.Count} rooms, one match at clock x{scale}: {delivered} relays delivered, lost {lost}, reordered {reordered}; whole run {total.Elapsed.TotalSeconds:0.0} s"));
+            $"rooms: {clients} clients in {rooms.Count} rooms, one match at clock x{scale} (the show x{showScale}): {delivered} relays delivered, lost {lost}, reordered {reordered}; whole run {total.Elapsed.TotalSeconds:0.0} s"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  chat flood: {chatRelays} relays in {chatWindow:0.000} s = {chatRelays / chatWindow:0} relays per second; relay time p50 {flood[0]:0.00} ms, p99 {flood[1]:0.00} ms, max {flood[2]:0.00} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -55,6 +55,9 @@ internal sealed class PeerListeners : IDisposable
             NoDelay = true,
             MaxReadBufferSize = settings.ReceiveBound,
             MaxWriteBufferSize = 64 * 1024,
+
+            // the session code on the connection never blocks (it frames and posts), so it runs where the socket's work does
+            UnsafePreferInlineScheduling = true,
         };
         var factory = new SurvivingListenerFactory(new SocketTransportFactory(Options.Create(transport), NullLoggerFactory.Instance), server);
         var kestrel = new KestrelServer(Options.Create(options), factory, NullLoggerFactory.Instance);

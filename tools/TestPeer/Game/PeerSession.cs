@@ -206,11 +206,12 @@ public sealed class PeerSession
             return;
         }
 
+        // a pipe write never blocks: the writer runs here until the pipe asks it to wait, then goes on by itself
         _writerRunning = true;
-        ThreadPool.UnsafeQueueUserWorkItem(static s => _ = s.WriteOutAsync(), this, preferLocal: false);
+        _ = WriteOutAsync();
     }
 
-    // The only code that touches the output pipe: one turn at a time, never on the loop.
+    // The only code that touches the output pipe, one turn at a time: it returns at the first flush that has to wait.
     private async Task WriteOutAsync()
     {
         PipeWriter output = _connection.Transport.Output;

@@ -169,37 +169,34 @@ public sealed class AttackTests
     }
 
     [Fact]
-    public void Connections_beyond_the_limit_are_closed_as_they_come_and_the_next_one_after_is_served()
+    public void Connections_beyond_the_limit_wait_unaccepted_and_are_taken_as_sessions_end()
     {
         PeerSettings settings = PeerSettings.Ephemeral();
         settings.MaxConnections = 20;
         using var host = new WorldHost(peer: settings);
+        int Accepted() => host.Peer.Log.Count(r => r.Kind == PeerRecordKind.Accepted);
         var held = new List<System.Net.Sockets.Socket>();
         try
         {
             for (int i = 0; i < 30; i++)
             {
                 var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-                s.Connect(System.Net.IPAddress.Loopback, host.Peer.LoginPort);
                 held.Add(s);
+                s.Connect(System.Net.IPAddress.Loopback, host.Peer.LoginPort);
             }
 
+            // the ten beyond the limit stay in the system's backlog: never accepted, so they hold no handle of the server's
             Assert.True(host.Peer.WaitFor(log => log.Count(r => r.Kind == PeerRecordKind.Accepted) == 20, TestClient.Patience));
+            Thread.Sleep(500);
+            Assert.Equal(20, Accepted());
 
-            // ten are closed by the server as they come (their reads end), the others hear SC_Accept
-            int ended = held.Count(s =>
+            // five sessions end: five of the waiting are taken
+            foreach (System.Net.Sockets.Socket s in held.Take(5))
             {
-                s.ReceiveTimeout = 5000;
-                try
-                {
-                    return s.Receive(new byte[64]) == 0;
-                }
-                catch (System.Net.Sockets.SocketException)
-                {
-                    return true;
-                }
-            });
-            Assert.Equal(10, ended);
+                s.Dispose();
+            }
+
+            Assert.True(host.Peer.WaitFor(log => log.Count(r => r.Kind == PeerRecordKind.Accepted) == 25, TestClient.Patience));
         }
         finally
         {
@@ -209,7 +206,7 @@ public sealed class AttackTests
             }
         }
 
-        Assert.True(host.Peer.WaitFor(log => log.Count(r => r.Kind == PeerRecordKind.Closed) == 20, TestClient.Patience));
+        Assert.True(host.Peer.WaitFor(log => log.Count(r => r.Kind == PeerRecordKind.Closed) == Accepted(), TestClient.Patience));
         NewPlayerLogsIn(host, "device-late-04");
     }
 }

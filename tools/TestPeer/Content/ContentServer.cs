@@ -23,6 +23,9 @@ public sealed class ContentServer : IDisposable
 {
     private const string OctetStream = "application/octet-stream";
 
+    /// <summary>Connections the content server holds at once (fewer where the process has few file handles).</summary>
+    public const int MaxConnections = 1024;
+
     private readonly string _root;
     private readonly ConcurrentDictionary<string, FaultSlot> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<ContentRequest> _log = new();
@@ -62,6 +65,8 @@ public sealed class ContentServer : IDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // a quarter of the process's file handles at most, the game's listeners hold half
+            k.Limits.MaxConcurrentConnections = FileLimit.Connections(MaxConnections, 4);
             k.Listen(ip, Port, l => listen = l);
         });
         WebApplication app = builder.Build();

@@ -36,7 +36,8 @@ internal sealed class PeerListeners : IDisposable
     {
         ServiceProvider services = new ServiceCollection().BuildServiceProvider();
         var options = new KestrelServerOptions { ApplicationServices = services, AddServerHeader = false };
-        options.Limits.MaxConcurrentConnections = settings.MaxConnections;
+        // The limit is kept by not accepting (below): a connection accepted only to be closed again still takes a
+        // file handle for a while, and a storm of them is what runs a process out of handles.
         ListenOptions? login = null, channel = null;
         options.Listen(IPAddress.Parse(settings.LoginAddress), settings.LoginPort, l =>
         {
@@ -59,7 +60,7 @@ internal sealed class PeerListeners : IDisposable
             // the session code on the connection never blocks (it frames and posts), so it runs where the socket's work does
             UnsafePreferInlineScheduling = true,
         };
-        var factory = new SurvivingListenerFactory(new SocketTransportFactory(Options.Create(transport), NullLoggerFactory.Instance), server);
+        var factory = new SurvivingListenerFactory(new SocketTransportFactory(Options.Create(transport), NullLoggerFactory.Instance), server, server.Slots);
         var kestrel = new KestrelServer(Options.Create(options), factory, NullLoggerFactory.Instance);
         try
         {
@@ -109,14 +110,18 @@ internal sealed class PeerListeners : IDisposable
     }
 }
 
-/// <summary>Binds listeners whose accepting survives a failed accept (no file handles left, say): reported, a pause, then on.</summary>
-internal sealed class SurvivingListenerFactory(IConnectionListenerFactory inner, PeerServer server) : IConnectionListenerFactory
+/// <summary>
+/// Binds listeners that accept only while a connection slot is free (the others wait in the system's backlog)
+/// and whose accepting survives a failed accept (no file handles left, say): reported, a pause, then on.
+/// </summary>
+internal sealed class SurvivingListenerFactory(IConnectionListenerFactory inner, PeerServer server, SemaphoreSlim slots) : IConnectionListenerFactory
 {
     public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
-        new SurvivingListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), server);
+        new SurvivingListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), server, slots);
 
-    private sealed class SurvivingListener(IConnectionListener inner, PeerServer server) : IConnectionListener
+    private sealed class SurvivingListener(IConnectionListener inner, PeerServer server, SemaphoreSlim slots) : IConnectionListener
     {
+        private readonly CancellationTokenSource _unbound = new();
         private long _reportedAt = long.MinValue;
 
         public EndPoint EndPoint => inner.EndPoint;
@@ -127,7 +132,30 @@ internal sealed class SurvivingListenerFactory(IConnectionListenerFactory inner,
             {
                 try
                 {
-                    return await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                    ConnectionContext? accepted = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
+                    if (accepted is null)
+                    {
+                        return null;
+                    }
+
+                    // the next is accepted only once this one has a slot: the rest wait in the system's backlog,
+                    // holding none of the process's handles (the slot goes back when the session ends)
+                    try
+                    {
+                        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _unbound.Token);
+                        await slots.WaitAsync(either.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        await accepted.DisposeAsync().ConfigureAwait(false);
+                        return null;
+                    }
+
+                    return accepted;
+                }
+                catch (OperationCanceledException)
+                {
+                    return null;
                 }
                 catch (Exception e) when (e is SocketException or IOException && !cancellationToken.IsCancellationRequested)
                 {
@@ -150,8 +178,17 @@ internal sealed class SurvivingListenerFactory(IConnectionListenerFactory inner,
             }
         }
 
-        public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => inner.UnbindAsync(cancellationToken);
+        public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
+        {
+            _unbound.Cancel();
+            return inner.UnbindAsync(cancellationToken);
+        }
 
-        public ValueTask DisposeAsync() => inner.DisposeAsync();
+        public ValueTask DisposeAsync()
+        {
+            _unbound.Cancel();
+            _unbound.Dispose();
+            return inner.DisposeAsync();
+        }
     }
 }

@@ -96,6 +96,10 @@ public sealed class PeerServer : IPacketSender, IDisposable
     {
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
+
+        // both listeners share the slots: half of the process's file handles at most, the content server and the runtime need the rest
+        MaxConnections = FileLimit.Connections(settings.MaxConnections, 2);
+        Slots = new SemaphoreSlim(MaxConnections, MaxConnections);
         Loop = new GameLoop(e => Record(new PeerRecord(PeerRecordKind.HandlerError, PeerListener.Login, RemoteID.Remote_None, Text: e.ToString())));
         Loop.Idle = FlushGathered;
     }
@@ -116,6 +120,11 @@ public sealed class PeerServer : IPacketSender, IDisposable
     }
 
     public PeerSettings Settings => _settings;
+
+    /// <summary>Connections both listeners hold at once: the setting, or fewer where the process has few file handles.</summary>
+    public int MaxConnections { get; }
+
+    internal SemaphoreSlim Slots { get; }
 
     /// <summary>The game-logic loop every message and session event runs on.</summary>
     public GameLoop Loop { get; }
@@ -174,6 +183,7 @@ public sealed class PeerServer : IPacketSender, IDisposable
     {
         if (_stopping)
         {
+            Slots.Release();
             return Task.CompletedTask;
         }
 
@@ -181,7 +191,19 @@ public sealed class PeerServer : IPacketSender, IDisposable
         var session = new PeerSession(this, connection, kind, id);
         _sessions[id] = session;
         Loop.Post(() => OnAccepted(session));
-        return session.RunAsync();
+        return RunAndFreeSlotAsync(session);
+    }
+
+    private async Task RunAndFreeSlotAsync(PeerSession session)
+    {
+        try
+        {
+            await session.RunAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            Slots.Release();
+        }
     }
 
     internal PeerListener ListenerAt(EndPoint endpoint) =>

@@ -35,7 +35,7 @@ public sealed class PeerSettings
     /// <summary>Frames a session may send at once before the rate applies.</summary>
     public int FrameBurst { get; set; } = 400;
 
-    /// <summary>Connections both listeners hold at once; one beyond is closed as it comes.</summary>
+    /// <summary>Connections both listeners hold at once; one beyond waits, not accepted, until a session ends.</summary>
     public int MaxConnections { get; set; } = 1024;
 
     /// <summary>Bytes a connection's receive pipe holds before the peer stops reading from the socket.</summary>

@@ -51,6 +51,7 @@ public sealed class AppSettings
         ["data_folder"] = "",
         ["resources_folder"] = "",
         ["sign_in"] = "off",
+        ["store"] = "off",
     };
 
     /// <summary>Problems met while reading (bad lines, unknown keys, an unsafe secret file); never holds a secret.</summary>

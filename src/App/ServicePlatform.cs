@@ -24,9 +24,10 @@ public static class ServicePlatform
             ResourceSwitcher.m_dicDefaultAccessServer["patch"] = new ResourceSwitcher.DefaultSetting { url = settings["switcher_url"].TrimEnd('/'), port = port, addInfo_1 = settings["switcher_path"].Trim('/') };
         else
             problems.Add("switcher_port: the value is no port (0 to 65535); the switcher has no server");
+        AppStores.Current = LocalStore.FromSetting(settings["store"], settings.DataFolder, out string? e);
         SupportMail.Log = Console.Error.WriteLine;
         SupportMail.Settings = MailSettings(settings, out string? d);
-        foreach (string? problem in new[] { a, b, c, d })
+        foreach (string? problem in new[] { a, b, c, d, e })
         {
             if (problem is not null)
                 problems.Add(problem);

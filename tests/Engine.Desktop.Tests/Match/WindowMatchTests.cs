@@ -81,6 +81,19 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
             rig.WaitGameTime(rig.GameTime, 1);
             rig.KeepScreen("back-in-lobby");
         });
+        rig.Step("the game menu's quit question opens on top and its no answers", () =>
+        {
+            rig.Click("btn_option");
+            rig.WaitFor("the game menu", () => rig.CanClick("btn_exitgame"));
+            rig.Click("btn_exitgame");
+            rig.WaitFor("the question on top", () => rig.CanClick("btn_no_base_no") && rig.CanClick("btn_no_base_ok"));
+            rig.WaitGameTime(rig.GameTime, 0.5);
+            rig.KeepScreen("quit-question");
+            rig.Click("btn_no_base_no");
+            rig.WaitFor("the question closed, the menu still open", () => !rig.IsShown("popup_exit(Clone)") && rig.CanClick("btn_gamemenu_close"));
+            rig.Click("btn_gamemenu_close");
+            rig.WaitFor("the lobby again", () => rig.CanClick("btn_start"));
+        });
     }
 
     private static void IntoTheLobby(WindowRig rig)

@@ -3,12 +3,17 @@ using System.Reflection;
 
 namespace Velmora.Engine;
 
+internal enum UIRole : byte { None, Panel, Widget, Collider }
+
 /// <summary>What the frame loop needs to know about a component type, worked out once per type.</summary>
 internal sealed class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> cache = new();
 
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasPause, HasQuit;
+
+    /// <summary>What the widget kit's walk does with the type, so the walk needs no class casts.</summary>
+    public readonly UIRole UIRole;
     private FieldInfo[]? cloneFields;
 
     private ComponentTypeInfo(Type type)
@@ -18,6 +23,10 @@ internal sealed class ComponentTypeInfo
         HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
         HasPause = Overrides(type, nameof(Component.OnApplicationPause), typeof(bool));
         HasQuit = Overrides(type, nameof(Component.OnApplicationQuit));
+        UIRole = typeof(UIPanel).IsAssignableFrom(type) ? UIRole.Panel
+            : typeof(UIWidget).IsAssignableFrom(type) ? UIRole.Widget
+            : typeof(BoxCollider).IsAssignableFrom(type) ? UIRole.Collider
+            : UIRole.None;
     }
 
     public static ComponentTypeInfo Get(Type type) => cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));

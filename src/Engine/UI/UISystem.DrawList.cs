@@ -20,6 +20,34 @@ public sealed partial class UISystem
     private ulong[] _widgetSorted = new ulong[256];
     private ulong[] _panelKeys = new ulong[32];
     private int[] _panelStart = new int[33];
+    // what the last sort was made from: panel depths, then each widget's panel and depth
+    private int[] _sortInput = new int[512], _sortInputLast = new int[512];
+    private int _sortInputLastLength = -1;
+
+    /// <summary>True when the panels' depths and the widgets' panels and depths are those the last sort ordered.</summary>
+    private bool SameSortInput()
+    {
+        int length = 1 + _panelCount + 2 * _widgetCount;
+        if (_sortInput.Length < length)
+        {
+            _sortInput = new int[length * 2];
+            _sortInputLast = new int[length * 2];
+            _sortInputLastLength = -1;
+        }
+        var input = _sortInput;
+        int k = 0;
+        input[k++] = _panelCount;
+        for (int i = 0; i < _panelCount; i++) input[k++] = _panels[i].Depth;
+        for (int i = 0; i < _widgetCount; i++)
+        {
+            input[k++] = _widgets[i].Panel;
+            input[k++] = _widgets[i].Widget.Depth;
+        }
+        if (k == _sortInputLastLength && input.AsSpan(0, k).SequenceEqual(_sortInputLast.AsSpan(0, k))) return true;
+        (_sortInput, _sortInputLast) = (_sortInputLast, _sortInput);
+        _sortInputLastLength = k;
+        return false;
+    }
 
     private void AddWidget(UIWidget w, in Plane2D world, int panel, float inherited)
     {
@@ -40,6 +68,8 @@ public sealed partial class UISystem
     /// </summary>
     private void SortWidgets()
     {
+        // a screen that did not move its widgets keeps last frame's order: the keys already hold it
+        if (SameSortInput()) return;
         int pc = _panelCount;
         if (_panelKeys.Length < pc)
         {

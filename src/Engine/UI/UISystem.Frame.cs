@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Velmora.Engine;
 
@@ -116,9 +117,10 @@ public sealed partial class UISystem
         // a panel takes its own object's widgets too, wherever it stands among the components
         for (int i = 1; i < n; i++)
         {
-            if (o.GetComponentAt(i) is UIPanel p && p.Enabled && p.IsAlive())
+            var c = o.GetComponentAt(i);
+            if (c.typeInfo.UIRole == UIRole.Panel && c.Enabled && c.IsAlive())
             {
-                panel = AddPanel(p, world, panel, order);
+                panel = AddPanel(Unsafe.As<UIPanel>(c), world, panel, order);
                 inherited = 1f;
                 break;
             }
@@ -126,16 +128,18 @@ public sealed partial class UISystem
         for (int i = 1; i < n; i++)
         {
             var c = o.GetComponentAt(i);
-            if (!c.Enabled || !c.IsAlive()) continue;
-            switch (c)
+            // the role is worked out once per type: the walk needs no class casts
+            var role = c.typeInfo.UIRole;
+            if (role is UIRole.None or UIRole.Panel || !c.Enabled || !c.IsAlive()) continue;
+            if (role == UIRole.Widget)
             {
-                case UIWidget w:
-                    first ??= w;
-                    AddWidget(w, world, panel, inherited);
-                    break;
-                case BoxCollider b:
-                    AddCollider(b, world, panel);
-                    break;
+                var w = Unsafe.As<UIWidget>(c);
+                first ??= w;
+                AddWidget(w, world, panel, inherited);
+            }
+            else
+            {
+                AddCollider(Unsafe.As<BoxCollider>(c), world, panel);
             }
         }
         if (first is not null) inherited *= first.Color.A;

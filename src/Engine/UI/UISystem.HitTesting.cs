@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Engine;
 
@@ -30,6 +31,10 @@ public sealed partial class UISystem
     private ColliderEntry[] _colliders = new ColliderEntry[64];
     private int _colliderCount;
     private SortKey[] _colliderKeys = new SortKey[64];
+    // the draw order hit tests walk, and the keys it was sorted from
+    private SortKey[] _colliderOrder = new SortKey[64];
+    private SortKey[] _colliderKeysLast = new SortKey[64];
+    private int _colliderKeysLastCount = -1;
 
     private void AddCollider(BoxCollider b, in Plane2D world, int panel)
     {
@@ -37,17 +42,38 @@ public sealed partial class UISystem
         {
             Array.Resize(ref _colliders, _colliders.Length * 2);
             Array.Resize(ref _colliderKeys, _colliders.Length);
+            _colliderOrder = new SortKey[_colliders.Length];
+            _colliderKeysLast = new SortKey[_colliders.Length];
+            _colliderKeysLastCount = -1;
         }
         ref readonly var p = ref _panels[panel];
-        var w = b.SceneObject.GetComponent<UIWidget>();
+        var w = FirstWidget(b.SceneObject);
         _colliders[_colliderCount] = new ColliderEntry { Collider = b, World = world, Panel = panel };
         _colliderKeys[_colliderCount] = new SortKey { PanelDepth = p.Depth, PanelOrder = p.Order, Depth = w?.Depth ?? 0, Order = _order++, Index = _colliderCount };
         _colliderCount++;
     }
 
+    private static UIWidget? FirstWidget(SceneObject o)
+    {
+        int n = o.ComponentCount;
+        for (int i = 1; i < n; i++)
+        {
+            var c = o.GetComponentAt(i);
+            if (c.typeInfo.UIRole == UIRole.Widget && c.IsAlive()) return System.Runtime.CompilerServices.Unsafe.As<UIWidget>(c);
+        }
+        return null;
+    }
+
     private void SortColliders()
     {
-        if (_colliderCount > 1) _colliderKeys.AsSpan(0, _colliderCount).Sort(CompareKeys);
+        int n = _colliderCount;
+        var keys = _colliderKeys.AsSpan(0, n);
+        // the same keys as last frame sort to the same order: keep it
+        if (n == _colliderKeysLastCount && MemoryMarshal.AsBytes(keys).SequenceEqual(MemoryMarshal.AsBytes(_colliderKeysLast.AsSpan(0, n)))) return;
+        keys.CopyTo(_colliderOrder);
+        if (n > 1) _colliderOrder.AsSpan(0, n).Sort(CompareKeys);
+        (_colliderKeys, _colliderKeysLast) = (_colliderKeysLast, _colliderKeys);
+        _colliderKeysLastCount = n;
     }
 
     /// <summary>
@@ -59,7 +85,7 @@ public sealed partial class UISystem
         if (!_collected) Collect();
         for (int i = _colliderCount - 1; i >= 0; i--)
         {
-            ref readonly var e = ref _colliders[_colliderKeys[i].Index];
+            ref readonly var e = ref _colliders[_colliderOrder[i].Index];
             var b = e.Collider;
             if (!b.IsAlive() || !b.Enabled || !b.TouchesEnabled || !b.SceneObject.ActiveInHierarchy) continue;
             ref readonly var p = ref _panels[e.Panel];

@@ -72,8 +72,22 @@ public sealed class DrawList
 
     private int _used;
 
+    /// <summary>Counts the lists built, so a widget can tell its commands from last build are still in place.</summary>
+    internal int Build { get; private set; }
+
     /// <summary>Starts a new frame's list; the old entries are overwritten as the new ones are added.</summary>
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        Build++;
+    }
+
+    /// <summary>Keeps the next entries as the last build left them (their widget made the same commands again).</summary>
+    internal void Keep(int count)
+    {
+        Count += count;
+        if (Count > _used) _used = Count;
+    }
 
     /// <summary>Drops the references held by entries the last frame left over, so destroyed widgets can be collected.</summary>
     public void Trim()

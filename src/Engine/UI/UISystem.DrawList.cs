@@ -11,6 +11,9 @@ public sealed partial class UISystem
         public Plane2D World;
         public int Panel;
         public float Alpha;
+        // read while the walk has the widget at hand, so the sort and the list need not fetch it again
+        public int Depth;
+        public Color Color;
     }
 
     private WidgetEntry[] _widgets = new WidgetEntry[256];
@@ -41,7 +44,7 @@ public sealed partial class UISystem
         for (int i = 0; i < _widgetCount; i++)
         {
             input[k++] = _widgets[i].Panel;
-            input[k++] = _widgets[i].Widget.Depth;
+            input[k++] = _widgets[i].Depth;
         }
         if (k == _sortInputLastLength && input.AsSpan(0, k).SequenceEqual(_sortInputLast.AsSpan(0, k))) return true;
         (_sortInput, _sortInputLast) = (_sortInputLast, _sortInput);
@@ -57,7 +60,7 @@ public sealed partial class UISystem
             Array.Resize(ref _widgetKeys, _widgets.Length);
             Array.Resize(ref _widgetSorted, _widgets.Length);
         }
-        _widgets[_widgetCount] = new WidgetEntry { Widget = w, World = world, Panel = panel, Alpha = inherited };
+        _widgets[_widgetCount] = new WidgetEntry { Widget = w, World = world, Panel = panel, Alpha = inherited, Depth = w.Depth, Color = w.Color };
         _widgetCount++;
     }
 
@@ -90,7 +93,7 @@ public sealed partial class UISystem
         {
             ref readonly var e = ref _widgets[i];
             int slot = rank[rankOf[e.Panel]]++;
-            _widgetSorted[slot] = ((ulong)((uint)e.Widget.Depth ^ 0x8000_0000u) << 32) | (uint)i;
+            _widgetSorted[slot] = ((ulong)((uint)e.Depth ^ 0x8000_0000u) << 32) | (uint)i;
         }
         // rank[r] is now the end of bucket r; sort each bucket by (depth, order)
         int start = 0;
@@ -111,7 +114,7 @@ public sealed partial class UISystem
         {
             ref readonly var e = ref _widgets[(int)(_widgetKeys[i] & 0xFFFF_FFFF)];
             ref readonly var p = ref _panels[e.Panel];
-            var c = e.Widget.Color;
+            var c = e.Color;
             var a = c.A * e.Alpha * p.Alpha;
             if (a <= 0.001f) continue;
             if (p.HasClip && p.Clip.IsEmpty) continue;

@@ -113,6 +113,7 @@ public sealed partial class UISystem
         var world = new Plane2D(t.WorldMatrix);
         var order = _order++;
         UIWidget? first = null;
+        int firstEntry = 0;
         int n = o.ComponentCount;
         // a panel takes its own object's widgets too, wherever it stands among the components
         for (int i = 1; i < n; i++)
@@ -133,16 +134,19 @@ public sealed partial class UISystem
             if (role is UIRole.None or UIRole.Panel || !c.Enabled || !c.IsAlive()) continue;
             if (role == UIRole.Widget)
             {
-                var w = Unsafe.As<UIWidget>(c);
-                first ??= w;
-                AddWidget(w, world, panel, inherited);
+                if (first is null)
+                {
+                    first = Unsafe.As<UIWidget>(c);
+                    firstEntry = _widgetCount;
+                }
+                AddWidget(Unsafe.As<UIWidget>(c), world, panel, inherited);
             }
             else
             {
                 AddCollider(Unsafe.As<BoxCollider>(c), world, panel);
             }
         }
-        if (first is not null) inherited *= first.Color.A;
+        if (first is not null) inherited *= _widgets[firstEntry].Color.A;
         int children = o.ChildCount;
         for (int i = 0; i < children; i++)
         {

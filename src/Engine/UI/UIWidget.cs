@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Engine;
 
@@ -76,6 +77,51 @@ public abstract class UIWidget : Component
 
     /// <summary>Tells the widget its parent changed; the draw list is rebuilt every frame, so there is nothing to refresh.</summary>
     public void ParentHasChanged() { }
+
+    /// <summary>What the widget's commands of one build were made from, besides the widget's own content.</summary>
+    private struct EmitInputs
+    {
+        public Plane2D World;
+        public Color Color;
+        public ClipRect Clip;
+        public int HasClip, PanelDepth, Depth, Start;
+    }
+
+    private DrawList? _emitList;
+    // a copy carries its original's fields (references remapped to itself): its own id tells it the commands are not its own
+    private int _emitId;
+    private int _emitBuild, _emitCount;
+    private EmitInputs _emitInputs;
+    private object? _emitContent;
+
+    /// <summary>
+    /// Keeps the commands this widget put in the list last build when they sit where this build would put them and
+    /// were made from the same plane, colour, clip, depths and content (compared by reference): nothing to rewrite.
+    /// </summary>
+    private protected bool KeepLastCommands(DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth, object? content)
+    {
+        var inputs = new EmitInputs { World = world, Color = color, Clip = hasClip ? clip : default, HasClip = hasClip ? 1 : 0, PanelDepth = panelDepth, Depth = Depth, Start = list.Count };
+        bool same = ReferenceEquals(list, _emitList) && _emitBuild == list.Build - 1 && ReferenceEquals(content, _emitContent)
+            && _emitId == instanceId
+            && MemoryMarshal.AsBytes(new ReadOnlySpan<EmitInputs>(in inputs)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<EmitInputs>(in _emitInputs)));
+        _emitList = list;
+        _emitId = instanceId;
+        _emitBuild = list.Build;
+        _emitContent = content;
+        if (same)
+        {
+            list.Keep(_emitCount);
+            return true;
+        }
+        _emitInputs = inputs;
+        return false;
+    }
+
+    /// <summary>Notes how many commands this build's emit left in the list, for the next build to keep.</summary>
+    private protected void RememberCommands(DrawList list) => _emitCount = list.Count - _emitInputs.Start;
+
+    /// <summary>The next build writes this widget's commands again (its content changed in a way no reference shows).</summary>
+    private protected void ForgetCommands() => _emitList = null;
 
     /// <summary>Adds this widget's draw commands, already in its world plane, to the list.</summary>
     internal abstract void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth);
@@ -213,14 +259,16 @@ public class UISprite : UIWidget
         if (atlas is null || s is null) return;
         if (Mask is not null)
         {
+            ForgetCommands();
             float w = atlas.TextureWidth, h = atlas.TextureHeight;
             var box = Geometry.Box(LocalRect, new ClipRect(s.X / w, s.Y / h, (s.X + s.Width) / w, (s.Y + s.Height) / h));
             EmitMasked(list, box, world, atlas.TextureKey, color, hasClip, clip, panelDepth);
             return;
         }
         var key = new ShapeKey(atlas, s, Width, Height, Pivot, Type, FillDirection, FillAmount, InvertFill);
-        if (_shape is null || key != _shapeKey)
+        if (_shape is null || !key.Same(_shapeKey))
         {
+            ForgetCommands();
             // the local pieces change only with the sprite or its shape: cut them again only then
             float tw = atlas.TextureWidth, th = atlas.TextureHeight;
             var uv = new ClipRect(s.X / tw, s.Y / th, (s.X + s.Width) / tw, (s.Y + s.Height) / th);
@@ -231,11 +279,18 @@ public class UISprite : UIWidget
             pieces.AsSpan(0, _shapeCount).CopyTo(_shape);
             _shapeKey = key;
         }
+        if (KeepLastCommands(list, world, color, hasClip, clip, panelDepth, atlas.TextureKey)) return;
         for (int i = 0; i < _shapeCount; i++) EmitPiece(list, _shape[i], world, atlas.TextureKey, color, hasClip, clip, panelDepth, this);
+        RememberCommands(list);
     }
 
     private readonly record struct ShapeKey(Atlas Atlas, AtlasSprite Sprite, int Width, int Height, Pivot Pivot, SpriteType Type,
-        FillDirection Fill, float Amount, bool Invert);
+        FillDirection Fill, float Amount, bool Invert)
+    {
+        // field by field: the generated equality goes through a comparer per field, and every sprite asks every frame
+        public bool Same(in ShapeKey o) => ReferenceEquals(Atlas, o.Atlas) && ReferenceEquals(Sprite, o.Sprite) && Width == o.Width
+            && Height == o.Height && Pivot == o.Pivot && Type == o.Type && Fill == o.Fill && Amount.Equals(o.Amount) && Invert == o.Invert;
+    }
 
     private ShapeKey _shapeKey;
     private Geometry.Piece[]? _shape;
@@ -470,6 +525,35 @@ public class UILabel : UIWidget
     {
         if (_text.Length == 0) return;
         Refresh();
+        var look = new LabelLook
+        {
+            Width = Width, Height = Height, Pivot = (int)Pivot, PrintedFont = _printedFont, Alignment = (int)Alignment, Overflow = (int)_overflow,
+            SpacingY = SpacingY, Gradient = ApplyGradient ? 1 : 0, GradientTop = GradientTop, GradientBottom = GradientBottom,
+        };
+        bool sameLook = MemoryMarshal.AsBytes(new ReadOnlySpan<LabelLook>(in look)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<LabelLook>(in _lastLook)));
+        if (!sameLook)
+        {
+            ForgetCommands();
+            _lastLook = look;
+        }
+        if (KeepLastCommands(list, world, color, hasClip, clip, panelDepth, _text)) return;
+        EmitText(list, world, color, hasClip, clip, panelDepth);
+        RememberCommands(list);
+    }
+
+    /// <summary>What the label's command is made from besides its text, plane, colour and clip.</summary>
+    private struct LabelLook
+    {
+        public int Width, Height, Pivot, PrintedFont, Alignment, Overflow;
+        public float SpacingY;
+        public int Gradient;
+        public Color GradientTop, GradientBottom;
+    }
+
+    private LabelLook _lastLook;
+
+    private void EmitText(DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth)
+    {
         var r = LocalRect;
         ref var c = ref list.Add();
         c.Kind = DrawKind.Text;

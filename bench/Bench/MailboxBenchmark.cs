@@ -17,49 +17,11 @@ internal static class MailboxBenchmark
 {
     public const int Mails = 500;
 
-    private sealed class BenchScreen : CUI
-    {
-        protected override string? RootScene => "Bench";
-
-        protected override bool TakesBackKey => false;
-    }
-
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 6000;
-        string repo = PatchBenchmark.RepoRoot();
-        var errors = new List<string>();
-        var tables = TableCompiler.Compile(Path.Combine(repo, "content", "tables"), errors);
-        if (errors.Count > 0) throw new InvalidOperationException(string.Join("\n", errors));
-
-        var host = new HeadlessHost { FrameSeconds = 1f / 60f };
-        EngineRuntime rt = host.Runtime;
-        ClientStartup.Prepare(rt, Path.Combine(repo, "out", "content", "builtin"));
-        string built = Path.Combine(repo, "out", "content", "server", "VelmoraRunway", "81");
-        rt.Assets.AddSource(BuiltTemplates.Of(built, "prefabs_main"));
-        rt.Assets.AddSource(BuiltTemplates.Of(built, "global_prefabs"));
-        Table.Clear();
-        var loader = new SceneObject(nameof(TableLoad)).AddComponent<TableLoad>();
-        loader.Streaming = new DictionaryTableSource(tables);
-        loader.BuiltIn = new DictionaryTableSource(new Dictionary<string, byte[]> { [TableSchema.BuiltInStringPath] = tables[TableCompiler.BuiltInStringName] });
-        loader.DoTableLoad(() => { }, e => throw new InvalidOperationException(e.ToString()));
-
-        CClient client = CSingleton<CClient>.Instance;
-        client.Init();
-        ((CDataControl)client.Control(CControl.EControlID.CI_DATA_CONTROL)!).LoadTableData();
-        var user = (CUserControl)client.Control(CControl.EControlID.CI_USER_CONTROL)!;
-        user.UserCreate("bench");
-        user.UpdateUserUUID(Guid.NewGuid());
+        (HeadlessHost host, CUI screen, CUserControl user) = PanelBenchStage.Start("prefabs_main", "global_prefabs");
         user.UpdateNetMail(SampleMails());
-
-        var root = new SceneObject("UI Root");
-        root.AddComponent<UIPanel>();
-        new SceneObject("Anchor").Transform.SetParent(root.Transform, false);
-        var top = new SceneObject("Anchor_Top");
-        top.Transform.SetParent(root.Transform, false);
-        top.Transform.LocalPosition = new Vector3(0f, 649f, 0f);
-        var screen = new SceneObject("BenchUI").AddComponent<BenchScreen>();
-        screen.m_goUIRoot = root;
         host.RunFrames(3);
 
         // openings: the frames from the panel asked for to its rows filled, the slowest frame of each
@@ -93,38 +55,7 @@ internal static class MailboxBenchmark
         Console.WriteLine($"open with {Mails} mails: {openFrames} frame(s); slowest frame first opening {first:0.00} ms, then median {openings[openings.Count / 2]:0.00} ms, worst {openings[^1]:0.00} ms");
 
         // scrolling: the list moved down and back a third of a row each frame
-        UIScrollView view = screen.GetUI("mail_scroll")!.SceneObject.GetComponent<UIScrollView>()!;
-        Vector3 start = view.Transform.LocalPosition;
-        float offset = 0f, step = 42f, end = (Mails - 7) * 126f;
-        void Scroll()
-        {
-            offset += step;
-            if (offset > end || offset < 0f)
-            {
-                step = -step;
-                offset += 2 * step;
-            }
-            view.Transform.LocalPosition = start + new Vector3(0f, offset, 0f);
-            host.RunFrame();
-        }
-        for (int i = 0; i < 3200; i++) Scroll();
-        long bytes = 0;
-        int allocating = 0;
-        sw.Restart();
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Scroll();
-            long d = GC.GetAllocatedBytesForCurrentThread() - before;
-            bytes += d;
-            if (d != 0)
-            {
-                allocating++;
-                if (allocating <= 10) Console.WriteLine($"  frame {i} allocated {d} bytes (scrolled to {offset:0})");
-            }
-        }
-        sw.Stop();
-        Console.WriteLine($"{frames} frames scrolling: {sw.Elapsed.TotalMilliseconds * 1000 / frames:0.0} us per frame, {bytes / (double)frames:0.#} bytes allocated per frame ({allocating} frames allocated)");
+        PanelBenchStage.Scroll(host, screen, "mail_scroll", 42f, (Mails - 7) * 126f, frames);
         return 0;
     }
 

@@ -49,6 +49,9 @@ internal static class Program
         // "mail [frames]": the mailbox with 500 mails, its opening frames and its scrolling, headless
         if (args.Length > 0 && args[0] == "mail")
             return MailboxBenchmark.Run(args[1..]);
+        // "friends [frames]": the friend list with 200 friends scrolling, headless
+        if (args.Length > 0 && args[0] == "friends")
+            return FriendListBenchmark.Run(args[1..]);
         // "udp [rounds]": a call and its reply over the engine's UDP channel against a raw UDP ping-pong
         if (args.Length > 0 && args[0] == "udp")
             return UdpRoundTripBenchmark.Run(args[1..]);

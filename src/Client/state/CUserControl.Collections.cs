@@ -350,7 +350,15 @@ public sealed partial class CUserControl
     }
 
     /// <summary>True for the own UUID and for a friend's.</summary>
-    public bool FriendCheck(Guid uuid) => m_pUser is not null && (uuid == m_pUser.UUID || m_pUser.pFriends.Exists(f => f.UUID == uuid));
+    public bool FriendCheck(Guid uuid)
+    {
+        if (m_pUser is null) return false;
+        if (uuid == m_pUser.UUID) return true;
+        // a loop, not a predicate: a list row asks on every refill, and a closure over uuid would be made each time
+        foreach (CFriend f in m_pUser.pFriends)
+            if (f.UUID == uuid) return true;
+        return false;
+    }
 
     public void UpdateNetFriends(IReadOnlyList<RemoteClass.Friend> list)
     {

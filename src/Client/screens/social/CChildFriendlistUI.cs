@@ -30,6 +30,7 @@ public class CChildFriendlistUI : CChildUI
 
     private CVisualControl? pVisualControl;
     private CUserControl? pUserControl;
+    private CDataControl? pDataControl;
 
     public e_friend_tab select_tab { get; private set; } = e_friend_tab.friendlist;
 
@@ -39,11 +40,14 @@ public class CChildFriendlistUI : CChildUI
 
     internal CUserControl? User => pUserControl;
 
+    internal CDataControl? Data => pDataControl;
+
     protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
         pVisualControl = root.Control<CVisualControl>();
         pUserControl = root.Control<CUserControl>();
+        pDataControl = root.Control<CDataControl>();
         CUI? ui = m_CUI;
         if (ui is null) return;
         PlaceTemplate(pVisualControl, ID);
@@ -247,13 +251,45 @@ public class CChildFriendlistUI : CChildUI
     }
 }
 
-/// <summary>One row of the friend list: a friend with its online state, profile and gift buttons, or a request.</summary>
+/// <summary>
+/// One row of the friend list: a friend with its online state, profile and gift buttons, or a request. Its widget
+/// names are made and its buttons bound once, when the list first fills it; the buttons act on the row it shows.
+/// </summary>
 public class EFriendItem : UIReuseScrollViewCell
 {
+    private string? m_index;
+    private string m_name = "", m_online = "", m_bg = "", m_icon = "", m_info = "", m_heart = "", m_invite = "", m_ok = "", m_cancel = "", m_select = "", m_base = "";
+
     private CFriend? Friend => m_CellData?.data as CFriend;
 
     private static CChildFriendlistUI? Panel =>
         CSingleton<CClient>.Instance.GetComponentCUI()?.GetChildUI(CChildFriendlistUI.ID) as CChildFriendlistUI;
+
+    private static readonly Color Online = new(0f, 1f, 0f, 1f), Offline = new(1f, 0f, 0f, 1f);
+
+    private void NameWidgets(CUI ui)
+    {
+        if (ReferenceEquals(GetIndex(), m_index)) return;
+        m_index = GetIndex();
+        string s = m_index + "_elm";
+        m_name = "friend_item_name" + s;
+        m_online = "friend_item_online" + s;
+        m_bg = "friend_profile_bg" + s;
+        m_icon = "friend_profile_icon" + s;
+        m_info = "btn_friend_info" + s;
+        m_heart = "btn_friend_heart" + s;
+        m_invite = "btn_friend_invite" + s;
+        m_ok = "btn_request_ok" + s;
+        m_cancel = "btn_request_cancel" + s;
+        m_select = "friend_item_select" + s;
+        m_base = "friend_item_base" + s;
+        ui.EditButtonTrigger(m_info, this, nameof(fn_friend_info));
+        ui.EditButtonTrigger(m_heart, this, nameof(fn_friend_gift));
+        ui.EditButtonTrigger(m_ok, this, nameof(fn_request_ok));
+        ui.EditButtonTrigger(m_cancel, this, nameof(fn_request_cancel));
+        ui.EditButtonTrigger("element_frienditem(Clone)" + s, this, nameof(fn_friend_select));
+        ui.ActiveUI(m_invite, false, true);
+    }
 
     public override void UpdateData(IReuseCellData CellData)
     {
@@ -261,46 +297,53 @@ public class EFriendItem : UIReuseScrollViewCell
         CUI? ui = CSingleton<CClient>.Instance.GetComponentCUI();
         if (ui is null || Panel is not { User: { } user } panel) return;
         m_CellData = record;
-        string s = GetIndex() + "_elm";
-        ui.EditUILabelText("friend_item_name" + s, f.Nick);
-        ui.EditUILabelText("friend_item_online" + s, f.Connect ? CChildFriendlistUI.TextOnline : CChildFriendlistUI.TextOffline);
-        ui.SetColor("friend_item_online" + s, f.Connect ? new Color(0f, 1f, 0f, 1f) : new Color(1f, 0f, 0f, 1f), false);
-        CDataControl? data = CSingleton<CClient>.Instance.TryControl<CDataControl>();
-        ui.SetColor("friend_profile_bg" + s, data?.ColorRound(f.Color) ?? Color.White, false);
-        panel.Visual?.ShowPortrait("friend_profile_icon" + s, f.Portrait);
-        ui.EditButtonTrigger("btn_friend_info" + s, this, nameof(fn_friend_info), f.UUID);
-        ui.EditButtonTrigger("btn_friend_heart" + s, this, nameof(fn_friend_gift), f.UUID);
-        ui.EditButtonTrigger("btn_request_ok" + s, this, nameof(fn_request_process), f.UUID, true);
-        ui.EditButtonTrigger("btn_request_cancel" + s, this, nameof(fn_request_process), f.UUID, false);
-        ui.EditButtonTrigger("element_frienditem(Clone)" + s, this, nameof(fn_friend_select), f.UUID);
-        ui.ActiveUI("btn_friend_invite" + s, false, true);
+        NameWidgets(ui);
+        ui.EditUILabelText(m_name, f.Nick);
+        ui.EditUILabelText(m_online, f.Connect ? CChildFriendlistUI.TextOnline : CChildFriendlistUI.TextOffline);
+        ui.SetColor(m_online, f.Connect ? Online : Offline, false);
+        ui.SetColor(m_bg, panel.Data?.ColorRound(f.Color) ?? Color.White, false);
+        panel.Visual?.ShowPortrait(m_icon, f.Portrait);
         bool friend = user.FriendCheck(f.UUID);
-        ui.ActiveUI("btn_friend_info" + s, friend, true);
-        ui.ActiveUI("btn_friend_heart" + s, friend, true);
-        ui.ActiveUI("btn_request_ok" + s, !friend, true);
-        ui.ActiveUI("btn_request_cancel" + s, !friend, true);
-        if (friend) ui.SetUIButtonEnabled("btn_friend_heart" + s, !f.Gift, true);
+        ui.ActiveUI(m_info, friend, true);
+        ui.ActiveUI(m_heart, friend, true);
+        ui.ActiveUI(m_ok, !friend, true);
+        ui.ActiveUI(m_cancel, !friend, true);
+        if (friend && ui.GetUIButtonEnabled(m_heart) == f.Gift) ui.SetUIButtonEnabled(m_heart, !f.Gift, true);
         bool selected = f.UUID == user.FriendSelected;
-        ui.ActiveUI("friend_item_select" + s, selected, true);
-        ui.ActiveUI("friend_item_base" + s, !selected, true);
+        ui.ActiveUI(m_select, selected, true);
+        ui.ActiveUI(m_base, !selected, true);
     }
 
     public override void UpdateMultiColumn(IReuseCellData CellData)
     {
     }
 
-    public void fn_friend_select(Guid friend)
+    public void fn_friend_select()
     {
-        if (Panel?.User is not { } user) return;
-        user.FriendSelected = friend;
+        if (Panel?.User is not { } user || Friend is not CFriend f) return;
+        user.FriendSelected = f.UUID;
         Invoke(nameof(SelectedUpdateInvoke), 0.1f);
     }
 
     public void SelectedUpdateInvoke() => Panel?.SelectedUpdate();
 
-    public void fn_friend_info(Guid friend) => Panel?.OpenFriendInfo(friend);
+    public void fn_friend_info()
+    {
+        if (Friend is CFriend f) Panel?.OpenFriendInfo(f.UUID);
+    }
 
-    public void fn_friend_gift(Guid friend) => Panel?.SendGift(friend);
+    public void fn_friend_gift()
+    {
+        if (Friend is CFriend f) Panel?.SendGift(f.UUID);
+    }
 
-    public void fn_request_process(Guid from, bool accept) => Panel?.AnswerRequest(from, accept);
+    public void fn_request_ok()
+    {
+        if (Friend is CFriend f) Panel?.AnswerRequest(f.UUID, true);
+    }
+
+    public void fn_request_cancel()
+    {
+        if (Friend is CFriend f) Panel?.AnswerRequest(f.UUID, false);
+    }
 }

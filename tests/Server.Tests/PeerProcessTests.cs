@@ -44,7 +44,8 @@ public sealed partial class PeerProcessTests : IDisposable
         _peer.BeginOutputReadLine();
         _peer.BeginErrorReadLine();
         DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (LoginPort == 0)
+        // both servers listen once the content line is out (as ./run.sh waits for it)
+        while (LoginPort == 0 || !Output.Any(l => l.StartsWith("TestPeer: content", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < until && !_peer.HasExited, "the server did not start: " + string.Join(" | ", Output));
             Thread.Sleep(20);
@@ -137,6 +138,18 @@ public sealed partial class PeerProcessTests : IDisposable
         }
 
         Assert.True(Resident() < 300L * 1024 * 1024, $"the server holds {Resident() >> 20} MB");
+    }
+
+    // ./run.sh stops the server with a plain kill when the game ends: it must not outlive it holding its ports
+    [PrlimitFact]
+    public void A_stop_signal_ends_the_server()
+    {
+        using (Process kill = Process.Start("kill", ["-TERM", _peer.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(_peer.WaitForExit(10_000), "the server outlived its stop signal: " + string.Join(" | ", Output));
     }
 
     public void Dispose()

@@ -8,7 +8,9 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders.Physical;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Velmora.TestPeer.Content;
@@ -61,6 +63,8 @@ public sealed class ContentServer : IDisposable
         // the app's own folder as its content root: no settings file of the served folder is ever read
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
+        // the host must not take over the process's signals: a stop signal ends the peer as it always did
+        builder.Services.AddSingleton<IHostLifetime, NoLifetime>();
         ListenOptions? listen = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -290,6 +294,13 @@ public sealed class ContentServer : IDisposable
                 context.Abort();
             }
         }
+    }
+
+    private sealed class NoLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     private ContentFault? TakeFault(string rawPath)

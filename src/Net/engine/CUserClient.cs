@@ -159,7 +159,13 @@ public sealed class CUserClient
             return false;
         }
 
-        return q.Enqueue(frame);
+        if (!q.Enqueue(frame))
+        {
+            return false;
+        }
+
+        client_ptr.CountQueued();
+        return true;
     }
 
     /// <summary>Gives queued frames a short while to be written, then shuts the socket down for sending (errors ignored) and closes it.</summary>

@@ -28,6 +28,8 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     private volatile bool bSocketThread;
     private volatile bool m_disposed;
     private int last_connect_socket_err;
+    private long m_framesQueued;
+    private long m_framesReceived;
 
     // Main-thread state; volatile so a sender on another thread sees it.
     private volatile bool AuthFromServer;
@@ -56,6 +58,14 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     {
         m_client = new CUserClient(this);
     }
+
+    /// <summary>Frames handed to the connection's writer so far, over every connection of this engine.</summary>
+    public long FramesQueued => Interlocked.Read(ref m_framesQueued);
+
+    /// <summary>Frames received and queued for the pump so far, over every connection of this engine.</summary>
+    public long FramesReceived => Interlocked.Read(ref m_framesReceived);
+
+    internal void CountQueued() => Interlocked.Increment(ref m_framesQueued);
 
     /// <summary>Engine version sent in the authentication message.</summary>
     public uint CoreEngineVersion { get; } = 6;
@@ -549,7 +559,11 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
                 return;
             }
 
-            if (!event_manager.try_enqueue_network_message(ev))
+            if (event_manager.try_enqueue_network_message(ev))
+            {
+                Interlocked.Increment(ref m_framesReceived);
+            }
+            else
             {
                 // The pump cannot keep up with this server: stop before its messages fill the memory.
                 ReportFromAnyThread(string.Create(

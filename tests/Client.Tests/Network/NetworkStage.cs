@@ -53,10 +53,21 @@ internal sealed class NetworkStage : IDisposable
     public const double Step = 0.02;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    private readonly List<(string Name, PeerListener Listener, RemoteID Session)> _calls = [];
+    private static readonly TimeSpan SettlePatience = TimeSpan.FromSeconds(1);
 
-    public NetworkStage(Action<PeerServer>? setUp = null)
+    private readonly List<(string Name, PeerListener Listener, RemoteID Session)> _calls = [];
+    private readonly bool _settles;
+    private CoreClientNet? _settledCore;
+    private long _queuedBase, _handledBase, _gatheredBase, _receivedBase;
+
+    /// <param name="settles">
+    /// Each fixed step waits until what the client queued has been handled by the peer and what the peer
+    /// gathered has reached the client's queue, instead of sleeping: for screens, whose replies then land in
+    /// the next frame. Tests of the network itself leave it off and give the sockets real time.
+    /// </param>
+    public NetworkStage(Action<PeerServer>? setUp = null, bool settles = false)
     {
+        _settles = settles;
         Host = Singletons.FreshHost();
         Host.FrameSeconds = Step;
         Peer = new PeerServer(PeerSettings.Ephemeral());
@@ -148,7 +159,16 @@ internal sealed class NetworkStage : IDisposable
         {
             Assert.True(DateTime.UtcNow < until, "step never finished: " + what);
             Host.RunFrame();
-            Thread.Sleep(1);
+            // a dial is not counted in frames: it gets real time
+            if (!_settles || !Network.network_status())
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                Settle();
+            }
+
             NoMisses(what);
         }
     }
@@ -166,7 +186,7 @@ internal sealed class NetworkStage : IDisposable
         for (int i = 0; i < frames && !done(); i++)
         {
             Host.RunFrame();
-            Thread.Sleep(50);
+            Pause(50);
         }
 
         NoMisses(what);
@@ -179,9 +199,64 @@ internal sealed class NetworkStage : IDisposable
         for (int i = 0; i < frames; i++)
         {
             Host.RunFrame();
-            Thread.Sleep(1);
+            Pause(1);
         }
         NoMisses($"{frames} steps");
+    }
+
+    private void Pause(int milliseconds)
+    {
+        if (_settles)
+        {
+            Settle();
+        }
+        else
+        {
+            Thread.Sleep(milliseconds);
+        }
+    }
+
+    /// <summary>
+    /// Waits until the peer has handled every frame the client queued and the client has received every
+    /// frame the peer gathered. Frames lost with a link never balance: after the patience the counts start
+    /// again from where they stand.
+    /// </summary>
+    public void Settle()
+    {
+        CoreClientNet? core = Network.Core;
+        if (core != _settledCore)
+        {
+            _settledCore = core;
+            Rebase(core);
+        }
+
+        if (core is null)
+        {
+            return;
+        }
+
+        DateTime until = DateTime.UtcNow + SettlePatience;
+        var spin = new SpinWait();
+        // handled first: a handler gathers its replies before its frame counts as handled
+        while (Peer.FramesHandled - _handledBase < core.FramesQueued - _queuedBase
+               || core.FramesReceived - _receivedBase < Peer.FramesGathered - _gatheredBase)
+        {
+            if (DateTime.UtcNow >= until)
+            {
+                Rebase(core);
+                return;
+            }
+
+            spin.SpinOnce();
+        }
+    }
+
+    private void Rebase(CoreClientNet? core)
+    {
+        _queuedBase = core?.FramesQueued ?? 0;
+        _receivedBase = core?.FramesReceived ?? 0;
+        _handledBase = Peer.FramesHandled;
+        _gatheredBase = Peer.FramesGathered;
     }
 
     /// <summary>Runs fixed steps for <paramref name="seconds"/> of game time.</summary>

@@ -35,7 +35,7 @@ internal sealed class LobbyStage : IDisposable
         templates ??= source => source;
         // A settings file of its own: a mute written by one test must not reach the next.
         CDefine.DataFolder = m_dataFolder;
-        Net = new NetworkStage();
+        Net = new NetworkStage(settles: true);
         string repo = FindRepository();
         ClientStartup.Prepare(Net.Host.Runtime, Path.Combine(repo, "out", "content", "builtin"));
         // The templates as the content server's bundles carry them.

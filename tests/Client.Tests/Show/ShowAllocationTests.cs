@@ -42,7 +42,7 @@ public sealed class ShowAllocationTests : IDisposable
 
     private int Calls(string call) => show.Net.Count(call);
 
-    // Frames with a millisecond of real time after each, as the stage's own steps run them.
+    // Frames settled after each, as the stage's own steps run them.
     private long AllocatedOver(int frames, Action<int>? beforeFrame = null)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -50,7 +50,7 @@ public sealed class ShowAllocationTests : IDisposable
         {
             beforeFrame?.Invoke(i);
             show.Net.Host.RunFrame();
-            Thread.Sleep(1);
+            show.Net.Settle();
         }
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }

@@ -88,6 +88,8 @@ public sealed class PeerServer : IPacketSender, IDisposable
     private readonly object _logLock = new();
     private readonly Dictionary<Guid, PeerRecoveryIdentity> _recoveries = [];
     private int _countedReceived;
+    private long _framesHandled;
+    private long _framesGathered;
     private PeerListeners? _listeners;
     private int _nextId;
     private volatile bool _stopping;
@@ -151,6 +153,16 @@ public sealed class PeerServer : IPacketSender, IDisposable
     public int LoginPort { get; private set; }
 
     public int ChannelPort { get; private set; }
+
+    /// <summary>Frames from clients done with: handled on the loop or refused by a session's budget.</summary>
+    public long FramesHandled => Interlocked.Read(ref _framesHandled);
+
+    /// <summary>Frames gathered for clients so far (a frame lost with its link stays counted).</summary>
+    public long FramesGathered => Interlocked.Read(ref _framesGathered);
+
+    internal void CountHandled() => Interlocked.Increment(ref _framesHandled);
+
+    internal void CountGathered() => Interlocked.Increment(ref _framesGathered);
 
     /// <summary>Called on the loop for every message and session event as it is logged, before the peer acts on a message.</summary>
     public event Action<PeerRecord>? Recorded;

@@ -157,6 +157,7 @@ public sealed class PeerSession
         Framing.WriteLength(frame, body.Length);
         body.CopyTo(frame[Defines.HEADERSIZE..]);
         _pending.Advance(frame.Length);
+        _server.CountGathered();
         return Queued();
     }
 
@@ -453,6 +454,7 @@ public sealed class PeerSession
                     return "kept sending beyond its rate";
                 }
 
+                _server.CountHandled();
                 continue;
             }
 
@@ -468,6 +470,7 @@ public sealed class PeerSession
                 finally
                 {
                     Handled();
+                    _server.CountHandled();
                 }
             });
         }

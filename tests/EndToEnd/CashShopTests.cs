@@ -102,6 +102,7 @@ public sealed class CashShopTests : IDisposable
                 Assert.Equal(Language.GetText(CChildCashShopUI.UnavailableText), rig.Label("txt_cash_price" + n));
                 Assert.False(rig.Screen!.GetUIButtonEnabled("cash_item_group" + n));
             }
+            for (int n = 1; n <= 5; n++) Assert.False(rig.IsShown("group_first" + n));
             Assert.Equal("150", rig.Label("txt_gold_price4"));
             Assert.True(rig.IsShown("group_gold4"));
             Assert.False(rig.IsShown("group_cash4"));

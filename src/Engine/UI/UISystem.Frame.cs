@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Engine;
 
@@ -114,24 +115,25 @@ public sealed partial class UISystem
         var order = _order++;
         UIWidget? first = null;
         int firstEntry = 0;
-        int n = o.ComponentCount;
+        // the walk reads every object each frame: spans over the lists spare their checks
+        var components = CollectionsMarshal.AsSpan(o.components);
         // a panel takes its own object's widgets too, wherever it stands among the components
-        for (int i = 1; i < n; i++)
+        for (int i = 1; i < components.Length; i++)
         {
-            var c = o.GetComponentAt(i);
-            if (c.typeInfo.UIRole == UIRole.Panel && c.Enabled && c.IsAlive())
+            var c = components[i];
+            if (c.typeInfo.UIRole == UIRole.Panel && c.enabledSelf && !c.doomed)
             {
                 panel = AddPanel(Unsafe.As<UIPanel>(c), world, panel, order);
                 inherited = 1f;
                 break;
             }
         }
-        for (int i = 1; i < n; i++)
+        for (int i = 1; i < components.Length; i++)
         {
-            var c = o.GetComponentAt(i);
+            var c = components[i];
             // the role is worked out once per type: the walk needs no class casts
             var role = c.typeInfo.UIRole;
-            if (role is UIRole.None or UIRole.Panel || !c.Enabled || !c.IsAlive()) continue;
+            if (role is UIRole.None or UIRole.Panel || !c.enabledSelf || c.doomed) continue;
             if (role == UIRole.Widget)
             {
                 if (first is null)
@@ -147,11 +149,9 @@ public sealed partial class UISystem
             }
         }
         if (first is not null) inherited *= _widgets[firstEntry].Color.A;
-        int children = o.ChildCount;
-        for (int i = 0; i < children; i++)
+        foreach (var child in CollectionsMarshal.AsSpan(o.children))
         {
-            var child = o.GetChild(i);
-            if (child.ActiveSelf && child.IsAlive()) Visit(child, panel, inherited);
+            if (child.activeSelf && !child.doomed) Visit(child, panel, inherited);
         }
     }
 

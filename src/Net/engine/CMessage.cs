@@ -14,8 +14,10 @@ public sealed class CMessage
     /// <summary>Largest string count on the wire (the byte count 2n must stay a positive int16).</summary>
     public const int MaxStringCount = 16383;
 
-    private readonly byte[] _buffer;
-    private readonly int _msglength;
+    private byte[] _buffer;
+    private int _msglength;
+    // where reads and writes stop: the received length, or the buffer's end for a message being written
+    private int _limit;
     private int _position;
     private bool _writeFailed;
 
@@ -23,6 +25,7 @@ public sealed class CMessage
     public CMessage()
     {
         _buffer = new byte[ZVar.PACKET_MAX_SIZE];
+        _limit = _buffer.Length;
     }
 
     /// <summary>An empty message for writing with room for <paramref name="capacity"/> bytes (a server's larger replies).</summary>
@@ -31,6 +34,7 @@ public sealed class CMessage
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, Defines.MSG_HEADER_SIZE);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(capacity, Defines.RECV_BUFFER_SIZE);
         _buffer = new byte[capacity];
+        _limit = capacity;
     }
 
     /// <summary>A received message: an exact copy of <paramref name="copy_size"/> bytes from <paramref name="startlength"/>.</summary>
@@ -43,9 +47,33 @@ public sealed class CMessage
     public CMessage(ReadOnlySpan<byte> received)
     {
         _buffer = received.ToArray();
-        _msglength = _buffer.Length;
+        _msglength = _limit = _buffer.Length;
         IsReceived = true;
     }
+
+    /// <summary>
+    /// Makes a received message hold <paramref name="received"/> instead, in its own buffer when that is large enough,
+    /// cursor at the start: the receiver keeps a few and refills them rather than copying into a new one each time.
+    /// </summary>
+    internal void Refill(ReadOnlySpan<byte> received)
+    {
+        if (!IsReceived)
+        {
+            throw new InvalidOperationException("only a received message is refilled");
+        }
+
+        if (received.Length > _buffer.Length)
+        {
+            _buffer = new byte[received.Length];
+        }
+
+        received.CopyTo(_buffer);
+        _msglength = _limit = received.Length;
+        _position = 0;
+    }
+
+    /// <summary>Room a refilled message keeps between messages.</summary>
+    internal int Capacity => _buffer.Length;
 
     public byte[] buffer => _buffer;
 
@@ -64,7 +92,7 @@ public sealed class CMessage
     public bool Uncounted { get; private set; }
 
     /// <summary>Bytes left to read.</summary>
-    public int Remaining => _buffer.Length - _position;
+    public int Remaining => _limit - _position;
 
     /// <summary>The message bytes: what was written so far, or the whole received message.</summary>
     public ReadOnlySpan<byte> AsSpan() => new(_buffer, 0, IsReceived ? _msglength : _position);
@@ -83,7 +111,7 @@ public sealed class CMessage
     public bool TryReserve(int width, out Span<byte> span)
     {
         int at = _position;
-        if (_writeFailed || (uint)width > (uint)(_buffer.Length - at))
+        if (_writeFailed || (uint)width > (uint)(_limit - at))
         {
             _writeFailed = true;
             span = default;
@@ -249,7 +277,7 @@ public sealed class CMessage
     public bool TryTake(int width, out ReadOnlySpan<byte> span)
     {
         int at = _position;
-        if ((uint)width > (uint)(_buffer.Length - at))
+        if ((uint)width > (uint)(_limit - at))
         {
             span = default;
             return false;
@@ -263,7 +291,7 @@ public sealed class CMessage
     public bool Read(out byte value)
     {
         int at = _position;
-        if ((uint)at >= (uint)_buffer.Length)
+        if ((uint)at >= (uint)_limit)
         {
             value = 0;
             return false;
@@ -453,13 +481,13 @@ public sealed class CMessage
     {
         int at = _position;
         body = default;
-        if (_buffer.Length - at < 2)
+        if (_limit - at < 2)
         {
             return false;
         }
 
         int n = BinaryPrimitives.ReadInt16LittleEndian(new ReadOnlySpan<byte>(_buffer, at, 2));
-        if (n < 1 || n > MaxStringCount || 2 * n > _buffer.Length - at - 2)
+        if (n < 1 || n > MaxStringCount || 2 * n > _limit - at - 2)
         {
             return false;
         }
@@ -554,12 +582,25 @@ public sealed class CMessage
         return true;
     }
 
+    /// <summary>As <see cref="ReadStart"/>, reading the options into the receiver's own <paramref name="option"/>.</summary>
+    internal PacketType ReadStartInto(CPackOption option)
+    {
+        _position = 0;
+        if (!Marshaler.ReadInto(this, option) || !Read(out PacketType type))
+        {
+            _position = 0;
+            throw new MessageReadException($"message of {_limit} bytes has no header");
+        }
+
+        return type;
+    }
+
     /// <summary>Reads the header; a message shorter than a header throws <see cref="MessageReadException"/>.</summary>
     public PacketType ReadStart(out CPackOption option)
     {
         if (!TryReadStart(out option, out PacketType type))
         {
-            throw new MessageReadException($"message of {_buffer.Length} bytes has no header");
+            throw new MessageReadException($"message of {_limit} bytes has no header");
         }
 
         return type;
@@ -581,7 +622,7 @@ public sealed class CMessage
 
     /// <summary>The packet type in the header bytes, without moving the cursor (0 when there is no header).</summary>
     public PacketType HeaderType =>
-        _buffer.Length >= Defines.MSG_HEADER_SIZE && (IsReceived || _position >= Defines.MSG_HEADER_SIZE)
+        _limit >= Defines.MSG_HEADER_SIZE && (IsReceived || _position >= Defines.MSG_HEADER_SIZE)
             ? (PacketType)BinaryPrimitives.ReadInt16LittleEndian(_buffer.AsSpan(14))
             : PacketType.PacketType_User;
 

@@ -1,8 +1,10 @@
 namespace Tessel;
 
 /// <summary>
-/// The header options of one message. Immutable: the shared instances serve every call, and the
-/// sender writes order, destination and sender into the message, never into the option.
+/// The header options of one message. Immutable to its users: the shared instances serve every call, and the
+/// sender writes order, destination and sender into the message, never into the option. The options a
+/// received call hands its handler belong to the receiver, which reads a later header into them: a handler
+/// copies what it keeps.
 /// </summary>
 public sealed class CPackOption
 {
@@ -39,16 +41,16 @@ public sealed class CPackOption
 
     public static CPackOption EncUdp { get; } = new(Protocol8.Protocol_Udp, PacketMode8.PM_Encrypt_Mode);
 
-    public Protocol8 m_protocol { get; }
+    public Protocol8 m_protocol { get; private set; }
 
-    public PacketMode8 m_pack_mode { get; }
+    public PacketMode8 m_pack_mode { get; private set; }
 
     /// <summary>Order number as read from a received header.</summary>
-    public uint m_Dummy { get; }
+    public uint m_Dummy { get; private set; }
 
-    public RemoteID m_remote { get; }
+    public RemoteID m_remote { get; private set; }
 
-    public RemoteID m_from { get; }
+    public RemoteID m_from { get; private set; }
 
     /// <summary>Send as acknowledgement (order number 1).</summary>
     public bool m_ak { get; init; }
@@ -57,6 +59,16 @@ public sealed class CPackOption
     public bool m_ext { get; init; }
 
     public bool IsUdp() => m_protocol == Protocol8.Protocol_Udp;
+
+    /// <summary>Takes the five header fields of a received message (the receiver's own options only).</summary>
+    internal void Reload(Protocol8 prot, PacketMode8 mode, uint dummy, RemoteID remote, RemoteID from)
+    {
+        m_protocol = prot;
+        m_pack_mode = mode;
+        m_Dummy = dummy;
+        m_remote = remote;
+        m_from = from;
+    }
 
     /// <summary>
     /// The order number for sending <paramref name="msg"/>: UDP always counts; TCP gives 1 for an

@@ -36,6 +36,7 @@ public sealed partial class CoreClientNet
                     break;
                 case NETWORK_EVENT.pkt:
                     OnPacket(ev);
+                    ReturnReceived(ev);
                     break;
                 default:
                     break;

@@ -532,6 +532,51 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         }
     }
 
+    // received messages the pump has handled, refilled by the socket thread: steady traffic allocates nothing
+    private const int ReceivedPoolLimit = 64;
+    private const int ReceivedPoolMaxBytes = 16 << 10;
+    private readonly Stack<CRecvedMsg> m_receivedPool = new(ReceivedPoolLimit);
+    private readonly Lock m_receivedPoolLock = new();
+
+    private CRecvedMsg TakeReceived(ReadOnlySpan<byte> frame)
+    {
+        CRecvedMsg? ev;
+        lock (m_receivedPoolLock)
+        {
+            m_receivedPool.TryPop(out ev);
+        }
+
+        if (ev is null)
+        {
+            ev = new CRecvedMsg { Pooled = true };
+            ev.From(RemoteID.Remote_Server, new CMessage(frame), PacketType.PacketType_User, new CPackOption());
+        }
+        else
+        {
+            ev.msg!.Refill(frame);
+        }
+
+        ev.pkID = ev.msg!.ReadStartInto(ev.pkop!);
+        return ev;
+    }
+
+    /// <summary>Takes back a received message the pump has handled; a large one is let go rather than kept.</summary>
+    private void ReturnReceived(CRecvedMsg ev)
+    {
+        if (!ev.Pooled || ev.msg is not { } m || m.Capacity > ReceivedPoolMaxBytes)
+        {
+            return;
+        }
+
+        lock (m_receivedPoolLock)
+        {
+            if (m_receivedPool.Count < ReceivedPoolLimit)
+            {
+                m_receivedPool.Push(ev);
+            }
+        }
+    }
+
     private void ReceiveLoop(Socket socket)
     {
         using var stream = new NetworkStream(socket, ownsSocket: false);
@@ -550,10 +595,7 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
                 return;
             }
 
-            var msg = new CMessage(recv_buf, 0, length);
-            PacketType type = msg.ReadStart(out CPackOption op);
-            var ev = new CRecvedMsg();
-            ev.From(RemoteID.Remote_Server, msg, type, op);
+            CRecvedMsg ev = TakeReceived(recv_buf.AsSpan(0, length));
             if (!bSocketThread)
             {
                 return;

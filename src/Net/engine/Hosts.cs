@@ -92,6 +92,9 @@ public sealed class CRecvedMsg
 
     public NETWORK_EVENT evt { get; set; }
 
+    /// <summary>Made by the TCP receiver, which takes it back once the pump has handled it.</summary>
+    internal bool Pooled { get; init; }
+
     public CRecvedMsg From(RemoteID from, CMessage message, PacketType type, CPackOption op)
     {
         remote = from;

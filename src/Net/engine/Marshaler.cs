@@ -74,6 +74,23 @@ public partial class Marshaler
     }
 
     /// <summary>The first five header fields into a new option (both flags false).</summary>
+    /// <summary>Reads a header's options into <paramref name="value"/> (the receiver's own, refilled).</summary>
+    internal static bool ReadInto(CMessage msg, CPackOption value)
+    {
+        if (!msg.TryTake(14, out ReadOnlySpan<byte> h))
+        {
+            return false;
+        }
+
+        value.Reload(
+            (Protocol8)h[0],
+            (PacketMode8)h[1],
+            BinaryPrimitives.ReadUInt32LittleEndian(h.Slice(2)),
+            (RemoteID)BinaryPrimitives.ReadInt32LittleEndian(h.Slice(6)),
+            (RemoteID)BinaryPrimitives.ReadInt32LittleEndian(h.Slice(10)));
+        return true;
+    }
+
     public static bool Read(CMessage msg, out CPackOption value)
     {
         ArgumentNullException.ThrowIfNull(msg);

@@ -1,0 +1,171 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Tessel;
+using Velmora.TestPeer.Game;
+
+namespace Net.Tests.Engine;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AllocationCountingCollection
+{
+    // counted over the whole process: nothing else may run meanwhile
+    public const string Name = "allocation counting";
+}
+
+/// <summary>
+/// The client's side of a call and its reply in steady state, with the local server in a process of its own so
+/// only the client's threads (the caller's send, the writer, the receiver, the pump) are counted.
+/// </summary>
+[Collection(AllocationCountingCollection.Name)]
+public sealed partial class RoundTripAllocationTests : IDisposable
+{
+    private readonly Process _peer;
+    private readonly List<string> _output = [];
+    private volatile int _loginPort;
+
+    public RoundTripAllocationTests()
+    {
+        var start = new ProcessStartInfo("dotnet", [typeof(PeerServer).Assembly.Location])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["VELMORA_PEER_LOGIN_PORT"] = "0";
+        start.Environment["VELMORA_PEER_CHANNEL_PORT"] = "0";
+        start.Environment["VELMORA_CONTENT_PORT"] = "0";
+        start.Environment["VELMORA_PEER_DATA"] = "memory";
+        _peer = Process.Start(start)!;
+        _peer.OutputDataReceived += (_, e) => Keep(e.Data);
+        _peer.ErrorDataReceived += (_, e) => Keep(e.Data);
+        _peer.BeginOutputReadLine();
+        _peer.BeginErrorReadLine();
+        DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (_loginPort == 0)
+        {
+            Assert.True(DateTime.UtcNow < until && !_peer.HasExited, "the server did not start: " + string.Join(" | ", Output));
+            Thread.Sleep(20);
+        }
+    }
+
+    private void Keep(string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (_output)
+        {
+            _output.Add(line);
+            if (Listening().Match(line) is { Success: true } m)
+            {
+                _loginPort = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    private string[] Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return [.. _output];
+            }
+        }
+    }
+
+    [GeneratedRegex(@"^TestPeer: login [0-9.]+:(\d+), channel")]
+    private static partial Regex Listening();
+
+    [Fact]
+    public void A_round_trip_in_steady_state_allocates_nothing_on_the_client()
+    {
+        const int Rounds = 500;
+        int replies = 0;
+        bool joined = false;
+        using var net = new CoreClientNet();
+        var proxy = new Rmi.Proxy();
+        // the reply's text read as a view of the message: the call allows it, so no string is made
+        Guid player = Guid.Empty;
+        var stub = new Rmi.Stub
+        {
+            sc_refresh_view = (_, _, _) => ++replies > 0,
+            sc_user_login = (_, _, _, _, uuid) => (player = uuid) != Guid.Empty,
+        };
+        net.Attach(proxy, stub);
+        net.server_join_handler = info => joined |= info.moved;
+        net.Connect("127.0.0.1", (ushort)_loginPort, 0, 0, true, false);
+        Pump(net, () => joined, "the channel join");
+        // the server answers the heartbeat of a signed-in player only
+        Assert.True(proxy.cs_user_login(RemoteID.Remote_Server, CPackOption.Basic, "roundtrip", 0, 0));
+        Pump(net, () => player != Guid.Empty, "the login reply");
+
+        void RoundTrips(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                // under the server's rate for one session (200 frames a second), as a player's client stays
+                Thread.Sleep(6);
+                int want = replies + 1;
+                Assert.True(proxy.cs_refresh(RemoteID.Remote_Server, CPackOption.Basic, player));
+                // pumped here rather than through a condition delegate, which would be a new object each time
+                DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+                while (replies < want)
+                {
+                    if (DateTime.UtcNow > until)
+                    {
+                        Assert.Fail($"timed out waiting for reply {want}; the server said: {string.Join(" | ", Output.TakeLast(5))}");
+                    }
+
+                    net.NetLoop();
+                }
+            }
+        }
+
+        RoundTrips(Rounds);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        RoundTrips(Rounds);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        // the process allocates a little with time whatever the traffic (about 1.5 KB a second here): an idle stretch as long is taken off
+        long idleBefore = GC.GetTotalAllocatedBytes(precise: true);
+        for (int i = 0; i < Rounds; i++)
+        {
+            Thread.Sleep(6);
+            net.NetLoop();
+        }
+
+        long idle = GC.GetTotalAllocatedBytes(precise: true) - idleBefore;
+        // anything per message would be dozens of bytes each time
+        Assert.True(allocated - idle < Rounds, $"{allocated} bytes over {Rounds} round trips, {idle} over as long idle");
+    }
+
+    private void Pump(CoreClientNet net, Func<bool> done, string what)
+    {
+        DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until)
+            {
+                Assert.Fail($"timed out waiting for {what}; the server said: {string.Join(" | ", Output.TakeLast(5))}");
+            }
+
+            net.NetLoop();
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            _peer.Kill(entireProcessTree: true);
+            _peer.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        _peer.Dispose();
+    }
+}

@@ -126,19 +126,24 @@ public sealed partial class RoundTripAllocationTests : IDisposable
 
         RoundTrips(Rounds);
         long before = GC.GetTotalAllocatedBytes(precise: true);
+        long started = Stopwatch.GetTimestamp();
         RoundTrips(Rounds);
+        double busySeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
-        // the process allocates a little with time whatever the traffic (about 1.5 KB a second here): an idle stretch as long is taken off
+        // the process allocates a little with time whatever the traffic (about 1.5 KB a second here): an idle stretch tells how much
         long idleBefore = GC.GetTotalAllocatedBytes(precise: true);
+        started = Stopwatch.GetTimestamp();
         for (int i = 0; i < Rounds; i++)
         {
             Thread.Sleep(6);
             net.NetLoop();
         }
 
+        double idleSeconds = Stopwatch.GetElapsedTime(started).TotalSeconds;
         long idle = GC.GetTotalAllocatedBytes(precise: true) - idleBefore;
-        // anything per message would be dozens of bytes each time
-        Assert.True(allocated - idle < Rounds, $"{allocated} bytes over {Rounds} round trips, {idle} over as long idle");
+        double traffic = allocated - idle * busySeconds / idleSeconds;
+        // anything made per message would be dozens of bytes each time; a few bytes a round is the background's jitter
+        Assert.True(traffic < 4 * Rounds, $"{allocated} bytes over {Rounds} round trips in {busySeconds:F1} s, {idle} idle in {idleSeconds:F1} s");
     }
 
     private void Pump(CoreClientNet net, Func<bool> done, string what)

@@ -51,7 +51,6 @@ public sealed partial class ContentCheckTests
     // Panels the code already knows whose templates come with a later part of the game.
     private static readonly HashSet<string> s_notBuiltYet = new(StringComparer.Ordinal)
     {
-        "prefabs/scratch/child_scratch",
         "prefabs/ui/child_news",
     };
     private static readonly Lazy<List<Use>> s_uses = new(ReadUses);

@@ -63,6 +63,11 @@ internal static class Program
             return SendAllocationBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "send-peer")
             return SendAllocationBenchmark.RunPeer();
+        // "scratch [frames]" and "scratch-window [seconds]": frames while a finger rubs the scratch card
+        if (args.Length > 0 && args[0] == "scratch")
+            return ScratchCardBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "scratch-window")
+            return ScratchCardBenchmark.RunWindow(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

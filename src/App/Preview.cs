@@ -169,6 +169,9 @@ public sealed class Preview
             // the room screens show a room of four: the player, a friend and two bots
             if (scene == CDefine.SCENE_LOBBY) SampleData.Room(client, playing: false);
             else if (scene == CDefine.SCENE_GAME) SampleData.Room(client, playing: true);
+            // the scratch screen shows the first group of the tables, as the group panel would choose it
+            else if (scene == CDefine.SCENE_SCRATCH && client.Control(CI_USER_CONTROL) is CUserControl user && Table.ScratchGroup.Values.FirstOrDefault() is ScratchGroup group)
+                (user.ScratchIndex, user.ScratchGroup) = (group.Num, group.scratch);
             CGlobalUI global = CSingleton<CGlobalUI>.Instance;
             global.strPrevScene = CDefine.SCENE_TITLE;
             global.strNextScene = scene;

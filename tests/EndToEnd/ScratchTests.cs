@@ -144,6 +144,32 @@ public sealed class ScratchTests : IDisposable
     }
 
     [Fact]
+    public void A_card_that_never_gets_ready_still_shows_the_paid_result()
+    {
+        IntoScratch(0);
+        CScratchUI screen = rig.Screen<CScratchUI>();
+        rig.Step("draw; the card placed breaks before it is ready", () =>
+        {
+            rig.Tap("btn_scratch");
+            rig.WaitUntil("the question", () => rig.CanTap("btn_no_base_ok"), 30);
+            rig.Tap("btn_no_base_ok");
+            rig.WaitReal("the card placed", () => rig.Runtime.FindObject(CScratchUI.CardName) is not null);
+            Assert.True(screen.card_setting);
+            EngineObject.Destroy(rig.Runtime.FindObject(CScratchUI.CardName)!.GetComponent<ScratchCardManager>());
+        });
+        rig.Step("the result after the set-up's limit", () =>
+        {
+            rig.Wait(CScratchUI.CardSetupLimit - 1);
+            Assert.False(rig.IsShown("bg_claimed"));
+            rig.WaitUntil("the result", () => rig.IsShown("bg_claimed"), 120);
+            Assert.False(rig.IsShown(CUI.LoadingPopupName));
+            Assert.Null(rig.Runtime.FindObject(CScratchUI.CardName));
+            Assert.True(User.ClothCheck(screen.scratch_result.scratchitem[0].Item));
+            Assert.Equal(2, User.TicketNormal);
+        });
+    }
+
+    [Fact]
     public void With_too_little_candy_the_notice_shows_and_nothing_is_sent()
     {
         IntoScratch(1);

@@ -192,6 +192,24 @@ public sealed class WindowRig : IDisposable
         WaitFor("the button up", () => !Runtime.Input.MouseButtonHeld, 5);
     }
 
+    /// <summary>Moves the real pointer over a layout point (UI units) of the window and waits until the window sees it there.</summary>
+    public void PointTo(Vector2 ui)
+    {
+        Vector2 screen = Runtime.UI.UIToScreen(ui);
+        int x = (int)MathF.Round(screen.X), y = (int)MathF.Round(Runtime.Screen.Height - screen.Y);
+        Vector2 origin = Raylib.GetWindowPosition();
+        _pointer.MoveTo((int)origin.X + x, (int)origin.Y + y);
+        var expected = new Vector2(x, Runtime.Screen.Height - y);
+        WaitFor($"the pointer at {expected}", () => Vector2.Distance(Runtime.Input.MousePosition, expected) < 1.5f, 5);
+    }
+
+    /// <summary>The real left button down or up where the pointer is, once the window has seen it.</summary>
+    public void Press(bool down)
+    {
+        _pointer.LeftButton(down);
+        WaitFor(down ? "the button down" : "the button up", () => Runtime.Input.MouseButtonHeld == down, 5);
+    }
+
     /// <summary>Whether a click on the widget would reach it now.</summary>
     public bool CanClick(string widget)
     {

@@ -17,6 +17,8 @@ public sealed class ScratchTests : IDisposable
 
     private static CUserControl User => HubSteps.User;
 
+    private static int Owned(int pool) => Table.ScratchItems.Values.Count(r => r.Scratch == pool && User.ClothCheck(r.Item));
+
     private void IntoScratch(int cell)
     {
         rig.BootToLoginButtons();
@@ -29,9 +31,9 @@ public sealed class ScratchTests : IDisposable
             rig.Tap("btn_scratch");
             rig.WaitUntil("the panel's cells", () => rig.IsShown(CChildScratchUI.CellRoot + "1_elm"), 60);
             Assert.Equal(["Starlight Collection", "Sweet Candy Box"], [rig.Label("title_scratch0_elm"), rig.Label("title_scratch1_elm")]);
-            Assert.Equal("Collected 0/12", rig.Label("collect_scratch0_elm"));
-            // the candy pool lists four pieces every new player owns
-            Assert.Equal("Collected 4/13", rig.Label("collect_scratch1_elm"));
+            // a new player already owns some pieces of the pools
+            Assert.Equal($"Collected {Owned(11)}/12", rig.Label("collect_scratch0_elm"));
+            Assert.Equal($"Collected {Owned(12)}/13", rig.Label("collect_scratch1_elm"));
             rig.KeepScreen("group-panel");
         });
         rig.Step("a group", () =>
@@ -138,8 +140,8 @@ public sealed class ScratchTests : IDisposable
             rig.Tap("btn_main");
             rig.WaitReal("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI);
             rig.WaitUntil("the group panel again", () => rig.IsShown(CChildScratchUI.CellRoot + "0_elm"), 60);
-            int won = draw.scratchitem.Select(p => p.Item).Distinct().Count();
-            Assert.Equal($"Collected {won}/12", rig.Label("collect_scratch0_elm"));
+            Assert.All(draw.scratchitem, p => Assert.True(User.ClothCheck(p.Item)));
+            Assert.Equal($"Collected {Owned(11)}/12", rig.Label("collect_scratch0_elm"));
         });
     }
 

@@ -24,11 +24,11 @@ public class CChildScratchUI : CChildUI
 
     private static DateTime ServerNow => CSingletonMono<CNetwork>.Instance?.ServerTime ?? DateTime.Now;
 
-    protected override void Start()
+    protected override void OnStart()
     {
         CClient root = CSingleton<CClient>.Instance;
-        pVisualControl = root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pUserControl = root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        pVisualControl = root.Control<CVisualControl>();
+        pUserControl = root.Control<CUserControl>();
         if (m_CUI is null) return;
         PlaceTemplate(pVisualControl, ID);
         list = OnSale(ServerNow);
@@ -81,7 +81,7 @@ public class CChildScratchUI : CChildUI
     {
         string index = i.ToString(CultureInfo.InvariantCulture);
         string suffix = index + "_elm";
-        if (ui.GetUI(CellRoot + suffix) is not null) return;
+        if (ui.FindUI(CellRoot + suffix) is not null) return;
         UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
         if (cell is null) return;
         ui.AddDynamicUI(cell.Transform, Grid, suffix);
@@ -121,7 +121,7 @@ public class EScratchGroup : UIReuseScrollViewCell
     /// <summary>Stores the chosen group and its prize pool, then opens the scratch screen.</summary>
     public void fn_scratch_select(int index, int scratch)
     {
-        CUserControl? user = CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
+        CUserControl? user = UIEngine.TryControl<CUserControl>();
         CUI? ui = Panel?.m_CUI;
         if (user is null || ui is null) return;
         user.ScratchGroup = scratch;

@@ -42,18 +42,17 @@ public partial class CScratchUI : CUI
     private CVisualControl? pVisualControl;
     private CLanguageControl? pLangControl;
 
-    private static CClient Root => CSingleton<CClient>.Instance;
-
     private static CNetwork? Network => CSingletonMono<CNetwork>.Instance;
 
-    protected override void Awake() => RootScreenCreated(CDefine.SCENE_SCRATCH);
+    protected override string? RootScene => CDefine.SCENE_SCRATCH;
 
-    protected override void Start()
+    protected override void OnStart()
     {
-        pUserControl = Root.Control(CControl.EControlID.CI_USER_CONTROL) as CUserControl;
-        pDataControl = Root.Control(CControl.EControlID.CI_DATA_CONTROL) as CDataControl;
-        pVisualControl = Root.Control(CControl.EControlID.CI_VISUAL_CONTROL) as CVisualControl;
-        pLangControl = Root.Control(CControl.EControlID.CI_LANG_CONTROL) as CLanguageControl;
+        CClient root = CSingleton<CClient>.Instance;
+        pUserControl = root.Control<CUserControl>();
+        pDataControl = root.Control<CDataControl>();
+        pVisualControl = root.Control<CVisualControl>();
+        pLangControl = root.Control<CLanguageControl>();
         EditButtonTrigger("btn_profile", this, nameof(fn_profile));
         EditButtonTrigger("btn_option", this, nameof(fn_option));
         EditButtonTrigger("btn_friendlist", this, nameof(fn_friendlist));
@@ -62,17 +61,11 @@ public partial class CScratchUI : CUI
         EditButtonTrigger("btn_lineup", this, nameof(fn_lineup));
         EditButtonTrigger("btn_scratch_help", this, nameof(fn_scratch_help));
         Network?.ListenServerMessages(this);
-        ProfileUpdate();
+        FollowPlayer(ProfileUpdate);
         ScratchSetting();
     }
 
-    protected override void Update()
-    {
-        if (RootScreenFrame()) EscProcess();
-        CardStep();
-    }
-
-    protected override void OnDestroy() => baseOnDestroy();
+    protected override void OnFrame() => CardStep();
 
     private ScratchGroup? Group => pUserControl is not null && Table.ScratchGroup.TryGetValue(pUserControl.ScratchIndex, out ScratchGroup? row) ? row : null;
 
@@ -197,14 +190,14 @@ public partial class CScratchUI : CUI
         RemovePopupUI(QuestionPopup, true);
         if (net is null || pUserControl is null) return;
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);
-        net.act_scratch_process = act_scratch_process;
+        SetReply(net, ref net.act_scratch_process, act_scratch_process);
         net.cs_scratch_process(pUserControl.UUID, pUserControl.ScratchGroup);
     }
 
     public void act_scratch_process(int result, RemoteClass.SCScratch scratch)
     {
         if (!this.IsAlive() || pUserControl is null) return;
-        if (CNetwork.ReplyFailed(this, result, "act_scratch_process")) return;
+        if (CNetwork.ReplyFailed(this, result, nameof(CNetwork.act_scratch_process))) return;
         scratch_result = scratch ?? new RemoteClass.SCScratch();
         credit_gain = Math.Max(0, scratch_result.assets.Credit - pUserControl.Credit);
         pUserControl.UpdateAssets(scratch_result.assets);
@@ -222,7 +215,7 @@ public partial class CScratchUI : CUI
 
     // Card -----------------------------------------------------------------------------------------------------
 
-    private ScratchCardManager? CardManager => GetUI(CardName)?.GetComponent<ScratchCardManager>();
+    private ScratchCardManager? CardManager => FindUI(CardName)?.GetComponent<ScratchCardManager>();
 
     // Waits for the placed card to be ready; a card that never gets there still lets the paid result show.
     private void CardStep()
@@ -236,7 +229,7 @@ public partial class CScratchUI : CUI
         }
         if (Time.UnscaledTime - m_cardPlacedAt < CardSetupLimit) return;
         card_setting = false;
-        RemoveDynamicUI(CardName, true);
+        if (FindUI(CardName) is not null) RemoveDynamicUI(CardName, true);
         ShowSymbols();
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
         ScratchClaimd();
@@ -333,7 +326,7 @@ public partial class CScratchUI : CUI
     /// <summary>Clears the card and the result; the next draw starts from here.</summary>
     public void fn_reset_scratch()
     {
-        RemoveDynamicUI(CardName, true);
+        if (FindUI(CardName) is not null) RemoveDynamicUI(CardName, true);
         card_setting = false;
         ActiveUI("group_scratch", true, true);
         ActiveUI("bg_cover", true, true);
@@ -361,7 +354,7 @@ public partial class CScratchUI : CUI
             UIReuseGridAddItem(grid, new CReuseCellData(i, rows[i]), false);
             if (i >= LineupNamedCells) continue;
             string index = i.ToString(CultureInfo.InvariantCulture);
-            if (GetUI("element_scratch_lineup(Clone)" + index + "_elm") is not null) continue;
+            if (FindUI("element_scratch_lineup(Clone)" + index + "_elm") is not null) continue;
             UIReuseScrollViewCell? cell = UIReuseGridGetScrollViewCell(grid, i);
             if (cell is null) continue;
             AddDynamicUI(cell.Transform, grid, index + "_elm");
@@ -400,10 +393,8 @@ public partial class CScratchUI : CUI
 
     public void fn_main() => StartRoutine(LoadSceneAsync(CDefine.SCENE_MAIN, 0f));
 
-    private void EscProcess()
+    protected override void OnBackKey()
     {
-        // a reply still on its way lands on this screen: the key waits while the loading popup is open
-        if (IsExistPopUIName(LoadingPopupName)) return;
         if (OfferBackKeyToPanels()) return;
         if (!RestPopupName(out string name)) fn_main();
         else if (name == ClaimedPopup) fn_reset_scratch();
@@ -427,7 +418,7 @@ public class EScratchLineup : UIReuseScrollViewCell
         if (!CAssetControl.LoadAtlas(item.icon_atlas, out Atlas? atlas) || atlas is null) return;
         ui.EditUISpriteAtlas("img_lineup" + k, atlas);
         ui.EditUISprite("img_lineup" + k, item.icon);
-        if (Root.Control(CControl.EControlID.CI_DATA_CONTROL) is not CDataControl data || !data.ItemGroupTryValue(item.parent_item, out List<ItemGroup>? colours) || colours is null) return;
+        if (UIEngine.TryControl<CDataControl>() is not CDataControl data || !data.ItemGroupTryValue(item.parent_item, out List<ItemGroup>? colours) || colours is null) return;
         ItemGroup? colour = colours.FirstOrDefault(c => c.sub_index == prize.Item);
         if (colour is null) return;
         ui.ActiveUI("img_back" + k, true, true);
@@ -438,6 +429,4 @@ public class EScratchLineup : UIReuseScrollViewCell
     public override void UpdateMultiColumn(IReuseCellData CellData)
     {
     }
-
-    private static CClient Root => CSingleton<CClient>.Instance;
 }

@@ -296,6 +296,9 @@ public sealed class PeerServer : IPacketSender, IDisposable
 
     // ---- IPacketSender: lets the generated sender talk to a session (destination = its id) ----
 
+    /// <summary>A send copies the message into the session's gathered frames before it returns, so senders reuse their messages.</summary>
+    public bool CopiesOnSend => true;
+
     public bool send(RemoteID remote, CMessage msg, CPackOption options, bool bForceInternal)
     {
         PeerSession? s = Session(remote);
@@ -406,6 +409,10 @@ public sealed class PeerServer : IPacketSender, IDisposable
     /// With recovery granted: takes an acknowledgement, cuts the link where the switch says, and
     /// acknowledges every counted message, letting it on only when it is newer than the last one.
     /// </summary>
+    private static readonly CPackOption AckOption = new() { m_ak = true };
+    private readonly CMessage _ack = new();
+    private readonly Lock _ackLock = new();
+
     private bool RecoveryCheck(PeerSession s, PeerRecoveryIdentity recovery, CMessage msg, PacketType type, CPackOption op)
     {
         uint order = op.m_Dummy;
@@ -429,10 +436,13 @@ public sealed class PeerServer : IPacketSender, IDisposable
 
         if (_settings.AcknowledgeRecovery)
         {
-            var ack = new CMessage();
-            ack.WriteStart(PacketType.PacketType_Internal, new CPackOption(), 0, false);
-            ack.Write(order);
-            s.Send(ack, new CPackOption { m_ak = true });
+            // one acknowledgement written again for each: the session copies it as it sends
+            lock (_ackLock)
+            {
+                _ack.WriteStart(PacketType.PacketType_Internal, CPackOption.Basic, 0, false);
+                _ack.Write(order);
+                s.Send(_ack, AckOption);
+            }
         }
         if (order <= recovery.LastReceived)
         {

@@ -459,7 +459,7 @@ public sealed class PeerSession
             }
 
             // The loop handles it later: the message keeps its own copy.
-            var msg = new CMessage(body.ToArray(), 0, (int)body.Length);
+            var msg = body.IsSingleSegment ? new CMessage(body.FirstSpan) : new CMessage(body.ToArray(), 0, (int)body.Length);
             Interlocked.Increment(ref _inFlight);
             _server.Loop.Post(() =>
             {

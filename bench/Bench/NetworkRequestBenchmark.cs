@@ -10,7 +10,8 @@ namespace Velmora.Bench;
 /// One request and its reply on loopback against the test peer: once straight through the engine (the
 /// generated sender, the pump, the receiver), once as a screen makes it: the network service's request
 /// method and gate, the engine and the peer, and the reply through the service's pump into its slot.
-/// Both use <c>cs_mail_info</c> answered by an empty <c>sc_mail_info</c>.
+/// Both use <c>cs_mail_info</c> answered by an empty <c>sc_mail_info</c>, from one peer serving both clients.
+/// "request [blocks]" runs the two alternately in one process (<see cref="Run"/>), so the machine's load falls on both alike.
 /// </summary>
 [MemoryDiagnoser]
 public class NetworkRequestBenchmark
@@ -22,7 +23,6 @@ public class NetworkRequestBenchmark
     private Rmi.Proxy _proxy = null!;
     private int _engineReplies;
 
-    private PeerServer _servicePeer = null!;
     private HeadlessHost _host = null!;
     private CNetwork _network = null!;
     private int _slotReplies;
@@ -51,10 +51,10 @@ public class NetworkRequestBenchmark
             return joined;
         });
 
-        _servicePeer = MailPeer();
+        // the same server as the engine's: the two sides differ only by the client's layers
         CDefine.SERVER_IP = "127.0.0.1";
-        CDefine.LoginPort = _servicePeer.LoginPort;
-        CDefine.ChannelPort = _servicePeer.ChannelPort;
+        CDefine.LoginPort = _peer.LoginPort;
+        CDefine.ChannelPort = _peer.ChannelPort;
         _host = new HeadlessHost(frameSeconds: 0.02);
         _network = new SceneObject(nameof(CNetwork)).AddComponent<CNetwork>();
         _network.act_mail_info = (_, _) => _slotReplies++;
@@ -93,7 +93,53 @@ public class NetworkRequestBenchmark
         _network.Disconnect();
         _net.Dispose();
         _peer.Dispose();
-        _servicePeer.Dispose();
+    }
+
+    /// <summary>Blocks of 200 requests, the engine's and the service's taking turns; medians of the blocks and of their ratios.</summary>
+    public static int Run(string[] args)
+    {
+        int blocks = args.Length > 0 && int.TryParse(args[0], out int b) && b > 0 ? b : 30;
+        const int PerBlock = 200;
+        var bench = new NetworkRequestBenchmark();
+        bench.Setup();
+        try
+        {
+            for (int i = 0; i < PerBlock * 5; i++)
+            {
+                bench.EngineOnly();
+                bench.ThroughTheService();
+            }
+
+            var engine = new double[blocks];
+            var service = new double[blocks];
+            var ratio = new double[blocks];
+            for (int k = 0; k < blocks; k++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < PerBlock; i++) bench.EngineOnly();
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < PerBlock; i++) bench.ThroughTheService();
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                engine[k] = (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / PerBlock;
+                service[k] = (t2 - t1) * 1e6 / System.Diagnostics.Stopwatch.Frequency / PerBlock;
+                ratio[k] = service[k] / engine[k];
+            }
+
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"request, {blocks} blocks of {PerBlock} taking turns: engine {Median(engine):F1} us, service {Median(service):F1} us, ratio {Median(ratio):F2}x (blocks {ratio.Min():F2}x to {ratio.Max():F2}x)"));
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     private static PeerServer MailPeer()

@@ -11,7 +11,8 @@ namespace Velmora.Bench;
 /// <summary>
 /// A full first patch of the built sample content from the project's content server on loopback (status file,
 /// manifest, every bundle; headless frames run back to back) against curl fetching the same files one by one,
-/// over one connection, from the same server in the same run. A measured run: curl is a child process.
+/// over one connection, from the same server in the same run. A measured run: curl is a child process, timed by its
+/// own transfer times (-w), so its process start does not count.
 /// Run: dotnet run -c Release --project bench/Bench -- patch [rounds]
 /// </summary>
 public static class PatchBenchmark
@@ -61,22 +62,27 @@ public static class PatchBenchmark
 
     private static double Curl(string address, string[] files, string scratch)
     {
-        var info = new ProcessStartInfo("curl") { UseShellExecute = false };
+        // curl's own clock, transfer by transfer: its process start is not the transfer's time
+        var info = new ProcessStartInfo("curl") { UseShellExecute = false, RedirectStandardOutput = true };
         info.ArgumentList.Add("-sS");
         info.ArgumentList.Add("--fail");
+        info.ArgumentList.Add("-w");
+        info.ArgumentList.Add("%{time_total}\n");
         foreach (string f in files)
         {
             info.ArgumentList.Add("-o");
             info.ArgumentList.Add(Path.Combine(scratch, "curl-" + f));
             info.ArgumentList.Add(address + f);
         }
-        var clock = Stopwatch.StartNew();
         using Process process = Process.Start(info)!;
+        string timings = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        double ms = clock.Elapsed.TotalMilliseconds;
         if (process.ExitCode != 0)
             throw new InvalidOperationException("curl failed with " + process.ExitCode);
-        return ms;
+        string[] each = timings.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (each.Length != files.Length)
+            throw new InvalidOperationException($"curl timed {each.Length} of {files.Length} transfers");
+        return each.Sum(t => double.Parse(t, CultureInfo.InvariantCulture)) * 1000;
     }
 
     private static double Patch(string address, string data)

@@ -52,6 +52,9 @@ internal static class Program
         // "friends [frames]": the friend list with 200 friends scrolling, headless
         if (args.Length > 0 && args[0] == "friends")
             return FriendListBenchmark.Run(args[1..]);
+        // "request [blocks]": a request through the engine and through the network service, taking turns against one server
+        if (args.Length > 0 && args[0] == "request")
+            return NetworkRequestBenchmark.Run(args[1..]);
         // "udp [rounds]": a call and its reply over the engine's UDP channel against a raw UDP ping-pong
         if (args.Length > 0 && args[0] == "udp")
             return UdpRoundTripBenchmark.Run(args[1..]);

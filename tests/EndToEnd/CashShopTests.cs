@@ -85,9 +85,13 @@ public sealed class CashShopTests : IDisposable
         Assert.Equal(CDefine.InsertComma(w.Credit), rig.Label("txt_gold"));
     }
 
-    private void WaitMessage(int code) =>
-        rig.WaitReal($"the message {code}", () => rig.IsShown("txt_ok_base") && rig.Label("txt_ok_base").Length > 0
+    private void WaitMessage(int code, int product = 0)
+    {
+        string expected = Language.GetText(code);
+        if (product != 0) expected = expected.Replace("#[itemname]", Language.GetText(Table.Cash[product].code_name), StringComparison.Ordinal);
+        rig.WaitReal($"the message {code}", () => rig.IsShown("txt_ok_base") && rig.Label("txt_ok_base") == expected
             && rig.Screen!.GetPopupUI(CUI.LoadingPopupName) is null);
+    }
 
     [Fact]
     public void Without_a_store_only_gold_products_sell_and_a_gold_purchase_changes_the_wallet_once()
@@ -119,7 +123,7 @@ public sealed class CashShopTests : IDisposable
             var shop = (CChildCashShopUI)rig.Screen!.GetChildUI(CChildUI.EChildID.cashshop)!;
             Assert.True(shop.Busy);
             shop.fn_SelectItem(Table.Cash[Tickets]);
-            WaitMessage(10142);
+            WaitMessage(10142, Tickets);
             Assert.Equal(Language.GetText(12068), rig.Label("txt_ok_label"));
             Assert.Equal((credit - 150, tickets + 5), (User.Credit, (int)User.TicketNormal));
             AssertWalletAgrees();
@@ -166,7 +170,7 @@ public sealed class CashShopTests : IDisposable
         {
             int credit = User.Credit;
             BuyGold100();
-            WaitMessage(10142);
+            WaitMessage(10142, Gold100);
             Assert.Equal(credit + 100, User.Credit);
             AssertWalletAgrees();
             Assert.Empty(Store.Unconfirmed);
@@ -201,7 +205,7 @@ public sealed class CashShopTests : IDisposable
         OpenShop();
         rig.Step("at the next start the pending purchase is granted once and confirmed", () =>
         {
-            WaitMessage(10142);
+            WaitMessage(10142, Gold100);
             Assert.Equal(before + 100, Server.Wallet.Credit);
             AssertWalletAgrees();
             Assert.Empty(Store.Unconfirmed);
@@ -212,8 +216,10 @@ public sealed class CashShopTests : IDisposable
             before = User.Credit;
             Store.Mode = LocalStore.EMode.pending;
             BuyGold100();
-            rig.Host.RunFrames(10);
+            WaitMessage(10280);
+            Assert.Equal(Language.GetText(10280), rig.Label("txt_ok_base"));
             Assert.Single(Store.Unconfirmed);
+            rig.Tap("btn_ok_base_ok");
             Assert.Equal(before, Server.Wallet.Credit);
         });
         Restart(LocalStore.EMode.deliver);

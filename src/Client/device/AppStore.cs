@@ -158,8 +158,9 @@ public sealed class LocalStore : IAppStore
         var purchase = new StorePurchase(productId, payload, "local-" + Guid.NewGuid().ToString("N"));
         m_unconfirmed.Add(purchase);
         Write();
-        // a deferred payment is kept and arrives at the next start
         if (Mode == EMode.deliver) m_outbox.Enqueue(() => Deliver(purchase));
+        // a deferred payment is kept and arrives at the next start; the shop hears that it waits
+        else m_outbox.Enqueue(() => l.OnPurchaseFailed(productId, PurchaseFailureReason.ExistingPurchasePending));
     }
 
     private void Deliver(StorePurchase purchase)

@@ -81,7 +81,7 @@ public sealed class CashShopRulesTests : IDisposable
     [InlineData(LocalStore.EMode.deliver, "purchase gold.100 key-1", 1)]
     [InlineData(LocalStore.EMode.cancel, "refused UserCancelled", 0)]
     [InlineData(LocalStore.EMode.decline, "refused PaymentDeclined", 0)]
-    [InlineData(LocalStore.EMode.pending, null, 1)]
+    [InlineData(LocalStore.EMode.pending, "refused ExistingPurchasePending", 1)]
     public void The_stand_in_delivers_refuses_or_defers_and_keeps_what_is_not_confirmed(LocalStore.EMode mode, string? heard, int kept)
     {
         var listener = new Listener();

@@ -130,6 +130,31 @@ public sealed class CashShopTests : IDisposable
             Assert.Equal((1, 1), (Calls(Common.cs_payment_secure), Calls(Common.cs_payment_process)));
             rig.Tap("btn_ok_base_ok");
         });
+        rig.Step("the scratch screen shows the new wallet", () =>
+        {
+            rig.Tap("btn_scratch");
+            rig.WaitUntil("the groups", () => rig.IsShown(CChildScratchUI.CellRoot + "0_elm"), 60);
+            rig.Tap(CChildScratchUI.CellRoot + "0_elm");
+            rig.WaitReal("the scratch screen", () => rig.Scene == CDefine.SCENE_SCRATCH && rig.Screen is CScratchUI);
+            rig.Host.RunFrames(2);
+            AssertWalletAgrees();
+        });
+        rig.Step("the shop on the scratch screen: its own close button, and the tickets count there too", () =>
+        {
+            rig.Tap("btn_cashshop");
+            rig.WaitReal("the shop's slots", () => rig.IsShown("element_cashitem1") && rig.Screen!.GetPopupUI(CUI.LoadingPopupName) is null);
+            Assert.False(rig.IsShown("bg_vhs"));
+            Assert.True(rig.IsShown("btn_shop_cancel"));
+            int tickets = User.TicketNormal;
+            rig.Tap("cash_item_group" + Tickets);
+            WaitMessage(10142, Tickets);
+            Assert.Equal(tickets + 5, User.TicketNormal);
+            Assert.Equal(User.TicketNormal.ToString(System.Globalization.CultureInfo.InvariantCulture), rig.Label("txt_scratch"));
+            AssertWalletAgrees();
+            rig.Tap("btn_ok_base_ok");
+            rig.Tap("btn_shop_cancel");
+            Assert.Null(rig.Screen!.GetChildUI(CChildUI.EChildID.cashshop));
+        });
     }
 
     private void KeepPictures(string name)

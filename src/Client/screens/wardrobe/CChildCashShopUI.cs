@@ -283,6 +283,8 @@ public class CChildCashShopUI : CChildUI, IStoreListener
             // not every screen shows all three
             foreach ((string label, int value) in new[] { ("txt_ticket", (int)pUserControl.TicketNormal), ("txt_gold", pUserControl.Credit), ("txt_dust", pUserControl.Dust) })
                 if (ui.FindUI(label) is not null) ui.EditUILabelText(label, CDefine.InsertComma(value));
+            if (ui.strThisScene == CDefine.SCENE_SCRATCH && ui.FindUI("txt_scratch") is not null)
+                ui.EditUILabelText("txt_scratch", pUserControl.TicketNormal.ToString(CultureInfo.InvariantCulture));
         }
         PopupMessage(Words(10142).Replace("#[itemname]", Words(row.code_name), StringComparison.Ordinal));
         ui.EditUILabelText("txt_ok_label", 12068);

@@ -13,6 +13,14 @@ public sealed class AttackTests
     private static readonly TimeSpan Answered = TimeSpan.FromSeconds(1);
     private const long MemoryBound = 300L * 1024 * 1024;
 
+    // What the process holds: the heap as it is, and after a full collection when that is above the bound (the
+    // tests beside this one leave garbage of their own; what a flood would leave behind is live).
+    private static long LiveMemory()
+    {
+        long heap = GC.GetTotalMemory(false);
+        return heap < MemoryBound ? heap : GC.GetTotalMemory(true);
+    }
+
     // Heartbeats every 100 ms for the span, each answered within a second; gives the slowest answer.
     private static TimeSpan Heartbeats(TestClient c, TimeSpan span, Action? between = null)
     {
@@ -25,7 +33,7 @@ public sealed class AttackTests
             c.Next("sc_refresh");
             slowest = took.Elapsed > slowest ? took.Elapsed : slowest;
             Assert.True(took.Elapsed < Answered, $"a heartbeat took {took.Elapsed.TotalMilliseconds:0} ms");
-            Assert.True(GC.GetTotalMemory(false) < MemoryBound, $"memory {GC.GetTotalMemory(false) >> 20} MB");
+            Assert.True(LiveMemory() < MemoryBound, $"memory {LiveMemory() >> 20} MB");
             between?.Invoke();
             Thread.Sleep(100);
         }
@@ -136,14 +144,16 @@ public sealed class AttackTests
         int[] ports = [host.Peer.LoginPort, host.Peer.ChannelPort];
         int made = 0;
         using var stop = new CancellationTokenSource();
+        // each closed with a reset, as a client that vanishes: no TIME_WAIT left to use up the test's own ports
         Thread[] storm = [.. Enumerable.Range(0, 8).Select(k => new Thread(() =>
         {
-            while (!stop.IsCancellationRequested)
+            for (int n = 0; n < 1500 && !stop.IsCancellationRequested; n++)
             {
                 try
                 {
                     using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
                     s.Connect(System.Net.IPAddress.Loopback, ports[k % 2]);
+                    s.LingerState = new System.Net.Sockets.LingerOption(true, 0);
                     Interlocked.Increment(ref made);
                 }
                 catch (System.Net.Sockets.SocketException)

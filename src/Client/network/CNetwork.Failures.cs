@@ -1,5 +1,3 @@
-using Velmora.Engine;
-
 namespace Velmora.Client;
 
 /// <summary>
@@ -16,7 +14,7 @@ public sealed partial class CNetwork
     /// popup of <paramref name="screen"/> closes, the result and the slot's name (say "act_mail_info") are
     /// stored for the error panel, the panel opens, and true tells the handler to stop.
     /// </summary>
-    public static bool ReplyFailed(CUI? screen, int result, string slot)
+    public static bool ReplyFailed(IReplyScreen? screen, int result, string slot)
     {
         ArgumentNullException.ThrowIfNull(slot);
         if (result == ResultSuccess)
@@ -29,23 +27,19 @@ public sealed partial class CNetwork
     }
 
     /// <summary>A server message to the player: its value and text go to the error panel; its type is not read.</summary>
-    public static void ServerMessage(CUI? screen, short type, int value, string msg) => ShowError(screen, value, msg ?? "");
+    public static void ServerMessage(IReplyScreen? screen, short type, int value, string msg) => ShowError(screen, value, msg ?? "");
 
     /// <summary>Puts <see cref="ServerMessage"/> for <paramref name="screen"/> into <see cref="act_serv_message"/>, until the screen ends.</summary>
-    public void ListenServerMessages(CUI screen)
+    public void ListenServerMessages(IReplyScreen screen)
     {
         ArgumentNullException.ThrowIfNull(screen);
-        screen.SetReply(this, ref act_serv_message, (type, value, msg) => ServerMessage(screen, type, value, msg));
+        screen.Replies.Set(this, ref act_serv_message, (type, value, msg) => ServerMessage(screen, type, value, msg));
     }
 
-    private static void ShowError(CUI? screen, int code, string text)
+    private static void ShowError(IReplyScreen? screen, int code, string text)
     {
-        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(screen);
+        // stored before the panel opens: the panel reads it as it starts
         CSingleton<CClient>.Instance.TryControl<CUserControl>()?.SetError(code, text);
-
-        if (screen.IsAlive())
-        {
-            screen.AddChildUI(CChildUI.EChildID.error);
-        }
+        screen?.ShowReplyError();
     }
 }

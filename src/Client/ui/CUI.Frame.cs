@@ -6,7 +6,7 @@ namespace Velmora.Client;
 /// The lifecycle every screen shares. The base runs the steps in order and a screen fills the hooks; no screen
 /// calls the base's creation, frame or teardown steps itself.
 /// </summary>
-public partial class CUI
+public partial class CUI : IReplyScreen
 {
     private readonly ReplyRegistration m_replies = new();
     private readonly List<Action> m_unfollow = [];
@@ -82,6 +82,13 @@ public partial class CUI
     /// <summary>What the screen lets go of when it ends, before its slots are emptied and its registries released.</summary>
     protected virtual void OnEnd()
     {
+    }
+
+    void IReplyScreen.ShowReplyError()
+    {
+        if (!this.IsAlive()) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+        AddChildUI(CChildUI.EChildID.error);
     }
 
     /// <summary>Sets a reply slot of the network service for this screen; it is emptied when the screen ends.</summary>

@@ -85,7 +85,9 @@ public sealed class CClient
             control.Init();
         }
         m_bInitialize = true;
-        CSingletonMono<CNetwork>.newInstance.Init();
+        CNetwork network = CSingletonMono<CNetwork>.newInstance;
+        network.View = new CNetworkView(network);
+        network.Init();
     }
 
     /// <summary>The per-frame step: frame counter, touch tracker, due controls, then the post-load step.</summary>

@@ -38,11 +38,33 @@ public sealed partial class CNetwork
     private bool m_offering;
     private INetworkView? m_view;
 
-    /// <summary>What the player sees while the service waits for the channel or rebuilds the link.</summary>
+    /// <summary>
+    /// What the player sees while the service waits for the channel or rebuilds the link; the client root
+    /// gives it the screens' popups. Without one nothing is shown and no question can be asked.
+    /// </summary>
     public INetworkView View
     {
-        get => m_view ??= new CNetworkView(this);
+        get => m_view ??= new NoView();
         set => m_view = value;
+    }
+
+    private sealed class NoView : INetworkView
+    {
+        public void ShowReconnect()
+        {
+        }
+
+        public void CloseReconnect()
+        {
+        }
+
+        public bool OfferRetryOrQuit(Action retry, Action quit) => false;
+
+        public bool IsOfferOpen() => false;
+
+        public void CloseOffer()
+        {
+        }
     }
 
     /// <summary>A recovery is under way: every request is held.</summary>

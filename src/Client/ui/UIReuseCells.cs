@@ -9,6 +9,22 @@ public static class UIReuseCells
     public static string Suffix(int i) => i.ToString(CultureInfo.InvariantCulture) + "_elm";
 
     /// <summary>
+    /// Registers the widgets of pool cell <paramref name="i"/> under the list with the cell's suffix and gives the
+    /// cell its index text, once: a cell whose root <paramref name="cellRoot"/> is registered already is left alone,
+    /// and a list without that many cells registers nothing.
+    /// </summary>
+    public static void Name(CUI ui, string grid, string cellRoot, int i)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        string suffix = Suffix(i);
+        if (ui.FindUI(cellRoot + suffix) is not null) return;
+        UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(grid, i);
+        if (cell is null) return;
+        ui.AddDynamicUI(cell.Transform, grid, suffix);
+        cell.SetIndex(i.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
     /// A pooled cell past the end of the records keeps the last row it showed: it is hidden and its tap
     /// unbound, so it can never act on the item of another page.
     /// </summary>

@@ -38,13 +38,7 @@ public class CChildGestureUI : CChildUI
         for (int i = 0; i < owned.Count; i++)
         {
             ui.UIReuseGridAddItem(grid, new CReuseCellData(i, owned[i]), false);
-            if (i >= NamedCells) continue;
-            string suffix = i.ToString(CultureInfo.InvariantCulture) + "_elm";
-            if (ui.FindUI("element_gesture(Clone)" + suffix) is not null) continue;
-            UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(grid, i);
-            if (cell is null) continue;
-            ui.AddDynamicUI(cell.Transform, grid, suffix);
-            cell.SetIndex(i.ToString(CultureInfo.InvariantCulture));
+            if (i < NamedCells) UIReuseCells.Name(ui, grid, "element_gesture(Clone)", i);
         }
         ui.UIReuseGridUpdateAllCellData(grid);
     }

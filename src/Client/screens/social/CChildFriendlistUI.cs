@@ -87,7 +87,7 @@ public class CChildFriendlistUI : CChildUI
         for (int i = 0; i < list.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, list[i]), false);
-            if (i < NamedCells) RegisterCell(ui, i);
+            if (i < NamedCells) UIReuseCells.Name(ui, Grid, CellRoot, i);
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
         ui.ActiveUI("friend_emtpy", list.Count == 0, true);
@@ -95,16 +95,6 @@ public class CChildFriendlistUI : CChildUI
         ui.SetUIButtonEnabled("btn_remove_friend", false, true);
     }
 
-    private static void RegisterCell(CUI ui, int i)
-    {
-        string index = i.ToString(CultureInfo.InvariantCulture);
-        string suffix = index + "_elm";
-        if (ui.FindUI(CellRoot + suffix) is not null) return;
-        UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
-        if (cell is null) return;
-        ui.AddDynamicUI(cell.Transform, Grid, suffix);
-        cell.SetIndex(index);
-    }
 
     /// <summary>The request count on the panel's tab and, where the screen has one, on its friend button.</summary>
     public void CheckNewRequest()

@@ -80,21 +80,11 @@ public class CChildMailUI : CChildUI
         {
             m_rowTexts[mails[i]] = new MailRowTexts(mails[i], now);
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, mails[i]), false);
-            if (i < NamedRows) RegisterCell(ui, Grid, "element_mailitem(Clone)", i);
+            if (i < NamedRows) UIReuseCells.Name(ui, Grid, "element_mailitem(Clone)", i);
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
     }
 
-    private static void RegisterCell(CUI ui, string grid, string root, int i)
-    {
-        string index = i.ToString(CultureInfo.InvariantCulture);
-        string suffix = index + "_elm";
-        if (ui.FindUI(root + suffix) is not null) return;
-        UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(grid, i);
-        if (cell is null) return;
-        ui.AddDynamicUI(cell.Transform, grid, suffix);
-        cell.SetIndex(index);
-    }
 
     internal MailRowTexts? RowTexts(CMail mail) => m_rowTexts.GetValueOrDefault(mail);
 
@@ -235,7 +225,7 @@ public class CChildMailUI : CChildUI
         for (int i = 0; i < rows.Count; i++)
         {
             ui.UIReuseGridAddItem(SummaryGrid, new CReuseCellData(i, rows[i]), false);
-            if (i < NamedSummaryRows) RegisterCell(ui, SummaryGrid, "element_mail_all(Clone)", i);
+            if (i < NamedSummaryRows) UIReuseCells.Name(ui, SummaryGrid, "element_mail_all(Clone)", i);
         }
         ui.UIReuseGridUpdateAllCellData(SummaryGrid);
     }

@@ -163,13 +163,7 @@ public class CChildProfileUI : CChildUI
         for (int i = 0; i < entries.Count; i++)
         {
             ui.UIReuseGridAddItem(grid, new CReuseCellData(i, entries[i]), false);
-            if (i >= named) continue;
-            string index = i.ToString(CultureInfo.InvariantCulture);
-            if (ui.FindUI(root + index + "_elm") is not null) continue;
-            UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(grid, i);
-            if (cell is null) continue;
-            ui.AddDynamicUI(cell.Transform, grid, index + "_elm");
-            cell.SetIndex(index);
+            if (i < named) UIReuseCells.Name(ui, grid, root, i);
         }
         ui.UIReuseGridUpdateAllCellData(grid);
     }

@@ -100,19 +100,12 @@ public class CChildCoordiUI : CChildUI
         for (int i = 0; i < rows.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, rows[i]), false);
-            if (i < pool && ui.FindUI(CellRoot + CellSuffix(i)) is null) RegisterCell(ui, i);
+            if (i < pool) UIReuseCells.Name(ui, Grid, CellRoot, i);
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
         UIReuseCells.ReleasePast(ui, Grid, CellRoot, rows.Count);
     }
 
-    private static void RegisterCell(CUI ui, int i)
-    {
-        UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
-        if (cell is null) return;
-        ui.AddDynamicUI(cell.Transform, Grid, CellSuffix(i));
-        cell.SetIndex(i.ToString(CultureInfo.InvariantCulture));
-    }
 
     /// <summary>The previous page when <paramref name="left"/>, else the next; the pages wrap from 12 to 1.</summary>
     public void fn_category_next(bool left)

@@ -40,11 +40,7 @@ public class CChildEmoticonUI : CChildUI
         for (int i = 0; i < phrases.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, phrases[i]), false);
-            if (i >= NamedCells || ui.FindUI(CellRoot + UIReuseCells.Suffix(i)) is not null) continue;
-            UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
-            if (cell is null) continue;
-            ui.AddDynamicUI(cell.Transform, Grid, UIReuseCells.Suffix(i));
-            cell.SetIndex(i.ToString(CultureInfo.InvariantCulture));
+            if (i < NamedCells) UIReuseCells.Name(ui, Grid, CellRoot, i);
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
     }

@@ -72,21 +72,11 @@ public class CChildScratchUI : CChildUI
         for (int i = 0; i < list.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, list[i].Num), false);
-            if (i < NamedCells) RegisterCell(ui, i);
+            if (i < NamedCells) UIReuseCells.Name(ui, Grid, CellRoot, i);
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
     }
 
-    private static void RegisterCell(CUI ui, int i)
-    {
-        string index = i.ToString(CultureInfo.InvariantCulture);
-        string suffix = index + "_elm";
-        if (ui.FindUI(CellRoot + suffix) is not null) return;
-        UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
-        if (cell is null) return;
-        ui.AddDynamicUI(cell.Transform, Grid, suffix);
-        cell.SetIndex(index);
-    }
 }
 
 /// <summary>A scratch group's cell in the group panel.</summary>

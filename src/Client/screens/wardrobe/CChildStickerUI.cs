@@ -126,13 +126,7 @@ public class CChildStickerUI : CChildUI
         for (int i = 0; i < list.Count; i++)
         {
             ui.UIReuseGridAddItem(Grid, new CReuseCellData(i, list[i]), false);
-            if (i < NamedCells && ui.FindUI(CellRoot + UIReuseCells.Suffix(i)) is null)
-            {
-                UIReuseScrollViewCell? cell = ui.UIReuseGridGetScrollViewCell(Grid, i);
-                if (cell is null) continue;
-                ui.AddDynamicUI(cell.Transform, Grid, UIReuseCells.Suffix(i));
-                cell.SetIndex(i.ToString(CultureInfo.InvariantCulture));
-            }
+            if (i < NamedCells) UIReuseCells.Name(ui, Grid, CellRoot, i);
         }
         ui.UIReuseGridUpdateAllCellData(Grid);
         UIReuseCells.ReleasePast(ui, Grid, CellRoot, list.Count);

@@ -137,13 +137,7 @@ public class CCollectionUI : CUI
         for (int i = 0; i < entries.Count; i++)
         {
             UIReuseGridAddItem(grid, new CReuseCellData(i, entries[i]), false);
-            if (i < named && i < pool && FindUI(cellRoot + UIReuseCells.Suffix(i)) is null)
-            {
-                UIReuseScrollViewCell? cell = UIReuseGridGetScrollViewCell(grid, i);
-                if (cell is null) continue;
-                AddDynamicUI(cell.Transform, grid, UIReuseCells.Suffix(i));
-                cell.SetIndex(Num(i));
-            }
+            if (i < named && i < pool) UIReuseCells.Name(this, grid, cellRoot, i);
         }
         UIReuseGridUpdateAllCellData(grid);
         UIReuseCells.ReleasePast(this, grid, cellRoot, entries.Count);

@@ -352,13 +352,7 @@ public partial class CScratchUI : CUI
         for (int i = 0; i < rows.Count; i++)
         {
             UIReuseGridAddItem(grid, new CReuseCellData(i, rows[i]), false);
-            if (i >= LineupNamedCells) continue;
-            string index = i.ToString(CultureInfo.InvariantCulture);
-            if (FindUI("element_scratch_lineup(Clone)" + index + "_elm") is not null) continue;
-            UIReuseScrollViewCell? cell = UIReuseGridGetScrollViewCell(grid, i);
-            if (cell is null) continue;
-            AddDynamicUI(cell.Transform, grid, index + "_elm");
-            cell.SetIndex(index);
+            if (i < LineupNamedCells) UIReuseCells.Name(this, grid, "element_scratch_lineup(Clone)", i);
         }
         UIReuseGridUpdateAllCellData(grid);
     }

@@ -351,6 +351,29 @@ public sealed class TitleTests : IDisposable
     }
 
     [Fact]
+    public void A_nick_the_server_refuses_says_which_rule_refused_it_and_offers_the_panel_again()
+    {
+        rig.World.AddFakeHuman("TakenStar");
+        rig.BootToLoginButtons();
+        rig.Step("guest", () => rig.Tap("btn_type_guest"));
+        // the server compares names case-folded and by compatibility form, and refuses invisible characters
+        foreach ((string typed, int rule) in new[] { ("takenstar", 20003), ("ＴＡＫＥＮｓｔａｒ", 20003), ("Vi\u200Bcky", 20014), ("No\u00ADra", 20014) })
+        {
+            rig.ChooseNick(typed);
+            rig.Step($"\"{typed}\" is refused", () =>
+            {
+                rig.WaitReal("the refusal", () => rig.IsShown("p_ok_base(Clone)"));
+                Assert.Equal(Text(10260) + "\n" + Text(rule), rig.Label("txt_ok_base"));
+                if (rule == 20014) rig.KeepScreen("title-nick-refused");
+                rig.Tap("btn_ok_base_ok");
+            });
+        }
+        rig.ChooseNick("Free Star");
+        rig.PlayIntoMain();
+        rig.Step("the free nick holds", () => Assert.Equal("FreeStar", rig.World.AccountOf(HubSteps.User.UUID)!.Profile.Nick));
+    }
+
+    [Fact]
     public void A_refused_login_says_so_and_is_not_sent_again_and_the_back_key_still_offers_to_quit()
     {
         rig.World.Faults.Set(Common.cs_user_login, ReplyFaultKind.Refuse, times: 1);
@@ -400,7 +423,7 @@ public sealed class TitleTests : IDisposable
         rig.Step("the nick is refused", () =>
         {
             rig.WaitReal("the refusal", () => rig.IsShown("p_ok_base(Clone)"));
-            Assert.Equal(Text(10260) + Text(10262), rig.Label("txt_ok_base"));
+            Assert.Equal(Text(10260) + "\n" + Text(20003), rig.Label("txt_ok_base"));
             rig.Tap("btn_ok_base_ok");
         });
         rig.ChooseNick("Second Try");

@@ -120,7 +120,9 @@ public sealed class LoginChainTests
     [Theory]
     [InlineData("Other", Result.NickTaken)]
     [InlineData("oTHER", Result.NickTaken)]
-    [InlineData("\u0001\u0002", Result.Failed)]
+    [InlineData("\u0001\u0002", Result.NickRefused)]
+    [InlineData("Vi\u200Bcky", Result.NickRefused)]
+    [InlineData("ＯＴＨＥＲ", Result.NickTaken)]
     [InlineData("Fresh name", Result.Ok)]
     public void A_nickname_is_checked_against_the_taken_ones(string nick, int expected)
     {

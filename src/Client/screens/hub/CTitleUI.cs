@@ -393,6 +393,14 @@ public class CTitleUI : CUI
             LoadPlayer();
             return;
         }
+        // a refusal the result table knows names its rule (a taken nick, a refused character); others say try later
+        if (Table.ErrorProcess.TryGetValue(result, out ErrorProcess? row) && result != 0)
+        {
+            m_chain_waiting = false;
+            CSingleton<CGlobalUI>.Instance.PopupCloseLoading(this);
+            PopupMessage(SbString(Text(10260), "\n", Text(row.error_code)), nameof(fn_retry_nick));
+            return;
+        }
         ChainFailed(10260, nameof(fn_retry_nick));
     }
 

@@ -519,7 +519,7 @@ public sealed partial class GameWorld : IDisposable
         if (TextRules.NameRefusal(nick, TextRules.NickMax, out string clean) is string why)
         {
             Note("refused", a.Uuid, $"cs_user_create: the nickname has {why}");
-            return Result.Failed;
+            return Result.NickRefused;
         }
 
         if (NickTaken(clean, a.Uuid))
@@ -640,6 +640,7 @@ public static class Result
     public const int AlreadyClaimed = 11;
     public const int SessionExpired = 12;
     public const int FriendListFull = 13;
+    public const int NickRefused = 14;
 
     public static string Text(int code) => code switch
     {
@@ -652,6 +653,7 @@ public static class Result
         AlreadyClaimed => "Already received.",
         SessionExpired => "Your session has expired. Please log in again.",
         FriendListFull => "The friend list is full.",
+        NickRefused => "A nickname cannot contain invisible or control characters.",
         TryAgain => "Something went wrong. Please try again.",
         _ => "The server could not handle the request.",
     };

@@ -280,6 +280,7 @@ public sealed class DressRoomTests : IDisposable
             rig.Wait(0.5);
             rig.Tap(CChildStickerUI.CellRoot + UIReuseCells.Suffix(0));
             rig.KeepScreen("dress-room-stickers-" + code);
+            Assert.False(rig.Overlap("trash_group", "title_ribbon"), "the trash bin rests on the title ribbon");
             rig.Tap("btn_mode_prev");
             rig.Wait(0.5);
         });

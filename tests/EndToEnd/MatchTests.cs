@@ -272,6 +272,12 @@ public sealed class MatchTests : IDisposable
             // picking the category shown already closes the picker and changes nothing
             rig.Tap("btn_quick_1");
             rig.WaitReal("the category picker closed", () => rig.Screen!.GetPopupUI(CGameUI.PopupQuickMenu) is null);
+            rig.Tap("btn_mode_next");
+            rig.Wait(0.5);
+            Pictures("dress-up-stickers");
+            Assert.False(rig.Overlap("trash_group", "theme_ribbon"), "the trash bin rests on the theme ribbon");
+            rig.Tap("btn_mode_prev");
+            rig.Wait(0.5);
         }, () => Pictures("countdown"));
         rig.Step("the runway", () =>
         {

@@ -54,7 +54,7 @@ public sealed class NicknameTests
     {
         using var host = new WorldHost();
         int result = Create(host, "device-nick", nick);
-        Assert.Equal(kept is null ? Result.Failed : Result.Ok, result);
+        Assert.Equal(kept is null ? Result.NickRefused : Result.Ok, result);
         Assert.Equal(kept, Stored(host, "device-nick"));
         if (kept is null)
         {

@@ -107,7 +107,11 @@ public sealed class LobbySceneTests : IDisposable
         stage.ServerClock(end.AddSeconds(2));
         Assert.Single(stage.Lobby.lstPopupUI, p => p.strName == "popup_category(Clone)");
 
-        stage.Net.RunFor(3.0);
+        // once the card has grown to its size it stands clear of the countdown's last number
+        stage.Net.RunFor(0.5);
+        Assert.False(Overlap(stage.Lobby, "img_category_card", "img_timer_burst"), "the theme card covers the countdown");
+
+        stage.Net.RunFor(2.5);
         Assert.Equal(CDefine.SCENE_LOBBY, stage.Scene);
         stage.Net.Until(() => stage.Scene == CDefine.SCENE_GAME, "the game loads 3.3 s after the 0");
     }
@@ -418,5 +422,19 @@ public sealed class LobbySceneTests : IDisposable
         StandIn(CDefine.SCENE_MAIN);
         stage.Game.GameReset();
         stage.Net.Until(() => stage.Scene == CDefine.SCENE_MAIN, "the lobby leaves for Main");
+    }
+
+    /// <summary>Whether two widgets' rectangles (centre pivot, world units) share any area.</summary>
+    private static bool Overlap(CUI ui, string a, string b)
+    {
+        (float L, float B, float R, float T) Box(string name)
+        {
+            UIWidget w = (UIWidget)ui.GetUI(name)!;
+            System.Numerics.Vector3 p = w.Transform.Position, k = w.Transform.LossyScale;
+            float hw = w.Width * k.X / 2, hh = w.Height * k.Y / 2;
+            return (p.X - hw, p.Y - hh, p.X + hw, p.Y + hh);
+        }
+        var (x, y) = (Box(a), Box(b));
+        return x.L < y.R && y.L < x.R && x.B < y.T && y.B < x.T;
     }
 }

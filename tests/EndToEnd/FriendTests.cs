@@ -24,22 +24,7 @@ public sealed class FriendTests : IDisposable
 
     private static string Cell(string widget, int i) => widget + i.ToString(CultureInfo.InvariantCulture) + "_elm";
 
-    private static readonly E_LANG[] s_languages = [E_LANG.LANG_DEU, E_LANG.LANG_ARE, E_LANG.LANG_ENG];
-
-    /// <summary>The screen as it stands, kept in German, Arabic and English; no text is left from the language before.</summary>
-    private void Pictures(string name, params string[] own)
-    {
-        var lang = CSingleton<CClient>.Instance.Control<CLanguageControl>();
-        foreach (E_LANG l in s_languages)
-        {
-            E_LANG left = lang.GetDefaultLang();
-            lang.SetDefaultLang(l);
-            rig.Screen!.EditLanguageText();
-            rig.Host.RunFrame();
-            Assert.NotEmpty(rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}"));
-            StaleTexts.AssertNoneAfterSwitch(rig, left, l, own.Append(User.Nick));
-        }
-    }
+    private void Pictures(string name, params string[] own) => rig.KeepInLanguages(name, own.Append(User.Nick));
 
     private void CloseQuestNotice()
     {

@@ -3,6 +3,7 @@ using Velmora.Client;
 using Velmora.Engine;
 using Velmora.TestPeer.Game;
 using Velmora.TestPeer.Game.World;
+using Velmora.Testing;
 
 namespace EndToEnd;
 
@@ -68,19 +69,8 @@ internal static class HubSteps
     }
 
     /// <summary>Whether two widgets' rectangles (centre pivot, world units) share any area.</summary>
-    public static bool Overlap(this GameRig rig, string a, string b)
-    {
-        (float L, float B, float R, float T) Box(string name)
-        {
-            SceneObject o = rig.Find(name)!;
-            UIWidget w = o.GetComponent<UIWidget>()!;
-            Vector3 p = o.Transform.Position, k = o.Transform.LossyScale;
-            float hw = w.Width * k.X / 2, hh = w.Height * k.Y / 2;
-            return (p.X - hw, p.Y - hh, p.X + hw, p.Y + hh);
-        }
-        var (x, y) = (Box(a), Box(b));
-        return x.L < y.R && y.L < x.R && x.B < y.T && y.B < x.T;
-    }
+    public static bool Overlap(this GameRig rig, string a, string b) =>
+        WidgetTouch.Overlap(rig.Find(a)!.GetComponent<UIWidget>()!, rig.Find(b)!.GetComponent<UIWidget>()!);
 
     public static void ChooseNick(this GameRig rig, string nick)
     {

@@ -28,23 +28,9 @@ public sealed class MailQuestVideoTests : IDisposable
         Directory.Delete(worldFolder, recursive: true);
     }
 
-    private static readonly E_LANG[] s_languages = [E_LANG.LANG_DEU, E_LANG.LANG_ARE, E_LANG.LANG_ENG];
-
-    private void Pictures(string name)
-    {
-        var lang = (CLanguageControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_LANG_CONTROL)!;
-        foreach (E_LANG l in s_languages)
-        {
-            E_LANG left = lang.GetDefaultLang();
-            lang.SetDefaultLang(l);
-            rig.Screen!.EditLanguageText();
-            rig.Host.RunFrame();
-            Assert.NotEmpty(rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}"));
-            // the mails' own words are shown as the server wrote them
-            IEnumerable<string> own = User.pMails.SelectMany(m => new[] { m.Content, MailRules.CutContent(m.Content) }).Append(HubSteps.Nick);
-            StaleTexts.AssertNoneAfterSwitch(rig, left, l, own);
-        }
-    }
+    // the mails' own words are shown as the server wrote them
+    private void Pictures(string name) => rig.KeepInLanguages(name,
+        User.pMails.SelectMany(m => new[] { m.Content, MailRules.CutContent(m.Content) }).Append(HubSteps.Nick));
 
     /// <summary>A returning player with five mails of different kinds, a finished quest and a random video due.</summary>
     private void Arrive()

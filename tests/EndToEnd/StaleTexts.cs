@@ -42,4 +42,25 @@ internal static class StaleTexts
         if (first > 0) yield return text[..first];
         if (last > 0 && last < text.Length - 1) yield return text[(last + 1)..];
     }
+
+    private static readonly E_LANG[] s_pictureLanguages = [E_LANG.LANG_DEU, E_LANG.LANG_ARE, E_LANG.LANG_ENG];
+
+    /// <summary>
+    /// The screen as it stands, kept in German, Arabic and English; no text is left from the language before but the
+    /// players' own words in <paramref name="own"/>.
+    /// </summary>
+    public static void KeepInLanguages(this GameRig rig, string name, IEnumerable<string> own)
+    {
+        CLanguageControl lang = CSingleton<CClient>.Instance.Control<CLanguageControl>();
+        List<string> words = [.. own];
+        foreach (E_LANG l in s_pictureLanguages)
+        {
+            E_LANG left = lang.GetDefaultLang();
+            lang.SetDefaultLang(l);
+            rig.Screen!.EditLanguageText();
+            rig.Host.RunFrame();
+            Assert.NotEmpty(rig.KeepScreen($"{name}-{CLanguageControl.LangCodeOf(l)}"));
+            StaleTexts.AssertNoneAfterSwitch(rig, left, l, words);
+        }
+    }
 }

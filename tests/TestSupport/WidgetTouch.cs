@@ -47,4 +47,19 @@ public static class WidgetTouch
             if (ReferenceEquals(t.SceneObject, root)) return true;
         return false;
     }
+
+    /// <summary>Whether two widgets' rectangles (centre pivot, world units) share any area.</summary>
+    public static bool Overlap(UIWidget a, UIWidget b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        static (float L, float B, float R, float T) Box(UIWidget w)
+        {
+            Vector3 p = w.Transform.Position, k = w.Transform.LossyScale;
+            float hw = w.Width * k.X / 2, hh = w.Height * k.Y / 2;
+            return (p.X - hw, p.Y - hh, p.X + hw, p.Y + hh);
+        }
+        var (x, y) = (Box(a), Box(b));
+        return x.L < y.R && y.L < x.R && x.B < y.T && y.B < x.T;
+    }
 }

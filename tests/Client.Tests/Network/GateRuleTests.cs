@@ -22,20 +22,9 @@ public sealed class GateRuleTests : IDisposable
 
     private double Seconds => stage.Host.Clock.Ticks / (double)TimeSpan.TicksPerSecond;
 
-    private void AnswerRecovery(Func<bool>? holdBack = null) =>
-        stage.Answer(Rmi.Common.cs_recovery, (s, _) =>
-        {
-            if (holdBack?.Invoke() != true)
-            {
-                stage.PeerSender.sc_recovery(s.Id, CPackOption.Basic, Me, 1);
-            }
-        });
+    private void AnswerRecovery(Func<bool>? holdBack = null) => stage.AnswerRecovery(Me, holdBack);
 
-    private void LoggedInOnChannel()
-    {
-        stage.ReachChannel();
-        stage.LogIn(Me);
-    }
+    private void LoggedInOnChannel() => stage.LoggedInOnChannel(Me);
 
     /// <summary>Runs frames until <paramref name="n"/> login dials were accepted; the game time of each.</summary>
     private List<double> DialTimes(int n)
@@ -173,11 +162,7 @@ public sealed class GateRuleTests : IDisposable
     {
         AnswerRecovery();
         LoggedInOnChannel();
-        NetAddress login = Net.server_patch;
-        Net.server_patch = new NetAddress("127.0.0.1", NetworkStage.DeadPort());
-        stage.DropLink();
-        Net.cs_mail_info(Me);
-        stage.Until(() => stage.View.Shown.Contains("offer"), "the question is asked");
+        NetAddress login = stage.ToTheRetryQuestion(Me);
 
         Net.server_patch = login;
         stage.Host.Runtime.SetPaused(true);

@@ -276,6 +276,37 @@ internal sealed class NetworkStage : IDisposable
         Until(() => Network.UUID == uuid, "the login reply arrives");
     }
 
+    /// <summary>The peer answers <c>cs_recovery</c> for <paramref name="uuid"/> at once, unless told to hold it back.</summary>
+    public void AnswerRecovery(Guid uuid, Func<bool>? holdBack = null) =>
+        Answer(Rmi.Common.cs_recovery, (s, _) =>
+        {
+            if (holdBack?.Invoke() != true)
+            {
+                PeerSender.sc_recovery(s.Id, CPackOption.Basic, uuid, 1);
+            }
+        });
+
+    /// <summary>On the channel server, logged in as <paramref name="uuid"/>.</summary>
+    public void LoggedInOnChannel(Guid uuid)
+    {
+        ReachChannel();
+        LogIn(uuid);
+    }
+
+    /// <summary>
+    /// With the login server gone, the link lost and a request made, up to the retry question; gives the login
+    /// server's address, for the test to bring it back.
+    /// </summary>
+    public NetAddress ToTheRetryQuestion(Guid uuid)
+    {
+        NetAddress login = Network.server_patch;
+        Network.server_patch = new NetAddress("127.0.0.1", DeadPort());
+        DropLink();
+        Network.cs_mail_info(uuid);
+        Until(() => View.Shown.Contains("offer"), "the question is asked");
+        return login;
+    }
+
     /// <summary>The peer closes every session: the link is lost under the client.</summary>
     public void DropLink()
     {

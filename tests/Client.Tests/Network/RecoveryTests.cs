@@ -25,23 +25,11 @@ public sealed class RecoveryTests : IDisposable
 
     private CNetwork Net => stage.Network;
 
-    /// <summary>The peer answers <c>cs_recovery</c> at once, unless told to hold it back.</summary>
-    private void AnswerRecovery(Func<bool>? holdBack = null) =>
-        stage.Answer(Rmi.Common.cs_recovery, (s, _) =>
-        {
-            if (holdBack?.Invoke() != true)
-            {
-                stage.PeerSender.sc_recovery(s.Id, CPackOption.Basic, Me, 1);
-            }
-        });
+    private void AnswerRecovery(Func<bool>? holdBack = null) => stage.AnswerRecovery(Me, holdBack);
 
     private string[] ChannelRequests() => stage.ChannelCalls.Where(c => c != "cs_refresh").ToArray();
 
-    private void LoggedInOnChannel()
-    {
-        stage.ReachChannel();
-        stage.LogIn(Me);
-    }
+    private void LoggedInOnChannel() => stage.LoggedInOnChannel(Me);
 
     [Fact]
     public void Requests_made_before_the_move_wait_in_order_and_all_go_at_the_channel_join()
@@ -352,11 +340,7 @@ public sealed class RecoveryTests : IDisposable
     {
         AnswerRecovery();
         LoggedInOnChannel();
-        NetAddress login = Net.server_patch;
-        Net.server_patch = new NetAddress("127.0.0.1", NetworkStage.DeadPort());
-        stage.DropLink();
-        Net.cs_mail_info(Me);
-        stage.Until(() => stage.View.Shown.Contains("offer"), "the question is asked");
+        NetAddress login = stage.ToTheRetryQuestion(Me);
 
         Net.server_patch = login;
         stage.View.OfferOpen = false;

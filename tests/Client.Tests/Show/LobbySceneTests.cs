@@ -3,6 +3,7 @@ using RemoteClass;
 using Tessel;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Testing;
 using static Client.Tests.Show.LobbyStage;
 
 namespace Client.Tests.Show;
@@ -109,7 +110,8 @@ public sealed class LobbySceneTests : IDisposable
 
         // once the card has grown to its size it stands clear of the countdown's last number
         stage.Net.RunFor(0.5);
-        Assert.False(Overlap(stage.Lobby, "img_category_card", "img_timer_burst"), "the theme card covers the countdown");
+        Assert.False(WidgetTouch.Overlap((UIWidget)stage.Lobby.GetUI("img_category_card")!, (UIWidget)stage.Lobby.GetUI("img_timer_burst")!),
+            "the theme card covers the countdown");
 
         stage.Net.RunFor(2.5);
         Assert.Equal(CDefine.SCENE_LOBBY, stage.Scene);
@@ -424,17 +426,4 @@ public sealed class LobbySceneTests : IDisposable
         stage.Net.Until(() => stage.Scene == CDefine.SCENE_MAIN, "the lobby leaves for Main");
     }
 
-    /// <summary>Whether two widgets' rectangles (centre pivot, world units) share any area.</summary>
-    private static bool Overlap(CUI ui, string a, string b)
-    {
-        (float L, float B, float R, float T) Box(string name)
-        {
-            UIWidget w = (UIWidget)ui.GetUI(name)!;
-            System.Numerics.Vector3 p = w.Transform.Position, k = w.Transform.LossyScale;
-            float hw = w.Width * k.X / 2, hh = w.Height * k.Y / 2;
-            return (p.X - hw, p.Y - hh, p.X + hw, p.Y + hh);
-        }
-        var (x, y) = (Box(a), Box(b));
-        return x.L < y.R && y.L < x.R && x.B < y.T && y.B < x.T;
-    }
 }

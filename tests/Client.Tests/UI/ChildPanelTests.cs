@@ -230,7 +230,8 @@ public class BackKeySceneTests
     [Fact]
     public void Each_back_key_press_closes_one_thing_from_the_top()
     {
-        var host = new HeadlessHost();
+        // the friend list reads the client's controls: earlier tests may have left the root without them
+        HeadlessHost host = Singletons.FreshHost();
         var root = new SceneObject("UIRoot");
         root.AddComponent<UIPanel>();
         UIScene.Add<UIPanel>("Anchor", root);

@@ -65,6 +65,9 @@ public sealed class TrustAndSwitchTests
         host.World.Faults.Set(Rmi.Common.sc_inven_info, ReplyFaultKind.Delay, TimeSpan.FromMilliseconds(500), times: 1);
         c.Proxy.cs_inven_info(TestClient.Server, TestClient.Basic, c.Uuid);
         Assert.Empty(c.Collect("sc_inven_info", TimeSpan.FromMilliseconds(250)));
+        // a reply written while the delayed one waits must not change what it carries
+        c.Proxy.cs_user_info(TestClient.Server, TestClient.Basic, c.Uuid);
+        c.Next("sc_user_info");
         c.Next("sc_inven_info");
 
         host.World.Faults.Set(Rmi.Common.cs_room_join, ReplyFaultKind.Refuse, code: Result.RoomFull, times: 1);

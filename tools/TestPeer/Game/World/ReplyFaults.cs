@@ -83,12 +83,22 @@ internal sealed class FaultySender(PeerServer server, GameWorld world) : IPacket
                 world.Note("fault", Guid.Empty, $"dropped {CallTable.Name((short)msg.HeaderType)} to session {(int)remote}");
                 return true;
             case { Kind: ReplyFaultKind.Delay } d:
-                world.Later(d.Delay, () => server.send(remote, msg, options, bForceInternal));
+                // the proxy writes its next call into this message once send returns: the delayed one keeps a copy
+                var kept = new CMessage(msg.position);
+                kept.TryReserve(msg.position, out Span<byte> bytes);
+                msg.AsSpan().CopyTo(bytes);
+                world.Later(d.Delay, () => server.send(remote, kept, options, bForceInternal));
                 return true;
             default:
                 return server.send(remote, msg, options, bForceInternal);
         }
     }
+
+    /// <summary>
+    /// The peer copies a message into the session's frames as it sends, so the world's proxy writes every reply
+    /// into a pooled message (a fresh 40 KB one per reply made a chat flood mostly garbage collection).
+    /// </summary>
+    public bool CopiesOnSend => true;
 
     public void Report(ResultInfo result) => server.Report(result);
 }

@@ -63,11 +63,11 @@ public sealed class MatchRulesTests
         {
             case "cc_room_equip":
                 c.Proxy.cc_room_equip(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, [new Coordi { Item = 104001, Category = 4 }]);
-                Assert.Equal(taken, c.Collect(call, TimeSpan.FromMilliseconds(300)).Count == 1);
+                Assert.Equal(taken, c.Heard(call).Count == 1);
                 break;
             case "cc_room_score":
                 c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, target, 6);
-                Assert.Equal(taken, c.Collect(call, TimeSpan.FromMilliseconds(300)).Count == 1);
+                Assert.Equal(taken, c.Heard(call).Count == 1);
                 Assert.Equal(taken, host.World.Invoke(() => host.World.RoomOf(c.Uuid)!.Ratings.ContainsKey(target)));
                 break;
             default:
@@ -98,7 +98,7 @@ public sealed class MatchRulesTests
             c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, bot, v);
         }
 
-        Assert.Equal([5, 6], c.Collect("cc_room_score", TimeSpan.FromMilliseconds(400)).Select(r => (int)r.Arg<byte>(3)));
+        Assert.Equal([5, 6], c.Heard("cc_room_score").Select(r => (int)r.Arg<byte>(3)));
         Assert.Equal(6, host.World.Invoke(() => host.World.RoomOf(c.Uuid)!.Ratings[bot][c.Code]));
     }
 

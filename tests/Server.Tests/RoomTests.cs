@@ -89,7 +89,7 @@ public sealed class RoomTests
         host.MatchAt(c.Uuid, MatchPhase.Runway, codes[1]);
         c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, codes[1], 2);
         c.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, c.Uuid, c.RoomId, codes[1], 3);
-        List<Received> scores = c.Collect("cc_room_score", TimeSpan.FromMilliseconds(400));
+        List<Received> scores = c.Heard("cc_room_score");
         Assert.Equal([(codes[0], 10), (codes[1], 2), (codes[1], 3)], scores.Select(s => (s.Arg<long>(2), (int)s.Arg<byte>(3))));
 
         // the server's own ranking: players by code, each bot's three ratings go to the others in code order
@@ -166,7 +166,7 @@ public sealed class RoomTests
         a.Proxy.cc_room_score(TestClient.Server, TestClient.Basic, a.Uuid, a.RoomId, b.Code, 8);
         foreach (TestClient x in new[] { a, b })
         {
-            List<Received> equips = x.Collect("cc_room_equip", TimeSpan.FromMilliseconds(300));
+            List<Received> equips = x.Heard("cc_room_equip");
             Assert.Equal(b.Uuid, Assert.Single(equips).Arg<Guid>(0));
             List<Received> scores = x.Inbox.Where(r => r.Name == "cc_room_score").ToList();
             Assert.Equal((a.Uuid, b.Code, (byte)8), (Assert.Single(scores).Arg<Guid>(0), scores[0].Arg<long>(2), scores[0].Arg<byte>(3)));

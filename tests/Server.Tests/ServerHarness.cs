@@ -167,6 +167,37 @@ internal sealed class TestClient : IDisposable
         return list;
     }
 
+    /// <summary>
+    /// Every call named <paramref name="name"/> (any call when null) not taken yet that the server sent before it
+    /// answered a heartbeat sent now. The server handles one session's calls in order and its replies keep that
+    /// order, so what the calls sent before the heartbeat brought has all come by then, however slow the machine.
+    /// A client that waits on another's calls asks the sender first, then itself.
+    /// </summary>
+    public List<Received> Heard(string? name)
+    {
+        int answers = Inbox.Count(r => r.Name == "sc_refresh");
+        Proxy.cs_refresh(Server, Basic, Uuid);
+        int marker = -1;
+        PumpUntil(() => (marker = AnswerIndex(answers)) >= 0, $"the heartbeat after {name ?? "every call"}");
+        var list = Inbox.Skip(_seen).Take(marker - _seen).Where(r => name is null || r.Name == name).ToList();
+        _seen = marker + 1;
+        return list;
+    }
+
+    // Where the heartbeat answer after the first `answers` ones stands in the inbox; -1 while it has not come.
+    private int AnswerIndex(int answers)
+    {
+        for (int i = 0; i < Inbox.Count; i++)
+        {
+            if (Inbox[i].Name == "sc_refresh" && answers-- == 0)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>The login chain of the title screen: login, new player when asked, info, inventory, quests, outfits.</summary>
     public RemoteClass.SCUserInfo Login(string loginId, string nick = "Runway Rita")
     {

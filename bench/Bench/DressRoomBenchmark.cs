@@ -43,13 +43,26 @@ internal static class DressRoomBenchmark
             rig.Host.Input.Touch(1, TouchPhase.Moved, px.X, px.Y - ((i < 60 ? i : 120 - i) * 6));
             if (i % 10 == 0 && pieces.Length > 0) panel.fn_cloth_select(pieces[(i / 10) % pieces.Length]);
         }
-        // the first pass through the pieces and the list fills what steady frames reuse
-        Measure(rig, 240, Drag);
+        // the first pass through the pieces and the list fills what steady frames reuse; then frames for a few
+        // seconds, so the runtime's tiered compiler has replaced the first, unoptimised code of the hot methods
+        // (that code boxes where the optimised one does not, e.g. in the ordered dictionary's lookups)
+        var first = Measure(rig, 240, Drag);
+        var settle = new Tally();
+        var settling = Stopwatch.StartNew();
+        while (settling.Elapsed.TotalSeconds < 3)
+        {
+            var pass = Measure(rig, 600, Drag);
+            settle.Frames += pass.Frames;
+            settle.Bytes += pass.Bytes;
+            settle.Allocating += pass.Allocating;
+        }
         var t = Measure(rig, frames, Drag);
         rig.Host.Input.Touch(1, TouchPhase.Ended, px.X, px.Y);
         rig.Host.RunFrame();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"dress room, dragging the clothes and re-dressing: {t.Frames} frames, {t.Ms * 1000 / t.Frames:0.0} us per frame, {t.Bytes / (double)t.Frames:0.#} bytes allocated per frame ({t.Allocating} frames allocated)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"before that: the first {first.Frames} frames {first.Bytes / (double)first.Frames:0.#} bytes per frame, then {settle.Frames} frames over 3 s {settle.Bytes / (double)settle.Frames:0.#} bytes per frame ({settle.Allocating} frames allocated)"));
         Console.WriteLine("load average: " + File.ReadAllText("/proc/loadavg").Trim());
         return 0;
     }

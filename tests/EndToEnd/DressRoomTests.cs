@@ -229,6 +229,18 @@ public sealed class DressRoomTests : IDisposable
             Account me = rig.World.Invoke(() => rig.World.AccountByLogin(0, CSingleton<CGlobalUI>.Instance.m_strDeviceID)!);
             Assert.Equal(dressed, rig.World.Invoke(() => me.Outfits[0].Select(c => (c.Item, (e_category)c.Category, c.PosX, c.PosY)).OrderBy(p => p.Item).ToList()));
         });
+        rig.Step("a re-dress while the save is on its way leaves the slot as it was sent", () =>
+        {
+            var sent = Worn();
+            int worn = WornOf(e_category.Top)!.Value;
+            Item other = User.ClothParent(e_category.Top).Select(p => Table.Item[p]).First(i => i.Num != worn);
+            // in one frame, so the reply cannot have come before the model changes
+            Room.fn_slot_save();
+            ((CChildCoordiUI)Room.GetChildUI(CChildUI.EChildID.coordi)!).fn_cloth_select(other);
+            Assert.Equal(other.Num, WornOf(e_category.Top));
+            rig.WaitReal("the save's reply", () => rig.Screen!.GetPopupUI(CUI.LoadingPopupName) is null);
+            Assert.Equal(sent, Slot(0));
+        });
         rig.Step("names: a typed one is kept, an empty one keeps what the slot has", () =>
         {
             var rows = new (byte Slot, string Typed, string Shown)[]

@@ -52,15 +52,36 @@ public sealed partial class CGameControl
             List<CCoordi> worn = member.pCoordi;
             if (!necessary && IndexOf(worn, item) >= 0)
             {
-                // by index, not by a predicate: re-dressing runs in the frame and makes no closure
-                for (int i = worn.Count - 1; i >= 0; i--)
-                    if (worn[i].Item == item) worn.RemoveAt(i);
+                RemoveItem(worn, item);
                 return;
             }
+            // re-dressing runs in the frame: a piece taken off becomes the new one instead of a new object
+            CCoordi? freed = null;
             for (int i = worn.Count - 1; i >= 0; i--)
-                if (worn[i].Category == category) worn.RemoveAt(i);
-            worn.Add(new CCoordi(item, category, CCoordi.SLOT_WORN, 0, 0));
+            {
+                if (worn[i].Category != category) continue;
+                freed ??= worn[i];
+                worn.RemoveAt(i);
+            }
+            if (freed is null)
+            {
+                worn.Add(new CCoordi(item, category, CCoordi.SLOT_WORN, 0, 0));
+                return;
+            }
+            freed.Item = item;
+            freed.Category = category;
+            freed.Slot = CCoordi.SLOT_WORN;
+            freed.PosX = 0;
+            freed.PosY = 0;
+            worn.Add(freed);
         }
+    }
+
+    // by index, not by a predicate: taking a piece off runs in the frame and makes no closure
+    private static void RemoveItem(List<CCoordi> worn, int item)
+    {
+        for (int i = worn.Count - 1; i >= 0; i--)
+            if (worn[i].Item == item) worn.RemoveAt(i);
     }
 
     /// <summary>Takes off every piece with the item.</summary>
@@ -79,7 +100,7 @@ public sealed partial class CGameControl
             List<CCoordi> worn = member.pCoordi;
             if (IndexOf(worn, item) >= 0)
             {
-                worn.RemoveAll(p => p.Item == item);
+                RemoveItem(worn, item);
                 return;
             }
             worn.Add(new CCoordi(item, e_category.Sticker, CCoordi.SLOT_WORN, x, y));
@@ -119,7 +140,7 @@ public sealed partial class CGameControl
         }
         lock (member.CoordiLock)
         {
-            member.pCoordi.RemoveAll(p => p.Item == item);
+            RemoveItem(member.pCoordi, item);
         }
     }
 

@@ -22,6 +22,20 @@ public partial class CUI
         button.OnClickList.Add(new MethodCall(mono, callback, args ?? []));
     }
 
+    /// <summary>
+    /// Binds a button's click to a call the caller keeps, replacing any earlier handler; a button bound to just
+    /// that call already is left alone. Panels that rebind on every outfit change allocate nothing then.
+    /// </summary>
+    public void EditButtonTrigger(string strUIName, MethodCall call)
+    {
+        UIButton? button = GetUIButton(strUIName);
+        if (button is null) return;
+        List<MethodCall> calls = button.OnClickList;
+        if (calls.Count == 1 && ReferenceEquals(calls[0], call)) return;
+        calls.Clear();
+        calls.Add(call);
+    }
+
     public void EditSliderTrigger(string strUIName, Component mono, string callback)
     {
         UISlider? slider = Get<UISlider>(strUIName);

@@ -49,6 +49,23 @@ public class CChildCoordiUI : CChildUI
         return names;
     }
 
+    // one call per piece, made the first time it is bound: re-dressing rebinds the colour row and the cells
+    private readonly Dictionary<int, MethodCall> m_colorCalls = [];
+    private readonly Dictionary<Item, MethodCall> m_clothCalls = new(ReferenceEqualityComparer.Instance);
+
+    private MethodCall Bound<TKey>(Dictionary<TKey, MethodCall> calls, string method, TKey piece) where TKey : notnull
+    {
+        if (!calls.TryGetValue(piece, out MethodCall? call))
+        {
+            call = new MethodCall(this, method, piece);
+            calls.Add(piece, call);
+        }
+        return call;
+    }
+
+    /// <summary>The call of <see cref="fn_cloth_select"/> for a cell showing <paramref name="item"/>.</summary>
+    public MethodCall ClothCall(Item item) => Bound(m_clothCalls, nameof(fn_cloth_select), item);
+
     /// <summary>The suffix of pool cell <paramref name="i"/>'s widgets.</summary>
     public static string CellSuffix(int i) => UIReuseCells.Suffix(i);
 
@@ -215,7 +232,7 @@ public class CChildCoordiUI : CChildUI
             ui.ActiveUI(s_colorButtons[k], true, false);
             ui.EditUISprite(s_colorImages[k], row.sprite);
             ui.ActiveUI(s_colorSelects[k], row.sub_index == item.Num, false);
-            ui.EditButtonTrigger(s_colorButtons[k], this, nameof(fn_cloth_color), row.sub_index);
+            ui.EditButtonTrigger(s_colorButtons[k], Bound(m_colorCalls, nameof(fn_cloth_color), row.sub_index));
             ui.SetUIButtonEnabled(s_colorButtons[k], owned, false);
             ui.ActiveUI(s_colorCloses[k], !owned, false);
         }
@@ -324,7 +341,7 @@ public class ECoordiItem : UIReuseScrollViewCell
             return;
         }
         ShowContent(true);
-        ui.EditButtonTrigger(CChildCoordiUI.CellRoot + suffix, panel, nameof(CChildCoordiUI.fn_cloth_select), row);
+        ui.EditButtonTrigger(CChildCoordiUI.CellRoot + suffix, panel.ClothCall(row));
         ui.EditUISpriteAtlas("coordi_item_icon" + suffix, atlas);
         ui.EditUISprite("coordi_item_icon" + suffix, row.icon);
         ui.EditUISprite("coordi_item_bg" + suffix, "item_frame_" + ((e_item_rare)row.rare).ToString());

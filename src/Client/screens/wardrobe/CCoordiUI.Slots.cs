@@ -87,7 +87,8 @@ public sealed partial class CCoordiUI
         CNetwork? net = Net;
         if (net is null || pGameControl is null) return;
         byte slot = slot_index;
-        IReadOnlyList<CCoordi> worn = pGameControl.EquipSlotItems(MyUUID, CCoordi.SLOT_WORN);
+        // copies: the worn pieces are reused by later re-dressing, and the reply stores what was sent
+        List<CCoordi> worn = [.. pGameControl.EquipSlotItems(MyUUID, CCoordi.SLOT_WORN).Select(p => p.Copy())];
         var records = new List<RemoteClass.Coordi>(worn.Count);
         foreach (CCoordi piece in worn) records.Add(CConv.value(slot, piece));
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(this);

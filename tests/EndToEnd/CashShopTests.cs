@@ -7,8 +7,8 @@ namespace EndToEnd;
 
 /// <summary>
 /// The cash shop played from the hub by touches against the test peer: gold products bought with Credit, store
-/// products through the store stand-in with its refusals, and a store purchase whose grant was lost granted
-/// once when the client starts again.
+/// products through the store stand-in with its refusals, a store purchase whose grant was lost granted
+/// once when the client starts again, and one whose grant's reply was lost settled without paying twice.
 /// </summary>
 public sealed class CashShopTests : IDisposable
 {
@@ -236,32 +236,69 @@ public sealed class CashShopTests : IDisposable
             Assert.Empty(Store.Unconfirmed);
             rig.Tap("btn_ok_base_ok");
         });
-        rig.Step("a deferred payment arrives at the next start; a reply lost after the grant does not pay twice", () =>
+        string refused = "";
+        rig.Step("two deferred payments wait with the store", () =>
         {
             before = User.Credit;
             Store.Mode = LocalStore.EMode.pending;
-            BuyGold100();
-            WaitMessage(10280);
-            Assert.Equal(Language.GetText(10280), rig.Label("txt_ok_base"));
-            Assert.Single(Store.Unconfirmed);
-            rig.Tap("btn_ok_base_ok");
+            for (int i = 0; i < 2; i++)
+            {
+                BuyGold100();
+                WaitMessage(10280);
+                rig.Tap("btn_ok_base_ok");
+            }
+            Assert.Equal(2, Store.Unconfirmed.Count);
+            refused = Store.Unconfirmed[0].TransactionId;
             Assert.Equal(before, Server.Wallet.Credit);
         });
         Restart(LocalStore.EMode.deliver);
-        rig.Step("the reply to the deferred purchase's grant is lost", () => rig.World.Faults.Set(Common.sc_payment_process, ReplyFaultKind.Drop, times: 1));
+        rig.Step("the first grant at the next start is refused", () => rig.World.Faults.Set(Common.cs_payment_process, ReplyFaultKind.Refuse, times: 1));
+        OpenShopWaitingForGrant();
+        rig.Step("both arrive; each answer settles its own purchase: the refused one stays pending, the granted one is confirmed", () =>
+        {
+            rig.WaitReal("both answers", () => Store.Unconfirmed.Count == 1 && rig.Screen!.GetChildUI(CChildUI.EChildID.error) is not null);
+            Assert.Equal(refused, Store.Unconfirmed[0].TransactionId);
+            Assert.Equal(before + 100, Server.Wallet.Credit);
+        });
+        Restart(LocalStore.EMode.deliver);
+        rig.Step("the reply to the refused one's grant is lost this time", () => rig.World.Faults.Set(Common.sc_payment_process, ReplyFaultKind.Drop, times: 1));
         OpenShopWaitingForGrant();
         rig.Step("granted by the server once; the store delivers it again at the start after", () =>
         {
-            rig.WaitReal("the server's grant", () => Server.Wallet.Credit == before + 100);
+            rig.WaitReal("the server's grant", () => Server.Wallet.Credit == before + 200);
             Assert.Single(Store.Unconfirmed);
         });
         Restart(LocalStore.EMode.deliver);
-        OpenShopWaitingForGrant();
-        rig.Step("delivered twice: the spent key is refused and nothing is paid again", () =>
+        int asked = 0;
+        rig.Step("meanwhile the wallet moved on the server, unknown to the client", () =>
         {
-            rig.WaitReal("the error panel", () => rig.Screen!.GetChildUI(CChildUI.EChildID.error) is not null);
-            Assert.Equal(before + 100, Server.Wallet.Credit);
-            Assert.Equal(before + 100, User.Credit);
+            rig.World.Invoke(() =>
+            {
+                Account a = rig.World.AccountOf(me)!;
+                a.Wallet.Credit += 25;
+                rig.World.Store.Save(a);
+            });
+            asked = Calls(Common.cs_user_info);
+        });
+        OpenShopWaitingForGrant();
+        rig.Step("delivered twice: the server says it was granted; the store is settled with no error and the wallet is the server's", () =>
+        {
+            rig.WaitReal("the server's wallet", () => Store.Unconfirmed.Count == 0 && User.Credit == before + 225);
+            Assert.Equal(before + 225, Server.Wallet.Credit);
+            AssertWalletAgrees();
+            Assert.Equal(asked + 1, Calls(Common.cs_user_info));
+            Assert.Null(rig.Screen!.GetChildUI(CChildUI.EChildID.error));
+            Assert.Null(rig.Screen!.GetPopupUI(CUI.LoadingPopupName));
+            Assert.False(rig.IsShown(CChildCashShopUI.MessagePopup));
+            Assert.False(((CChildCashShopUI)rig.Screen!.GetChildUI(CChildUI.EChildID.cashshop)!).Busy);
+        });
+        Restart(LocalStore.EMode.deliver);
+        OpenShop();
+        rig.Step("the start after has nothing to deliver and shows no error", () =>
+        {
+            Assert.Null(rig.Screen!.GetChildUI(CChildUI.EChildID.error));
+            Assert.Equal(before + 225, User.Credit);
+            AssertWalletAgrees();
         });
     }
 

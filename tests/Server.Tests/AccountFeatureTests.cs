@@ -134,9 +134,16 @@ public sealed class AccountFeatureTests
         Assert.Equal(credit - 150, paid.Arg<Assets>(2).Credit);
         Assert.Equal(3 + 5, paid.Arg<Assets>(2).TicketNormal);
 
-        a.Proxy.cs_payment_process(TestClient.Server, TestClient.Basic, a.Uuid, 4, code);
-        Assert.Equal(Result.Failed, a.Next("sc_payment_process").Arg<int>(0));
+        // the spent key again: the same purchase asked twice is told apart from someone else's or another product's
+        foreach ((TestClient who, int product, int expected) in new[] { (a, 4, Result.AlreadyClaimed), (b, 4, Result.Failed), (a, 5, Result.Failed) })
+        {
+            who.Proxy.cs_payment_process(TestClient.Server, TestClient.Basic, who.Uuid, product, code);
+            Assert.Equal(expected, who.Next("sc_payment_process").Arg<int>(0));
+        }
+
         Assert.Equal(credit - 150, Wallet(host, a).Credit);
+        Assert.Equal(3 + 5, Wallet(host, a).TicketNormal);
+        Assert.Equal(credit, Wallet(host, b).Credit);
     }
 
     [Theory]

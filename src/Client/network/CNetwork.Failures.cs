@@ -9,6 +9,9 @@ public sealed partial class CNetwork
     /// <summary>A reply's result that means success.</summary>
     public const int ResultSuccess = 1;
 
+    /// <summary>The server's refusal of something this player already received (a reward, a purchase already granted).</summary>
+    public const int ResultAlreadyClaimed = 11;
+
     /// <summary>
     /// The failure step of a reply handler: false for success (the handler goes on); otherwise the loading
     /// popup of <paramref name="screen"/> closes, the result and the slot's name (say "act_mail_info") are

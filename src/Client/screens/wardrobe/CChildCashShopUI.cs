@@ -7,7 +7,8 @@ namespace Velmora.Client;
 /// Child panel 15, the cash shop: six products of the <c>Cash</c> table. Gold products are paid in Credit and
 /// granted by the game server; store products are bought through the platform store and then granted. Every
 /// purchase takes a single-use key from the server first. A store purchase stays pending with the store until
-/// the server granted it, so a grant lost on the way is delivered again at the next start.
+/// the server granted it, so a grant lost on the way is delivered again at the next start; one the server had
+/// granted before (only its reply was lost) is then settled with the store without paying again.
 /// </summary>
 public class CChildCashShopUI : CChildUI, IStoreListener
 {
@@ -26,8 +27,9 @@ public class CChildCashShopUI : CChildUI, IStoreListener
     // one purchase at a time: set from the key request to the grant's answer (or the store's refusal)
     private bool s_busy;
 
-    // the store purchase whose grant is awaited; confirmed with the store only once the server granted it
-    private StorePurchase? s_granting;
+    // the store purchases whose grants are awaited, in the order they were asked (the replies come in that order);
+    // each is confirmed with the store only once the server granted it
+    private readonly Queue<StorePurchase> s_granting = new();
 
     private CVisualControl? pVisualControl;
     private CDataControl? pDataControl;
@@ -230,13 +232,13 @@ public class CChildCashShopUI : CChildUI, IStoreListener
         Cash? row = purchase is null ? null : pDataControl?.CashItem(purchase.ProductId);
         if (row is null || purchase is null || CSingletonMono<CNetwork>.Instance is not { } net || pUserControl is null)
         {
-            s_busy = false;
+            s_busy = s_granting.Count > 0;
             PopupMessage(purchase is null ? "purchasedProduct is null" : "purchasedProduct definition id not found");
             return false;
         }
         // the purchase's own key, not the last one asked for: a purchase delivered again at a start has its own
         s_busy = true;
-        s_granting = purchase;
+        s_granting.Enqueue(purchase);
         CSingleton<CGlobalUI>.Instance.PopupSetLoading(m_CUI);
         net.cs_payment_process(pUserControl.UUID, row.Num, purchase.Payload);
         // pending until the server granted it: a grant lost on the way comes back at the next start
@@ -245,7 +247,7 @@ public class CChildCashShopUI : CChildUI, IStoreListener
 
     public void OnPurchaseFailed(string productId, PurchaseFailureReason reason)
     {
-        s_busy = false;
+        s_busy = s_granting.Count > 0;
         PopupMessage(Words(reason switch
         {
             PurchaseFailureReason.PurchasingUnavailable => 10279,
@@ -261,11 +263,20 @@ public class CChildCashShopUI : CChildUI, IStoreListener
 
     public void act_payment_process(int result, int product, RemoteClass.Assets assets)
     {
-        s_busy = false;
-        StorePurchase? granting = s_granting;
-        s_granting = null;
+        // a gold grant has no store purchase; a store grant is never asked while a gold one is under way
+        StorePurchase? granting = s_granting.Count > 0 ? s_granting.Dequeue() : null;
+        s_busy = s_granting.Count > 0;
         CUI? ui = m_CUI;
         if (ui is null) return;
+        if (result == CNetwork.ResultAlreadyClaimed && granting is not null)
+        {
+            // granted before with this key, its reply lost: done with the store, nothing shown; the refusal
+            // carries no wallet, so the server's is asked for
+            CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+            Store.ConfirmPendingPurchase(granting);
+            AskWallet();
+            return;
+        }
         // a store purchase the server refused stays pending with the store and is tried again at the next start
         if (CNetwork.ReplyFailed(ui, result, "ResultBuyItem")) return;
         CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
@@ -276,19 +287,37 @@ public class CChildCashShopUI : CChildUI, IStoreListener
             return;
         }
         CSingleton<CClient>.Instance.TryControl<CTrackingControl>()?.track_payment(row.name, row.price);
-        // the wallet's followers (the hub's header and every label that shows it) refresh from here
-        pUserControl?.UpdateAssets(assets);
-        if (pUserControl is not null)
-        {
-            // not every screen shows all three
-            foreach ((string label, int value) in new[] { ("txt_ticket", (int)pUserControl.TicketNormal), ("txt_gold", pUserControl.Credit), ("txt_dust", pUserControl.Dust) })
-                if (ui.FindUI(label) is not null) ui.EditUILabelText(label, CDefine.InsertComma(value));
-            if (ui.strThisScene == CDefine.SCENE_SCRATCH && ui.FindUI("txt_scratch") is not null)
-                ui.EditUILabelText("txt_scratch", pUserControl.TicketNormal.ToString(CultureInfo.InvariantCulture));
-        }
+        ShowWallet(ui, assets);
         PopupMessage(Words(10142).Replace("#[itemname]", Words(row.code_name), StringComparison.Ordinal));
         ui.EditUILabelText("txt_ok_label", 12068);
         CSingleton<CFileControl>.Instance.SaveAccount();
+    }
+
+    private void AskWallet()
+    {
+        if (CSingletonMono<CNetwork>.Instance is not { } net || pUserControl is null) return;
+        SetReply(net, ref net.act_user_info, act_user_info);
+        net.cs_user_info(pUserControl.UUID);
+    }
+
+    public void act_user_info(RemoteClass.SCUserInfo info)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || pUserControl is null || info is null || info.user.UUID != pUserControl.UUID) return;
+        ShowWallet(ui, info.assets);
+        CSingleton<CFileControl>.Instance.SaveAccount();
+    }
+
+    private void ShowWallet(CUI ui, RemoteClass.Assets assets)
+    {
+        if (pUserControl is null) return;
+        // the wallet's followers (the hub's header and every label that shows it) refresh from here
+        pUserControl.UpdateAssets(assets);
+        // not every screen shows all three
+        foreach ((string label, int value) in new[] { ("txt_ticket", (int)pUserControl.TicketNormal), ("txt_gold", pUserControl.Credit), ("txt_dust", pUserControl.Dust) })
+            if (ui.FindUI(label) is not null) ui.EditUILabelText(label, CDefine.InsertComma(value));
+        if (ui.strThisScene == CDefine.SCENE_SCRATCH && ui.FindUI("txt_scratch") is not null)
+            ui.EditUILabelText("txt_scratch", pUserControl.TicketNormal.ToString(CultureInfo.InvariantCulture));
     }
 
     public void PopupMessage(string text)

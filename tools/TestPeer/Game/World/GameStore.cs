@@ -462,6 +462,16 @@ public sealed class GameStore : IDisposable
         return true;
     }
 
+    /// <summary>Whether this player already spent the key on this product (a grant whose reply may have been lost).</summary>
+    public bool PaymentSpent(string code, Guid uuid, int product)
+    {
+        using SqliteCommand c = Command("SELECT 1 FROM payments WHERE code = $c AND uuid = $u AND product = $p AND used = 1", null);
+        Add(c, "$c", code);
+        Add(c, "$u", uuid.ToString());
+        Add(c, "$p", product);
+        return c.ExecuteScalar() is not null;
+    }
+
     private static Account? At(Dictionary<string, Account> byId, SqliteDataReader r) =>
         byId.TryGetValue(r.GetString(0), out Account? a) ? a : null;
 

@@ -503,6 +503,13 @@ public sealed partial class GameWorld
                 int r = cash.Find(product);
                 bool gold = r >= 0 && cash.Int(r, "pricetype") == 0;
                 int price = r >= 0 ? cash.Int(r, "price") : 0;
+                // the same purchase asked again (its first reply lost): already paid, so the client can settle it
+                if (Store.PaymentSpent(code ?? string.Empty, a.Uuid, product))
+                {
+                    Refuse(remote, Common.cs_payment_process, Result.AlreadyClaimed, a.Uuid, $"a purchase key already spent on product {product}");
+                    return true;
+                }
+
                 if (r < 0 || (gold && a.Wallet.Credit < price))
                 {
                     Refuse(remote, Common.cs_payment_process, Result.Failed, a.Uuid, $"grant of product {product}");

@@ -106,7 +106,8 @@ public sealed class ArtRecipes
             if (images.Count == 0)
                 throw new RecipeException("sprites", "the atlas has no sprite");
 
-            var (w, h, places) = AtlasPacker.Pack(images.ToDictionary(i => i.Name, i => (i.Width, i.Height), StringComparer.Ordinal));
+            var (w, h, places) = AtlasPacker.Pack(images.ToDictionary(i => i.Name, i => (i.Width, i.Height), StringComparer.Ordinal))
+                ?? throw new RecipeException("sprites", $"the sprites do not fit one {AtlasPacker.MaxSide} x {AtlasPacker.MaxSide} page: split the atlas");
             var canvas = new byte[w * h * 4];
             var placed = new List<(SpriteImage, int, int)>();
             foreach (SpriteImage image in images)

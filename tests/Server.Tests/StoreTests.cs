@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using RemoteClass;
 using Velmora.TestPeer.Game.World;
 
 namespace Server.Tests;
@@ -64,4 +65,67 @@ public sealed class StoreTests : IDisposable
         Assert.True(saved.Owns(102003));
         Assert.Single(saved.Mails);
     }
+
+    [Fact]
+    public void Outfits_written_behind_keep_their_order_with_other_writes_and_are_all_in_the_file_after_closing()
+    {
+        var a = new Account { Uuid = Guid.NewGuid(), LoginId = "device-outfit", Created = true, Profile = new User { Code = 4242, Nick = "Olive" } };
+        using (GameStore store = GameStore.Open(_folder))
+        {
+            store.Save(a);
+
+            // a queued outfit, then the whole account saved with a newer one: the newer stays
+            Wear(a, 100);
+            store.SaveOutfitLater(a, 0);
+            Wear(a, 101);
+            store.Save(a);
+            Assert.Equal([101], WornIn(store.LoadAll()));
+
+            // what was queued is what is written, not what the account holds by the time the write runs
+            for (int item = 200; item < 500; item++)
+            {
+                Wear(a, item);
+                store.SaveOutfitLater(a, 0);
+            }
+
+            Wear(a, 999);
+        }
+
+        using GameStore reopened = GameStore.Open(_folder);
+        Assert.Equal([499], WornIn(reopened.LoadAll()));
+    }
+
+    [Fact]
+    public void A_write_behind_that_fails_is_reported_and_the_store_goes_on()
+    {
+        var a = new Account { Uuid = Guid.NewGuid(), LoginId = "device-fail", Created = true, Profile = new User { Code = 4343, Nick = "Faye" } };
+        using GameStore store = GameStore.Open(_folder);
+        store.Save(a);
+        var failed = new List<Exception>();
+        store.WriteFailed += e =>
+        {
+            lock (failed)
+            {
+                failed.Add(e);
+            }
+        };
+
+        // another hand takes the outfits away under the store
+        using (var other = new SqliteConnection($"Data Source={Path.Combine(_folder, GameStore.FileName)};Pooling=False"))
+        {
+            other.Open();
+            using SqliteCommand drop = other.CreateCommand();
+            drop.CommandText = "DROP TABLE outfits";
+            drop.ExecuteNonQuery();
+        }
+
+        Wear(a, 100);
+        store.SaveOutfitLater(a, 0);
+        Assert.Equal(0, store.MaxMailId());
+        Assert.Contains("outfits", Assert.Single(failed).Message, StringComparison.Ordinal);
+    }
+
+    private static void Wear(Account a, int item) => a.Outfits[0] = [new Coordi { Slot = 0, Item = item, Category = 4 }];
+
+    private static int[] WornIn(List<Account> stored) => [.. Assert.Single(stored).Outfits[0].Select(p => p.Item)];
 }

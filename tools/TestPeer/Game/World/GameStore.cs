@@ -7,8 +7,9 @@ namespace Velmora.TestPeer.Game.World;
 /// <summary>
 /// The world's storage: one SQLite database (a file in the data folder, or in memory for tests), its
 /// schema created on first start and versioned. Every write is one transaction, taken before the reply
-/// that reports it goes out, so a server that is killed loses nothing it has answered. SQL only with
-/// parameters.
+/// that reports it goes out, so a server that is killed loses nothing it has answered; only the outfit a
+/// match relays is written behind (<see cref="SaveOutfitLater"/>). One thread of its own does every read
+/// and write, in the order asked. SQL only with parameters.
 /// </summary>
 public sealed class GameStore : IDisposable
 {
@@ -18,12 +19,22 @@ public sealed class GameStore : IDisposable
     public const string FileName = "world.db";
 
     private readonly SqliteConnection _db;
+    private readonly Queue<Job> _jobs = new();
+    private readonly Thread _writer;
+    private bool _closed;
+
+    // Now: a caller waits for it. Later: a write nobody waits for, taken with the other queued ones in one transaction.
+    private sealed record Job(Action? Now, Action<SqliteTransaction>? Later);
 
     private GameStore(SqliteConnection db, string? path)
     {
         _db = db;
         Path = path;
+        _writer = new Thread(Write) { IsBackground = true, Name = "TestPeer store" };
     }
+
+    /// <summary>Raised on the store's thread when a write nobody waited for failed.</summary>
+    public event Action<Exception>? WriteFailed;
 
     /// <summary>The database file, or null in memory.</summary>
     public string? Path { get; }
@@ -37,7 +48,7 @@ public sealed class GameStore : IDisposable
         db.Open();
         var store = new GameStore(db, null);
         store.CreateSchema();
-        return store;
+        return store.Started();
     }
 
     /// <summary>
@@ -59,7 +70,7 @@ public sealed class GameStore : IDisposable
                 store.Exec("PRAGMA journal_mode=WAL");
                 store.Exec("PRAGMA synchronous=NORMAL");
                 store.CreateSchema();
-                return store;
+                return store.Started();
             }
             catch (SqliteException e) when (attempt == 0 && e.SqliteErrorCode is 26 or 11)
             {
@@ -148,13 +159,51 @@ public sealed class GameStore : IDisposable
     public void Save(params Account[] accounts)
     {
         ArgumentNullException.ThrowIfNull(accounts);
-        using SqliteTransaction tx = _db.BeginTransaction();
-        foreach (Account a in accounts.Distinct())
+        Run(() =>
         {
-            SaveOne(a, tx);
-        }
+            using SqliteTransaction tx = _db.BeginTransaction();
+            foreach (Account a in accounts.Distinct())
+            {
+                SaveOne(a, tx);
+            }
 
-        tx.Commit();
+            tx.Commit();
+        });
+    }
+
+    /// <summary>
+    /// Queues the account's outfit in <paramref name="slot"/> (and its update date) for writing and returns at once;
+    /// what is queued is taken now, so later changes to the account do not reach this write. Written before any
+    /// later read or write of the store, and before <see cref="Dispose"/> returns.
+    /// </summary>
+    public void SaveOutfitLater(Account a, byte slot)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        string id = a.Uuid.ToString();
+        string updated = ServerClock.Format(a.UpdateDate);
+        Coordi[] pieces = a.Outfits.TryGetValue(slot, out List<Coordi>? worn) ? [.. worn] : [];
+        Enqueue(new Job(null, tx =>
+        {
+            using (SqliteCommand c = Command("UPDATE accounts SET update_date = $d WHERE uuid = $uuid", tx))
+            {
+                Add(c, "$uuid", id);
+                Add(c, "$d", updated);
+                c.ExecuteNonQuery();
+            }
+
+            using (SqliteCommand del = Command("DELETE FROM outfits WHERE uuid = $uuid AND slot = $a", tx))
+            {
+                Add(del, "$uuid", id);
+                Add(del, "$a", slot);
+                del.ExecuteNonQuery();
+            }
+
+            int ord = 0;
+            foreach (Coordi p in pieces)
+            {
+                Insert(tx, "INSERT INTO outfits VALUES ($uuid, $a, $ord, $b, $c, $d, $e)", id, ord++, slot, p.Item, p.Category, p.PosX, p.PosY);
+            }
+        }));
     }
 
     private void SaveOne(Account a, SqliteTransaction tx)
@@ -295,7 +344,9 @@ public sealed class GameStore : IDisposable
     }
 
     /// <summary>Every stored account, whole.</summary>
-    public List<Account> LoadAll()
+    public List<Account> LoadAll() => Run(ReadAll);
+
+    private List<Account> ReadAll()
     {
         var byId = new Dictionary<string, Account>(StringComparer.Ordinal);
         var list = new List<Account>();
@@ -402,10 +453,10 @@ public sealed class GameStore : IDisposable
     }
 
     /// <summary>The largest mail id ever stored (ids are never reused).</summary>
-    public int MaxMailId() => (int)(long)(Scalar("SELECT COALESCE(MAX(id), 0) FROM mails") ?? 0L);
+    public int MaxMailId() => Run(() => (int)(long)(Scalar("SELECT COALESCE(MAX(id), 0) FROM mails") ?? 0L));
 
     /// <summary>Stores a support report.</summary>
-    public void AddReport(Guid uuid, byte type, string content, DateTime date)
+    public void AddReport(Guid uuid, byte type, string content, DateTime date) => Run(() =>
     {
         using SqliteCommand c = Command("INSERT INTO reports (uuid, type, content, date) VALUES ($u, $t, $c, $d)", null);
         Add(c, "$u", uuid.ToString());
@@ -413,9 +464,9 @@ public sealed class GameStore : IDisposable
         Add(c, "$c", content);
         Add(c, "$d", ServerClock.Format(date));
         c.ExecuteNonQuery();
-    }
+    });
 
-    public List<(byte Type, string Content)> Reports(Guid uuid)
+    public List<(byte Type, string Content)> Reports(Guid uuid) => Run(() =>
     {
         var list = new List<(byte, string)>();
         using SqliteCommand c = Command("SELECT type, content FROM reports WHERE uuid = $u ORDER BY id", null);
@@ -427,10 +478,10 @@ public sealed class GameStore : IDisposable
         }
 
         return list;
-    }
+    });
 
     /// <summary>Stores a purchase key issued for a product.</summary>
-    public void AddPayment(string code, Guid uuid, int product, DateTime date)
+    public void AddPayment(string code, Guid uuid, int product, DateTime date) => Run(() =>
     {
         using SqliteCommand c = Command("INSERT INTO payments VALUES ($c, $u, $p, 0, $d)", null);
         Add(c, "$c", code);
@@ -438,7 +489,7 @@ public sealed class GameStore : IDisposable
         Add(c, "$p", product);
         Add(c, "$d", ServerClock.Format(date));
         c.ExecuteNonQuery();
-    }
+    });
 
     /// <summary>
     /// Marks an unused purchase key of this player and product used and saves the account that it
@@ -447,6 +498,11 @@ public sealed class GameStore : IDisposable
     public bool UsePayment(string code, Account buyer, int product)
     {
         ArgumentNullException.ThrowIfNull(buyer);
+        return Run(() => UsePaymentNow(code, buyer, product));
+    }
+
+    private bool UsePaymentNow(string code, Account buyer, int product)
+    {
         using SqliteTransaction tx = _db.BeginTransaction();
         using SqliteCommand c = Command("UPDATE payments SET used = 1 WHERE code = $c AND uuid = $u AND product = $p AND used = 0", tx);
         Add(c, "$c", code);
@@ -518,5 +574,139 @@ public sealed class GameStore : IDisposable
         return c.ExecuteScalar();
     }
 
-    public void Dispose() => _db.Dispose();
+    // ---- the store's thread ----
+
+    private GameStore Started()
+    {
+        _writer.Start();
+        return this;
+    }
+
+    private void Run(Action work) => Run(() =>
+    {
+        work();
+        return true;
+    });
+
+    /// <summary>Runs <paramref name="work"/> on the store's thread after everything queued before it, and waits for it.</summary>
+    private T Run<T>(Func<T> work)
+    {
+        if (Thread.CurrentThread == _writer)
+        {
+            return work();
+        }
+
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new Job(
+            () =>
+            {
+                try
+                {
+                    done.SetResult(work());
+                }
+#pragma warning disable CA1031 // handed to the waiting caller
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    done.SetException(e);
+                }
+            },
+            null));
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    private void Enqueue(Job job)
+    {
+        lock (_jobs)
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            _jobs.Enqueue(job);
+            Monitor.Pulse(_jobs);
+        }
+    }
+
+    private void Write()
+    {
+        var batch = new List<Action<SqliteTransaction>>();
+        while (true)
+        {
+            Action? now = null;
+            batch.Clear();
+            lock (_jobs)
+            {
+                while (_jobs.Count == 0)
+                {
+                    if (_closed)
+                    {
+                        return;
+                    }
+
+                    Monitor.Wait(_jobs);
+                }
+
+                // queued writes that follow each other share one transaction
+                while (_jobs.TryPeek(out Job? next) && next.Later is { } later)
+                {
+                    batch.Add(later);
+                    _jobs.Dequeue();
+                }
+
+                if (batch.Count == 0)
+                {
+                    now = _jobs.Dequeue().Now;
+                }
+            }
+
+            if (now is not null)
+            {
+                now();
+            }
+            else
+            {
+                WriteBatch(batch);
+            }
+        }
+    }
+
+    private void WriteBatch(List<Action<SqliteTransaction>> batch)
+    {
+        try
+        {
+            using SqliteTransaction tx = _db.BeginTransaction();
+            foreach (Action<SqliteTransaction> write in batch)
+            {
+                write(tx);
+            }
+
+            tx.Commit();
+        }
+#pragma warning disable CA1031 // the thread goes on for the writes queued after these; the failure is reported
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            WriteFailed?.Invoke(e);
+        }
+    }
+
+    /// <summary>Writes what is still queued, then closes the database.</summary>
+    public void Dispose()
+    {
+        lock (_jobs)
+        {
+            if (_closed)
+            {
+                return;
+            }
+
+            _closed = true;
+            Monitor.Pulse(_jobs);
+        }
+
+        if (_writer.IsAlive)
+        {
+            _writer.Join();
+        }
+
+        _db.Dispose();
+    }
 }

@@ -147,7 +147,9 @@ public sealed partial class GameWorld
                 m.Outfit = outfit;
                 // the outfit last worn in a match is the one the player wears next (slot 0)
                 m.Account.Outfits[0] = outfit.Select(c => c with { Slot = 0 }).ToList();
-                Save(m.Account);
+                m.Account.UpdateDate = Clock.Now;
+                // written behind: two hundred outfits come at the dress-up's end, and the relay must not wait for the disk
+                Store.SaveOutfitLater(m.Account, 0);
                 foreach (RemoteID to in Linked(room))
                 {
                     _proxy.cc_room_equip(to, Basic, uuid, room.Id, outfit);

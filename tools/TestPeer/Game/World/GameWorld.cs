@@ -58,6 +58,7 @@ public sealed partial class GameWorld : IDisposable
         }
 
         _nextMailId = Store.MaxMailId() + 1;
+        Store.WriteFailed += e => _server.Loop.Post(() => Note("store", Guid.Empty, $"a queued write failed: {e.Message}"));
         _sender = new FaultySender(server, this);
         _proxy.SetOwner(_sender);
         _proxy.MaxMessageLength = Defines.RECV_BUFFER_SIZE;

@@ -22,9 +22,11 @@ internal static class Program
 
     private static int Run()
     {
+        // the world's notes are printed off the game loop, and last of all at the end
+        using var notes = new LinePrinter(Console.Out);
         using var game = new PeerServer(PeerSettings.FromEnvironment()).Start();
         using var world = new GameWorld(game, WorldSettings.FromEnvironment(WorldSettings.UserDataFolder()));
-        world.Noted += n => Console.WriteLine($"TestPeer world: {n.Kind} {(n.Account == Guid.Empty ? string.Empty : n.Account + " ")}{n.Text}");
+        world.Noted += n => notes.Add($"TestPeer world: {n.Kind} {(n.Account == Guid.Empty ? string.Empty : n.Account + " ")}{n.Text}");
         Console.WriteLine($"TestPeer: login {game.Settings.LoginAddress}:{game.LoginPort}, channel {game.Settings.ChannelAddress}:{game.ChannelPort}");
         Console.WriteLine($"TestPeer: world {world.Store.Path ?? "in memory"}{(world.Store.KeptAside is string aside ? $" (an unreadable database was kept as {aside})" : string.Empty)}");
 

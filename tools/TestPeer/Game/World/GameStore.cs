@@ -519,14 +519,14 @@ public sealed class GameStore : IDisposable
     }
 
     /// <summary>Whether this player already spent the key on this product (a grant whose reply may have been lost).</summary>
-    public bool PaymentSpent(string code, Guid uuid, int product)
+    public bool PaymentSpent(string code, Guid uuid, int product) => Run(() =>
     {
         using SqliteCommand c = Command("SELECT 1 FROM payments WHERE code = $c AND uuid = $u AND product = $p AND used = 1", null);
         Add(c, "$c", code);
         Add(c, "$u", uuid.ToString());
         Add(c, "$p", product);
         return c.ExecuteScalar() is not null;
-    }
+    });
 
     private static Account? At(Dictionary<string, Account> byId, SqliteDataReader r) =>
         byId.TryGetValue(r.GetString(0), out Account? a) ? a : null;
@@ -546,6 +546,12 @@ public sealed class GameStore : IDisposable
 
     private SqliteCommand Command(string sql, SqliteTransaction? tx)
     {
+        if (_writer.IsAlive && Thread.CurrentThread != _writer)
+        {
+            // a public method that forgot Run: two threads on one connection corrupt its state
+            throw new InvalidOperationException("the store's database is used only on the store's thread");
+        }
+
         SqliteCommand c = _db.CreateCommand();
 #pragma warning disable CA2100 // every statement is a constant of this class; values go in as parameters
         c.CommandText = sql;

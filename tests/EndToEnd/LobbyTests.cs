@@ -40,9 +40,27 @@ public sealed class LobbyTests : IDisposable
             Assert.False(rig.IsShown("popup_exit(Clone)"));
             Assert.True(rig.CanTap("btn_exitgame"));
         });
-        rig.Step("yes quits the game", () =>
+        // the player cannot close the menu under the question; the question must not need it
+        void CloseTheMenuUnderTheQuestion()
         {
             rig.Tap("btn_exitgame");
+            var menu = (CChildGameMenuUI)rig.Screen!.GetChildUI(CChildUI.EChildID.gamemenu)!;
+            menu.fn_ui_close(Velmora.Engine.EngineObject.CopyName(menu.GamemenuPopup));
+            rig.Host.RunFrame();
+            Assert.Null(rig.Screen!.GetChildUI(CChildUI.EChildID.gamemenu));
+            Assert.True(rig.IsShown("popup_exit(Clone)"));
+        }
+        rig.Step("with the menu gone, the question's no still closes it", () =>
+        {
+            CloseTheMenuUnderTheQuestion();
+            rig.Tap("btn_no_base_no");
+            Assert.False(rig.IsShown("popup_exit(Clone)"));
+            rig.PressBack();
+            rig.WaitReal("the game menu", () => rig.CanTap("btn_exitgame"));
+        });
+        rig.Step("with the menu gone, yes quits the game", () =>
+        {
+            CloseTheMenuUnderTheQuestion();
             rig.Tap("btn_no_base_ok");
             rig.Wait(0.5);
             Assert.True(rig.Runtime.QuitRequested);

@@ -102,21 +102,17 @@ public class CChildGameMenuUI : CChildUI
         ui.GoToScene(CDefine.SCENE_MAIN);
     }
 
+    /// <summary>
+    /// The exit confirmation; its buttons answer through the confirmation itself, so they act even when the
+    /// menu under it is gone.
+    /// </summary>
     public void fn_quit_popup()
     {
         CUI? ui = m_CUI;
-        if (ui is null) return;
-        pVisualControl?.AddPopupUI("prefabs/ui/", "popup_exit", EChildID.none, "Anchor");
-        ui.EditButtonTrigger("btn_no_base_ok", this, nameof(fn_submit_quit));
-        ui.EditButtonTrigger("btn_no_base_no", this, nameof(fn_ui_close), ExitPopup);
-        ui.EditButtonTrigger("no_base_bg", this, nameof(fn_ui_close), ExitPopup);
+        if (ui is null || pVisualControl?.AddPopupUI("prefabs/ui/", "popup_exit", EChildID.none, "Anchor") is not Component question) return;
+        CExitAnswer answer = CExitAnswer.Of(question, ui);
+        ui.EditButtonTrigger("btn_no_base_ok", answer, nameof(CExitAnswer.fn_submit_quit));
+        ui.EditButtonTrigger("btn_no_base_no", answer, nameof(CExitAnswer.fn_ui_close), ExitPopup);
+        ui.EditButtonTrigger("no_base_bg", answer, nameof(CExitAnswer.fn_ui_close), ExitPopup);
     }
-
-    public void fn_submit_quit()
-    {
-        CSingletonMono<CNetwork>.Instance?.Disconnect();
-        Invoke(nameof(ApplicationQuit), 0.1f);
-    }
-
-    public void ApplicationQuit() => Application.Quit();
 }

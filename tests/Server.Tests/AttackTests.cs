@@ -1,5 +1,12 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 using Tessel;
+using Velmora.TestPeer;
 using Velmora.TestPeer.Game;
 
 namespace Server.Tests;
@@ -218,5 +225,64 @@ public sealed class AttackTests
 
         Assert.True(host.Peer.WaitFor(log => log.Count(r => r.Kind == PeerRecordKind.Closed) == Accepted(), TestClient.Patience));
         NewPlayerLogsIn(host, "device-late-04");
+    }
+
+    /// <summary>The system's listener, whose first accepts fail as they do when the process is out of file handles.</summary>
+    private sealed class FailingAccepts(IConnectionListenerFactory inner, int failures) : IConnectionListenerFactory
+    {
+        private int _failures = failures;
+
+        public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
+            new Listener(await inner.BindAsync(endpoint, cancellationToken), this);
+
+        private sealed class Listener(IConnectionListener listener, FailingAccepts owner) : IConnectionListener
+        {
+            public EndPoint EndPoint => listener.EndPoint;
+
+            public ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default) =>
+                Interlocked.Decrement(ref owner._failures) >= 0
+                    ? throw new SocketException((int)SocketError.TooManyOpenSockets)
+                    : listener.AcceptAsync(cancellationToken);
+
+            public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => listener.UnbindAsync(cancellationToken);
+
+            public ValueTask DisposeAsync() => listener.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Accept_errors_are_reported_once_a_second_and_accepting_goes_on()
+    {
+        var reports = new List<string>();
+        var factory = new SurvivingListenerFactory(
+            new FailingAccepts(new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance), failures: 3),
+            new SemaphoreSlim(8, 8),
+            (_, text) =>
+            {
+                lock (reports)
+                {
+                    reports.Add(text);
+                }
+            });
+        IConnectionListener listener = await factory.BindAsync(new IPEndPoint(IPAddress.Loopback, 0));
+        try
+        {
+            using var client = new TcpClient();
+            await client.ConnectAsync(IPAddress.Loopback, ((IPEndPoint)listener.EndPoint).Port);
+
+            // three failed accepts, then the waiting client is taken
+            using var patience = new CancellationTokenSource(TestClient.Patience);
+            await using ConnectionContext? accepted = await listener.AcceptAsync(patience.Token);
+            Assert.NotNull(accepted);
+            lock (reports)
+            {
+                Assert.Contains("accept failed, accepting goes on", Assert.Single(reports), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            await listener.UnbindAsync();
+            await listener.DisposeAsync();
+        }
     }
 }

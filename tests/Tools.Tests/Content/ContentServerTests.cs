@@ -209,6 +209,52 @@ public sealed class ContentServerTests : IDisposable
         Assert.Null(ContentPath.Resolve(Path.Combine(_root, "VelmoraRunway"), target));
     }
 
+    [Fact]
+    public void Connections_beyond_the_limit_wait_unaccepted_and_are_served_as_others_end()
+    {
+        using var server = new ContentServer(Path.Combine(_root, "VelmoraRunway")) { MaxConnections = 8 };
+        server.Start();
+        var held = new List<Socket>();
+        try
+        {
+            Socket Ask()
+            {
+                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10_000 };
+                held.Add(s);
+                s.Connect(IPAddress.Loopback, server.Port);
+                s.Send(Encoding.ASCII.GetBytes("GET /81/state.xml HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"));
+                return s;
+            }
+
+            string Answer(Socket s)
+            {
+                var buffer = new byte[4096];
+                int n = s.Receive(buffer);
+                return Encoding.ASCII.GetString(buffer, 0, n);
+            }
+
+            // eight kept-alive connections hold the eight slots (the fewest the server keeps)
+            for (int i = 0; i < 8; i++)
+                Assert.StartsWith("HTTP/1.1 200", Answer(Ask()), StringComparison.Ordinal);
+
+            // the ninth waits in the backlog: neither answered nor closed (accepting and closing it would read as 0 bytes)
+            Socket waiting = Ask();
+            waiting.ReceiveTimeout = 500;
+            var e = Assert.Throws<SocketException>(() => Answer(waiting));
+            Assert.Equal(SocketError.TimedOut, e.SocketErrorCode);
+
+            // one ends: the waiting one is taken and served
+            held[0].Dispose();
+            waiting.ReceiveTimeout = 10_000;
+            Assert.StartsWith("HTTP/1.1 200", Answer(waiting), StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (Socket s in held)
+                s.Dispose();
+        }
+    }
+
     private async Task<string> RawGetStatusLine(string target)
     {
         using var client = new TcpClient();

@@ -2,16 +2,20 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Options;
 
 namespace Velmora.TestPeer.Content;
 
@@ -26,7 +30,7 @@ public sealed class ContentServer : IDisposable
     private const string OctetStream = "application/octet-stream";
 
     /// <summary>Connections the content server holds at once (fewer where the process has few file handles).</summary>
-    public const int MaxConnections = 1024;
+    public int MaxConnections { get; init; } = 1024;
 
     private readonly string _root;
     private readonly ConcurrentDictionary<string, FaultSlot> _faults = new(StringComparer.Ordinal);
@@ -65,13 +69,33 @@ public sealed class ContentServer : IDisposable
         builder.Logging.ClearProviders();
         // the host must not take over the process's signals: a stop signal ends the peer as it always did
         builder.Services.AddSingleton<IHostLifetime, NoLifetime>();
+        // A quarter of the process's file handles at most, the game's listeners hold half. The limit is kept as the
+        // game's listeners keep theirs, by not accepting: the rest wait in the system's backlog, holding no handle.
+        int limit = FileLimit.Connections(MaxConnections, 4);
+        var slots = new SemaphoreSlim(limit, limit);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(new SurvivingListenerFactory(
+            new SocketTransportFactory(Options.Create(new SocketTransportOptions()), NullLoggerFactory.Instance),
+            slots,
+            (_, text) => Console.Error.WriteLine($"TestPeer content: {text}")));
         ListenOptions? listen = null;
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            // a quarter of the process's file handles at most, the game's listeners hold half
-            k.Limits.MaxConcurrentConnections = FileLimit.Connections(MaxConnections, 4);
-            k.Listen(ip, Port, l => listen = l);
+            k.Listen(ip, Port, l =>
+            {
+                listen = l;
+                l.Use(next => async connection =>
+                {
+                    try
+                    {
+                        await next(connection).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        slots.Release();
+                    }
+                });
+            });
         });
         WebApplication app = builder.Build();
         app.Use(ServeAsync);

@@ -60,7 +60,10 @@ internal sealed class PeerListeners : IDisposable
             // the session code on the connection never blocks (it frames and posts), so it runs where the socket's work does
             UnsafePreferInlineScheduling = true,
         };
-        var factory = new SurvivingListenerFactory(new SocketTransportFactory(Options.Create(transport), NullLoggerFactory.Instance), server, server.Slots);
+        var factory = new SurvivingListenerFactory(
+            new SocketTransportFactory(Options.Create(transport), NullLoggerFactory.Instance),
+            server.Slots,
+            (endpoint, text) => server.OnListenerError(server.ListenerAt(endpoint), text));
         var kestrel = new KestrelServer(Options.Create(options), factory, NullLoggerFactory.Instance);
         try
         {
@@ -107,88 +110,5 @@ internal sealed class PeerListeners : IDisposable
         }
 
         public Task ProcessRequestAsync(IFeatureCollection context) => Task.CompletedTask;
-    }
-}
-
-/// <summary>
-/// Binds listeners that accept only while a connection slot is free (the others wait in the system's backlog)
-/// and whose accepting survives a failed accept (no file handles left, say): reported, a pause, then on.
-/// </summary>
-internal sealed class SurvivingListenerFactory(IConnectionListenerFactory inner, PeerServer server, SemaphoreSlim slots) : IConnectionListenerFactory
-{
-    public async ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default) =>
-        new SurvivingListener(await inner.BindAsync(endpoint, cancellationToken).ConfigureAwait(false), server, slots);
-
-    private sealed class SurvivingListener(IConnectionListener inner, PeerServer server, SemaphoreSlim slots) : IConnectionListener
-    {
-        private readonly CancellationTokenSource _unbound = new();
-        private long _reportedAt = long.MinValue;
-
-        public EndPoint EndPoint => inner.EndPoint;
-
-        public async ValueTask<ConnectionContext?> AcceptAsync(CancellationToken cancellationToken = default)
-        {
-            while (true)
-            {
-                try
-                {
-                    ConnectionContext? accepted = await inner.AcceptAsync(cancellationToken).ConfigureAwait(false);
-                    if (accepted is null)
-                    {
-                        return null;
-                    }
-
-                    // the next is accepted only once this one has a slot: the rest wait in the system's backlog,
-                    // holding none of the process's handles (the slot goes back when the session ends)
-                    try
-                    {
-                        using var either = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _unbound.Token);
-                        await slots.WaitAsync(either.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException)
-                    {
-                        await accepted.DisposeAsync().ConfigureAwait(false);
-                        return null;
-                    }
-
-                    return accepted;
-                }
-                catch (OperationCanceledException)
-                {
-                    return null;
-                }
-                catch (Exception e) when (e is SocketException or IOException && !cancellationToken.IsCancellationRequested)
-                {
-                    long now = Environment.TickCount64;
-                    if (now - _reportedAt >= 1000)
-                    {
-                        _reportedAt = now;
-                        server.OnListenerError(server.ListenerAt(EndPoint), $"accept failed, accepting goes on: {e.Message}");
-                    }
-                }
-
-                try
-                {
-                    await Task.Delay(50, cancellationToken).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException)
-                {
-                    return null;
-                }
-            }
-        }
-
-        public ValueTask UnbindAsync(CancellationToken cancellationToken = default)
-        {
-            _unbound.Cancel();
-            return inner.UnbindAsync(cancellationToken);
-        }
-
-        public ValueTask DisposeAsync()
-        {
-            _unbound.Cancel();
-            _unbound.Dispose();
-            return inner.DisposeAsync();
-        }
     }
 }

@@ -44,13 +44,17 @@ internal static class HubSteps
         CAssetControl.SetContentAddress(rig.ContentUrl);
     }
 
-    /// <summary>Boots and answers the download question of a first run, up to the title's login buttons.</summary>
-    public static void BootToLoginButtons(this GameRig rig, int? loginPort = null)
+    /// <summary>
+    /// Boots and answers the download question of a first run, up to the title's login buttons;
+    /// <paramref name="beforeDownload"/> runs on the title before the question is answered.
+    /// </summary>
+    public static void BootToLoginButtons(this GameRig rig, int? loginPort = null, Action? beforeDownload = null)
     {
         rig.UseServers();
         if (loginPort is int port) CDefine.LoginPort = port;
         rig.Step("boot", rig.Boot);
         rig.Step("title", () => rig.WaitForScene(CDefine.SCENE_TITLE, 300));
+        if (beforeDownload is not null) rig.Step("before the download", beforeDownload);
         rig.Step("download question", () =>
         {
             rig.WaitReal("the download question", () => rig.IsShown("btn_ok_base_ok"));

@@ -104,13 +104,16 @@ public sealed class ContentBuild
         }
         foreach (BuiltAtlas atlas in result.Atlases)
         {
-            byte[] table = Validator.AtlasTemplate(atlas, AtlasTexturePath(atlas));
-            AddAsset(atlas.Bundle, AtlasTexturePath(atlas), AssetKind.Texture, atlas.Png, $"art/atlases/{atlas.Name}.json");
-            AddAsset(atlas.Bundle, $"assets/atlas/{atlas.Name}/{atlas.Name}.prefab", AssetKind.Template, table, $"art/atlases/{atlas.Name}.json");
+            string recipe = $"art/atlases/{atlas.Name}.json", texture = AtlasTexturePath(atlas);
+            byte[] table = Validator.AtlasTemplate(atlas, texture);
+            AddAsset(atlas.Bundle, texture, AssetKind.Texture, atlas.Png, recipe);
+            AddAsset(atlas.Bundle, $"assets/atlas/{atlas.Name}/{atlas.Name}.prefab", AssetKind.Template, table, recipe);
             if (atlas.BuiltIn)
             {
-                AddBuiltIn(result, $"atlas/{atlas.Name}.png", atlas.Png, $"art/atlases/{atlas.Name}.json");
-                AddBuiltIn(result, $"atlas/{atlas.Name}.atlas.json", Validator.AtlasTemplate(atlas, $"atlas/{atlas.Name}.png"), $"art/atlases/{atlas.Name}.json");
+                // The built-in copy lies at the bundle's path and its record names that same key, so the screens before
+                // the download and those after it draw from one texture, not two.
+                AddBuiltIn(result, texture, atlas.Png, recipe);
+                AddBuiltIn(result, $"atlas/{atlas.Name}.atlas.json", table, recipe);
             }
         }
         var context = new ReferenceContext(atlasIndex);
@@ -143,7 +146,10 @@ public sealed class ContentBuild
         return ArtRecipes.ReadPalette(doc.RootElement, Rel(file), _errors);
     }
 
-    private static string AtlasTexturePath(BuiltAtlas atlas) => $"assets/atlas/{atlas.Name}/{atlas.Name}.png";
+    // Named by its pixels: a texture is cached by its key, so a changed atlas that arrives in a patch must not find the
+    // built-in image of the same name already uploaded.
+    private static string AtlasTexturePath(BuiltAtlas atlas) =>
+        $"assets/atlas/{atlas.Name}/{atlas.Name}_{BundleFormat.HashText(BundleFormat.Hash(atlas.Png))[..16]}.png";
 
     private void BuildSounds(BuildResult result)
     {

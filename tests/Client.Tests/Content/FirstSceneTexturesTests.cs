@@ -18,7 +18,7 @@ public sealed class FirstSceneTexturesTests : IDisposable
         string builtIn = Path.Combine(SampleContent.ServerRoot, "..", "builtin");
         List<(string Key, byte[] Png)> textures = ClientStartup.FirstSceneTextures(builtIn);
         // the splash's backdrop is a sprite of the base atlas
-        Assert.Contains(textures, t => t.Key == "atlas/atlas_base_ui.png");
+        Assert.Contains(textures, t => t.Key.StartsWith("assets/atlas/atlas_base_ui/", StringComparison.Ordinal));
         Assert.Equal(textures.Count, textures.Select(t => t.Key).Distinct().Count());
         foreach ((string key, byte[] png) in textures)
             Assert.True(png.AsSpan().StartsWith(PngSignature), key + " is no PNG");

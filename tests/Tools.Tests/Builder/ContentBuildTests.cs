@@ -1,4 +1,5 @@
 using Velmora.ContentBuilder;
+using Velmora.Engine;
 using Velmora.Engine.Bundles;
 
 namespace Tools.Tests.Builder;
@@ -68,10 +69,35 @@ public sealed class ContentBuildTests : IDisposable
             Assert.True(File.Exists(Path.Combine(folder, "state.xml")));
         }
         var builtIn = ReadTree(Path.Combine(_content.Out, "builtin")).Keys;
-        Assert.Contains("atlas/base_ui.png", builtIn);
+        Assert.Contains("atlas/base_ui.atlas.json", builtIn);
         Assert.Contains("prefabs/sound/fx_click.json", builtIn);
         Assert.Contains("scenes/Patch.json", builtIn);
-        Assert.DoesNotContain("atlas/model.png", builtIn);
+        Assert.DoesNotContain(builtIn, k => k.Contains("model", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_built_in_atlas_and_its_bundle_name_one_texture_that_a_changed_picture_renames()
+    {
+        (string Key, byte[] Png, int Pictures) Built()
+        {
+            BuildResult result = new ContentBuild(_content.Root).Run()!;
+            AssetBundle bundle = AssetBundle.TryRead(result.Bundles.Single(b => b.Name == "atlas_base").Bytes, out _)!;
+            Atlas fromBundle = AtlasFile.Read("bundle", bundle.ReadBytes("assets/atlas/base_ui/base_ui.prefab"));
+            Atlas builtIn = AtlasFile.Read("built-in", result.BuiltIn["atlas/base_ui.atlas.json"]);
+            Assert.Equal(fromBundle.TextureKey, builtIn.TextureKey);
+            byte[] png = bundle.ReadBytes(fromBundle.TextureKey)!;
+            Assert.Equal(png, result.BuiltIn[builtIn.TextureKey]);
+            return (builtIn.TextureKey, png, result.BuiltIn.Keys.Count(k => k.EndsWith(".png", StringComparison.Ordinal)));
+        }
+
+        var first = Built();
+        Assert.Equal(1, first.Pictures);
+        // a patched atlas brings another picture under another key: the built-in image cached under the old key is not drawn with its places
+        _content.Write("art/atlases/base_ui.json", System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(_content.Root, "art/atlases/base_ui.json"))).Replace("\"#e0508a\"", "\"#e0508b\"", StringComparison.Ordinal));
+        var second = Built();
+        Assert.NotEqual(first.Png, second.Png);
+        Assert.NotEqual(first.Key, second.Key);
+        Assert.StartsWith("assets/atlas/base_ui/base_ui_", second.Key, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -81,7 +107,7 @@ public sealed class ContentBuildTests : IDisposable
         AssetBundle? Bundle(string name) => AssetBundle.TryRead(result.Bundles.Single(b => b.Name == name).Bytes, out _);
         Assert.Equal(["assets/resources/global_prefabs/p_ok_base.prefab"], Bundle("global")!.GetAllAssetNames());
         AssetBundle atlas = Bundle("atlas_base")!;
-        Assert.Equal(AssetKind.Texture, atlas.KindOf("assets/atlas/base_ui/base_ui.png"));
+        Assert.Equal(AssetKind.Texture, atlas.KindOf(atlas.GetAllAssetNames().Single(n => n.StartsWith("assets/atlas/base_ui/base_ui_", StringComparison.Ordinal) && n.EndsWith(".png", StringComparison.Ordinal))));
         Assert.Equal(AssetKind.Template, atlas.KindOf("assets/atlas/base_ui/base_ui.prefab"));
         Assert.True(Bundle("scene_lobby")!.IsSceneBundle);
         Assert.Equal(AssetKind.Sound, Bundle("sound")!.KindOf("assets/resources/sound/bgm_lobby.wav"));

@@ -222,6 +222,8 @@ public sealed class MailQuestVideoTests : IDisposable
             Assert.False(rig.Screen!.GetUIButtonEnabled("btn_option"));
             rig.WaitReal("the reward", () => rig.IsShown(CRewardPopup.PopupName));
             WaitLoaded("the loading popup closes");
+            // the client's server time moves with each heartbeat: one from before the reward would count from 10:01
+            rig.WaitReal("a heartbeat from after the reward", () => CSingletonMono<CNetwork>.Instance!.ServerTime >= User.AdsRndDate);
             rig.Host.RunFrames(3);
             Assert.Equal(rand + 1, Calls(Common.cs_ads_rand));
             Assert.True(rig.Screen!.GetUIButtonEnabled("btn_option"));

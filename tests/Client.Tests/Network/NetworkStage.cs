@@ -53,12 +53,15 @@ internal sealed class NetworkStage : IDisposable
     public const double Step = 0.02;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    private static readonly TimeSpan SettlePatience = TimeSpan.FromSeconds(1);
+    // As long as a step's: a peer or socket thread held up by a busy machine must not end the wait, or the frames
+    // in flight at that moment are counted as arrived and the next frames run without them.
+    private static readonly TimeSpan SettlePatience = Patience;
 
     private readonly List<(string Name, PeerListener Listener, RemoteID Session)> _calls = [];
     private readonly bool _settles;
     private CoreClientNet? _settledCore;
     private long _queuedBase, _handledBase, _gatheredBase, _receivedBase;
+    private int _engines;
 
     /// <param name="settles">
     /// Each fixed step waits until what the client queued has been handled by the peer and what the peer
@@ -226,8 +229,15 @@ internal sealed class NetworkStage : IDisposable
         CoreClientNet? core = Network.Core;
         if (core != _settledCore)
         {
+            // The first engine and the peer both count from zero, so frames in flight now still count as in flight;
+            // a base taken here would count them as arrived, and later steps would run on without them.
+            // A later engine follows a lost link, whose frames never balance: it starts from where the counts stand.
+            if (core is not null && _engines++ > 0)
+            {
+                Rebase(core);
+            }
+
             _settledCore = core;
-            Rebase(core);
         }
 
         if (core is null)

@@ -99,11 +99,11 @@ internal sealed class LobbyStage : IDisposable
     /// <summary>The server pushes a room state: the service applies it and calls the lobby's slot.</summary>
     public void ServerRoom(byte status, Guid master, params (Guid uuid, long code, byte status)[] members)
     {
-        int before = Net.Count("cs_room_info");
         Send((p, id) => p.sc_room_info(id, CPackOption.Basic, RoomInfo(status, master, members)));
+        // the state may equal the one the room already has: the wait is for this frame, handled on the next step
+        Net.Settle();
         Net.Until(() => Game.GameState == (e_room_status)status && Game.UsersUUID.Count == members.Length, "the room state arrives");
         Net.Steps(2);
-        _ = before;
     }
 
     public static User Profile(Guid uuid, long code, string nick, int portrait = 300001, byte color = 1) =>

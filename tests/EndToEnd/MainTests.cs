@@ -9,12 +9,15 @@ public sealed class MainTests : IDisposable
 {
     private GameRig? current = new();
     private readonly string worldFolder = Directory.CreateTempSubdirectory("velmora-world-").FullName;
+    private readonly Func<int> today = CMainUI.Today;
 
     private GameRig rig => current ?? throw new InvalidOperationException("no game");
 
     public void Dispose()
     {
         current?.Dispose();
+        // the review prompt's day is process-wide: the next test counts from the real one again
+        CMainUI.Today = today;
         Directory.Delete(worldFolder, recursive: true);
     }
 

@@ -220,6 +220,23 @@ public sealed class ShowSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_frame_the_black_cover_goes_in_already_shows_the_show()
+    {
+        const string cover = CTriggerSwitchCover.Template + "(Clone)";
+        show.Stage.ServerClock(ShowStage.DressUpEnd.AddSeconds(1));
+        show.Net.Until(() => show.Screen.GetUI(cover) is not null, "the cover");
+        show.Net.Until(() => show.Screen.GetUI(cover) is null, "the cover's end");
+        // what was drawn in that frame, painted from the draw list
+        FramePicture frame = show.Net.Host.FrameCapture.Capture(0, 0, HeadlessFrameCapture.LayoutWidth, HeadlessFrameCapture.LayoutHeight).Picture!;
+        int lit = 0;
+        for (int i = 0; i < frame.Rgb.Length; i += 3)
+            if (Math.Max(frame.Rgb[i], Math.Max(frame.Rgb[i + 1], frame.Rgb[i + 2])) > 24) lit++;
+        Assert.True(lit > frame.Width * frame.Height / 2, $"{lit} of {frame.Width * frame.Height} pixels lit");
+        Assert.Equal(1, show.Screen.IndexPlayer);
+        Assert.True(show.Screen.GetActiveUI("group_show"));
+    }
+
+    [Fact]
     public void The_screen_sends_play_and_an_empty_outfit_sends_nothing()
     {
         show.Net.Until(() => show.Statuses().Contains((byte)e_user_status.play), "the member status play");

@@ -3,6 +3,7 @@ using System.Globalization;
 using Engine.Desktop.Tests.Window;
 using Velmora.Client;
 using Velmora.Engine;
+using Velmora.Engine.Desktop.Rendering;
 using Xunit.Abstractions;
 
 namespace Engine.Desktop.Tests.Match;
@@ -203,8 +204,36 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
             rig.WaitFor("the hurry-up", () => show.CountdownHurryUp && show.CountdownSeconds <= 4, 20);
             Assert.Equal(CGameUI.game_scene.coordi, show.Phase);
             rig.KeepScreen("countdown");
+        });
+        rig.Step("the black cover gives way to the runway, never to a black frame", () =>
+        {
+            const string cover = CTriggerSwitchCover.Template + "(Clone)";
+            rig.WaitFor("the cover", () => rig.IsShown(cover), 30);
+            var clock = Stopwatch.StartNew();
+            FrameImage frame = rig.FramePicture();
+            while (rig.IsShown(cover))
+            {
+                Assert.True(clock.Elapsed.TotalSeconds < 30, "the cover never went");
+                frame = rig.FramePicture();
+            }
+            // the frame the cover went in and the two after it: the stage's backdrop, the chat bar, the first model
+            for (int i = 0; i < 3; i++, frame = rig.FramePicture())
+            {
+                if (i == 0) rig.Keep(frame, "after-the-cover");
+                Assert.True(LitShare(frame) > 0.5, $"frame {i} after the cover is nearly all black ({LitShare(frame):P1} lit)");
+            }
+            CGameUI show = rig.ScreenAs<CGameUI>();
             rig.WaitFor("the show", () => show.Phase == CGameUI.game_scene.show && show.IndexPlayer == 1, 30);
         });
+    }
+
+    // The share of pixels brighter than near-black.
+    private static double LitShare(FrameImage frame)
+    {
+        int lit = 0;
+        for (int i = 0; i < frame.Rgba.Length; i += 4)
+            if (Math.Max(frame.Rgba[i], Math.Max(frame.Rgba[i + 1], frame.Rgba[i + 2])) > 24) lit++;
+        return lit / (double)(frame.Width * frame.Height);
     }
 
     // Every model walks in turn; the others are rated by clicks, each click once the last was echoed.

@@ -280,12 +280,20 @@ public sealed class WindowRig : IDisposable
     /// Keeps the next frame the window draws as a picture in the artifacts folder, numbered in the order taken
     /// ("window-match-03-dress-up.png"); with <paramref name="texts"/> the frame's texts beside it.
     /// </summary>
-    public string KeepScreen(string name, bool texts = false)
+    public string KeepScreen(string name, bool texts = false) => Keep(FramePicture(), name, texts);
+
+    /// <summary>Runs one frame and returns what the window drew in it.</summary>
+    public FrameImage FramePicture()
     {
-        string stem = WindowFixture.ArtifactPath($"window-match-{++_pictures:00}-{SafeName(name)}");
         _window.CaptureNextFrame();
         Frame();
-        FrameImage frame = _window.LastFrame ?? throw new InvalidOperationException("the window kept no frame");
+        return _window.LastFrame ?? throw new InvalidOperationException("the window kept no frame");
+    }
+
+    /// <summary>Keeps a picture of <see cref="FramePicture"/> in the artifacts folder, numbered as <see cref="KeepScreen"/> does.</summary>
+    public string Keep(FrameImage frame, string name, bool texts = false)
+    {
+        string stem = WindowFixture.ArtifactPath($"window-match-{++_pictures:00}-{SafeName(name)}");
         frame.SavePng(stem + ".png");
         Pictures.Add(stem + ".png");
         if (texts)

@@ -60,7 +60,8 @@ public sealed class QuestEntry
 
 /// <summary>
 /// One player's whole state on the server. Lives in memory while the server runs and is written to the
-/// store, whole, in one transaction before any reply that depends on a change goes out.
+/// store, whole, in one transaction before any reply that depends on a change goes out (the outfit a match
+/// relays is written behind the relay).
 /// </summary>
 public sealed class Account
 {

@@ -64,6 +64,56 @@ public class ConnectionBenchmark
         }
     }
 
+    /// <summary>
+    /// Blocks of round trips, raw and through the engine taking turns in one process, so both meet the same load;
+    /// medians of the blocks and of their ratios.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        int blocks = args.Length > 0 && int.TryParse(args[0], out int b) && b > 0 ? b : 30;
+        const int PerBlock = 500;
+        var bench = new ConnectionBenchmark();
+        bench.Setup();
+        try
+        {
+            for (int i = 0; i < PerBlock * 4; i++)
+            {
+                bench.RawTcpPingPong();
+                bench.EngineRoundTrip();
+            }
+
+            var raw = new double[blocks];
+            var engine = new double[blocks];
+            var ratio = new double[blocks];
+            for (int k = 0; k < blocks; k++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < PerBlock; i++) bench.RawTcpPingPong();
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < PerBlock; i++) bench.EngineRoundTrip();
+                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+                raw[k] = (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / PerBlock;
+                engine[k] = (t2 - t1) * 1e6 / System.Diagnostics.Stopwatch.Frequency / PerBlock;
+                ratio[k] = engine[k] / raw[k];
+            }
+
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"round trip, {blocks} blocks of {PerBlock} taking turns: raw TCP {Median(raw):F1} us, engine {Median(engine):F1} us, ratio {Median(ratio):F2}x (blocks {ratio.Min():F2}x to {ratio.Max():F2}x)"));
+            return 0;
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {

@@ -55,6 +55,9 @@ internal static class Program
         // "request [blocks]": a request through the engine and through the network service, taking turns against one server
         if (args.Length > 0 && args[0] == "request")
             return NetworkRequestBenchmark.Run(args[1..]);
+        // "roundtrip [blocks]": a call and its reply through the engine and the peer against raw TCP, taking turns
+        if (args.Length > 0 && args[0] == "roundtrip")
+            return ConnectionBenchmark.Run(args[1..]);
         // "udp [rounds]": a call and its reply over the engine's UDP channel against a raw UDP ping-pong
         if (args.Length > 0 && args[0] == "udp")
             return UdpRoundTripBenchmark.Run(args[1..]);

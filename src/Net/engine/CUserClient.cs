@@ -3,9 +3,9 @@ using System.Net.Sockets;
 namespace Tessel;
 
 /// <summary>
-/// The TCP sending half of the engine. A send frames the message on the caller's thread and queues the
-/// frame for the connection's own writing thread, so no caller (the pump included) ever waits for the
-/// server to read. The socket reference is set by the socket thread and read here, so it is volatile.
+/// The TCP sending half of the engine. A send frames the message on the caller's thread and writes it there
+/// when the socket has room, else queues it for the connection's own writing thread, so no caller (the pump
+/// included) ever waits for the server to read. The socket reference is set by the socket thread and read here, so it is volatile.
 /// </summary>
 public sealed class CUserClient
 {

@@ -577,9 +577,13 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         }
     }
 
+    private const int ReadAhead = 16 * 1024;
+
     private void ReceiveLoop(Socket socket)
     {
-        using var stream = new NetworkStream(socket, ownsSocket: false);
+        using var socketStream = new NetworkStream(socket, ownsSocket: false);
+        // One read takes every frame that has arrived, where reading the length and the body apart took two each.
+        using var stream = new BufferedStream(socketStream, ReadAhead);
         while (true)
         {
             FrameStatus status = Framing.Read(stream, recv_buf, Defines.MAX_RECV_FRAME, out int total, out int length);

@@ -4,7 +4,7 @@ namespace Tessel;
 
 /// <summary>
 /// The frames waiting for one connection's socket, written by a thread of their own, so a send never
-/// waits for the server to read. It holds at most <see cref="MaxPendingBytes"/>: a server that lets more
+/// waits for the server to read; a frame that finds nothing waiting and room in the socket goes out at once. It holds at most <see cref="MaxPendingBytes"/>: a server that lets more
 /// pile up has stopped reading, and the connection is closed with a report.
 /// </summary>
 internal sealed class SendQueue
@@ -22,6 +22,7 @@ internal sealed class SendQueue
     private byte[] _writing = new byte[1 << 14];
     private int _pendingLength;
     private bool _writerBusy;
+    private bool _callerSending;
     private bool _stopped;
 
     public SendQueue(Socket socket, CoreClientNet owner)
@@ -34,14 +35,22 @@ internal sealed class SendQueue
 
     public Socket Socket => _socket;
 
-    /// <summary>Queues a copy of the bytes; false when the queue is stopped or full (which closes the connection).</summary>
+    /// <summary>
+    /// Writes the frame at once when nothing waits and the socket has room, else queues a copy of it for the writer;
+    /// false when the queue is stopped or full (which closes the connection) or the write failed.
+    /// </summary>
     public bool Enqueue(ReadOnlySpan<byte> frame)
     {
+        bool sendNow = false;
         lock (_lock)
         {
             if (_stopped)
                 return false;
-            if (_pendingLength + frame.Length > MaxPendingBytes)
+            // Waking the writer is most of a loopback call's cost. A writable socket takes a frame of at most 4 KB
+            // without blocking, and frames sent meanwhile queue behind this one.
+            if (_pendingLength == 0 && !_writerBusy && !_callerSending && frame.Length <= InlineFrame && Writable())
+                _callerSending = sendNow = true;
+            else if (_pendingLength + frame.Length > MaxPendingBytes)
             {
                 _stopped = true;
                 Monitor.PulseAll(_lock);
@@ -56,11 +65,57 @@ internal sealed class SendQueue
                 return true;
             }
         }
+        if (sendNow)
+            return SendNow(frame);
         _owner.ReportFromAnyThread($"EngineMsg : send queue full ({MaxPendingBytes} bytes waiting): the server has stopped reading; the connection is closed");
         // Closing a socket whose writer is stuck in a send waits for that send to give up: not on the caller's frame.
         // The socket goes as the work item's state: a lambda capturing it would cost every send a closure.
         ThreadPool.UnsafeQueueUserWorkItem(static socket => CUserClient.Close(socket), _socket, preferLocal: false);
         return false;
+    }
+
+    /// <summary>Largest frame the caller writes itself.</summary>
+    private const int InlineFrame = 4096;
+
+    private bool SendNow(ReadOnlySpan<byte> frame)
+    {
+        SocketException? failed = null;
+        bool closed = false;
+        try
+        {
+            _socket.Send(frame, SocketFlags.None);
+        }
+        catch (SocketException e)
+        {
+            failed = e;
+        }
+        catch (ObjectDisposedException)
+        {
+            closed = true;
+        }
+        lock (_lock)
+        {
+            _callerSending = false;
+            Monitor.PulseAll(_lock);
+        }
+        if (failed is null && !closed)
+            return true;
+        if (failed is not null)
+            SendFailed(failed);
+        Discard();
+        return false;
+    }
+
+    private bool Writable()
+    {
+        try
+        {
+            return _socket.Poll(0, SelectMode.SelectWrite);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Stops taking frames; what is queued gets a short while to reach the socket.</summary>
@@ -73,7 +128,7 @@ internal sealed class SendQueue
             _stopped = true;
             Monitor.PulseAll(_lock);
             long deadline = Environment.TickCount64 + (long)DrainWait.TotalMilliseconds;
-            while ((_pendingLength > 0 || _writerBusy) && Environment.TickCount64 < deadline)
+            while ((_pendingLength > 0 || _writerBusy || _callerSending) && Environment.TickCount64 < deadline)
                 Monitor.Wait(_lock, TimeSpan.FromMilliseconds(5));
         }
     }
@@ -97,7 +152,7 @@ internal sealed class SendQueue
             {
                 _writerBusy = false;
                 Monitor.PulseAll(_lock);
-                while (_pendingLength == 0 && !_stopped)
+                while (_callerSending || (_pendingLength == 0 && !_stopped))
                     Monitor.Wait(_lock);
                 if (_pendingLength == 0)
                     return;
@@ -112,9 +167,7 @@ internal sealed class SendQueue
             }
             catch (SocketException e)
             {
-                _owner.ReportFromAnyThread($"EngineMsg : send error code {e.ErrorCode} : check use rmi proxy in state 'CoreClientNet - IsNetworkAuthed'");
-                _owner.ClearMoveServer();
-                _owner.ReportFromAnyThread("EngineMsg : Send fail ret -1");
+                SendFailed(e);
                 Discard();
                 return;
             }
@@ -125,6 +178,13 @@ internal sealed class SendQueue
                 return;
             }
         }
+    }
+
+    private void SendFailed(SocketException e)
+    {
+        _owner.ReportFromAnyThread($"EngineMsg : send error code {e.ErrorCode} : check use rmi proxy in state 'CoreClientNet - IsNetworkAuthed'");
+        _owner.ClearMoveServer();
+        _owner.ReportFromAnyThread("EngineMsg : Send fail ret -1");
     }
 
     private void Discard()

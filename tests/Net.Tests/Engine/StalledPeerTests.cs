@@ -51,11 +51,11 @@ public sealed class StalledPeerTests : IDisposable
         return Framing.Frame(msg);
     }
 
-    private Socket Connect()
+    private Socket Connect(int receiveBuffer = 4096)
     {
         _net.Connect("127.0.0.1", (ushort)((IPEndPoint)_listener.LocalEndpoint).Port, 0, 0, true, false);
         Socket server = _listener.AcceptSocket();
-        server.ReceiveBufferSize = 4096; // fills soon once it stops reading
+        server.ReceiveBufferSize = receiveBuffer; // a small one fills soon once it stops reading
         PumpUntil(() => _events.Contains("connect True"), "the connection");
         return server;
     }
@@ -119,6 +119,59 @@ public sealed class StalledPeerTests : IDisposable
     }
 
     private const int SendQueueLimit = 1 << 20;
+
+    [Fact]
+    public async Task Frames_written_at_once_and_frames_queued_behind_a_slow_reader_arrive_whole_once_and_in_order()
+    {
+        // a buffer of the usual size: with a tiny one the reading trickles in for minutes
+        using Socket server = Connect(receiveBuffer: 128 << 10);
+        var proxy = new Rmi.Proxy();
+        _net.Attach(proxy, new Rmi.Stub());
+        const int Calls = 4000;
+        string text = new('x', 1900);
+        // The reader pauses now and then: calls go out on the caller's thread while the socket has room and wait
+        // for the writer while it has none, and the socket makes room again while some still wait.
+        Task<List<(Guid, uint)>> reading = Task.Run(() =>
+        {
+            using var stream = new NetworkStream(server);
+            byte[] body = new byte[Defines.RECV_BUFFER_SIZE];
+            var got = new List<(Guid, uint)>(Calls);
+            for (int i = 0; i < Calls; i++)
+            {
+                if (i % 500 == 0)
+                    Thread.Sleep(20);
+                Assert.Equal(FrameStatus.Frame, Framing.Read(stream, body, Defines.MAX_RECV_FRAME, out _, out int length));
+                var call = new CMessage(body.AsSpan(0, length));
+                Assert.Equal((PacketType)Rmi.Common.room_message, call.ReadStart(out CPackOption op));
+                Assert.True(call.Read(out Guid uuid));
+                got.Add((uuid, op.m_Dummy));
+            }
+            return got;
+        });
+        int queuedAtMost = 0;
+        for (int i = 0; i < Calls; i++)
+        {
+            Assert.True(proxy.room_message(RemoteID.Remote_Server, CPackOption.Basic, Sequence(i), Guid.Empty, false, text));
+            queuedAtMost = Math.Max(queuedAtMost, _net.Client.PendingSendBytes);
+            DateTime until = DateTime.UtcNow + Patience;
+            while (_net.Client.PendingSendBytes > 256 << 10 && !reading.IsCompleted)
+            {
+                Assert.True(DateTime.UtcNow < until, "the queued frames never went out");
+                Thread.Yield();
+            }
+        }
+        List<(Guid, uint)> arrived = await reading.WaitAsync(Patience);
+        Assert.True(queuedAtMost > 0, "no frame ever waited for the writer");
+        Assert.Equal(Enumerable.Range(0, Calls).Select(i => (Sequence(i), SharedDefines.RESERVE_PACK_ORDER_END + (uint)i)), arrived);
+        Assert.Equal(0, server.Available);
+    }
+
+    private static Guid Sequence(int n)
+    {
+        Span<byte> b = stackalloc byte[16];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b, n);
+        return new Guid(b);
+    }
 
     [Fact]
     public async Task A_flooding_server_fills_the_queue_no_further_than_its_bound_and_is_disconnected_with_a_report()

@@ -58,6 +58,9 @@ internal static class Program
         // "roundtrip [blocks]": a call and its reply through the engine and the peer against raw TCP, taking turns
         if (args.Length > 0 && args[0] == "roundtrip")
             return ConnectionBenchmark.Run(args[1..]);
+        // "wake [rounds]": a request's reply while the game idles at 60 frames a second, the window's wait woken or not
+        if (args.Length > 0 && args[0] == "wake")
+            return FrameWakeBenchmark.Run(args[1..]);
         // "udp [rounds]": a call and its reply over the engine's UDP channel against a raw UDP ping-pong
         if (args.Length > 0 && args[0] == "udp")
             return UdpRoundTripBenchmark.Run(args[1..]);

@@ -47,6 +47,10 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     private readonly DesktopHostOptions _options;
     private readonly TouchTracker _touches = new();
     private readonly KeyboardReader _keyboard = new();
+    private readonly HeldKeyboard _heldKeys = new(RaylibKeyboard.Instance);
+    private readonly List<int> _heldChars = [];
+    private bool _heldPress;
+    private FramePacer _pacer = new(new FrameWake());
     private readonly (int, Vector2)[] _fingers = new (int, Vector2)[10];
     private DrawListRenderer? _renderer;
     private TextureStore? _textures;
@@ -61,7 +65,6 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     private readonly DecodedImages _decoded = new();
     private bool _audioReported;
     private int _activations;
-    private bool _unpaced;
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
@@ -107,7 +110,8 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
             FitToMonitor();
         // Escape is the game's back key, not a way out.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(_options.TargetFps);
+        // the host paces the frames itself (see WaitForNextFrame)
+        Raylib.SetTargetFPS(0);
         // The audio device opens beside the first frames; the first sound waits for it.
         if (_options.Audio)
             Audio.BeginOpen();
@@ -152,6 +156,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         _runtime = runtime;
         runtime.Input.Source = this;
         runtime.PresentStage = this;
+        _pacer = new FramePacer(runtime.Wake);
         runtime.UI.TextMeasurer = Fonts;
         _audioOutput = new DesktopAudioOutput(Audio, key => runtime.Assets.TryReadBytes(key, out byte[] b) ? b : null);
         runtime.UI.Audio = _audioOutput;
@@ -185,7 +190,9 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
             return;
         Viewport view = Viewport;
         Vector2 mouse = view.WindowToScreen(Raylib.GetMousePosition());
-        frame.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // a press the poll before the wait saw, let go by the poll after it, is down for this one frame
+        frame.SetMouse(mouse, Raylib.IsMouseButtonDown(MouseButton.Left) || _heldPress);
+        _heldPress = false;
         // Raylib reports the pressed mouse as touch point 0 too; real extra fingers start at 1.
         int count = Math.Min(Raylib.GetTouchPointCount(), _fingers.Length);
         int n = 0;
@@ -194,12 +201,19 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         foreach (Touch t in _touches.Update(_fingers.AsSpan(0, n)))
             frame.AddTouch(t.FingerId, t.Phase, t.Position, t.DeltaPosition);
 
-        _keyboard.Read(RaylibKeyboard.Instance, frame);
+        _keyboard.Read(_heldKeys, frame);
+        _heldKeys.Clear();
+        foreach (int c in _heldChars)
+            AddText(frame, c);
+        _heldChars.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF))
-                frame.AddText(char.ConvertFromUtf32(c));
-        }
+            AddText(frame, c);
+    }
+
+    private static void AddText(InputFrame frame, int c)
+    {
+        if (c >= 0x20 && c <= 0x10FFFF && c is not (>= 0xD800 and <= 0xDFFF))
+            frame.AddText(char.ConvertFromUtf32(c));
     }
 
     void IPresentStage.Present(EngineRuntime runtime) => Present(runtime.UI.DrawList.Commands, runtime);
@@ -239,10 +253,10 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
             _captureNext = false;
             _lastFrame = FrameImage.FromRaylib(Raylib.LoadImageFromScreen(), flipRows: false);
         }
-        Pace(runtime);
         Raylib.EndDrawing();
         // the frame is shown, the card has drawn what the frame's captures queued: reading it back waits for nothing
         _capture?.Collect();
+        WaitForNextFrame(runtime);
     }
 
     /// <summary>The colour beside the layout when the window's shape is not the layout's.</summary>
@@ -265,19 +279,31 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
             Raylib.DrawRectangle(0, bottom, width, height - bottom, Backdrop);
     }
 
+    // The wait for the next frame ends early when the runtime's wake is set (a message arrived), so its handler runs
+    // without waiting out the frame. Raylib polls the window's input as it shows the frame: what happens during the
+    // wait is polled again after it, with what the first poll gave held for the next frame.
     // A frame that activated a scene or leaves one queued only leads to the next step of a scene switch: waiting
     // out its share of the second would delay the switch and show nothing new, so it is not held to the frame rate.
-    private void Pace(EngineRuntime? runtime)
+    private void WaitForNextFrame(EngineRuntime? runtime)
     {
-        if (runtime is null || _options.TargetFps <= 0)
+        bool switching = false;
+        if (runtime is not null)
+        {
+            int activations = runtime.Scenes.ActivationCount;
+            switching = runtime.Scenes.IsLoading || activations != _activations;
+            _activations = activations;
+        }
+        if (_options.TargetFps <= 0 || switching)
+        {
+            _pacer.WaitForNextFrame(0);
             return;
-        int activations = runtime.Scenes.ActivationCount;
-        bool switching = runtime.Scenes.IsLoading || activations != _activations;
-        _activations = activations;
-        if (switching == _unpaced)
-            return;
-        _unpaced = switching;
-        Raylib.SetTargetFPS(switching ? 0 : _options.TargetFps);
+        }
+        _heldKeys.Hold();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            _heldChars.Add(c);
+        _heldPress |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        _pacer.WaitForNextFrame(1.0 / _options.TargetFps);
+        Raylib.PollInputEvents();
     }
 
     public void Close()

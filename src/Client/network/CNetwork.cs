@@ -123,6 +123,8 @@ public sealed partial class CNetwork : Component
         m_Core.recovery_end_handler = static () => { };
         m_Core.move_fail_handler = OnMoveFailed;
         m_Core.message_handler = OnEngineText;
+        // a message arriving while the window waits for its next frame starts that frame at once
+        m_Core.EventManager.Queued = Runtime.Wake.Set;
         onRecoveryHandle = () => reconnect = true;
         Dial();
     }
@@ -238,21 +240,38 @@ public sealed partial class CNetwork : Component
             return;
         }
 
+        Pump();
+        cs_refresh();
+        if (recovery)
+        {
+            CheckedRecovery();
+        }
+    }
+
+    // A frame the host started early because a message arrived has no fixed step due, as a rule: its messages are
+    // handled in its update instead, so their reply handlers need not wait for the next step.
+    protected override void Update()
+    {
+        if (m_Core is not null && Runtime.Wake.EarlyFrame && m_pumpedFrame != Time.FrameCount)
+        {
+            Pump();
+        }
+    }
+
+    private int m_pumpedFrame = -1;
+
+    private void Pump()
+    {
+        m_pumpedFrame = Time.FrameCount;
         try
         {
-            m_Core.NetLoop();
+            m_Core!.NetLoop();
         }
         catch (Exception e) when (!Runtime.RethrowErrors)
         {
             // A screen's reply handler failed: report it; the events behind it wait for the next step,
             // and the heartbeat and the recovery step still run.
             Runtime.ReportException(e, this);
-        }
-
-        cs_refresh();
-        if (recovery)
-        {
-            CheckedRecovery();
         }
     }
 

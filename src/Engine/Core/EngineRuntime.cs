@@ -100,6 +100,9 @@ public sealed class EngineRuntime
     }
 
     public FrameTime Time { get; }
+
+    /// <summary>Ends the host's wait for the next frame from any thread.</summary>
+    public FrameWake Wake { get; } = new();
     public InputState Input { get; }
     public ScreenInfo Screen { get; } = new();
     public RoutineScheduler Routines { get; }
@@ -139,6 +142,7 @@ public sealed class EngineRuntime
         MakeCurrent();
         using var scope = Enter();
         int steps = Time.BeginFrame();
+        Wake.BeginFrame();
         Input.Poll();
         InputStage?.ProcessInput(this);
         Lifecycle.RunStarts();

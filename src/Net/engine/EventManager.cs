@@ -22,6 +22,12 @@ public sealed class CEventManager
 
     public void enqueue_network_event(NETWORK_EVENT kind) => enqueue_network_message(new CRecvedMsg(kind));
 
+    /// <summary>
+    /// Called, outside the lock, on the thread that queued an event, after each one (a host waiting for its next
+    /// frame wakes on it, so the pump need not wait out the frame).
+    /// </summary>
+    public Action? Queued { get; set; }
+
     public void enqueue_network_message(CRecvedMsg ev)
     {
         ArgumentNullException.ThrowIfNull(ev);
@@ -29,6 +35,8 @@ public sealed class CEventManager
         {
             Add(ev);
         }
+
+        Queued?.Invoke();
     }
 
     /// <summary>
@@ -46,8 +54,10 @@ public sealed class CEventManager
             }
 
             Add(ev);
-            return true;
         }
+
+        Queued?.Invoke();
+        return true;
     }
 
     private void Add(CRecvedMsg ev)

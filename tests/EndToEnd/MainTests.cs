@@ -316,7 +316,12 @@ public sealed class MainTests : IDisposable
     public void Play_opens_the_mode_choice_and_joining_takes_the_player_into_the_lobby()
     {
         IntoMain();
-        rig.Step("close the quest effect", () => rig.PressBack());
+        rig.Step("close the quest effect; its close button, set up after a second, is not looked for once it is gone", () =>
+        {
+            rig.PressBack();
+            Assert.Null(rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup));
+            rig.Wait(1.5);
+        });
         rig.Step("the mode choice", () =>
         {
             rig.Tap("btn_play");

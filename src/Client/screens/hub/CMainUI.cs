@@ -382,7 +382,12 @@ public class CMainUI : CUI
         tweens?.reset_to_play(group);
     }
 
-    public void QuestEffectTrigger() => EditButtonTrigger("quest_effect_back", this, nameof(fn_ui_close), QuestEffectPopup);
+    public void QuestEffectTrigger()
+    {
+        // the back key may have closed the popup within its first second
+        if (GetPopupUI(QuestEffectPopup) is null) return;
+        EditButtonTrigger("quest_effect_back", this, nameof(fn_ui_close), QuestEffectPopup);
+    }
 
     // Review prompt ------------------------------------------------------------------------------------------
 

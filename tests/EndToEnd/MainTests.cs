@@ -90,31 +90,36 @@ public sealed class MainTests : IDisposable
         });
     }
 
+    private double Seconds(int frames) => frames * rig.Host.FrameSeconds;
+
+    private int Frames(double seconds) => (int)Math.Ceiling(seconds / rig.Host.FrameSeconds - 1e-9);
+
     [Fact]
     public void Unseen_quests_animate_in_turn_and_a_seen_one_rests()
     {
         ReturnWithQuests((1001, false), (1002, true), (2001, false));
-        var first = new Dictionary<int, float>();
-        float shown = -1f;
+        // counted in frames: the game clock's float loses the last digits once a busy machine has run many frames
+        var first = new Dictionary<int, int>();
+        int shown = -1;
         rig.Step("the effect plays", () =>
         {
             rig.WaitUntil("the three slots", () =>
             {
-                float now = Time.GameTime;
-                if (shown < 0f && rig.IsShown(CMainUI.QuestEffectPopup)) shown = now;
+                int now = rig.Host.FrameCount;
+                if (shown < 0 && rig.IsShown(CMainUI.QuestEffectPopup)) shown = now;
                 for (int n = 1; n <= 3; n++)
                 {
                     TweenScale? t = rig.Find("group_quest_item" + n)?.GetComponent<TweenScale>();
                     if (t is { Enabled: true } && !first.ContainsKey(n)) first[n] = now - shown;
                 }
-                return first.ContainsKey(1) && first.ContainsKey(3) && now - shown > 0.6f;
+                return first.ContainsKey(1) && first.ContainsKey(3) && Seconds(now - shown) > 0.6;
             }, 120);
         });
         rig.Step("A at 0.1 s, B at rest, C at 0.25 s", () =>
         {
-            const float frame = 1f / 60f + 0.001f;
-            Assert.InRange(first[1], 0.1f, 0.1f + frame);
-            Assert.InRange(first[3], 0.25f, 0.25f + frame);
+            // the first frame at or after the delay, or the one after when the sum of frame times falls just short
+            Assert.InRange(first[1], Frames(0.1), Frames(0.1) + 1);
+            Assert.InRange(first[3], Frames(0.25), Frames(0.25) + 1);
             Assert.False(first.ContainsKey(2));
             Assert.Equal(1f, rig.Find("group_quest_item2")!.Transform.LocalScale.X);
             Assert.Equal(1f, rig.Find("group_quest_item2")!.GetComponent<UIPanel>()!.Alpha);

@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Globalization;
-using System.Threading.Channels;
 
 namespace Velmora.TestPeer;
 
@@ -13,36 +13,46 @@ public sealed class LinePrinter : IDisposable
     /// <summary>Lines held unprinted at most.</summary>
     public const int Held = 10_000;
 
-    private readonly Channel<string> _lines = Channel.CreateBounded<string>(new BoundedChannelOptions(Held) { SingleReader = true });
+    private readonly BlockingCollection<string> _lines = new(new ConcurrentQueue<string>(), Held);
     private readonly TextWriter _output;
-    private readonly Task _printing;
+    private readonly Thread _printer;
     private int _missed;
 
     public LinePrinter(TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(output);
         _output = output;
-        _printing = Task.Factory.StartNew(Print, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _printer = new Thread(Print) { IsBackground = true, Name = "TestPeer printer" };
+        _printer.Start();
     }
 
-    /// <summary>Queues a line and returns at once; when too many wait already, the line is counted as missed instead.</summary>
+    /// <summary>Queues a line and returns at once; when too many wait already (or the printer has stopped), the line is counted as missed.</summary>
     public void Add(string line)
-    {
-        if (!_lines.Writer.TryWrite(line))
-        {
-            Interlocked.Increment(ref _missed);
-        }
-    }
-
-    private async Task Print()
     {
         try
         {
-            while (await _lines.Reader.WaitToReadAsync().ConfigureAwait(false))
+            if (_lines.TryAdd(line))
             {
-                while (_lines.Reader.TryRead(out string? line))
+                return;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        Interlocked.Increment(ref _missed);
+    }
+
+    private void Print()
+    {
+        try
+        {
+            foreach (string line in _lines.GetConsumingEnumerable())
+            {
+                _output.WriteLine(line);
+                if (_lines.Count > 0)
                 {
-                    _output.WriteLine(line);
+                    continue;
                 }
 
                 int missed = Interlocked.Exchange(ref _missed, 0);
@@ -60,12 +70,13 @@ public sealed class LinePrinter : IDisposable
         }
     }
 
-    /// <summary>Prints what is held (waiting at most <paramref name="patience"/> for the console), then stops.</summary>
-    public void Dispose() => Dispose(TimeSpan.FromSeconds(2));
-
-    public void Dispose(TimeSpan patience)
+    /// <summary>Prints what is held (waiting at most two seconds for the console), then stops.</summary>
+    public void Dispose()
     {
-        _lines.Writer.TryComplete();
-        _printing.Wait(patience);
+        _lines.CompleteAdding();
+        if (_printer.Join(TimeSpan.FromSeconds(2)))
+        {
+            _lines.Dispose();
+        }
     }
 }

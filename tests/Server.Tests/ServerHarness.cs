@@ -171,7 +171,8 @@ internal sealed class TestClient : IDisposable
     /// Every call named <paramref name="name"/> (any call when null) not taken yet that the server sent before it
     /// answered a heartbeat sent now. The server handles one session's calls in order and its replies keep that
     /// order, so what the calls sent before the heartbeat brought has all come by then, however slow the machine.
-    /// A client that waits on another's calls asks the sender first, then itself.
+    /// A client that waits on another's calls asks the sender first, then itself. No earlier heartbeat of this
+    /// client may still be unanswered: its answer would be taken for this one's.
     /// </summary>
     public List<Received> Heard(string? name)
     {

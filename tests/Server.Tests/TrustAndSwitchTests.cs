@@ -40,11 +40,15 @@ public sealed class TrustAndSwitchTests
             c.Proxy.cs_refresh(TestClient.Server, TestClient.Basic, c.Uuid);
         }
 
-        int answered = c.Collect("sc_refresh", TimeSpan.FromMilliseconds(600)).Count;
-        Assert.InRange(answered, 1, 8);
-        Assert.Contains(host.World.Notes, n => n.Kind == "rate");
+        // the frames taken reach the loop before the refusal's note does
+        host.WaitWorld(() => host.World.Notes.Any(n => n.Kind == "rate"), "the burst's refusal");
 
+        // once the budget has refilled the session is answered again; replies keep their order, so the answers
+        // to the heartbeats taken are all in by the time the info is
         Thread.Sleep(1500);
+        c.Proxy.cs_user_info(TestClient.Server, TestClient.Basic, c.Uuid);
+        c.Next("sc_user_info");
+        Assert.InRange(c.Inbox.Count(r => r.Name == "sc_refresh"), 1, 8);
         c.Proxy.cs_refresh(TestClient.Server, TestClient.Basic, c.Uuid);
         c.Next("sc_refresh");
     }

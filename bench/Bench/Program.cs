@@ -77,6 +77,13 @@ internal static class Program
             return ScratchCardBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "scratch-window")
             return ScratchCardBenchmark.RunWindow(args[1..]);
+        // "memory [rounds]": the game's resident size at the hub and in the show, in a window, against a bare window
+        if (args.Length > 0 && args[0] == "memory")
+            return GameMemoryBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "memory-child")
+            return GameMemoryBenchmark.RunChild(args[1..]);
+        if (args.Length > 0 && args[0] == "memory-bare")
+            return GameMemoryBenchmark.RunBare();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

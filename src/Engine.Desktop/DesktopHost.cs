@@ -54,6 +54,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
     private readonly (int, Vector2)[] _fingers = new (int, Vector2)[10];
     private DrawListRenderer? _renderer;
     private TextureStore? _textures;
+    private int _releasedAt;
     private FrameImage? _lastFrame;
     private bool _captureNext;
     private LayoutFrameCapture? _capture;
@@ -248,6 +249,13 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
         _renderer!.Draw(commands, view);
         DrawBackdrop(view);
         Rlgl.DrawRenderBatchActive();
+        // The first frame of a scene drew what it needs: what the scenes before it drew and it did not goes.
+        if (runtime is not null && runtime.Scenes.ActivationCount != _releasedAt)
+        {
+            _releasedAt = runtime.Scenes.ActivationCount;
+            _textures!.ReleaseUndrawn();
+        }
+        _textures!.EndFrame();
         if (_captureNext)
         {
             _captureNext = false;

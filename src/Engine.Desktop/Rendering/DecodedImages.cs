@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Raylib_cs;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Engine.Desktop.Rendering;
 
@@ -9,7 +9,23 @@ namespace Velmora.Engine.Desktop.Rendering;
 /// </summary>
 internal sealed class DecodedImages : IDisposable
 {
-    private readonly ConcurrentDictionary<string, Lazy<Task<Image?>>> _pending = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<Task<Picture?>>> _pending = new(StringComparer.Ordinal);
+
+    /// <summary>Straight-alpha RGBA pixels in memory of their own, freed once uploaded.</summary>
+    public sealed class Picture(nint pixels, int width, int height) : IDisposable
+    {
+        public nint Pixels { get; private set; } = pixels;
+
+        public int Width { get; } = width;
+
+        public int Height { get; } = height;
+
+        public unsafe void Dispose()
+        {
+            NativeMemory.Free((void*)Pixels);
+            Pixels = 0;
+        }
+    }
 
     /// <summary>Starts decoding <paramref name="png"/> for <paramref name="key"/>; a key already started is left as it is.</summary>
     public void Start(string key, byte[] png)
@@ -17,13 +33,13 @@ internal sealed class DecodedImages : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(key);
         ArgumentNullException.ThrowIfNull(png);
         // the lazy wrapper keeps a lost race of two starts from decoding twice
-        _ = _pending.GetOrAdd(key, _ => new Lazy<Task<Image?>>(() => Task.Run(() => Decode(png)))).Value;
+        _ = _pending.GetOrAdd(key, _ => new Lazy<Task<Picture?>>(() => Task.Run(() => Decode(png)))).Value;
     }
 
     /// <summary>The picture decoded for the key (waiting for it when it is not ready yet); false when none was started.</summary>
-    public bool TryTake(string key, out Image? image)
+    public bool TryTake(string key, out Picture? image)
     {
-        if (!_pending.TryRemove(key, out Lazy<Task<Image?>>? decoding))
+        if (!_pending.TryRemove(key, out Lazy<Task<Picture?>>? decoding))
         {
             image = null;
             return false;
@@ -35,16 +51,15 @@ internal sealed class DecodedImages : IDisposable
     /// <summary>Drops a picture not taken (its key is being replaced).</summary>
     public void Drop(string key)
     {
-        if (TryTake(key, out Image? image) && image is Image i)
-            Raylib.UnloadImage(i);
+        if (TryTake(key, out Picture? image))
+            image?.Dispose();
     }
 
-    public static Image? Decode(byte[] png)
+    /// <summary>The whole picture in one piece of memory; null when the bytes are no picture.</summary>
+    public static Picture? Decode(byte[] png)
     {
-        if (png.Length < 8)
-            return null;
-        Image image = Raylib.LoadImageFromMemory(".png", png);
-        return Raylib.IsImageValid(image) ? image : null;
+        nint pixels = PngRows.DecodeWhole(png, out int width, out int height);
+        return pixels == 0 ? null : new Picture(pixels, width, height);
     }
 
     public void Dispose()

@@ -68,7 +68,8 @@ public sealed class FrameImage
     public static FrameImage FromPng(byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
-        if (DecodedImages.Decode(png) is not Image image)
+        Image image = png.Length < 8 ? default : Raylib.LoadImageFromMemory(".png", png);
+        if (!Raylib.IsImageValid(image))
             throw new InvalidDataException("the bytes are no PNG picture");
         return FromRaylib(image, flipRows: false);
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Velmora.Engine.Desktop.Rendering;
@@ -10,6 +12,10 @@ namespace Velmora.Engine.Desktop.Rendering;
 public sealed class TextureStore : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    // the frame each texture read from the source was last drawn in: those can be read again, so they may go
+    private readonly Dictionary<string, long> _drawnAt = new(StringComparer.Ordinal);
+    private readonly List<string> _undrawn = [];
+    private long _frame;
     private readonly Func<string, byte[]?> _source;
     private readonly Action<string>? _report;
     private readonly Dictionary<string, long> _missing = new(StringComparer.Ordinal);
@@ -74,8 +80,8 @@ public sealed class TextureStore : IDisposable
         if (!_textures.TryGetValue(key, out Texture2D? found))
         {
             // decoded ahead on a worker: only the upload is left
-            if (_decoded is not null && _decoded.TryTake(key, out Image? ready) && ready is Image image)
-                found = Upload(image);
+            if (_decoded is not null && _decoded.TryTake(key, out DecodedImages.Picture? ready) && ready is DecodedImages.Picture picture)
+                found = Upload(picture);
             if (found is null)
             {
                 byte[]? bytes = null;
@@ -99,27 +105,86 @@ public sealed class TextureStore : IDisposable
             }
             _missing.Remove(key);
             _textures[key] = found;
+            _drawnAt[key] = _frame;
         }
+        ref long drawn = ref CollectionsMarshal.GetValueRefOrNullRef(_drawnAt, key);
+        if (!Unsafe.IsNullRef(ref drawn))
+            drawn = _frame;
         texture = found ?? default;
         return found is not null;
+    }
+
+    /// <summary>Textures held now (render targets not counted).</summary>
+    public int Count => _textures.Count;
+
+    /// <summary>Ends a frame: the lookups after it belong to the next.</summary>
+    public void EndFrame() => _frame++;
+
+    /// <summary>
+    /// Frees the textures read from the source that the current frame did not draw; a later draw reads them again.
+    /// A scene switch calls it, so the scene left behind does not keep its pictures beside the next one's.
+    /// Textures put by hand stay: there is nothing to read them from again.
+    /// </summary>
+    public int ReleaseUndrawn()
+    {
+        _undrawn.Clear();
+        foreach ((string key, long frame) in _drawnAt)
+        {
+            if (frame != _frame)
+                _undrawn.Add(key);
+        }
+        foreach (string key in _undrawn)
+            Forget(key);
+        return _undrawn.Count;
     }
 
     public void Forget(string key)
     {
         _decoded?.Drop(key);
         _targets.Remove(key);
+        _drawnAt.Remove(key);
         if (_textures.Remove(key, out Texture2D? old) && old is Texture2D t)
             Raylib.UnloadTexture(t);
     }
 
-    private static Texture2D? Decode(byte[] png) => DecodedImages.Decode(png) is Image image ? Upload(image) : null;
-
-    private static Texture2D? Upload(Image image)
+    // The texture is made empty and filled a strip of rows at a time as they are decoded.
+    private static unsafe Texture2D? Decode(byte[] png)
     {
-        Texture2D texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        if (!Raylib.IsTextureValid(texture))
+        uint id = 0;
+        int w = 0, h = 0;
+        bool done = PngRows.Decode(png,
+            (width, height) =>
+            {
+                (w, h) = (width, height);
+                id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+                return id != 0;
+            },
+            (top, rows, pixels) => Rlgl.UpdateTexture(id, 0, top, w, rows, PixelFormat.UncompressedR8G8B8A8, (void*)pixels));
+        if (!done)
+        {
+            if (id != 0)
+                Rlgl.UnloadTexture(id);
             return null;
+        }
+        return Finish(new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    private static unsafe Texture2D? Upload(DecodedImages.Picture picture)
+    {
+        uint id;
+        try
+        {
+            id = Rlgl.LoadTexture((void*)picture.Pixels, picture.Width, picture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        finally
+        {
+            picture.Dispose();
+        }
+        return id == 0 ? null : Finish(new Texture2D { Id = id, Width = picture.Width, Height = picture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    private static Texture2D Finish(Texture2D texture)
+    {
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
@@ -133,5 +198,6 @@ public sealed class TextureStore : IDisposable
                 Raylib.UnloadTexture(texture);
         }
         _textures.Clear();
+        _drawnAt.Clear();
     }
 }

@@ -19,8 +19,8 @@ public sealed class ShapingFace : IDisposable
     public ShapingFace(TrueTypeFile file)
     {
         File = file ?? throw new ArgumentNullException(nameof(file));
-        _blob = NativeBlob(file.Bytes);
-        _face = new Face(_blob, 0);
+        _blob = file.Mapped is MappedFont mapped ? MappedBlob(mapped) : NativeBlob(file.Span);
+        _face = new Face(_blob, file.FaceIndex);
         UnitsPerEm = Math.Max(1, _face.UnitsPerEm);
         Font = new HarfBuzzSharp.Font(_face);
         Font.SetScale(UnitsPerEm, UnitsPerEm);
@@ -55,8 +55,10 @@ public sealed class ShapingFace : IDisposable
             {
                 if (_typeface is null)
                 {
-                    using var data = SKData.CreateCopy(File.Bytes);
-                    _typeface = SKTypeface.FromData(data, 0) ?? SKTypeface.Empty;
+                    using SKData data = File.Mapped is MappedFont mapped
+                        ? SKData.Create(mapped.Address, mapped.Length, (_, _) => GC.KeepAlive(mapped))
+                        : SKData.CreateCopy(File.Span);
+                    _typeface = SKTypeface.FromData(data, File.FaceIndex) ?? SKTypeface.Empty;
                 }
                 return _typeface;
             }
@@ -66,8 +68,16 @@ public sealed class ShapingFace : IDisposable
     /// <summary>The Skia text size that draws this face's glyphs <paramref name="pixelHeight"/> high (ascent to descent).</summary>
     public float EmSize(float pixelHeight) => pixelHeight * UnitsPerEm / (File.Ascent - File.Descent);
 
+    // The mapping lasts while HarfBuzz holds the blob: its release call keeps the mapping reachable until then.
+    private static Blob MappedBlob(MappedFont mapped)
+    {
+        var blob = new Blob(mapped.Address, mapped.Length, MemoryMode.ReadOnly, () => GC.KeepAlive(mapped));
+        blob.MakeImmutable();
+        return blob;
+    }
+
     // HarfBuzz reads the face for as long as it lives: the bytes get memory of their own that it frees.
-    private static unsafe Blob NativeBlob(byte[] bytes)
+    private static unsafe Blob NativeBlob(ReadOnlySpan<byte> bytes)
     {
         void* memory = NativeMemory.Alloc((nuint)Math.Max(1, bytes.Length));
         bytes.CopyTo(new Span<byte>(memory, bytes.Length));

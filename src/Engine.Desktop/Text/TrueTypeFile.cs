@@ -1,32 +1,46 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 
 namespace Velmora.Engine.Desktop.Text;
 
 /// <summary>
-/// The little of a TrueType / OpenType file the host needs: which characters it has a glyph for, and
-/// the face as a single-font file (Raylib reads no collections, so a face of a .ttc is cut out).
+/// The little of a TrueType / OpenType file the host needs: which characters it has a glyph for, and where the
+/// face's bytes lie for the shaper and the rasteriser. A font read from a file is mapped, not read: a CJK or emoji
+/// font is tens of megabytes, of which a game's texts touch a few pages, and mapped pages cost no private memory.
 /// </summary>
 public sealed class TrueTypeFile
 {
-    private readonly byte[] _font;
+    private readonly byte[]? _array;
+    private readonly MappedFont? _mapped;
+    private readonly int _dir;   // the face's table directory: 0, or inside a collection
     private readonly int _cmap;  // offset of the chosen cmap subtable
     private readonly int _cmapFormat;
 
     private readonly int _hmtx;
     private readonly int _longMetrics;
 
-    private TrueTypeFile(byte[] font, int cmap, int format)
+    private TrueTypeFile(byte[]? array, MappedFont? mapped, int index)
     {
-        _font = font;
-        _cmap = cmap;
-        _cmapFormat = format;
-        ReadOnlySpan<byte> f = font;
-        int hhea = FindTable(f, 0x68686561); // "hhea"
-        _hmtx = FindTable(f, 0x686D7478);    // "hmtx"
+        _array = array;
+        _mapped = mapped;
+        ReadOnlySpan<byte> f = Span;
+        if (f.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(f) == 0x74746366) // "ttcf"
+        {
+            uint faces = U32(f, 8);
+            if (index < 0 || index >= faces || 12 + (index * 4L) + 4 > f.Length)
+                throw new InvalidDataException($"The collection has {faces} faces, not {index + 1}.");
+            _dir = (int)U32(f, 12 + index * 4);
+            FaceIndex = index;
+        }
+        // The rasteriser trusts the table directory: a table reaching past the end (a cut file) would make it read wild.
+        CheckTables(f, _dir);
+        (_cmap, _cmapFormat) = FindCmap(f, _dir);
+        int hhea = FindTable(f, _dir, 0x68686561); // "hhea"
+        _hmtx = FindTable(f, _dir, 0x686D7478);    // "hmtx"
         if (hhea < 0 || _hmtx < 0)
             throw new InvalidDataException("The font has no horizontal metrics.");
         // colour bitmaps (CBDT, sbix) or colour layers (COLR): an emoji face
-        HasColorGlyphs = FindTable(f, 0x43424454) >= 0 || FindTable(f, 0x73626978) >= 0 || FindTable(f, 0x434F4C52) >= 0;
+        HasColorGlyphs = FindTable(f, _dir, 0x43424454) >= 0 || FindTable(f, _dir, 0x73626978) >= 0 || FindTable(f, _dir, 0x434F4C52) >= 0;
         Ascent = (short)U16(f, hhea + 4);
         Descent = (short)U16(f, hhea + 6);
         _longMetrics = U16(f, hhea + 34);
@@ -42,17 +56,28 @@ public sealed class TrueTypeFile
 
     public int Descent { get; }
 
+    /// <summary>The face's index in its file (non-zero only in a collection).</summary>
+    public int FaceIndex { get; }
+
+    /// <summary>The whole file's bytes (a collection's too: <see cref="FaceIndex"/> names the face).</summary>
+    public unsafe ReadOnlySpan<byte> Span => _mapped is not null ? new ReadOnlySpan<byte>(_mapped.Pointer, _mapped.Length) : _array;
+
+    /// <summary>The mapped file, when the font was read from one; it stays mapped while anything holds it.</summary>
+    internal MappedFont? Mapped => _mapped;
+
     /// <summary>Advance of a glyph for text <paramref name="pixelHeight"/> high, scaled the way Raylib's glyph bitmaps are (ascent to descent = height).</summary>
     public float Advance(int codepoint, float pixelHeight)
     {
         int glyph = GlyphIndex(codepoint);
         int i = Math.Min(glyph, _longMetrics - 1);
-        int units = U16(_font, _hmtx + i * 4);
+        int units = U16(Span, _hmtx + i * 4);
         return units * pixelHeight / (Ascent - Descent);
     }
 
-    /// <summary>The face as a plain single-font file.</summary>
-    public byte[] Bytes => _font;
+    /// <summary>The face as a plain single-font file (a copy; a face of a collection is cut out).</summary>
+    public byte[] Bytes => _dir == 0 && FaceIndex == 0 && (Span.Length < 4 || BinaryPrimitives.ReadUInt32BigEndian(Span) != 0x74746366)
+        ? Span.ToArray()
+        : ExtractFace(Span, FaceIndex);
 
     /// <summary>Reads face <paramref name="index"/> of a .ttf, .otf or .ttc; throws <see cref="InvalidDataException"/> when it is none.</summary>
     public static TrueTypeFile Parse(byte[] file, int index = 0)
@@ -60,13 +85,7 @@ public sealed class TrueTypeFile
         ArgumentNullException.ThrowIfNull(file);
         try
         {
-            byte[] font = file.Length >= 12 && BinaryPrimitives.ReadUInt32BigEndian(file) == 0x74746366 // "ttcf"
-                ? ExtractFace(file, index)
-                : file;
-            // The rasteriser trusts the table directory: a table reaching past the end (a cut file) would make it read wild.
-            CheckTables(font, 0);
-            (int cmap, int format) = FindCmap(font);
-            return new TrueTypeFile(font, cmap, format);
+            return new TrueTypeFile(file, null, index);
         }
         catch (ArgumentOutOfRangeException e)
         {
@@ -74,14 +93,18 @@ public sealed class TrueTypeFile
         }
     }
 
+    /// <summary>Maps the file and reads face <paramref name="index"/> of it; null when it cannot be read or is no font.</summary>
     public static TrueTypeFile? TryLoad(string path, int index = 0)
     {
+        MappedFont? mapped = null;
         try
         {
-            return Parse(File.ReadAllBytes(path), index);
+            mapped = MappedFont.Open(path);
+            return new TrueTypeFile(null, mapped, index);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
+            mapped?.Dispose();
             return null;
         }
     }
@@ -92,7 +115,7 @@ public sealed class TrueTypeFile
     {
         if (codepoint < 0)
             return 0;
-        ReadOnlySpan<byte> f = _font;
+        ReadOnlySpan<byte> f = Span;
         if (_cmapFormat == 12)
         {
             uint groups = U32(f, _cmap + 12);
@@ -134,10 +157,9 @@ public sealed class TrueTypeFile
         return 0;
     }
 
-    private static (int Offset, int Format) FindCmap(byte[] font)
+    private static (int Offset, int Format) FindCmap(ReadOnlySpan<byte> f, int dir)
     {
-        ReadOnlySpan<byte> f = font;
-        int cmap = FindTable(f, 0x636D6170); // "cmap"
+        int cmap = FindTable(f, dir, 0x636D6170); // "cmap"
         if (cmap < 0)
             throw new InvalidDataException("The font has no character map.");
         int count = U16(f, cmap + 2);
@@ -165,12 +187,12 @@ public sealed class TrueTypeFile
         return (best, bestFormat);
     }
 
-    private static int FindTable(ReadOnlySpan<byte> f, uint tag)
+    private static int FindTable(ReadOnlySpan<byte> f, int dir, uint tag)
     {
-        int tables = U16(f, 4);
+        int tables = U16(f, dir + 4);
         for (int i = 0; i < tables; i++)
         {
-            int rec = 12 + i * 16;
+            int rec = dir + 12 + i * 16;
             if (U32(f, rec) == tag)
                 return (int)U32(f, rec + 8);
         }
@@ -178,9 +200,8 @@ public sealed class TrueTypeFile
     }
 
     // A collection shares tables between faces; copy one face's tables into a file of its own.
-    private static byte[] ExtractFace(byte[] file, int index)
+    private static byte[] ExtractFace(ReadOnlySpan<byte> f, int index)
     {
-        ReadOnlySpan<byte> f = file;
         uint faces = U32(f, 8);
         if (index < 0 || index >= faces)
             throw new InvalidDataException($"The collection has {faces} faces, not {index + 1}.");
@@ -225,4 +246,65 @@ public sealed class TrueTypeFile
     private static int U16(ReadOnlySpan<byte> f, int at) => BinaryPrimitives.ReadUInt16BigEndian(f.Slice(at, 2));
 
     private static uint U32(ReadOnlySpan<byte> f, int at) => BinaryPrimitives.ReadUInt32BigEndian(f.Slice(at, 4));
+}
+
+/// <summary>A font file mapped read-only, for as long as a reader holds it.</summary>
+internal sealed unsafe class MappedFont : IDisposable
+{
+    private readonly MemoryMappedFile _file;
+    private readonly MemoryMappedViewAccessor _view;
+    private bool _released;
+
+    private MappedFont(MemoryMappedFile file, MemoryMappedViewAccessor view, byte* pointer, int length)
+    {
+        _file = file;
+        _view = view;
+        Pointer = pointer;
+        Length = length;
+    }
+
+    public byte* Pointer { get; }
+
+    public nint Address => (nint)Pointer;
+
+    public int Length { get; }
+
+    public static MappedFont Open(string path)
+    {
+        long length = new FileInfo(path).Length;
+        if (length < 12 || length > int.MaxValue)
+            throw new InvalidDataException("The file is too short or too long for a font.");
+        MemoryMappedFile file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        MemoryMappedViewAccessor view;
+        try
+        {
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        }
+        catch
+        {
+            file.Dispose();
+            throw;
+        }
+        byte* pointer = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref pointer);
+        return new MappedFont(file, view, pointer + view.PointerOffset, (int)length);
+    }
+
+    ~MappedFont() => Release();
+
+    public void Dispose()
+    {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Release()
+    {
+        if (_released)
+            return;
+        _released = true;
+        _view.SafeMemoryMappedViewHandle.ReleasePointer();
+        _view.Dispose();
+        _file.Dispose();
+    }
 }

@@ -289,7 +289,7 @@ public sealed class OptionSupportTests : IDisposable
             Assert.Equal(SupportMail.Subject, mail.Subject);
             Assert.Equal("support@velmora.test", Assert.Single(mail.To.Mailboxes).Address);
             Assert.Equal("game@velmora.test", Assert.Single(mail.From.Mailboxes).Address);
-            string expected = SupportMail.Body(DeviceFacts.Current(), E_LANG.LANG_ENG, User.CodeComma, CDefine.EREPORT.payment, Cleaned);
+            string expected = SupportMail.Body(DeviceFacts.Current(CTitleUI.AppVersion), E_LANG.LANG_ENG, User.CodeComma, CDefine.EREPORT.payment, Cleaned);
             var part = Assert.IsType<TextPart>(mail.Body);
             using var bytes = new MemoryStream();
             part.Content!.DecodeTo(bytes);

@@ -18,31 +18,16 @@ public sealed class CClient
 
     public CClient()
     {
+        IClientParts parts = Parts ?? throw new InvalidOperationException("No start-up has given the client root its parts.");
         m_dicControl = new OrderedDictionary<CControl.EControlID, CControl>();
-        foreach (CControl control in CreateControls())
+        foreach (CControl control in parts.CreateControls())
         {
             m_dicControl.Add(control.ControlID, control);
         }
     }
 
-    /// <summary>The twelve controls in id order, each with its update period.</summary>
-    private static IEnumerable<CControl> CreateControls()
-    {
-        const float never = CPeriodUpdate.PERIOD_NEVER;
-        const float everyFrame = CPeriodUpdate.PERIOD_EVERY_FRAME;
-        yield return new CUserControl(CControl.EControlID.CI_START_INIT, never);
-        yield return new CDataControl(CControl.EControlID.CI_DATA_CONTROL, never);
-        yield return new CLanguageControl(CControl.EControlID.CI_LANG_CONTROL, never);
-        yield return new COptionControl(CControl.EControlID.CI_OPTION_CONTROL, never);
-        yield return new CSoundControl(CControl.EControlID.CI_SOUND_CONTROL, everyFrame);
-        yield return new CVisualControl(CControl.EControlID.CI_VISUAL_CONTROL, everyFrame);
-        yield return new CGameControl(CControl.EControlID.CI_GAME_CONTROL, never);
-        yield return new CTweenControl(CControl.EControlID.CI_TWEEN_CONTROL, never);
-        yield return new CQuestControl(CControl.EControlID.CI_QUEST_CONTROL, never);
-        yield return new CTutorialControl(CControl.EControlID.CI_TUTORIAL_CONTROL, everyFrame);
-        yield return new CAdvertControl(CControl.EControlID.CI_ADVERT_CONTROL, everyFrame);
-        yield return new CTrackingControl(CControl.EControlID.CI_TRACK_CONTROL, never);
-    }
+    /// <summary>The controls, the network service and the account file; given once by the client's start-up.</summary>
+    public static IClientParts? Parts { get; set; }
 
     /// <summary>The control table; iterating it visits the ids in order.</summary>
     [SuppressMessage("Usage", "CA2227", Justification = "The root's table can be replaced as a whole.")]
@@ -85,9 +70,7 @@ public sealed class CClient
             control.Init();
         }
         m_bInitialize = true;
-        CNetwork network = CSingletonMono<CNetwork>.newInstance;
-        network.View = new CNetworkView(network);
-        network.Init();
+        Parts?.StartNetwork();
     }
 
     /// <summary>The per-frame step: frame counter, touch tracker, due controls, then the post-load step.</summary>
@@ -110,7 +93,7 @@ public sealed class CClient
         {
             m_bFileLoadComplete = true;
             OnLoadControl();
-            CSingleton<CFileControl>.Instance.LoadAccount();
+            Parts?.LoadAccount();
         }
     }
 
@@ -160,10 +143,10 @@ public sealed class CClient
     }
 
     /// <summary>Creates the local player record through the user control.</summary>
-    public void CreateMyUser() => (TryControl<CUserControl>())?.UserCreate();
+    public void CreateMyUser() => Parts?.CreateMyUser(this);
 
     /// <summary>The visual control's current screen; null when the table or the visual control is missing.</summary>
-    public CUI? GetComponentCUI() => TryControl<CVisualControl>()?.pUI;
+    public CUI? GetComponentCUI() => Control(CControl.EControlID.CI_VISUAL_CONTROL)?.pUI;
 
     [SuppressMessage("Performance", "CA1822", Justification = "Reached through the root like every other query.")]
     public bool IsSociallocalUserauthenticated() => false;

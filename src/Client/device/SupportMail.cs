@@ -25,14 +25,14 @@ public sealed record SupportMailSettings(string Host, string Account, string Pas
 /// <summary>What the mail tells of the device.</summary>
 public sealed record DeviceFacts(string Model, string Name, string Type, string OperatingSystem, string SystemLanguage, string AppVersion)
 {
-    /// <summary>This machine, as a desktop reports itself.</summary>
-    public static DeviceFacts Current() => new(
+    /// <summary>This machine, as a desktop reports itself, running the app of that version.</summary>
+    public static DeviceFacts Current(string appVersion) => new(
         RuntimeInformation.OSArchitecture.ToString(),
         Environment.MachineName,
         "Desktop",
         RuntimeInformation.OSDescription,
         SystemLanguageName(CultureInfo.InstalledUICulture),
-        CTitleUI.AppVersion);
+        appVersion);
 
     /// <summary>The language's English name; "Unknown" for the invariant culture (a machine with no language set).</summary>
     public static string SystemLanguageName(CultureInfo culture)

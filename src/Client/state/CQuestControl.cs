@@ -23,6 +23,9 @@ public sealed class CQuestControl : CControl
     /// </summary>
     public Action<Guid, int, short>? QuestProcessSender { get; set; }
 
+    /// <summary>The network service's sender while there is a service, used when no other is set; given by the start-up.</summary>
+    public Func<Action<Guid, int, short>?>? ServiceSender { get; init; }
+
     private CUserControl? User => TryControl<CUserControl>();
 
     private CGameControl? Game => TryControl<CGameControl>();
@@ -118,11 +121,7 @@ public sealed class CQuestControl : CControl
         {
             return;
         }
-        Action<Guid, int, short>? send = QuestProcessSender;
-        if (send is null && CSingletonMono<CNetwork>.Instance is CNetwork network)
-        {
-            send = (uuid, quest, process) => network.cs_quest_process(uuid, quest, process);
-        }
+        Action<Guid, int, short>? send = QuestProcessSender ?? ServiceSender?.Invoke();
         if (send is null)
         {
             return;

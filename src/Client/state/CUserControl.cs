@@ -100,7 +100,10 @@ public sealed partial class CUserControl : CControl
     }
 
     /// <summary>Makes a new player record, with the device identifier as login id, the current one.</summary>
-    public void UserCreate() => UserCreate(CSingleton<CGlobalUI>.Instance.m_strDeviceID);
+    public void UserCreate() => UserCreate(DeviceID?.Invoke() ?? "");
+
+    /// <summary>The guest's device id, as the start-up gives it (the global UI keeps it).</summary>
+    public Func<string>? DeviceID { get; init; }
 
     /// <summary>Makes a new player record with the given login id the current one.</summary>
     public void UserCreate(string deviceId) => m_pUser = new CUser { account_id = deviceId ?? "" };

@@ -54,42 +54,24 @@ public partial class CChildUI
     /// <summary>One panel: its class, and the template it opens (folder, name, anchor).</summary>
     public sealed record ChildPanel(Type Class, ChildTemplate Template);
 
-    private static ChildPanel Row<T>(string folder, string name, string anchor, string? roomName = null)
+    /// <summary>The row of a panel of class <typeparamref name="T"/>.</summary>
+    public static ChildPanel Row<T>(string folder, string name, string anchor, string? roomName = null)
         where T : CChildUI => new(typeof(T), new ChildTemplate(folder, name, anchor, roomName));
 
-    // The one table of panels: every id with a panel has its row here, and no other.
-    private static readonly FrozenDictionary<EChildID, ChildPanel> s_panels = new Dictionary<EChildID, ChildPanel>
-    {
-        [EChildID.profile] = Row<CChildProfileUI>("prefabs/ui/", "child_profile", "Anchor"),
-        [EChildID.coordi] = Row<CChildCoordiUI>("prefabs/game/", "child_coordi", "Anchor"),
-        [EChildID.option] = Row<CChildOptionUI>("prefabs/ui/", "child_option", "Anchor"),
-        [EChildID.nickname] = Row<CChildNicknameUI>(CGlobalUI.strGlobalPath, "child_nickname", "Anchor"),
-        [EChildID.chatting] = Row<CChildChatUI>("prefabs/game/", "child_chat_game", "Anchor_Bottom"),
-        [EChildID.sticker] = Row<CChildStickerUI>("prefabs/sticker/", "child_sticker", "Anchor_Top"),
-        [EChildID.friendlist] = Row<CChildFriendlistUI>("prefabs/main/", "child_friendlist", "Anchor"),
-        [EChildID.friendcode] = Row<CChildFriendCodeUI>("prefabs/ui/", "child_friendcode", "Anchor"),
-        [EChildID.playerlist] = Row<CChildPlayerlistUI>("prefabs/lobby/", "child_playerlist", "Anchor"),
-        [EChildID.gestures] = Row<CChildGestureUI>("prefabs/gesture/", "child_gestures", "Anchor_Bottom"),
-        [EChildID.friendinfo] = Row<CChildFriendInfoUI>("prefabs/ui/", "child_friendinfo", "Anchor"),
-        [EChildID.gamemenu] = Row<CChildGameMenuUI>("prefabs/ui/", "child_gamemenu", "Anchor", "child_gamemenu_b"),
-        [EChildID.quest] = Row<CChildQuestUI>("prefabs/main/", "child_quest", "Anchor"),
-        [EChildID.cashshop] = Row<CChildCashShopUI>("prefabs/main/", "child_cash_shop", "Anchor_Top"),
-        [EChildID.scratch] = Row<CChildScratchUI>("prefabs/scratch/", "child_scratch", "Anchor_Top"),
-        [EChildID.news] = Row<CChildNewsUI>("prefabs/ui/", "child_news", "Anchor"),
-        [EChildID.marquee] = Row<CChildMarqueeUI>("prefabs/ui/", "child_marquee", "Anchor"),
-        [EChildID.toast] = Row<CChildToastUI>("prefabs/ui/", "child_toast", "Anchor_Top"),
-        [EChildID.support] = Row<CChildSupportUI>("prefabs/ui/", "child_support", "Anchor"),
-        [EChildID.emoticon] = Row<CChildEmoticonUI>("prefabs/ui/", "child_emoticon", "Anchor_Bottom"),
-        [EChildID.screenshot] = Row<CChildScreenshotUI>("prefabs/main/", "child_screenshot", "Anchor"),
-        [EChildID.mail] = Row<CChildMailUI>("prefabs/main/", "child_mail", "Anchor_Top"),
-        [EChildID.vhs] = Row<CChildVhsUI>("prefabs/main/", "child_vhs", "Anchor_Top"),
-        [EChildID.craftcloth] = Row<CChildCraftClothUI>("prefabs/collect/", "child_craft_cloth", "Anchor"),
-        // the error panel shows its message in the global one-button template
-        [EChildID.error] = Row<CChildErrorUI>(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, "Anchor"),
-    }.ToFrozenDictionary();
+    private static FrozenDictionary<EChildID, ChildPanel> s_panels = FrozenDictionary<EChildID, ChildPanel>.Empty;
+    private static FrozenDictionary<EChildID, ChildTemplate> s_templates = FrozenDictionary<EChildID, ChildTemplate>.Empty;
 
-    private static readonly FrozenDictionary<EChildID, ChildTemplate> s_templates =
-        s_panels.ToFrozenDictionary(kv => kv.Key, kv => kv.Value.Template);
+    /// <summary>
+    /// Sets the one table of panels: every id with a panel has its row there, and no other. The client's start-up
+    /// gives it before any screen opens, since the panels' classes live in the screens' folders.
+    /// </summary>
+    public static void SetChildPanels(IReadOnlyDictionary<EChildID, ChildPanel> rows)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        FrozenDictionary<EChildID, ChildPanel> panels = rows.ToFrozenDictionary();
+        s_templates = panels.ToFrozenDictionary(kv => kv.Key, kv => kv.Value.Template);
+        s_panels = panels;
+    }
 
     /// <summary>Every panel by its id; the ids without a panel have no row.</summary>
     public static IReadOnlyDictionary<EChildID, ChildPanel> ChildPanels => s_panels;

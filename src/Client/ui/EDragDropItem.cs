@@ -12,7 +12,19 @@ public class EDragDropItem : UIDragDropItem, ITriggerHandler
     /// <summary>The <c>Num</c> of the sticker's row.</summary>
     public int StickerIndex { get; set; }
 
-    private static CChildStickerUI? Panel => CSingletonMono<CChildStickerUI>.Instance;
+    private static IStickerDragTarget? s_panel;
+
+    static EDragDropItem() => SingletonResets.Register(() => s_panel = null);
+
+    // the sticker panel, kept until it is destroyed
+    private static IStickerDragTarget? Panel
+    {
+        get
+        {
+            if (!(s_panel as Component).IsAlive()) s_panel = EngineObject.FindFirst<IStickerDragTarget>();
+            return s_panel;
+        }
+    }
 
     public override void OnPress(bool pressed)
     {

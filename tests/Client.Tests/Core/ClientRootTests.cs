@@ -75,6 +75,22 @@ public class ClientRootTests
     }
 
     [Fact]
+    public void The_start_up_gives_the_root_its_service_with_the_popups_view_and_the_quest_and_device_id_sources()
+    {
+        var client = CSingleton<CClient>.Instance;
+        var quest = client.Control<CQuestControl>();
+        Assert.Null(quest.ServiceSender!());   // no service yet: the reports wait
+        Assert.Null(CSingletonMono<CNetwork>.Instance);
+
+        client.Init();
+        CNetwork? network = CSingletonMono<CNetwork>.Instance;
+        Assert.NotNull(network);
+        Assert.IsType<CNetworkView>(network.View);
+        Assert.NotNull(quest.ServiceSender!());
+        Assert.Equal(CSingleton<CGlobalUI>.Instance.m_strDeviceID, client.Control<CUserControl>().DeviceID!());
+    }
+
+    [Fact]
     public void Controls_report_to_the_root_that_initialised_them()
     {
         var own = new CClient();

@@ -27,7 +27,7 @@ public sealed class CPatchUI : CUI
         client.CreateMyUser();
         CSingleton<CFileControl>.Instance.LoadAccount();
         SetScreen(client.Control(CI_OPTION_CONTROL));
-        ClientStartup.ApplySoundSwitches(client);
+        ApplySoundSwitches(client);
         CSingletonMono<TableLoad>.newInstance.LoadBuiltInString();
         // The splash's status line waits for the player's language (read from the settings just now) and the texts.
         EditLanguageText();
@@ -47,5 +47,13 @@ public sealed class CPatchUI : CUI
     private void SetScreen(CControl? control)
     {
         if (control is not null) control.pUI = this;
+    }
+
+    /// <summary>The option control's music and effects switches, as just read from the settings file.</summary>
+    private static void ApplySoundSwitches(CClient client)
+    {
+        if (client.TryControl<COptionControl>() is not COptionControl option) return;
+        option.SetSound();
+        option.SetFX();
     }
 }

@@ -94,7 +94,7 @@ public class CChildSupportUI : CChildUI
     /// <summary>Hands the mail to the worker; the thanks never wait for it.</summary>
     public void SendMailSupport(CDefine.EREPORT type, string text)
     {
-        string body = SupportMail.Body(DeviceFacts.Current(), pLanguageControl?.GetDefaultLang() ?? E_LANG.LANG_ENG,
+        string body = SupportMail.Body(DeviceFacts.Current(CTitleUI.AppVersion), pLanguageControl?.GetDefaultLang() ?? E_LANG.LANG_ENG,
             pUserControl?.CodeComma ?? "", type, text);
         MailTask = SupportMail.SendAsync(body);
     }

@@ -9,7 +9,7 @@ namespace Velmora.Client;
 /// puts one on the model at its table position or takes it off, a placed one is dragged to a new place
 /// (kept in the worn outfit) or into the trash bin. The back key goes past it.
 /// </summary>
-public class CChildStickerUI : CChildUI
+public class CChildStickerUI : CChildUI, IStickerDragTarget
 {
     public const EChildID ID = EChildID.sticker;
 

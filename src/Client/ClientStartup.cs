@@ -8,7 +8,7 @@ namespace Velmora.Client;
 /// What the executable and the end-to-end tests do alike before the first frame: the client's component
 /// kinds, the built-in resources and the first scene.
 /// </summary>
-public static class ClientStartup
+public static partial class ClientStartup
 {
     /// <summary>Registers the client's component kinds and the built-in resources at <paramref name="builtInFolder"/>.</summary>
     /// <returns>False when the folder is missing (the content has not been built).</returns>
@@ -109,14 +109,6 @@ public static class ClientStartup
         }
         _ = TableSchema<Multilingual>.Fill;
         _ = AccountFile.Read(AccountFile.Write(new AccountValues()));
-    }
-
-    /// <summary>The option control's music and effects switches, as just read from the settings file.</summary>
-    internal static void ApplySoundSwitches(CClient client)
-    {
-        if (client.TryControl<COptionControl>() is not COptionControl option) return;
-        option.SetSound();
-        option.SetFX();
     }
 
     // Table files of the built-in resources ("Data/BuiltInString" is "Data/BuiltInString.bytes").

@@ -4,8 +4,9 @@ using static Velmora.Client.CChildUI;
 
 namespace Velmora.Client;
 
-// The one place that wires the folders together: the client root's controls and network service, and the
-// panels' table. Every user of the client (the App, the tests, the benchmarks) gets the same wiring.
+// The one place that wires the folders together: the client root's controls and network service, the web
+// requests' popups and the panels' table. Every user of the client (the App, the tests, the benchmarks) gets
+// the same wiring.
 public static partial class ClientStartup
 {
     // Runs when the assembly loads, before anything can ask for the client root or open a panel, so no
@@ -15,6 +16,7 @@ public static partial class ClientStartup
     internal static void Compose()
     {
         CClient.Parts = new Parts();
+        CWebManager.View = new CWebView();
         SetChildPanels(Panels());
     }
 

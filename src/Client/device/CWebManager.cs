@@ -45,6 +45,9 @@ public sealed class CWebManager : Component
         public int iProcessNum;
     }
 
+    /// <summary>Where the popups show; the client's start-up gives the global popups.</summary>
+    public static IWebView? View { get; set; }
+
     private readonly Dictionary<string, string> m_dicHeader = new(StringComparer.Ordinal);
     private readonly Dictionary<int, int> m_dicRetryCount = [];
     private DateTime m_dtBefore;
@@ -174,7 +177,7 @@ public sealed class CWebManager : Component
         };
         LastFailText = text;
         LastFailInfo = info;
-        CSingleton<CGlobalUI>.Instance.PopupSetOkError(text, info, nameof(EH_btn_SendFail), DataScreen, this);
+        View?.ShowRetry(text, info, nameof(EH_btn_SendFail), this);
     }
 
     /// <summary>The message of the last retry popup.</summary>
@@ -194,7 +197,7 @@ public sealed class CWebManager : Component
     /// <summary>Asks the time host for its Date behind a button-less popup.</summary>
     public void TimeServer()
     {
-        CSingleton<CGlobalUI>.Instance.PopupSetEmpty("", DataScreen);
+        View?.ShowWaiting();
         m_dtBefore = DateTime.Now;
         eWebStatus = e_WebStatus.wwwrequest;
         StartRoutine(Send(TimeServerAddress, null, ResponseTimeServer, false, TimeProcess));

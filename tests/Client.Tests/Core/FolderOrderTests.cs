@@ -29,7 +29,6 @@ public class FolderOrderTests
         ("core/CClient.cs", "CUI", ControlScreen + "; the root hands it the scene's root screen"),
         ("device/CSoundControl.cs", "CUI", ControlScreen + "; a sound is looked up on it by name"),
         ("device/CWebManager.cs", "CUI", ControlScreen + "; its retry popup closes on the data control's screen"),
-        ("device/CWebManager.cs", "CGlobalUI", "the retry popup opens through the global popups; cutting it needs a view of its own, as the network service has"),
     ];
 
     private static readonly string ClientFolder = Path.Combine(Repository.Root, "src", "Client");

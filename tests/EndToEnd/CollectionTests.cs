@@ -168,6 +168,13 @@ public sealed class CollectionTests : IDisposable
             Assert.False(rig.CanTap("btn_craft_item"));
             Assert.Equal(CDefine.InsertComma(piece.price), rig.Label("txt_quantity_material1"));
         });
+        rig.Step("a tap on the panel beside its controls keeps it open", () =>
+        {
+            rig.TapBesideControls("img_craft_frame", "buy_item_back");
+            rig.Host.RunFrames(2);
+            Assert.True(rig.IsShown("img_craft_frame"));
+            Assert.True(rig.CanTap("btn_material1"));
+        });
         rig.Step("the Dust goes in, comes out and goes in again", () =>
         {
             rig.Tap("btn_material1");

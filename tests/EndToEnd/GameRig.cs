@@ -235,6 +235,50 @@ public sealed class GameRig : IDisposable
         Host.RunFrame();
     }
 
+    /// <summary>
+    /// Taps a bare part of the widget: the first point of its collider on the screen, row by row from the top,
+    /// where the touch reaches the widget itself and nothing above it or inside it (a backdrop beside its popup).
+    /// Fails when no such point is shown.
+    /// </summary>
+    public void TapBare(string widget) => TapFirst(widget, TouchTarget(widget), null);
+
+    /// <summary>
+    /// Taps the named picture (a popup's frame) where none of its controls is: the first point inside its
+    /// rectangle, row by row from the top, where the touch goes to the backdrop behind it or to what holds the
+    /// frame's touches ("frame_touch"). Fails when every point of it is a control.
+    /// </summary>
+    public void TapBesideControls(string picture, string backdrop)
+    {
+        UIWidget frame = Find(picture)?.GetComponent<UIWidget>() ?? throw new InvalidOperationException($"no picture \"{picture}\"");
+        BoxCollider back = TouchTarget(backdrop);
+        Vector3 p = frame.Transform.Position, k = frame.Transform.LossyScale;
+        float hw = frame.Width * k.X / 2, hh = frame.Height * k.Y / 2;
+        TapFirst(picture, null, hit =>
+        {
+            Vector3 at = hit.Point;
+            return at.X > p.X - hw && at.X < p.X + hw && at.Y > p.Y - hh && at.Y < p.Y + hh
+                && hit.Collider is { } c && (ReferenceEquals(c, back) || c.Name == "frame_touch");
+        });
+    }
+
+    private void TapFirst(string widget, BoxCollider? only, Func<(BoxCollider? Collider, Vector3 Point), bool>? accept)
+    {
+        const float Step = 8f;
+        for (float y = Step / 2; y < Runtime.Screen.Height; y += Step)
+        {
+            for (float x = Step / 2; x < Runtime.Screen.Width; x += Step)
+            {
+                Vector2 at = Runtime.UI.ScreenToUI(new Vector2(x, y));
+                BoxCollider? hit = Runtime.UI.HitTest(at);
+                if (only is not null ? !ReferenceEquals(hit, only) : !accept!((hit, new Vector3(at, 0f)))) continue;
+                Host.Tap(x, y);
+                Host.RunFrame();
+                return;
+            }
+        }
+        throw new InvalidOperationException($"\"{widget}\" has no bare part on the screen");
+    }
+
     /// <summary>Whether a tap on the widget would reach it now.</summary>
     public bool CanTap(string widget)
     {

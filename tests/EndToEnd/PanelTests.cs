@@ -121,6 +121,32 @@ public sealed class PanelTests : IDisposable
         });
     }
 
+    [Theory]
+    [InlineData(EChildID.option, "option_back")]
+    [InlineData(EChildID.gamemenu, "gamemenu_back")]
+    [InlineData(EChildID.support, "support_back", false)]   // its backdrop only holds the touches: the panel has a close button
+    public void A_tap_on_a_panels_frame_beside_its_controls_keeps_it_open_and_beside_the_frame_closes_it(EChildID panel, string backdrop, bool backdropCloses = true)
+    {
+        StandInScreen ui = Ready();
+        rig.Step("open", () =>
+        {
+            ui.AddChildUI(panel);
+            rig.WaitUntil("the panel", () => ui.GetChildUI(panel) is not null && rig.IsShown("img_frame"), 60);
+        });
+        rig.Step("a tap on the frame's bare part", () =>
+        {
+            rig.TapBesideControls("img_frame", backdrop);
+            rig.Host.RunFrames(2);
+            Assert.NotNull(ui.GetChildUI(panel));
+        });
+        rig.Step("a tap beside the frame", () =>
+        {
+            rig.TapBare(backdrop);
+            rig.Host.RunFrames(2);
+            Assert.Equal(backdropCloses, ui.GetChildUI(panel) is null);
+        });
+    }
+
     private CChildErrorUI ShowError(CUI ui, int code, string fallback)
     {
         CUserControl user = (CUserControl)CSingleton<CClient>.Instance.Control(CControl.EControlID.CI_USER_CONTROL)!;
@@ -156,7 +182,7 @@ public sealed class PanelTests : IDisposable
         rig.Step("the background closes it", () =>
         {
             ShowError(ui, code, fallback);
-            rig.Tap("ok_base_bg");
+            rig.TapBare("ok_base_bg");
             Assert.Null(ui.GetChildUI(EChildID.error));
         });
         rig.Step("the back key closes it", () =>

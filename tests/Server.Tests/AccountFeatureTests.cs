@@ -68,7 +68,7 @@ public sealed class AccountFeatureTests
         c.Login("device-mail");
         c.Proxy.cs_mail_info(TestClient.Server, TestClient.Basic, c.Uuid);
         Mail welcome = Assert.Single(c.Next("sc_mail_info").Arg<List<Mail>>(1));
-        Assert.Equal((AttachType.Dust, (byte)0, true), (welcome.AttachType, welcome.Status, welcome.IsAdmin));
+        Assert.Equal((AttachType.Dust, (byte)0, true, GameWorld.MailSender), (welcome.AttachType, welcome.Status, welcome.IsAdmin, welcome.SenderNick));
 
         int dust = Wallet(host, c).Dust;
         c.Proxy.cs_mail_receive(TestClient.Server, TestClient.Basic, c.Uuid, welcome.TableID);
@@ -332,7 +332,7 @@ public sealed class AccountFeatureTests
 
         // the show lifted the player to level 2: its reward (400 Credit) waits in the mailbox
         c.Proxy.cs_mail_info(TestClient.Server, TestClient.Basic, c.Uuid);
-        Assert.Contains(c.Next("sc_mail_info").Arg<List<Mail>>(1), m => m.Content == "Level 2 reached!" && m.AttachType == AttachType.Credit && m.AttachValue == 400);
+        Assert.Contains(c.Next("sc_mail_info").Arg<List<Mail>>(1), m => m.Content == "Level 2 reached!" && m.SenderNick == GameWorld.MailSender && m.AttachType == AttachType.Credit && m.AttachValue == 400);
 
         c.Proxy.cs_quest_process(TestClient.Server, TestClient.Basic, c.Uuid, 1001, 7);
         Received done = c.Next("sc_quest_update");

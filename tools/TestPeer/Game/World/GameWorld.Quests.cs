@@ -76,6 +76,7 @@ public sealed partial class GameWorld
             byte type = (byte)levels.Int(r, "RewardType");
             AddMail(a, new MailEntry
             {
+                SenderNick = MailSender,
                 Content = $"Level {level} reached!",
                 IsAdmin = true,
                 AttachType = type,

@@ -375,6 +375,9 @@ public sealed partial class GameWorld : IDisposable
         };
     }
 
+    /// <summary>The sender the game's own mails show: the mailbox writes every mail's sender by name.</summary>
+    public const string MailSender = "Velmora Runway";
+
     public const byte MaxOutfitSlot = 9;
     public const int MaxOutfitPieces = 64;
 
@@ -530,7 +533,7 @@ public sealed partial class GameWorld : IDisposable
 
         a.Profile.Nick = clean;
         a.Created = true;
-        AddMail(a, new MailEntry { Content = $"Welcome to the runway, {clean}!", IsAdmin = true, AttachType = AttachType.Dust, AttachValue = 200 });
+        AddMail(a, new MailEntry { SenderNick = MailSender, Content = $"Welcome to the runway, {clean}!", IsAdmin = true, AttachType = AttachType.Dust, AttachValue = 200 });
         Save(a);
         return Result.Ok;
     }

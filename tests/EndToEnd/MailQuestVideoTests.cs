@@ -2,6 +2,7 @@ using Rmi;
 using Velmora.Client;
 using Velmora.Engine;
 using Velmora.TestPeer.Game.World;
+using Velmora.Testing;
 
 namespace EndToEnd;
 
@@ -197,6 +198,13 @@ public sealed class MailQuestVideoTests : IDisposable
             Assert.False(rig.Screen!.GetUIButtonEnabled("btn_play_random"));
             Assert.True(rig.IsShown("txt_vhs_unavailable"));
             Assert.True(rig.IsShown("acrrue_claimed1"));
+            // the campaign's line-up keeps clear of its info button and its play button, which stay whole to the eye
+            UIWidget Picture(string name) => rig.Find(name)!.GetComponent<UIWidget>()!;
+            for (int k = 1; k <= 8 && rig.IsShown("acrrue_claimed" + k); k++)
+            {
+                foreach (string button in new[] { "btn_list_accrue", "btn_accrue_disabled" })
+                    Assert.False(WidgetTouch.Overlap(Picture("img_accrue_rare" + k), Picture(button)), $"tier {k} over {button}");
+            }
         });
         rig.Step("a video gone by the time of the tap gives the hub's button back and the check starts again", () =>
         {

@@ -22,7 +22,8 @@ namespace Velmora.Bench;
 /// The measured processes run with the game's own runtime settings (its runtimeconfig.json: collector, JIT), so a
 /// setting the game ships is a setting measured here. The server skips the waiting parts of a match by its clock.
 /// Run (a display, or under xvfb-run): dotnet build -c Release VelmoraRunway.sln, then
-/// xvfb-run -a -s "-screen 0 1280x1024x24" dotnet bench/Bench/bin/Release/net10.0/Bench.dll memory [rounds]
+/// xvfb-run -a -s "-screen 0 1280x1024x24" dotnet bench/Bench/bin/Release/net10.0/Bench.dll memory [rounds] [VelmoraRunway.runtimeconfig.json]
+/// (the bench published ahead-of-time compiled, as the game ships, measures the game's code as it ships)
 /// </summary>
 public static class GameMemoryBenchmark
 {
@@ -35,8 +36,8 @@ public static class GameMemoryBenchmark
             return 2;
         }
         string repo = PatchBenchmark.RepoRoot();
-        string config = AppContext.BaseDirectory.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
-        string runtimeConfig = Path.Combine(repo, "src", "App", "bin", config, "net10.0", "VelmoraRunway.runtimeconfig.json");
+        // the game's runtime settings as built, or as given (a published copy's, say)
+        string runtimeConfig = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(repo, "src", "App", "bin", "Release", "net10.0", "VelmoraRunway.runtimeconfig.json");
         if (!File.Exists(runtimeConfig)) throw new InvalidOperationException($"build the game first: {runtimeConfig} is missing");
         Console.WriteLine($"load average before: {File.ReadAllText("/proc/loadavg").Trim()}");
 

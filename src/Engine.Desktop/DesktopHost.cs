@@ -69,6 +69,7 @@ public sealed class DesktopHost : IInputSource, IPresentStage, IDisposable
 
     public DesktopHost(DesktopHostOptions? options = null)
     {
+        NativeHeap.Configure();
         _options = options ?? new DesktopHostOptions();
         // Asking fontconfig and reading the faces takes a while: it runs beside the window's opening.
         string? settingsFont = _options.FontFile, ownFonts = _options.FontFolder;

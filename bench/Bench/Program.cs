@@ -61,6 +61,9 @@ internal static class Program
         // "wake [rounds]": a request's reply while the game idles at 60 frames a second, the window's wait woken or not
         if (args.Length > 0 && args[0] == "wake")
             return FrameWakeBenchmark.Run(args[1..]);
+        // "widgets [frames]": the draw list and hit test of 2,000 widgets, frame by frame
+        if (args.Length > 0 && args[0] == "widgets")
+            return WidgetFrameBenchmark.Run(args[1..]);
         // "udp [rounds]": a call and its reply over the engine's UDP channel against a raw UDP ping-pong
         if (args.Length > 0 && args[0] == "udp")
             return UdpRoundTripBenchmark.Run(args[1..]);

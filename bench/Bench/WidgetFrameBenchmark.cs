@@ -99,6 +99,31 @@ public class WidgetFrameBenchmark
         return ui.HitTest(touch);
     }
 
+    /// <summary>
+    /// "widgets [frames]": <see cref="DrawListAndHitTest"/> timed frame by frame outside BenchmarkDotNet (after as many
+    /// frames of warm-up): the median, the 90th percentile and the bytes allocated per frame.
+    /// </summary>
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out int f) && f > 0 ? f : 20_000;
+        var bench = new WidgetFrameBenchmark();
+        bench.Setup();
+        for (int i = 0; i < frames; i++) bench.DrawListAndHitTest();
+        var times = new double[frames];
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bench.DrawListAndHitTest();
+            times[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Array.Sort(times);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"draw list + hit test, 2,000 widgets, {frames} frames: median {times[frames / 2]:F1} us, p90 {times[frames * 9 / 10]:F1} us, {(double)bytes / frames:F1} B per frame"));
+        return 0;
+    }
+
     /// <summary>A whole headless frame of that screen (engine loop included), for comparison.</summary>
     [Benchmark]
     public void WholeFrame() => host.RunFrame();

@@ -71,16 +71,25 @@ public sealed class DrawList
     }
 
     private int _used;
+    // the end of what this build has written, commands taken back included
+    private int _written;
 
-    /// <summary>Counts the lists built, so a widget can tell its commands from last build are still in place.</summary>
+    /// <summary>Counts the lists built, so the kit can tell a widget's commands from last build are still in place.</summary>
     internal int Build { get; private set; }
 
     /// <summary>Starts a new frame's list; the old entries are overwritten as the new ones are added.</summary>
     public void Clear()
     {
         Count = 0;
+        _written = 0;
         Build++;
     }
+
+    /// <summary>
+    /// True while nothing this build wrote lies past the end of the list: a command taken back (clipped away) leaves
+    /// its entry overwritten, so the commands the last build left there are no longer whole.
+    /// </summary>
+    internal bool CanKeepFromHere => _written <= Count;
 
     /// <summary>Keeps the next entries as the last build left them (their widget made the same commands again).</summary>
     internal void Keep(int count)
@@ -114,6 +123,7 @@ public sealed class DrawList
         if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         ref var c = ref _items[Count++];
         if (Count > _used) _used = Count;
+        if (Count > _written) _written = Count;
         return ref c;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Velmora.Engine;
 
@@ -8,12 +9,24 @@ public sealed partial class UISystem
     private struct WidgetEntry
     {
         public UIWidget Widget;
-        public Plane2D World;
         public int Panel;
-        public float Alpha;
         // read while the walk has the widget at hand, so the sort and the list need not fetch it again
-        public int Depth;
         public Color Color;
+        public EmitInputs Inputs;
+        public bool Visible;
+        // the commands of this slot's widget in the last build that wrote or kept them: still valid when the slot holds
+        // the same widget, made from the same inputs and content, at the same place in the list of the next build
+        public bool Same;
+        public int Start, Count, Build;
+    }
+
+    /// <summary>What a widget's commands are made from besides its own content; compared byte for byte.</summary>
+    private struct EmitInputs
+    {
+        public Plane2D World;
+        public Color Color;
+        public ClipRect Clip;
+        public int HasClip, PanelDepth, Depth;
     }
 
     private WidgetEntry[] _widgets = new WidgetEntry[256];
@@ -44,7 +57,7 @@ public sealed partial class UISystem
         for (int i = 0; i < _widgetCount; i++)
         {
             input[k++] = _widgets[i].Panel;
-            input[k++] = _widgets[i].Depth;
+            input[k++] = _widgets[i].Inputs.Depth;
         }
         if (k == _sortInputLastLength && input.AsSpan(0, k).SequenceEqual(_sortInputLast.AsSpan(0, k))) return true;
         (_sortInput, _sortInputLast) = (_sortInputLast, _sortInput);
@@ -60,8 +73,26 @@ public sealed partial class UISystem
             Array.Resize(ref _widgetKeys, _widgets.Length);
             Array.Resize(ref _widgetSorted, _widgets.Length);
         }
-        _widgets[_widgetCount] = new WidgetEntry { Widget = w, World = world, Panel = panel, Alpha = inherited, Depth = w.Depth, Color = w.Color };
-        _widgetCount++;
+        ref var e = ref _widgets[_widgetCount++];
+        ref readonly var p = ref _panels[panel];
+        var color = w.Color;
+        float a = color.A * inherited * p.Alpha;
+        var inputs = new EmitInputs
+        {
+            World = world, Color = color.WithAlpha(a), Clip = p.HasClip ? p.Clip : default, HasClip = p.HasClip ? 1 : 0,
+            PanelDepth = p.Depth, Depth = w.Depth,
+        };
+        bool visible = a > 0.001f && !(p.HasClip && p.Clip.IsEmpty);
+        // whether last build's commands still hold is settled while the walk has the widget at hand, so the build
+        // touches only the entries of widgets that did not change
+        e.Same = visible && ReferenceEquals(e.Widget, w)
+            && MemoryMarshal.AsBytes(new ReadOnlySpan<EmitInputs>(in inputs)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<EmitInputs>(in e.Inputs)))
+            && w.KeepsContent();
+        e.Widget = w;
+        e.Panel = panel;
+        e.Color = color;
+        e.Inputs = inputs;
+        e.Visible = visible;
     }
 
     /// <summary>
@@ -93,7 +124,7 @@ public sealed partial class UISystem
         {
             ref readonly var e = ref _widgets[i];
             int slot = rank[rankOf[e.Panel]]++;
-            _widgetSorted[slot] = ((ulong)((uint)e.Depth ^ 0x8000_0000u) << 32) | (uint)i;
+            _widgetSorted[slot] = ((ulong)((uint)e.Inputs.Depth ^ 0x8000_0000u) << 32) | (uint)i;
         }
         // rank[r] is now the end of bucket r; sort each bucket by (depth, order)
         int start = 0;
@@ -108,17 +139,26 @@ public sealed partial class UISystem
 
     private void BuildDrawList()
     {
-        _drawList.Clear();
+        var list = _drawList;
+        list.Clear();
         SortWidgets();
+        int build = list.Build;
         for (int i = 0; i < _widgetCount; i++)
         {
-            ref readonly var e = ref _widgets[(int)(_widgetKeys[i] & 0xFFFF_FFFF)];
-            ref readonly var p = ref _panels[e.Panel];
-            var c = e.Color;
-            var a = c.A * e.Alpha * p.Alpha;
-            if (a <= 0.001f) continue;
-            if (p.HasClip && p.Clip.IsEmpty) continue;
-            e.Widget.Emit(this, _drawList, e.World, c.WithAlpha(a), p.HasClip, p.Clip, p.Depth);
+            ref var e = ref _widgets[(int)(_widgetKeys[i] & 0xFFFF_FFFF)];
+            if (!e.Visible) continue;
+            if (e.Same && e.Build == build - 1 && e.Start == list.Count && list.CanKeepFromHere)
+            {
+                list.Keep(e.Count);
+            }
+            else
+            {
+                e.Start = list.Count;
+                ref readonly var p = ref _panels[e.Panel];
+                e.Widget.Emit(this, list, e.Inputs.World, e.Inputs.Color, p.HasClip, p.Clip, p.Depth);
+                e.Count = list.Count - e.Start;
+            }
+            e.Build = build;
         }
         _drawList.Trim();
         // let go of widgets that were collected last frame but not this one

@@ -78,50 +78,11 @@ public abstract class UIWidget : Component
     /// <summary>Tells the widget its parent changed; the draw list is rebuilt every frame, so there is nothing to refresh.</summary>
     public void ParentHasChanged() { }
 
-    /// <summary>What the widget's commands of one build were made from, besides the widget's own content.</summary>
-    private struct EmitInputs
-    {
-        public Plane2D World;
-        public Color Color;
-        public ClipRect Clip;
-        public int HasClip, PanelDepth, Depth, Start;
-    }
-
-    private DrawList? _emitList;
-    // a copy carries its original's fields (references remapped to itself): its own id tells it the commands are not its own
-    private int _emitId;
-    private int _emitBuild, _emitCount;
-    private EmitInputs _emitInputs;
-    private object? _emitContent;
-
     /// <summary>
-    /// Keeps the commands this widget put in the list last build when they sit where this build would put them and
-    /// were made from the same plane, colour, clip, depths and content (compared by reference): nothing to rewrite.
+    /// True when the content this widget made its last commands from is unchanged (compared by reference where it is a
+    /// reference): the kit then keeps those commands when their plane, colour, clip and depths are also unchanged.
     /// </summary>
-    private protected bool KeepLastCommands(DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth, object? content)
-    {
-        var inputs = new EmitInputs { World = world, Color = color, Clip = hasClip ? clip : default, HasClip = hasClip ? 1 : 0, PanelDepth = panelDepth, Depth = Depth, Start = list.Count };
-        bool same = ReferenceEquals(list, _emitList) && _emitBuild == list.Build - 1 && ReferenceEquals(content, _emitContent)
-            && _emitId == instanceId
-            && MemoryMarshal.AsBytes(new ReadOnlySpan<EmitInputs>(in inputs)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<EmitInputs>(in _emitInputs)));
-        _emitList = list;
-        _emitId = instanceId;
-        _emitBuild = list.Build;
-        _emitContent = content;
-        if (same)
-        {
-            list.Keep(_emitCount);
-            return true;
-        }
-        _emitInputs = inputs;
-        return false;
-    }
-
-    /// <summary>Notes how many commands this build's emit left in the list, for the next build to keep.</summary>
-    private protected void RememberCommands(DrawList list) => _emitCount = list.Count - _emitInputs.Start;
-
-    /// <summary>The next build writes this widget's commands again (its content changed in a way no reference shows).</summary>
-    private protected void ForgetCommands() => _emitList = null;
+    internal virtual bool KeepsContent() => false;
 
     /// <summary>Adds this widget's draw commands, already in its world plane, to the list.</summary>
     internal abstract void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth);
@@ -256,10 +217,15 @@ public class UISprite : UIWidget
     {
         var s = GetAtlasSprite();
         var atlas = _cachedAtlas;
-        if (atlas is null || s is null) return;
+        // no commands now, so none to keep once the sprite is back: its pieces are cut again then
+        if (atlas is null || s is null)
+        {
+            _shape = null;
+            return;
+        }
         if (Mask is not null)
         {
-            ForgetCommands();
+            _shape = null;
             float w = atlas.TextureWidth, h = atlas.TextureHeight;
             var box = Geometry.Box(LocalRect, new ClipRect(s.X / w, s.Y / h, (s.X + s.Width) / w, (s.Y + s.Height) / h));
             EmitMasked(list, box, world, atlas.TextureKey, color, hasClip, clip, panelDepth);
@@ -268,7 +234,6 @@ public class UISprite : UIWidget
         var key = new ShapeKey(atlas, s, Width, Height, Pivot, Type, FillDirection, FillAmount, InvertFill);
         if (_shape is null || !key.Same(_shapeKey))
         {
-            ForgetCommands();
             // the local pieces change only with the sprite or its shape: cut them again only then
             float tw = atlas.TextureWidth, th = atlas.TextureHeight;
             var uv = new ClipRect(s.X / tw, s.Y / th, (s.X + s.Width) / tw, (s.Y + s.Height) / th);
@@ -279,9 +244,17 @@ public class UISprite : UIWidget
             pieces.AsSpan(0, _shapeCount).CopyTo(_shape);
             _shapeKey = key;
         }
-        if (KeepLastCommands(list, world, color, hasClip, clip, panelDepth, atlas.TextureKey)) return;
-        for (int i = 0; i < _shapeCount; i++) EmitPiece(list, _shape[i], world, atlas.TextureKey, color, hasClip, clip, panelDepth, this);
-        RememberCommands(list);
+        for (int i = 0; i < _shapeCount; i++) EmitPiece(list, _shape![i], world, atlas.TextureKey, color, hasClip, clip, panelDepth, this);
+    }
+
+    // the atlas names its texture for good: the same atlas, sprite and shape make the same commands
+    internal override bool KeepsContent()
+    {
+        if (Mask is not null || _shape is null) return false;
+        var s = GetAtlasSprite();
+        var atlas = _cachedAtlas;
+        return atlas is not null && s is not null
+            && new ShapeKey(atlas, s, Width, Height, Pivot, Type, FillDirection, FillAmount, InvertFill).Same(_shapeKey);
     }
 
     private readonly record struct ShapeKey(Atlas Atlas, AtlasSprite Sprite, int Width, int Height, Pivot Pivot, SpriteType Type,
@@ -523,22 +496,29 @@ public class UILabel : UIWidget
 
     internal override void Emit(UISystem ui, DrawList list, in Plane2D world, Color color, bool hasClip, ClipRect clip, int panelDepth)
     {
+        _emittedText = _text;
         if (_text.Length == 0) return;
         Refresh();
-        var look = new LabelLook
-        {
-            Width = Width, Height = Height, Pivot = (int)Pivot, PrintedFont = _printedFont, Alignment = (int)Alignment, Overflow = (int)_overflow,
-            SpacingY = SpacingY, Gradient = ApplyGradient ? 1 : 0, GradientTop = GradientTop, GradientBottom = GradientBottom,
-        };
-        bool sameLook = MemoryMarshal.AsBytes(new ReadOnlySpan<LabelLook>(in look)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<LabelLook>(in _lastLook)));
-        if (!sameLook)
-        {
-            ForgetCommands();
-            _lastLook = look;
-        }
-        if (KeepLastCommands(list, world, color, hasClip, clip, panelDepth, _text)) return;
+        _lastLook = Look();
         EmitText(list, world, color, hasClip, clip, panelDepth);
-        RememberCommands(list);
+    }
+
+    private LabelLook Look() => new()
+    {
+        Width = Width, Height = Height, Pivot = (int)Pivot, PrintedFont = _printedFont, Alignment = (int)Alignment, Overflow = (int)_overflow,
+        SpacingY = SpacingY, Gradient = ApplyGradient ? 1 : 0, GradientTop = GradientTop, GradientBottom = GradientBottom,
+    };
+
+    private string? _emittedText;
+
+    // the text by reference: a new string, even of the same letters, is written again
+    internal override bool KeepsContent()
+    {
+        if (!ReferenceEquals(_text, _emittedText)) return false;
+        if (_text.Length == 0) return true;
+        Refresh();
+        var look = Look();
+        return MemoryMarshal.AsBytes(new ReadOnlySpan<LabelLook>(in look)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<LabelLook>(in _lastLook)));
     }
 
     /// <summary>What the label's command is made from besides its text, plane, colour and clip.</summary>

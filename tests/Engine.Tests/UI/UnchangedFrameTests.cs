@@ -85,33 +85,56 @@ public sealed class UnchangedFrameTests
     public static TheoryData<string> ChangeNames => new(Changes.Keys);
 
     /// <summary>
-    /// The same change on a screen that has drawn several frames and on one built after it, in one runtime: the first
-    /// keeps what it can, the second has nothing to keep, and their commands must be the same.
+    /// The same change on a screen that has drawn several frames and on one built after it in a runtime of its own: the
+    /// first keeps what it can, the second has nothing to keep, and their commands must be the same. Each screen has its
+    /// runtime to itself, so no command of the other moves the first one's in the list (a moved command is written again,
+    /// and would hide what a keep got wrong).
     /// </summary>
     [Theory]
     [MemberData(nameof(ChangeNames))]
     public void A_changed_widget_draws_what_a_new_screen_with_the_change_draws(string change)
     {
         var scene = new UIScene();
-        var old = Screen.Build("x.");
+        var old = Screen.Build("");
         scene.Host.RunFrames(3);
         Changes[change](old);
-        var fresh = Screen.Build("y.");
-        Changes[change](fresh);
         scene.Host.RunFrames(2);
-        var commands = scene.UISystem.DrawList.Commands.ToArray();
-        string[] Of(string prefix) => commands.Where(c => c.Widget!.Name.StartsWith(prefix, StringComparison.Ordinal))
-            .Select(c => Describe(c, prefix)).ToArray();
-        var kept = Of("x.");
+        var kept = Describe(scene);
+
+        var freshScene = new UIScene();
+        var fresh = Screen.Build("");
+        Changes[change](fresh);
+        freshScene.Host.RunFrames(2);
+
         Assert.NotEmpty(kept);
-        Assert.Equal(Of("y."), kept);
-        Assert.All(commands, c => Assert.True(c.Widget.IsAlive(), $"{change}: a command of a destroyed widget"));
+        Assert.Equal(Describe(freshScene), kept);
+        Assert.All(scene.UISystem.DrawList.Commands.ToArray(), c => Assert.True(c.Widget.IsAlive(), $"{change}: a command of a destroyed widget"));
     }
+
+    private static string[] Describe(UIScene scene) => scene.UISystem.DrawList.Commands.ToArray().Select(c => Describe(c, "")).ToArray();
 
     private static string Describe(in DrawCommand c, string prefix) =>
         $"{c.Widget!.Name[prefix.Length..]} {c.Kind} {c.TextureKey} {c.V0} {c.V1} {c.V2} {c.V3} {c.UV0} {c.UV1} {c.UV2} {c.UV3} {c.Color} " +
         $"{c.HasClip} {c.Clip} {c.Text} {c.FontSize} {c.Alignment} {c.Wrap} {c.SpacingY} {c.Gradient} {c.GradientTop} {c.GradientBottom} " +
         $"{c.PanelDepth} {c.WidgetDepth} {c.Mask is null}";
+
+    [Fact]
+    public void A_sprite_that_drew_nothing_for_a_while_draws_again_when_its_sprite_is_back()
+    {
+        var scene = new UIScene();
+        var screen = Screen.Build("");
+        scene.Host.RunFrames(3);
+        string[] Simple() => scene.UISystem.DrawList.Commands.ToArray().Where(c => c.Widget == screen.Simple).Select(c => Describe(c, "")).ToArray();
+        var before = Simple();
+        string? name = screen.Simple.SpriteName;
+        screen.Simple.SpriteName = "no such sprite";
+        scene.Host.RunFrames(2);
+        Assert.Empty(Simple());
+        screen.Simple.SpriteName = name;
+        scene.Host.RunFrames(2);
+        Assert.NotEmpty(before);
+        Assert.Equal(before, Simple());
+    }
 
     [Fact]
     public void An_unchanged_frame_builds_its_draw_list_and_hit_test_without_allocating()

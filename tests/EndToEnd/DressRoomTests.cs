@@ -435,6 +435,12 @@ public sealed class DressRoomTests : IDisposable
             rig.Tap("btn_scb_capture");
             rig.WaitUntil("the save popup", () => rig.CanTap("btn_sc_device"), 30);
             Assert.True(DrawnAbove(CChildScreenshotUI.SavePopup, CChildScreenshotUI.Popup), "the framing's model draws over the save popup");
+            // a label prints from the top of its box: a box no taller than its line keeps the text in the button's middle
+            foreach (string label in new[] { "txt_sc_device", "txt_sc_share" })
+            {
+                UILabel text = rig.Find(label)!.GetComponent<UILabel>()!;
+                Assert.True(text.Height - text.PrintedSize.Y < text.FontSize / 2f, $"{label}: {text.PrintedSize.Y} of {text.Height}");
+            }
             rig.Tap("btn_sc_device");
             rig.WaitReal("the picture written", () => Room.PhotosPending == 0 && Room.LastPhoto is not null);
             Assert.True(Room.LastPhoto!.Saved, Room.LastPhoto.Problem);

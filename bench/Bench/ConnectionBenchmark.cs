@@ -76,29 +76,9 @@ public class ConnectionBenchmark
         bench.Setup();
         try
         {
-            for (int i = 0; i < PerBlock * 4; i++)
-            {
-                bench.RawTcpPingPong();
-                bench.EngineRoundTrip();
-            }
-
-            var raw = new double[blocks];
-            var engine = new double[blocks];
-            var ratio = new double[blocks];
-            for (int k = 0; k < blocks; k++)
-            {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                for (int i = 0; i < PerBlock; i++) bench.RawTcpPingPong();
-                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                for (int i = 0; i < PerBlock; i++) bench.EngineRoundTrip();
-                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-                raw[k] = (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / PerBlock;
-                engine[k] = (t2 - t1) * 1e6 / System.Diagnostics.Stopwatch.Frequency / PerBlock;
-                ratio[k] = engine[k] / raw[k];
-            }
-
+            TakingTurns.Figures f = TakingTurns.Measure(blocks, PerBlock, PerBlock * 4, bench.RawTcpPingPong, bench.EngineRoundTrip);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"round trip, {blocks} blocks of {PerBlock} taking turns: raw TCP {Median(raw):F1} us, engine {Median(engine):F1} us, ratio {Median(ratio):F2}x (blocks {ratio.Min():F2}x to {ratio.Max():F2}x)"));
+                $"round trip, {blocks} blocks of {PerBlock} taking turns: raw TCP {f.First:F1} us, engine {f.Second:F1} us, ratio {f.Ratio:F2}x (blocks {f.LowestRatio:F2}x to {f.HighestRatio:F2}x)"));
             return 0;
         }
         finally
@@ -107,12 +87,6 @@ public class ConnectionBenchmark
         }
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 
     [GlobalCleanup]
     public void Cleanup()

@@ -155,13 +155,8 @@ internal static class DressRoomBenchmark
             without.Add(plain.Elapsed.TotalMilliseconds);
             encode.Add(enc.Elapsed.TotalMilliseconds);
         }
-        static double Median(List<double> v)
-        {
-            v.Sort();
-            return v[v.Count / 2];
-        }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"capture of {picture!.Width} x {picture.Height} in the window, median of {captures}: asking {Median(ask):0.00} ms; the frame's present with the capture's read-back {Median(withCapture):0.00} ms, without a capture {Median(without):0.00} ms; PNG encoding on a worker {Median(encode):0.00} ms"));
+            $"capture of {picture!.Width} x {picture.Height} in the window, median of {captures}: asking {TakingTurns.Median(ask):0.00} ms; the frame's present with the capture's read-back {TakingTurns.Median(withCapture):0.00} ms, without a capture {TakingTurns.Median(without):0.00} ms; PNG encoding on a worker {TakingTurns.Median(encode):0.00} ms"));
         Console.WriteLine($"load average before: {loadBefore}; after: {File.ReadAllText("/proc/loadavg").Trim()}");
         return 0;
     }

@@ -170,7 +170,7 @@ internal static class LiveStageBenchmark
             last = wall.Elapsed.TotalSeconds;
         }
 
-        double ourMs = WindowFrameBenchmark.Median(ours), bareMs = WindowFrameBenchmark.Median(bare);
+        double ourMs = TakingTurns.Median(ours), bareMs = TakingTurns.Median(bare);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"stage in the window, {turns} models: ours {ourMs:0.00} ms ({1000 / ourMs:0} frames per second, {ourCount} frames), bare Raylib-cs loop {bareMs:0.00} ms ({1000 / bareMs:0} frames per second, {bareCount} frames), ratio {ourMs / bareMs:0.00} (median of {ours.Count} slices each; ours {ours.Min():0.00} to {ours.Max():0.00} ms, bare {bare.Min():0.00} to {bare.Max():0.00} ms)"));
         Console.WriteLine($"first slice: {shape}; the two pictures differ in {differing} pixels");

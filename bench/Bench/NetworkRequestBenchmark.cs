@@ -104,29 +104,9 @@ public class NetworkRequestBenchmark
         bench.Setup();
         try
         {
-            for (int i = 0; i < PerBlock * 5; i++)
-            {
-                bench.EngineOnly();
-                bench.ThroughTheService();
-            }
-
-            var engine = new double[blocks];
-            var service = new double[blocks];
-            var ratio = new double[blocks];
-            for (int k = 0; k < blocks; k++)
-            {
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                for (int i = 0; i < PerBlock; i++) bench.EngineOnly();
-                long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-                for (int i = 0; i < PerBlock; i++) bench.ThroughTheService();
-                long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-                engine[k] = (t1 - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / PerBlock;
-                service[k] = (t2 - t1) * 1e6 / System.Diagnostics.Stopwatch.Frequency / PerBlock;
-                ratio[k] = service[k] / engine[k];
-            }
-
+            TakingTurns.Figures f = TakingTurns.Measure(blocks, PerBlock, PerBlock * 5, bench.EngineOnly, bench.ThroughTheService);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"request, {blocks} blocks of {PerBlock} taking turns: engine {Median(engine):F1} us, service {Median(service):F1} us, ratio {Median(ratio):F2}x (blocks {ratio.Min():F2}x to {ratio.Max():F2}x)"));
+                $"request, {blocks} blocks of {PerBlock} taking turns: engine {f.First:F1} us, service {f.Second:F1} us, ratio {f.Ratio:F2}x (blocks {f.LowestRatio:F2}x to {f.HighestRatio:F2}x)"));
             return 0;
         }
         finally
@@ -135,12 +115,6 @@ public class NetworkRequestBenchmark
         }
     }
 
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 
     private static PeerServer MailPeer()
     {

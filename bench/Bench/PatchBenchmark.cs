@@ -49,7 +49,7 @@ public static class PatchBenchmark
                 curl.Add(c);
                 patch.Add(p);
             }
-            double curlMedian = Median(curl), patchMedian = Median(patch);
+            double curlMedian = TakingTurns.Median(curl), patchMedian = TakingTurns.Median(patch);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{files.Length} files, {bytes / 1024.0:0} KiB, median of {rounds} rounds: curl {curlMedian:0.0} ms, first patch {patchMedian:0.0} ms, ratio {patchMedian / curlMedian:0.00}"));
             return 0;
@@ -111,9 +111,4 @@ public static class PatchBenchmark
 
     internal static string RepoRoot() => Repository.Root;
 
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
 }

@@ -41,7 +41,7 @@ public static class StartupBenchmark
                 bare.Add(b);
                 game.Add(g);
             }
-            double bareMedian = Median(bare), gameMedian = Median(game);
+            double bareMedian = TakingTurns.Median(bare), gameMedian = TakingTurns.Median(game);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"median of {rounds} starts: bare Raylib-cs window {bareMedian:0} ms, game to its first \"Title\" frame {gameMedian:0} ms, ratio {gameMedian / bareMedian:0.00} (game {game.Min():0} to {game.Max():0} ms, bare {bare.Min():0} to {bare.Max():0} ms)"));
             return 0;
@@ -89,11 +89,6 @@ public static class StartupBenchmark
         return ms;
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
-    }
 
     private static string RepoRoot() => Repository.Root;
 }

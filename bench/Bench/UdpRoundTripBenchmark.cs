@@ -85,8 +85,8 @@ internal static class UdpRoundTripBenchmark
             }
         }
 
-        double me = Median(engine);
-        double mr = Median(raw);
+        double me = TakingTurns.Median(engine);
+        double mr = TakingTurns.Median(raw);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"datagrams: {requestSize} bytes out, {replySize} bytes back; {rounds} rounds of {PerRound} round trips"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"raw UDP ping-pong:        median {mr:F1} us per round trip"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"engine UDP call + reply:  median {me:F1} us per round trip ({me / mr:F2}x raw)"));
@@ -143,9 +143,4 @@ internal static class UdpRoundTripBenchmark
         }
     }
 
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
-    }
 }

@@ -56,7 +56,7 @@ public static class WindowFrameBenchmark
             ourFrames.Add(Measure(slice, runtime.RunFrame, ref ourCount));
             bareFrames.Add(Measure(slice, bare.Draw, ref bareCount));
         }
-        double ourMs = Median(ourFrames), bareMs = Median(bareFrames);
+        double ourMs = TakingTurns.Median(ourFrames), bareMs = TakingTurns.Median(bareFrames);
         double ratio = ourMs / bareMs;
         double fps = 1000 / ourMs;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -80,11 +80,6 @@ public static class WindowFrameBenchmark
         return clock.Elapsed.TotalMilliseconds / frames;
     }
 
-    internal static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    }
 
     internal static int Differing(FrameImage a, FrameImage b)
     {

@@ -162,6 +162,50 @@ public sealed class MatchTests : IDisposable
     }
 
     [Fact]
+    public void After_a_match_the_back_key_leads_through_the_menu_to_a_hub_that_wears_the_match_outfit_and_answers_the_back_key()
+    {
+        IntoTheLobby();
+        rig.Step("three bots fill the room", () => rig.WaitReal("four places", () => rig.IsShown("place_info_4") && rig.CanTap("btn_start")));
+        StartAndDressUp();
+        WalkTheRunway();
+        rig.Step("back to the lobby after the result", () =>
+            rig.WaitReal("the lobby", () => rig.Scene == CDefine.SCENE_LOBBY && rig.Screen is CLobbyUI && rig.CanTap("btn_option"), 90));
+        rig.Step("the back key opens the game menu, whose way back leads to the hub", () =>
+        {
+            rig.PressBack();
+            rig.WaitReal("the game menu", () => rig.CanTap("btn_quit"));
+            rig.Tap("btn_quit");
+            rig.WaitReal("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI && !rig.Screen.IsExistPopUIName(CUI.LoadingPopupName), 30);
+            rig.Host.RunFrames(5);
+        });
+        rig.Step("the hub's model wears the outfit of the match, which the server keeps as the next one", () =>
+        {
+            Account me = rig.World.Invoke(() => rig.World.AccountByLogin(0, CSingleton<CGlobalUI>.Instance.m_strDeviceID)!);
+            List<int> kept = rig.World.Invoke(() => me.Outfits[0].Select(c => c.Item).ToList());
+            Assert.NotEmpty(kept);
+            Assert.Equal(kept, HubSteps.User.CoordiListSlot(0).Select(p => p.Item));
+            foreach (int item in kept)
+            {
+                Item row = Table.Item[item];
+                if (string.IsNullOrEmpty(row.sprite1)) continue;
+                string widget = ((e_layer)row.classification).ToString() + "1";
+                Assert.True(rig.IsShown(widget), widget);
+                Assert.Equal(row.sprite1, rig.Screen!.GetUISpriteDataName(widget));
+            }
+        });
+        rig.Step("the first back key on the hub answers: the review question, then the exit question", () =>
+        {
+            // after a first show the hub asks for a review: the first back key closes that question
+            Assert.True(rig.IsShown(CMainUI.ReviewPopup));
+            rig.PressBack();
+            Assert.False(rig.IsShown(CMainUI.ReviewPopup));
+            Assert.False(rig.IsShown(CMainUI.ExitPopup));
+            rig.PressBack();
+            Assert.True(rig.IsShown(CMainUI.ExitPopup));
+        });
+    }
+
+    [Fact]
     public void Two_humans_see_each_others_outfit_and_ratings()
     {
         FakeHuman mia = rig.World.AddFakeHuman("Mia");

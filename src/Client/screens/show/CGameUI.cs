@@ -235,7 +235,12 @@ public sealed partial class CGameUI : CDressUpUI
     {
         IReadOnlyList<CCoordi> worn = pGameControl?.EquipAllItems(MyUUID) ?? CGameControl.empty_coordi;
         List<RemoteClass.Coordi> records = CConv.value(worn);
-        if (records.Count > 0) Net?.cc_room_equip(MyUUID, RoomID, records);
+        if (records.Count > 0)
+        {
+            Net?.cc_room_equip(MyUUID, RoomID, records);
+            // the server keeps the outfit worn in a match as the current one, so the hub shows it next
+            pUserControl?.CoordiListUpdate(0, worn);
+        }
         Triggers?.CreateTrigger(new CTriggerSwitchCover(Time.GameTime, 2f, new Color(0f, 0f, 0f, 1f), () =>
         {
             if (!this.IsAlive()) return;

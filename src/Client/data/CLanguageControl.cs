@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>The languages of the client, also the order of the language menu.</summary>
@@ -47,8 +49,16 @@ public sealed class CLanguageControl : CControl
     public string m_strLanguageCode = "en";
 #pragma warning restore CA1051
 
-    /// <summary>Makes a language the current one.</summary>
-    public void SetDefaultLang(E_LANG eLang) => m_eLang = eLang;
+    /// <summary>Makes a language the current one; the interface's labels take its reading direction.</summary>
+    public void SetDefaultLang(E_LANG eLang)
+    {
+        m_eLang = eLang;
+        if (EngineRuntime.CurrentOrNull is { } runtime)
+            runtime.UI.RightToLeft = IsRightToLeft(eLang);
+    }
+
+    /// <summary>Whether a language is written right to left (Arabic).</summary>
+    public static bool IsRightToLeft(E_LANG lang) => lang == E_LANG.LANG_ARE;
 
     /// <summary>The current language.</summary>
     public E_LANG GetDefaultLang() => m_eLang;

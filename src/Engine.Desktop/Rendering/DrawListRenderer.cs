@@ -20,6 +20,7 @@ public sealed class DrawListRenderer
     private readonly List<Texture2D> _frameMasks = new();
     private readonly Dictionary<TextKey, Laid> _layoutCache = [];
     private Viewport _view;
+    private bool _laidRightToLeft;
     private bool _clipOn;
     private ClipRect _clip;
 
@@ -39,8 +40,12 @@ public sealed class DrawListRenderer
     {
         _view = view;
         // Every glyph of the frame is in the atlas, and the atlas on the GPU, before anything is drawn.
-        if (_layoutCache.Count > 4096)
+        // laid lines hold the reading direction they were laid out in
+        if (_layoutCache.Count > 4096 || _laidRightToLeft != _fonts.RightToLeft)
+        {
             _layoutCache.Clear();
+            _laidRightToLeft = _fonts.RightToLeft;
+        }
         GlyphAtlas atlas = _fonts.Atlas;
         foreach (ref readonly DrawCommand c in commands)
         {

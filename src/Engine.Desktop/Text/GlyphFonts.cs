@@ -7,7 +7,7 @@ namespace Velmora.Engine.Desktop.Text;
 /// paragraph holds for every size), and the glyph atlas the renderer draws from. It is also the labels' text
 /// measurer, so a measured size is what the window draws; measuring needs no window.
 /// </summary>
-public sealed class GlyphFonts : ITextMeasurer, IParagraphShaper, IDisposable
+public sealed class GlyphFonts : ITextMeasurer, IInterfaceDirection, IParagraphShaper, IDisposable
 {
     /// <summary>Pixel height glyphs are rasterised at; drawing scales from it.</summary>
     public const int BaseSize = GlyphAtlas.PixelHeight;
@@ -20,6 +20,7 @@ public sealed class GlyphFonts : ITextMeasurer, IParagraphShaper, IDisposable
     private readonly Dictionary<string, ShapedParagraph>.AlternateLookup<ReadOnlySpan<char>> _shapedBySpan;
     private readonly object _lock = new();
     private GlyphAtlas? _atlas;
+    private bool _rightToLeft;
 
     public GlyphFonts(IEnumerable<TrueTypeFile> faces, Action<string>? report = null)
     {
@@ -58,6 +59,23 @@ public sealed class GlyphFonts : ITextMeasurer, IParagraphShaper, IDisposable
             return _shaper.WasReportedMissing(codepoint);
     }
 
+    /// <summary>The interface reads right to left: every paragraph is shaped and laid out right to left.</summary>
+    public bool RightToLeft
+    {
+        get => _rightToLeft;
+        set
+        {
+            lock (_lock)
+            {
+                if (_rightToLeft == value)
+                    return;
+                _rightToLeft = value;
+                // shaped paragraphs hold their direction
+                _shaped.Clear();
+            }
+        }
+    }
+
     public ShapedParagraph ShapeParagraph(ReadOnlySpan<char> paragraph)
     {
         lock (_lock)
@@ -67,7 +85,7 @@ public sealed class GlyphFonts : ITextMeasurer, IParagraphShaper, IDisposable
             if (_shaped.Count >= CacheLimit)
                 _shaped.Clear();
             string text = paragraph.ToString();
-            shaped = _shaper.Shape(text);
+            shaped = _shaper.Shape(text, _rightToLeft ? 1 : -1);
             _shaped[text] = shaped;
             return shaped;
         }

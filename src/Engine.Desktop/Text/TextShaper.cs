@@ -75,11 +75,12 @@ public sealed class TextShaper
         }
     }
 
-    public ShapedParagraph Shape(string paragraph)
+    /// <summary>Shapes a paragraph; <paramref name="paragraphLevel"/> 0 or 1 fixes its direction, else its first strong letter decides.</summary>
+    public ShapedParagraph Shape(string paragraph, int paragraphLevel = -1)
     {
         ArgumentNullException.ThrowIfNull(paragraph);
         var levels = new byte[paragraph.Length];
-        int level = Bidi.ParagraphLevel(paragraph);
+        int level = paragraphLevel is 0 or 1 ? paragraphLevel : Bidi.ParagraphLevel(paragraph);
         Bidi.ResolveLevels(paragraph, levels, level);
         List<ShapedRun> runs = Itemise(paragraph, levels);
         foreach (ShapedRun run in runs)

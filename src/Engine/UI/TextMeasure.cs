@@ -10,6 +10,13 @@ public interface ITextMeasurer
     Vector2 Measure(ReadOnlySpan<char> text, int fontSize, float maxWidth, float spacingY);
 }
 
+/// <summary>A measurer that orders mixed-direction lines: it takes the interface's reading direction as every
+/// paragraph's direction when the interface reads right to left.</summary>
+public interface IInterfaceDirection
+{
+    bool RightToLeft { get; set; }
+}
+
 /// <summary>
 /// A deterministic metric: a narrow character (Latin, digits...) is half the font size wide, a wide one
 /// (Hangul, Kana, Han, full-width forms) the full size, a line is the font size high plus the spacing.

@@ -53,7 +53,34 @@ public sealed partial class UISystem : IDrawStage, IInputStage
     /// <summary>Where sound sources play; silent unless the host plugs in its sound device.</summary>
     public IAudioOutput Audio { get; set; } = SilentAudioOutput.Instance;
 
-    public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
+    public ITextMeasurer TextMeasurer
+    {
+        get => _textMeasurer;
+        set
+        {
+            _textMeasurer = value;
+            if (value is IInterfaceDirection d)
+                d.RightToLeft = _rightToLeft;
+        }
+    }
+
+    /// <summary>
+    /// The interface language reads right to left: every label's paragraph runs right to left, a Latin name or
+    /// digits inside it as embedded runs. Left to right, a paragraph takes the direction of its first strong letter.
+    /// </summary>
+    public bool RightToLeft
+    {
+        get => _rightToLeft;
+        set
+        {
+            _rightToLeft = value;
+            if (_textMeasurer is IInterfaceDirection d)
+                d.RightToLeft = value;
+        }
+    }
+
+    private ITextMeasurer _textMeasurer = ApproximateTextMeasurer.Instance;
+    private bool _rightToLeft;
 
     /// <summary>
     /// Finds an atlas by name for sprites that name theirs. Unless the client sets its own, an atlas is the asset

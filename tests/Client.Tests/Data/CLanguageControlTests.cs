@@ -1,4 +1,6 @@
+using System.Numerics;
 using Velmora.Client;
+using Velmora.Engine;
 
 namespace Client.Tests.Data;
 
@@ -93,5 +95,34 @@ public class CLanguageControlTests : TableTestBase
         Assert.Equal(E_LANG.LANG_ENG, c.GetLanguageCode("kr"));
         Assert.False(c.CheckFontSwitch());
         Assert.Equal("en", c.GetLanguageString());
+    }
+
+    private sealed class DirectionMeasurer : ITextMeasurer, IInterfaceDirection
+    {
+        public bool RightToLeft { get; set; }
+
+        public Vector2 Measure(ReadOnlySpan<char> text, int fontSize, float maxWidth, float spacingY) => Vector2.Zero;
+    }
+
+    // The labels' paragraphs follow the interface language's direction, also in a measurer plugged in later.
+    [Theory]
+    [InlineData(E_LANG.LANG_ARE, true)]
+    [InlineData(E_LANG.LANG_ENG, false)]
+    [InlineData(E_LANG.LANG_DEU, false)]
+    [InlineData(E_LANG.LANG_KOR, false)]
+    [InlineData(E_LANG.LANG_THA, false)]
+    public void The_interface_reads_in_the_languages_direction(E_LANG lang, bool rightToLeft)
+    {
+        var c = NewControl();
+        var before = new DirectionMeasurer();
+        Host.Runtime.UI.TextMeasurer = before;
+        c.SetDefaultLang(E_LANG.LANG_ARE);
+        c.SetDefaultLang(lang);
+        Assert.Equal(rightToLeft, CLanguageControl.IsRightToLeft(lang));
+        Assert.Equal(rightToLeft, Host.Runtime.UI.RightToLeft);
+        Assert.Equal(rightToLeft, before.RightToLeft);
+        var after = new DirectionMeasurer();
+        Host.Runtime.UI.TextMeasurer = after;
+        Assert.Equal(rightToLeft, after.RightToLeft);
     }
 }

@@ -151,14 +151,19 @@ public sealed class MatchTests : IDisposable
             rig.Tap("btn_quit");
             rig.WaitReal("the hub", () => rig.Scene == CDefine.SCENE_MAIN && rig.Screen is CMainUI && !rig.Screen.IsExistPopUIName(CUI.LoadingPopupName), 30);
             rig.Host.RunFrames(5);
-            // after a first show the hub asks for a review: the first back key closes that question
-            Assert.True(rig.IsShown(CMainUI.ReviewPopup));
-            rig.PressBack();
-            Assert.False(rig.IsShown(CMainUI.ReviewPopup));
-            Assert.False(rig.IsShown(CMainUI.ExitPopup));
-            rig.PressBack();
-            Assert.True(rig.IsShown(CMainUI.ExitPopup));
+            BackKeysOnTheHubAfterAFirstShow();
         });
+    }
+
+    /// <summary>After a first show the hub asks for a review: the first back key closes that question, the second offers to quit.</summary>
+    private void BackKeysOnTheHubAfterAFirstShow()
+    {
+        Assert.True(rig.IsShown(CMainUI.ReviewPopup));
+        rig.PressBack();
+        Assert.False(rig.IsShown(CMainUI.ReviewPopup));
+        Assert.False(rig.IsShown(CMainUI.ExitPopup));
+        rig.PressBack();
+        Assert.True(rig.IsShown(CMainUI.ExitPopup));
     }
 
     [Fact]
@@ -193,16 +198,7 @@ public sealed class MatchTests : IDisposable
                 Assert.Equal(row.sprite1, rig.Screen!.GetUISpriteDataName(widget));
             }
         });
-        rig.Step("the first back key on the hub answers: the review question, then the exit question", () =>
-        {
-            // after a first show the hub asks for a review: the first back key closes that question
-            Assert.True(rig.IsShown(CMainUI.ReviewPopup));
-            rig.PressBack();
-            Assert.False(rig.IsShown(CMainUI.ReviewPopup));
-            Assert.False(rig.IsShown(CMainUI.ExitPopup));
-            rig.PressBack();
-            Assert.True(rig.IsShown(CMainUI.ExitPopup));
-        });
+        rig.Step("the first back key on the hub answers: the review question, then the exit question", BackKeysOnTheHubAfterAFirstShow);
     }
 
     [Fact]

@@ -99,30 +99,7 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
 
     private static void IntoTheLobby(WindowRig rig)
     {
-        rig.Step("boot to the title", () =>
-        {
-            rig.Boot();
-            rig.WaitFor("the title", () => rig.Scene == CDefine.SCENE_TITLE && rig.Screen is not null, 30);
-        });
-        rig.Step("agree to the download", () =>
-        {
-            rig.WaitFor("the download question", () => rig.CanClick("btn_ok_base_ok"), 30);
-            rig.Click("btn_ok_base_ok");
-        });
-        rig.Step("sign in as a guest", () =>
-        {
-            rig.WaitFor("the guest button and the settings read",
-                () => rig.CanClick("btn_type_guest") && CSingleton<CClient>.Instance.IsFileLoadComplete(), 60);
-            rig.Click("btn_type_guest");
-        });
-        rig.Step("choose a nickname on the keyboard", () =>
-        {
-            rig.WaitFor("the nickname panel", () => rig.CanClick("btn_save_nick") && rig.CanClick("input_nick"));
-            rig.TypeInto("input_nick", Nick);
-            rig.Click("btn_save_nick");
-            rig.WaitFor("the confirm question", () => rig.CanClick("btn_no_base_ok"));
-            rig.Click("btn_no_base_ok");
-        });
+        rig.SignUpAsGuest(Nick);
         rig.Step("into the hub", () =>
         {
             rig.WaitFor("the play button", () => rig.CanClick("btn_play_game"));
@@ -132,19 +109,7 @@ public sealed class WindowMatchTests(WindowFixture window, ITestOutputHelper out
         });
         rig.Step("play and join a room", () =>
         {
-            // a new player's quest notice comes first; a click on its background closes it once it listens
-            double clicked = double.NegativeInfinity;
-            rig.WaitFor("the quest notice closed", () =>
-            {
-                if (rig.Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is null)
-                    return true;
-                if (rig.GameTime - clicked > 0.5 && rig.CanClick("quest_effect_back"))
-                {
-                    rig.Click("quest_effect_back");
-                    clicked = rig.GameTime;
-                }
-                return false;
-            }, 10);
+            rig.CloseTheQuestNotice();
             rig.WaitFor("the play button", () => rig.CanClick("btn_play"));
             rig.KeepScreen("hub");
             rig.Click("btn_play");

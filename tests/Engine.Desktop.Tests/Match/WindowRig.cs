@@ -132,6 +132,52 @@ public sealed class WindowRig : IDisposable
         }
     }
 
+    /// <summary>A new player's first start by mouse and keyboard: the title, the download, a guest account and the nickname.</summary>
+    public void SignUpAsGuest(string nick)
+    {
+        Step("boot to the title", () =>
+        {
+            Boot();
+            WaitFor("the title", () => Scene == CDefine.SCENE_TITLE && Screen is not null, 30);
+        });
+        Step("agree to the download", () =>
+        {
+            WaitFor("the download question", () => CanClick("btn_ok_base_ok"), 30);
+            Click("btn_ok_base_ok");
+        });
+        Step("sign in as a guest", () =>
+        {
+            WaitFor("the guest button and the settings read",
+                () => CanClick("btn_type_guest") && CSingleton<CClient>.Instance.IsFileLoadComplete(), 60);
+            Click("btn_type_guest");
+        });
+        Step("choose a nickname on the keyboard", () =>
+        {
+            WaitFor("the nickname panel", () => CanClick("btn_save_nick") && CanClick("input_nick"));
+            TypeInto("input_nick", nick);
+            Click("btn_save_nick");
+            WaitFor("the confirm question", () => CanClick("btn_no_base_ok"));
+            Click("btn_no_base_ok");
+        });
+    }
+
+    /// <summary>A new player's quest notice comes first on the hub; a click on its background closes it once it listens.</summary>
+    public void CloseTheQuestNotice()
+    {
+        double clicked = double.NegativeInfinity;
+        WaitFor("the quest notice closed", () =>
+        {
+            if (Screen!.GetPopupUI(CMainUI.QuestEffectPopup) is null)
+                return true;
+            if (GameTime - clicked > 0.5 && CanClick("quest_effect_back"))
+            {
+                Click("quest_effect_back");
+                clicked = GameTime;
+            }
+            return false;
+        }, 10);
+    }
+
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of real time.</summary>
     public void WaitFor(string what, Func<bool> condition, double seconds = 20, Func<string>? seen = null)
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Velmora.TestPeer.Game;
+using Velmora.Testing;
 
 namespace Server.Tests;
 
@@ -16,72 +17,22 @@ public sealed class PrlimitFactAttribute : FactAttribute
 }
 
 /// <summary>The local server as players run it: its own process, with as few file handles as a small machine gives.</summary>
-public sealed partial class PeerProcessTests : IDisposable
+public sealed class PeerProcessTests : IDisposable
 {
     // the runtime, the two servers' threads and the database take nearly 200 handles of their own
     private const int FileLimit = 384;
-    private readonly Process _peer;
-    private readonly List<string> _output = [];
+    private readonly PeerProcess _server = new(typeof(PeerServer).Assembly.Location, "/usr/bin/prlimit", $"--nofile={FileLimit}:{FileLimit}");
 
-    public PeerProcessTests()
-    {
-        string dll = typeof(PeerServer).Assembly.Location;
-        var start = new ProcessStartInfo("/usr/bin/prlimit", [$"--nofile={FileLimit}:{FileLimit}", "dotnet", dll])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["VELMORA_PEER_LOGIN_PORT"] = "0";
-        start.Environment["VELMORA_PEER_CHANNEL_PORT"] = "0";
-        start.Environment["VELMORA_CONTENT_PORT"] = "0";
-        start.Environment["VELMORA_PEER_DATA"] = "memory";
-        _peer = Process.Start(start)!;
+    private Process Peer => _server.Process;
 
-        // its lines are read as they come, so a full pipe never holds the server back
-        _peer.OutputDataReceived += (_, e) => Keep(e.Data);
-        _peer.ErrorDataReceived += (_, e) => Keep(e.Data);
-        _peer.BeginOutputReadLine();
-        _peer.BeginErrorReadLine();
-        DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        // both servers listen once the content line is out (as ./run.sh waits for it)
-        while (LoginPort == 0 || !Output.Any(l => l.StartsWith("TestPeer: content", StringComparison.Ordinal)))
-        {
-            Assert.True(DateTime.UtcNow < until && !_peer.HasExited, "the server did not start: " + string.Join(" | ", Output));
-            Thread.Sleep(20);
-        }
-    }
+    private string[] Output => _server.Output;
 
-    private void Keep(string? line)
-    {
-        if (line is null) return;
-        lock (_output)
-        {
-            _output.Add(line);
-            if (Listening().Match(line) is { Success: true } m)
-                LoginPort = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        }
-    }
-
-    private string[] Output
-    {
-        get
-        {
-            lock (_output) return [.. _output];
-        }
-    }
-
-    private volatile int _loginPort;
-
-    private int LoginPort { get => _loginPort; set => _loginPort = value; }
-
-    [GeneratedRegex(@"^TestPeer: login [0-9.]+:(\d+), channel")]
-    private static partial Regex Listening();
+    private int LoginPort => _server.LoginPort;
 
     // The server's resident memory, from the kernel.
     private long Resident()
     {
-        string status = File.ReadAllText($"/proc/{_peer.Id}/status");
+        string status = File.ReadAllText($"/proc/{Peer.Id}/status");
         Match m = Regex.Match(status, @"VmRSS:\s+(\d+) kB");
         return long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
@@ -107,12 +58,12 @@ public sealed partial class PeerProcessTests : IDisposable
                 }
                 catch (SocketException e)
                 {
-                    Assert.Fail($"connection {i}: {e.Message}; the server {(_peer.HasExited ? "has ended" : "runs")}: {string.Join(" | ", Output)}");
+                    Assert.Fail($"connection {i}: {e.Message}; the server {(Peer.HasExited ? "has ended" : "runs")}: {string.Join(" | ", Output)}");
                 }
             }
 
             Thread.Sleep(1000);
-            Assert.False(_peer.HasExited, string.Join(" | ", Output));
+            Assert.False(Peer.HasExited, string.Join(" | ", Output));
             Assert.True(Resident() < 300L * 1024 * 1024, $"the server holds {Resident() >> 20} MB");
         }
         finally
@@ -144,19 +95,13 @@ public sealed partial class PeerProcessTests : IDisposable
     [PrlimitFact]
     public void A_stop_signal_ends_the_server()
     {
-        using (Process kill = Process.Start("kill", ["-TERM", _peer.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        using (Process kill = Process.Start("kill", ["-TERM", Peer.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
         }
 
-        Assert.True(_peer.WaitForExit(10_000), "the server outlived its stop signal: " + string.Join(" | ", Output));
+        Assert.True(Peer.WaitForExit(10_000), "the server outlived its stop signal: " + string.Join(" | ", Output));
     }
 
-    public void Dispose()
-    {
-        if (!_peer.HasExited)
-            _peer.Kill(entireProcessTree: true);
-        _peer.WaitForExit(5000);
-        _peer.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 }

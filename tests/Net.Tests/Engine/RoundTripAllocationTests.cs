@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Tessel;
 using Velmora.TestPeer.Game;
+using Velmora.Testing;
 
 namespace Net.Tests.Engine;
 
@@ -17,67 +17,11 @@ public sealed class AllocationCountingCollection
 /// only the client's threads (the caller's send, the writer, the receiver, the pump) are counted.
 /// </summary>
 [Collection(AllocationCountingCollection.Name)]
-public sealed partial class RoundTripAllocationTests : IDisposable
+public sealed class RoundTripAllocationTests : IDisposable
 {
-    private readonly Process _peer;
-    private readonly List<string> _output = [];
-    private volatile int _loginPort;
+    private readonly PeerProcess _server = new(typeof(PeerServer).Assembly.Location);
 
-    public RoundTripAllocationTests()
-    {
-        var start = new ProcessStartInfo("dotnet", [typeof(PeerServer).Assembly.Location])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.Environment["VELMORA_PEER_LOGIN_PORT"] = "0";
-        start.Environment["VELMORA_PEER_CHANNEL_PORT"] = "0";
-        start.Environment["VELMORA_CONTENT_PORT"] = "0";
-        start.Environment["VELMORA_PEER_DATA"] = "memory";
-        _peer = Process.Start(start)!;
-        _peer.OutputDataReceived += (_, e) => Keep(e.Data);
-        _peer.ErrorDataReceived += (_, e) => Keep(e.Data);
-        _peer.BeginOutputReadLine();
-        _peer.BeginErrorReadLine();
-        DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (_loginPort == 0)
-        {
-            Assert.True(DateTime.UtcNow < until && !_peer.HasExited, "the server did not start: " + string.Join(" | ", Output));
-            Thread.Sleep(20);
-        }
-    }
-
-    private void Keep(string? line)
-    {
-        if (line is null)
-        {
-            return;
-        }
-
-        lock (_output)
-        {
-            _output.Add(line);
-            if (Listening().Match(line) is { Success: true } m)
-            {
-                _loginPort = int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-            }
-        }
-    }
-
-    private string[] Output
-    {
-        get
-        {
-            lock (_output)
-            {
-                return [.. _output];
-            }
-        }
-    }
-
-    [GeneratedRegex(@"^TestPeer: login [0-9.]+:(\d+), channel")]
-    private static partial Regex Listening();
+    private string[] Output => _server.Output;
 
     [Fact]
     public void A_round_trip_in_steady_state_allocates_nothing_on_the_client()
@@ -96,7 +40,7 @@ public sealed partial class RoundTripAllocationTests : IDisposable
         };
         net.Attach(proxy, stub);
         net.server_join_handler = info => joined |= info.moved;
-        net.Connect("127.0.0.1", (ushort)_loginPort, 0, 0, true, false);
+        net.Connect("127.0.0.1", (ushort)_server.LoginPort, 0, 0, true, false);
         Pump(net, () => joined, "the channel join");
         // the server answers the heartbeat of a signed-in player only
         Assert.True(proxy.cs_user_login(RemoteID.Remote_Server, CPackOption.Basic, "roundtrip", 0, 0));
@@ -160,17 +104,5 @@ public sealed partial class RoundTripAllocationTests : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _peer.Kill(entireProcessTree: true);
-            _peer.WaitForExit(5000);
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        _peer.Dispose();
-    }
+    public void Dispose() => _server.Dispose();
 }

@@ -76,7 +76,6 @@ public sealed class CChildErrorUI : CChildUI
         return true;
     }
 
-    public void fn_ui_close(string ui) => m_CUI?.RemovePopupUI(ui, true);
 
     /// <summary>Leaves the room; whatever the reply says, the player goes back to "Main".</summary>
     public void fn_room_out()

@@ -47,6 +47,35 @@ public partial class CChildUI : Component
 
     public void SetUI(CUI ui) => m_CUI = ui;
 
+    /// <summary>Closes the named popup of the owning screen; the panels' close buttons bind it by name.</summary>
+    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
+
+    /// <summary>The name of the message popup <see cref="PopupMessage(string)"/> opens.</summary>
+    public static readonly string MessagePopup = EngineObject.CopyName(CGlobalUI.OkTemplate);
+
+    /// <summary>Closes the loading popup and tells the player <paramref name="text"/> in the global message popup.</summary>
+    public void PopupMessage(string text)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null) return;
+        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
+        if (CSingleton<CClient>.Instance.TryControl<CVisualControl>()?.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, EChildID.none, "Anchor") is null) return;
+        ui.EditUILabelText("txt_ok_base", text);
+        ui.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_ui_close), MessagePopup);
+        ui.EditButtonTrigger("ok_base_bg", this, nameof(fn_ui_close), MessagePopup);
+    }
+
+    /// <summary>The global message popup with a title: both its close controls close it.</summary>
+    public void PopupMessage(int title, int message)
+    {
+        CUI? ui = m_CUI;
+        if (ui is null || CSingleton<CClient>.Instance.TryControl<CVisualControl>()?.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, EChildID.none, "Anchor") is null) return;
+        ui.EditUILabelText("txt_ok_label", title);
+        ui.EditUILabelText("txt_ok_base", message);
+        ui.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_ui_close), MessagePopup);
+        ui.EditButtonTrigger("ok_base_bg", this, nameof(fn_ui_close), MessagePopup);
+    }
+
     /// <summary>The back key: true when the panel handled it. Panels that never take it keep this.</summary>
     public virtual bool Escape() => false;
 

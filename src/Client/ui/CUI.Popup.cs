@@ -14,6 +14,9 @@ public partial class CUI
     /// <summary>Closes the lowest popup of that name; a copy's full name means that copy alone.</summary>
     public void RemovePopupUI(string strUI, bool bDestroyChildUI) => m_popups.Remove(strUI, bDestroyChildUI);
 
+    /// <summary>Closes the named popup with its child panel; popups' close controls bind it by name.</summary>
+    public virtual void fn_ui_close(string name) => RemovePopupUI(name, true);
+
     /// <summary>Closes the topmost popup other than the loading popup.</summary>
     public void RemovePopupUI() => m_popups.RemoveTop();
 

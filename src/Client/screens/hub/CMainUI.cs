@@ -292,8 +292,6 @@ public class CMainUI : CUI
     private Component? OpenPopup(string path, string resource, string anchor) =>
         pVisualControl?.AddPopupUI(path, resource, CChildUI.EChildID.none, anchor);
 
-    public void fn_ui_close(string name) => RemovePopupUI(name, true);
-
     // Play ---------------------------------------------------------------------------------------------------
 
     public void fn_battle_mode()

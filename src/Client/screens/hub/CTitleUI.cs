@@ -546,7 +546,6 @@ public class CTitleUI : CUI
     public void fn_link_playstore() => DeviceLinks.OpenStorePage(CDefine.APP_PACKAGE_NAME);
 
 
-
     // Popups -------------------------------------------------------------------------------------------------
 
     // A plain popup of the global templates under "Anchor"; false when it could not be opened.
@@ -582,5 +581,4 @@ public class CTitleUI : CUI
 
     public void RemovePopupCheck() => RemovePopupUI(NoPopup, true);
 
-    public void fn_ui_close(string ui) => RemovePopupUI(ui, true);
 }

@@ -43,7 +43,6 @@ public class CChildGameMenuUI : CChildUI
 
     public override bool Escape() => EscapeClosing(PopupKey);
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     public void fn_option() => m_CUI?.AddChildUI(EChildID.option);
 

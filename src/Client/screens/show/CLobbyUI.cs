@@ -261,8 +261,6 @@ public sealed partial class CLobbyUI : CUI
         RemovePopupUI(CChildUI.CopyNameOf(CChildUI.EChildID.friendinfo), true);
     }
 
-    public void fn_ui_close(string name) => RemovePopupUI(name, true);
-
     public void fn_quit_popup()
     {
         pVisualControl?.AddPopupUI("prefabs/ui/", "popup_exit", CChildUI.EChildID.none, "Anchor");

@@ -52,7 +52,6 @@ public class CChildFriendCodeUI : CChildUI
 
     public override bool Escape() => EscapeClosing(ID);
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     public void fn_friend_code()
     {
@@ -151,5 +150,4 @@ public class CChildFriendInfoUI : CChildUI
 
     public override bool Escape() => EscapeClosing(ID);
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 }

@@ -68,7 +68,6 @@ public class CChildFriendlistUI : CChildUI
 
     public void fn_close_friend() => m_CUI?.RemovePopupUI(PanelName, true);
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     // Tabs and badges ------------------------------------------------------------------------------------------
 

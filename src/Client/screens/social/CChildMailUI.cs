@@ -59,7 +59,6 @@ public class CChildMailUI : CChildUI
 
     public override bool Escape() => EscapeClosing(ID);
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     private DateTime Now => DateTime.Now;
 

@@ -15,7 +15,6 @@ public class CChildOptionUI : CChildUI
     public static readonly string PanelName = CopyNameOf(ID);
     public const string LanguagePopup = "popup_language(Clone)";
     public static readonly string QuestionPopup = EngineObject.CopyName(CGlobalUI.QuestionTemplate);
-    public static readonly string MessagePopup = EngineObject.CopyName(CGlobalUI.OkTemplate);
 
     /// <summary>Slots in the language menu; the languages beyond the list leave theirs hidden.</summary>
     public const int LanguageSlots = 18;
@@ -144,7 +143,6 @@ public class CChildOptionUI : CChildUI
 
     public void fn_close_option() => m_CUI?.RemovePopupUI(PanelName, true);
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     // Language -----------------------------------------------------------------------------------------------
 
@@ -202,16 +200,6 @@ public class CChildOptionUI : CChildUI
 
     public void PopupMessage(int code) => PopupMessage(pLanguageControl?.GetText(code) ?? "");
 
-    public void PopupMessage(string text)
-    {
-        CUI? ui = m_CUI;
-        if (ui is null) return;
-        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, EChildID.none, "Anchor") is null) return;
-        ui.EditUILabelText("txt_ok_base", text);
-        ui.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_ui_close), MessagePopup);
-        ui.EditButtonTrigger("ok_base_bg", this, nameof(fn_ui_close), MessagePopup);
-    }
 
     private static CServiceManager SignIn => CSingletonMono<CServiceManager>.Instance ?? CSingletonMono<CServiceManager>.newInstance;
 

@@ -52,7 +52,6 @@ public class CChildQuestUI : CChildUI
 
     public override bool Escape() => EscapeClosing(ID);
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     public void SettingQuestList()
     {

@@ -14,7 +14,6 @@ public class CChildCashShopUI : CChildUI, IStoreListener
 {
     public const EChildID ID = EChildID.cashshop;
     public static readonly string PanelName = CopyNameOf(ID);
-    public static readonly string MessagePopup = EngineObject.CopyName(CGlobalUI.OkTemplate);
     public static readonly string QuestionPopup = EngineObject.CopyName(CGlobalUI.QuestionTemplate);
     public const int Slots = 6;
 
@@ -70,7 +69,6 @@ public class CChildCashShopUI : CChildUI, IStoreListener
 
     protected override void Update() => Store.Pump();
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     // Store -------------------------------------------------------------------------------------------------
 
@@ -320,14 +318,4 @@ public class CChildCashShopUI : CChildUI, IStoreListener
             ui.EditUILabelText("txt_scratch", pUserControl.TicketNormal.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void PopupMessage(string text)
-    {
-        CUI? ui = m_CUI;
-        if (ui is null) return;
-        CSingleton<CGlobalUI>.Instance.PopupCloseLoading(ui);
-        if (pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, EChildID.none, "Anchor") is null) return;
-        ui.EditUILabelText("txt_ok_base", text);
-        ui.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_ui_close), MessagePopup);
-        ui.EditButtonTrigger("ok_base_bg", this, nameof(fn_ui_close), MessagePopup);
-    }
 }

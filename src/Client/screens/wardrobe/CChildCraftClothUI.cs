@@ -14,7 +14,6 @@ public class CChildCraftClothUI : CChildUI
 
     public static readonly string PopupName = CopyNameOf(ID);
     public const string ConfirmPopup = "popup_buy_check(Clone)";
-    public const string MessagePopup = "p_ok_base(Clone)";
     public const int ColorButtons = 6;
 
     public const int TitleOops = 20010;
@@ -274,13 +273,4 @@ public class CChildCraftClothUI : CChildUI
         }
     }
 
-    public void PopupMessage(int title, int message)
-    {
-        CUI? ui = m_CUI;
-        if (ui is null || pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, EChildID.none, "Anchor") is null) return;
-        ui.EditUILabelText("txt_ok_label", title);
-        ui.EditUILabelText("txt_ok_base", message);
-        ui.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_close_popup), MessagePopup);
-        ui.EditButtonTrigger("ok_base_bg", this, nameof(fn_close_popup), MessagePopup);
-    }
 }

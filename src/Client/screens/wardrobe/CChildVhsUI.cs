@@ -91,7 +91,6 @@ public class CChildVhsUI : CChildUI
 
     public override bool Escape() => EscapeClosing(ID);
 
-    public void fn_ui_close(string name) => m_CUI?.RemovePopupUI(name, true);
 
     private static void AddModel(CUI ui)
     {
@@ -322,15 +321,6 @@ public class CChildVhsUI : CChildUI
         AdsAccrueList();
     }
 
-    private void PopupMessage(int title, int message)
-    {
-        CUI? ui = m_CUI;
-        if (ui is null || pVisualControl?.AddPopupUI(CGlobalUI.strGlobalPath, CGlobalUI.OkTemplate, EChildID.none, "Anchor") is null) return;
-        ui.EditUILabelText("txt_ok_label", title);
-        ui.EditUILabelText("txt_ok_base", message);
-        ui.EditButtonTrigger("btn_ok_base_ok", this, nameof(fn_ui_close), OkPopup);
-        ui.EditButtonTrigger("ok_base_bg", this, nameof(fn_ui_close), OkPopup);
-    }
 
     private void HeaderRefresh(CUI ui)
     {

@@ -98,8 +98,6 @@ public class CCollectionUI : CUI
         UIEngine.Warn("panel not available yet: " + id);
     }
 
-    public void fn_ui_close(string name) => RemovePopupUI(name, true);
-
     protected override void OnBackKey() => EscProcessDefault(fn_main);
 
     // Books --------------------------------------------------------------------------------------------------

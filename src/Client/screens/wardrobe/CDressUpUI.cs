@@ -74,9 +74,6 @@ public abstract class CDressUpUI : CUI
         RemovePopupUI(PopupQuickMenu, true);
     }
 
-    /// <summary>Closes the named popup together with its child panel.</summary>
-    public void fn_ui_close(string name) => RemovePopupUI(name, true);
-
     public void fn_friendlist() => AddChildUI(CChildUI.EChildID.friendlist);
 
     public void fn_gamemenu() => AddChildUI(CChildUI.EChildID.gamemenu);

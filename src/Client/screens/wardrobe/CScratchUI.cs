@@ -369,7 +369,7 @@ public partial class CScratchUI : CUI
     }
 
     /// <summary>Closes a popup this screen opened (the cash shop's close too), after refreshing the group view.</summary>
-    public void fn_ui_close(string name)
+    public override void fn_ui_close(string name)
     {
         ScratchSetting();
         RemovePopupUI(name, true);

@@ -96,7 +96,9 @@ internal sealed class SendQueue
         lock (_lock)
         {
             _callerSending = false;
-            Monitor.PulseAll(_lock);
+            // only a writer with frames queued behind this one, or a stop, waits for it: waking an idle writer costs a send a thread switch
+            if (_pendingLength > 0 || _stopped)
+                Monitor.PulseAll(_lock);
         }
         if (failed is null && !closed)
             return true;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
@@ -42,7 +43,7 @@ public class ConnectionBenchmark
         _rawClient.Connect(IPAddress.Loopback, ((IPEndPoint)_rawListener.LocalEndpoint).Port);
         Socket served = _rawListener.AcceptSocket();
         served.NoDelay = true;
-        _rawServer = new Thread(() => RawEcho(served)) { IsBackground = true };
+        _rawServer = new Thread(() => RawEcho(served, _rawReply)) { IsBackground = true };
         _rawServer.Start();
     }
 
@@ -65,28 +66,95 @@ public class ConnectionBenchmark
     }
 
     /// <summary>
-    /// Blocks of round trips, raw and through the engine taking turns in one process, so both meet the same load;
-    /// medians of the blocks and of their ratios.
+    /// Blocks of round trips, raw and through the engine taking turns, so both meet the same load; medians of the
+    /// blocks and of their ratios. Both servers (the peer and the raw echo) run in a child process, as the local
+    /// server runs beside the game, so this process holds the client's side only.
     /// </summary>
     public static int Run(string[] args)
     {
         int blocks = args.Length > 0 && int.TryParse(args[0], out int b) && b > 0 ? b : 30;
         const int PerBlock = 500;
+        using Process child = StartServers(out int loginPort, out int rawPort);
         var bench = new ConnectionBenchmark();
-        bench.Setup();
         try
         {
+            bench.Connect(loginPort, rawPort);
             TakingTurns.Figures f = TakingTurns.Measure(blocks, PerBlock, PerBlock * 4, bench.RawTcpPingPong, bench.EngineRoundTrip);
             Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"round trip, {blocks} blocks of {PerBlock} taking turns: raw TCP {f.First:F1} us, engine {f.Second:F1} us, ratio {f.Ratio:F2}x (blocks {f.LowestRatio:F2}x to {f.HighestRatio:F2}x)"));
+                $"round trip, {blocks} blocks of {PerBlock} taking turns, servers in another process: raw TCP {f.First:F1} us, engine {f.Second:F1} us, ratio {f.Ratio:F2}x (blocks {f.LowestRatio:F2}x to {f.HighestRatio:F2}x)"));
             return 0;
         }
         finally
         {
-            bench.Cleanup();
+            bench._net?.Dispose();
+            bench._rawClient?.Dispose();
+            child.StandardInput.Close();
+            if (!child.WaitForExit(5000))
+            {
+                child.Kill();
+            }
         }
     }
 
+    /// <summary>The child: the peer answering <c>cs_refresh</c> and the raw echo, on ephemeral ports; it ends when its input closes.</summary>
+    public static int RunServers()
+    {
+        using PeerServer peer = EngineLink.OpenPeer(onReplyText: false);
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        byte[] reply = EngineLink.Frame(EngineLink.Reply(ReplyText));
+        var echo = new Thread(() =>
+        {
+            try
+            {
+                while (true)
+                {
+                    Socket served = listener.AcceptSocket();
+                    served.NoDelay = true;
+                    new Thread(() => RawEcho(served, reply)) { IsBackground = true }.Start();
+                }
+            }
+            catch (SocketException)
+            {
+            }
+        }) { IsBackground = true };
+        echo.Start();
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"ports {peer.LoginPort} {((IPEndPoint)listener.LocalEndpoint).Port}"));
+        Console.Out.Flush();
+        Console.In.ReadToEnd();
+        listener.Stop();
+        return 0;
+    }
+
+    private static Process StartServers(out int loginPort, out int rawPort)
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (!Environment.ProcessPath!.EndsWith("Bench", StringComparison.Ordinal))
+        {
+            start.ArgumentList.Add(typeof(ConnectionBenchmark).Assembly.Location);
+        }
+
+        start.ArgumentList.Add("roundtrip-servers");
+        Process p = Process.Start(start)!;
+        string[] line = (p.StandardOutput.ReadLine() ?? string.Empty).Split(' ');
+        if (line.Length != 3 || line[0] != "ports")
+        {
+            p.Kill();
+            throw new InvalidOperationException("the servers' process did not start");
+        }
+
+        loginPort = int.Parse(line[1], System.Globalization.CultureInfo.InvariantCulture);
+        rawPort = int.Parse(line[2], System.Globalization.CultureInfo.InvariantCulture);
+        return p;
+    }
+
+    private void Connect(int loginPort, int rawPort)
+    {
+        (_net, _proxy) = EngineLink.Join(loginPort, () => _replies++);
+        _rawRequest = EngineLink.Frame(EngineLink.Request(Guid.NewGuid()));
+        _rawClient = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        _rawClient.Connect(IPAddress.Loopback, rawPort);
+    }
 
     [GlobalCleanup]
     public void Cleanup()
@@ -97,14 +165,14 @@ public class ConnectionBenchmark
         _rawListener.Stop();
     }
 
-    private void RawEcho(Socket s)
+    private static void RawEcho(Socket s, byte[] reply)
     {
         var buf = new byte[4096];
         try
         {
             while (ReadFrame(s, buf))
             {
-                s.Send(_rawReply);
+                s.Send(reply);
             }
         }
         catch (SocketException)
@@ -219,6 +287,22 @@ internal static class EngineLink
 
     public static (PeerServer Peer, CoreClientNet Net, Rmi.Proxy Proxy) Open(Action? onReply, Action<string>? onReplyText = null)
     {
+        PeerServer peer = OpenPeer(onReplyText != null);
+        try
+        {
+            (CoreClientNet net, Rmi.Proxy proxy) = Join(peer.LoginPort, onReply, onReplyText);
+            return (peer, net, proxy);
+        }
+        catch
+        {
+            peer.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The peer: answers <c>cs_refresh</c> with a fixed text, or (checking order) with the call's sequence number.</summary>
+    public static PeerServer OpenPeer(bool onReplyText)
+    {
         PeerReceived = 0;
         PeerFailure = null;
         var peer = new PeerServer(BenchPeer.Unlimited()).Start();
@@ -233,7 +317,7 @@ internal static class EngineLink
                 return false;
             }
 
-            if (onReplyText != null)
+            if (onReplyText)
             {
                 long seq = SequenceOf(uuid);
                 if ((seq != expectSeq || rm.pkop!.m_Dummy != expectOrder) && PeerFailure == null)
@@ -249,7 +333,12 @@ internal static class EngineLink
 
             return peerProxy.sc_refresh(session.Id, CPackOption.Basic, "2026-12-27 15:00:00");
         });
+        return peer;
+    }
 
+    /// <summary>A client engine joined to the channel of the peer at <paramref name="loginPort"/>.</summary>
+    public static (CoreClientNet Net, Rmi.Proxy Proxy) Join(int loginPort, Action? onReply, Action<string>? onReplyText = null)
+    {
         var net = new CoreClientNet();
         var proxy = new Rmi.Proxy();
         var stub = new Rmi.Stub
@@ -264,12 +353,13 @@ internal static class EngineLink
         net.Attach(proxy, stub);
         bool joined = false;
         net.server_join_handler = info => joined |= info.moved;
-        net.Connect("127.0.0.1", (ushort)peer.LoginPort, 0, 0, true, false);
+        net.Connect("127.0.0.1", (ushort)loginPort, 0, 0, true, false);
         DateTime until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (!joined)
         {
             if (DateTime.UtcNow > until)
             {
+                net.Dispose();
                 throw new TimeoutException("the engine did not reach the peer's channel");
             }
 
@@ -277,7 +367,7 @@ internal static class EngineLink
             Thread.Sleep(1);
         }
 
-        return (peer, net, proxy);
+        return (net, proxy);
     }
 
     public static Guid Sequence(long n)

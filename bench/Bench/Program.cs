@@ -55,9 +55,11 @@ internal static class Program
         // "request [blocks]": a request through the engine and through the network service, taking turns against one server
         if (args.Length > 0 && args[0] == "request")
             return NetworkRequestBenchmark.Run(args[1..]);
-        // "roundtrip [blocks]": a call and its reply through the engine and the peer against raw TCP, taking turns
+        // "roundtrip [blocks]": a call and its reply through the engine and the peer against raw TCP, taking turns, both servers in a child process
         if (args.Length > 0 && args[0] == "roundtrip")
             return ConnectionBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "roundtrip-servers")
+            return ConnectionBenchmark.RunServers();
         // "wake [rounds]": a request's reply while the game idles at 60 frames a second, the window's wait woken or not
         if (args.Length > 0 && args[0] == "wake")
             return FrameWakeBenchmark.Run(args[1..]);

@@ -115,7 +115,9 @@ public class RuntimeIsolationTests
             seen = EngineRuntime.CurrentOrNull;
             error = Record.Exception(() => EngineRuntime.Current);
         });
-        thread.Start();
+        // a thread started under a runtime works for it; one started without the context does not
+        using (ExecutionContext.SuppressFlow())
+            thread.Start();
         thread.Join();
         Assert.Null(seen);
         Assert.IsType<InvalidOperationException>(error);

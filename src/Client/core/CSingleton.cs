@@ -1,23 +1,22 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
-/// <summary>Lazily created single instance of a plain class, kept for the whole run.</summary>
+/// <summary>Lazily created single instance of a plain class, one per runtime, kept for the whole run.</summary>
 public static class CSingleton<T> where T : class, new()
 {
-    private static T? s_instance;
-
-    static CSingleton() => SingletonResets.Register(ResetForTests);
-
-    public static T Instance => s_instance ??= new T();
-
-    /// <summary>Drops the instance so the next access builds a fresh one; tests only.</summary>
-    internal static void ResetForTests() => s_instance = null;
+    public static T Instance => RunState<T>.Value;
 }
 
-/// <summary>Every singleton holder that has been used, so tests can put them all back to the start.</summary>
+/// <summary>
+/// Puts the run state back to the start for tests: the current runtime's (a fresh runtime starts fresh anyway), the
+/// state of code outside every runtime, and the few process-wide registrations tests replace.
+/// </summary>
 internal static class SingletonResets
 {
     private static readonly List<Action> s_resets = [];
 
+    /// <summary>A process-wide value tests replace (a platform stand-in), put back by <see cref="ResetAllForTests"/>.</summary>
     public static void Register(Action reset)
     {
         lock (s_resets)
@@ -26,9 +25,11 @@ internal static class SingletonResets
         }
     }
 
-    /// <summary>Resets every singleton holder that has been used so far; tests only.</summary>
+    /// <summary>Resets the current run state and every registered process-wide value; tests only.</summary>
     public static void ResetAllForTests()
     {
+        EngineRuntime.CurrentOrNull?.State.Clear();
+        RunStateStore.OutsideRuntimes.Clear();
         lock (s_resets)
         {
             foreach (Action reset in s_resets)

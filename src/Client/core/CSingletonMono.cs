@@ -3,25 +3,27 @@ using Velmora.Engine;
 namespace Velmora.Client;
 
 /// <summary>
-/// Holder of one scene component of type <typeparamref name="T"/>: found on demand, looked up again once the
-/// cached one is destroyed. It does not keep the object across scene changes by itself.
+/// Holder of one scene component of type <typeparamref name="T"/> per runtime: found on demand, looked up again
+/// once the cached one is destroyed. It does not keep the object across scene changes by itself.
 /// </summary>
 public static class CSingletonMono<T> where T : Component
 {
-    private static T? s_instance;
-
-    static CSingletonMono() => SingletonResets.Register(ResetForTests);
+    private sealed class Held
+    {
+        public T? instance;
+    }
 
     /// <summary>The cached component, or the first active one in the loaded scenes; null when there is none.</summary>
     public static T? Instance
     {
         get
         {
-            if (!s_instance.IsAlive())
+            Held held = RunState<Held>.Value;
+            if (!held.instance.IsAlive())
             {
-                s_instance = EngineObject.FindFirst<T>();
+                held.instance = EngineObject.FindFirst<T>();
             }
-            return s_instance;
+            return held.instance;
         }
     }
 
@@ -35,11 +37,9 @@ public static class CSingletonMono<T> where T : Component
             {
                 return found;
             }
-            s_instance = (T)new SceneObject(typeof(T).Name).AddComponent(typeof(T));
-            return s_instance;
+            T made = (T)new SceneObject(typeof(T).Name).AddComponent(typeof(T));
+            RunState<Held>.Value.instance = made;
+            return made;
         }
     }
-
-    /// <summary>Forgets the cached component; tests only.</summary>
-    internal static void ResetForTests() => s_instance = null;
 }

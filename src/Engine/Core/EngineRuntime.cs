@@ -31,8 +31,9 @@ public sealed class EngineOptions
 /// <summary>
 /// All engine state of one run: objects, scenes, assets, loaded bundles, time, input and the frame loop.
 /// Everything runs on one thread (the main thread). <see cref="Current"/> is the runtime whose frame (or event,
-/// or widget call) runs on the calling thread, else the one made current on that thread; there is no
-/// process-wide fallback, so two runtimes in one process never see each other. Tests build a fresh one each.
+/// or widget call) runs on the calling thread, else the one its thread or task was started under, else the one made
+/// current on that thread; there is no process-wide fallback, so two runtimes in one process never see each other.
+/// Tests build a fresh one each.
 /// </summary>
 public sealed class EngineRuntime
 {
@@ -42,6 +43,9 @@ public sealed class EngineRuntime
     // another's frame does not take that frame's statics
     [ThreadStatic] private static EngineRuntime? running;
     [ThreadStatic] private static EngineRuntime? constructing;
+    // flows with the execution context into threads, Task.Run and awaits started while this runtime was current,
+    // so the socket thread and downloads resolve the runtime they work for
+    private static readonly AsyncLocal<EngineRuntime?> flowed = new();
 
     internal readonly List<SceneObject> roots = new();
     internal readonly Lifecycle Lifecycle;
@@ -68,16 +72,30 @@ public sealed class EngineRuntime
         UISystem.For(this);
     }
 
-    /// <summary>The runtime whose work runs on the calling thread, else the one made current on it.</summary>
+    /// <summary>
+    /// The runtime whose work runs on the calling thread, else the one this flow of work was started under (made
+    /// current earlier in it, or where its thread or task was started), else the one made current on the thread.
+    /// </summary>
     public static EngineRuntime Current =>
-        running ?? threadCurrent ?? throw new InvalidOperationException("no engine runtime on this thread: create an EngineRuntime (or a HeadlessHost) first, or call MakeCurrent");
+        running ?? flowed.Value ?? threadCurrent ?? throw new InvalidOperationException("no engine runtime on this thread: create an EngineRuntime (or a HeadlessHost) first, or call MakeCurrent");
 
-    public static EngineRuntime? CurrentOrNull => running ?? threadCurrent;
+    // the flow wins over the thread: a continuation may land on a thread that last ran another runtime's work
+    public static EngineRuntime? CurrentOrNull => running ?? flowed.Value ?? threadCurrent;
+
+    /// <summary>This runtime's run-long values (see <see cref="RunState{T}"/>).</summary>
+    public RunStateStore State { get; } = new();
 
     internal static EngineRuntime ForConstruction => constructing ?? Current;
 
-    /// <summary>Makes this the calling thread's runtime outside any runtime's frame.</summary>
-    public void MakeCurrent() => threadCurrent = this;
+    /// <summary>
+    /// Makes this the calling thread's runtime outside any runtime's frame, and the runtime of the threads and tasks
+    /// it starts from now on. A thread-pool thread keeps none of its own: the next work item it runs would take it.
+    /// </summary>
+    public void MakeCurrent()
+    {
+        if (threadCurrent != this && !Thread.CurrentThread.IsThreadPoolThread) threadCurrent = this;
+        if (flowed.Value != this) flowed.Value = this;   // once: each change makes a new execution context
+    }
 
     /// <summary>
     /// Makes this runtime <see cref="Current"/> on the calling thread until the scope is disposed (frames, events and
@@ -87,16 +105,31 @@ public sealed class EngineRuntime
     {
         var outer = running;
         running = this;
-        return new RunScope(outer);
+        // what this work starts (a thread, a task) works for this runtime too
+        var outerFlowed = flowed.Value;
+        if (outerFlowed == this) return new RunScope(outer, this, false);
+        flowed.Value = this;
+        return new RunScope(outer, outerFlowed, true);
     }
 
     public readonly struct RunScope : IDisposable
     {
         private readonly EngineRuntime? outer;
+        private readonly EngineRuntime? outerFlowed;
+        private readonly bool restoreFlowed;
 
-        internal RunScope(EngineRuntime? outer) => this.outer = outer;
+        internal RunScope(EngineRuntime? outer, EngineRuntime? outerFlowed, bool restoreFlowed)
+        {
+            this.outer = outer;
+            this.outerFlowed = outerFlowed;
+            this.restoreFlowed = restoreFlowed;
+        }
 
-        public void Dispose() => running = outer;
+        public void Dispose()
+        {
+            running = outer;
+            if (restoreFlowed) flowed.Value = outerFlowed;
+        }
     }
 
     public FrameTime Time { get; }

@@ -226,8 +226,10 @@ public sealed class SoundControlTests : IDisposable
     [Fact]
     public void A_screen_registers_its_sound_sources_muted_while_effects_are_off()
     {
-        option.eFx = E_FX.FX_OFF;
         using var stage = new Client.Tests.UI.UIStage();
+        // the stage is a runtime of its own, with its own options
+        COptionControl option = CSingleton<CClient>.Instance.Control<COptionControl>();
+        option.eFx = E_FX.FX_OFF;
         stage.UI.InitUI();
         SceneObject cell = UIScene.Loose("cell");
         UIScene.Add<SoundSource>("fx_pick", cell);

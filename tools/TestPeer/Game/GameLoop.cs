@@ -45,11 +45,22 @@ public sealed class GameLoop : IDisposable
         }
 
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // the caller waits, so the work runs as the caller would (a client in the same process reads its own state)
+        ExecutionContext? caller = ExecutionContext.Capture();
         Post(() =>
         {
             try
             {
-                done.SetResult(work());
+                T result = default!;
+                if (caller is null)
+                {
+                    result = work();
+                }
+                else
+                {
+                    ExecutionContext.Run(caller, _ => result = work(), null);
+                }
+                done.SetResult(result);
             }
 #pragma warning disable CA1031 // handed to the waiting caller
             catch (Exception e)

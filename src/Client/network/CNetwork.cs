@@ -69,6 +69,9 @@ public sealed partial class CNetwork : Component
     /// <summary>Port on which a joined server counts as the channel server.</summary>
     public ushort ChannelPort { get; set; }
 
+    /// <summary>Where the engine dials instead of TCP (a server in the same process); null, the game's case, for TCP.</summary>
+    public IDialer? Dialer { get; set; }
+
     /// <summary>The engine; null before the first dial and after <see cref="Disconnect"/>.</summary>
     public CoreClientNet? Core => m_Core;
 
@@ -110,7 +113,7 @@ public sealed partial class CNetwork : Component
             return;
         }
 
-        m_Core = new CoreClientNet();
+        m_Core = new CoreClientNet { Dialer = Dialer };
         proxy = new Proxy();
         m_encoderProxy?.SharePoolOf(proxy);
         stub = new Stub();

@@ -1,15 +1,13 @@
-using System.Net.Sockets;
-
 namespace Tessel;
 
 /// <summary>
 /// The TCP sending half of the engine. A send frames the message on the caller's thread and writes it there
-/// when the socket has room, else queues it for the connection's own writing thread, so no caller (the pump
-/// included) ever waits for the server to read. The socket reference is set by the socket thread and read here, so it is volatile.
+/// when the link has room, else queues it for the connection's own writing thread, so no caller (the pump
+/// included) ever waits for the server to read. The link reference is set by the socket thread and read here, so it is volatile.
 /// </summary>
 public sealed class CUserClient
 {
-    private Socket? _socket;
+    private ILink? _link;
     private SendQueue? _queue;
     private volatile bool _firstConnectComplete;
 
@@ -24,33 +22,33 @@ public sealed class CUserClient
 
     public CoreClientNet client_ptr { get; }
 
-    /// <summary>The socket of the current attempt, or null.</summary>
-    public Socket? socket => Volatile.Read(ref _socket);
+    /// <summary>The link of the current attempt, or null.</summary>
+    public ILink? link => Volatile.Read(ref _link);
 
     /// <summary>Set once a connect has succeeded; never cleared.</summary>
     public bool first_connect_complete => _firstConnectComplete;
 
-    internal void on_connect(Socket s)
+    internal void on_connect(ILink s)
     {
         Volatile.Write(ref _queue, new SendQueue(s, client_ptr));
-        Volatile.Write(ref _socket, s);
+        Volatile.Write(ref _link, s);
         _firstConnectComplete = true;
         client_ptr.Udp.ClearReceiveCounter();
     }
 
-    /// <summary>Forgets <paramref name="s"/> unless a newer attempt has already put its own socket here.</summary>
-    internal void release(Socket s)
+    /// <summary>Forgets <paramref name="s"/> unless a newer attempt has already put its own link here.</summary>
+    internal void release(ILink s)
     {
         SendQueue? q = Volatile.Read(ref _queue);
-        if (q?.Socket == s)
+        if (q?.Link == s)
         {
             q.Stop();
             Interlocked.CompareExchange(ref _queue, null, q);
         }
-        Interlocked.CompareExchange(ref _socket, null, s);
+        Interlocked.CompareExchange(ref _link, null, s);
     }
 
-    /// <summary>Bytes sent and not yet handed to the socket (0 without a connection).</summary>
+    /// <summary>Bytes sent and not yet handed to the link (0 without a connection).</summary>
     public int PendingSendBytes => Volatile.Read(ref _queue)?.PendingBytes ?? 0;
 
     /// <summary>
@@ -129,11 +127,11 @@ public sealed class CUserClient
         return DoSend(frame);
     }
 
-    /// <summary>Writes a kept frame again; false when there is no live socket.</summary>
+    /// <summary>Writes a kept frame again; false when there is no live link.</summary>
     internal bool WriteSaved(ReadOnlySpan<byte> frame) => Write(frame);
 
     /// <summary>
-    /// Queues the whole frame for the connection's writer; false when there is no live socket or the queue
+    /// Queues the whole frame for the connection's writer; false when there is no live link or the queue
     /// is full (a server that stopped reading: the connection is then closed). A failed write is reported
     /// by the writer as it happens.
     /// </summary>
@@ -145,16 +143,9 @@ public sealed class CUserClient
 
     private bool Write(ReadOnlySpan<byte> frame)
     {
-        Socket? s = socket;
+        ILink? s = link;
         SendQueue? q = Volatile.Read(ref _queue);
-        try
-        {
-            if (s == null || q == null || q.Socket != s || !s.Connected)
-            {
-                return false;
-            }
-        }
-        catch (ObjectDisposedException)
+        if (s == null || q == null || q.Link != s || !s.Connected)
         {
             return false;
         }
@@ -168,37 +159,21 @@ public sealed class CUserClient
         return true;
     }
 
-    /// <summary>Gives queued frames a short while to be written, then shuts the socket down for sending (errors ignored) and closes it.</summary>
+    /// <summary>Gives queued frames a short while to be written, then shuts the link down for sending (errors ignored) and closes it.</summary>
     public void disconnect()
     {
-        Socket? s = socket;
+        ILink? s = link;
         if (s != null)
         {
             SendQueue? q = Volatile.Read(ref _queue);
-            if (q?.Socket == s)
+            if (q?.Link == s)
             {
                 q.Stop();
             }
 
-            Close(s);
+            s.Close();
         }
 
         client_ptr.Udp.ClearReceiveCounter();
-    }
-
-    internal static void Close(Socket s)
-    {
-        try
-        {
-            s.Shutdown(SocketShutdown.Send);
-        }
-        catch (SocketException)
-        {
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-
-        s.Dispose();
     }
 }

@@ -41,7 +41,7 @@ public sealed partial class CoreClientNet
 
         try
         {
-            IPAddress server = (m_client.socket?.RemoteEndPoint as IPEndPoint)?.Address
+            IPAddress server = m_client.link?.RemoteAddress
                 ?? throw new SocketException((int)SocketError.NotConnected);
             if (server.AddressFamily != AddressFamily.InterNetwork && !server.IsIPv4MappedToIPv6)
             {

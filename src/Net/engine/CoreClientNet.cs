@@ -5,8 +5,8 @@ using System.Net.Sockets;
 namespace Tessel;
 
 /// <summary>
-/// The client's one connection to the game server. A socket thread per connect attempt dials and
-/// then reads frames into the receive buffer and queues them; <see cref="NetLoop"/> turns the queue
+/// The client's one connection to the game server. A socket thread per connect attempt dials (TCP, or the
+/// <see cref="Dialer"/>'s link) and then reads frames into the receive buffer and queues them; <see cref="NetLoop"/> turns the queue
 /// into state changes and handler calls on the thread that pumps it; sends run on the caller's thread.
 /// The UDP side channel and the engine's own recovery are there for a caller that asks for them in
 /// <see cref="Connect"/>; the game keeps both off.
@@ -66,6 +66,9 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
     public long FramesReceived => Interlocked.Read(ref m_framesReceived);
 
     internal void CountQueued() => Interlocked.Increment(ref m_framesQueued);
+
+    /// <summary>Where a connect dials instead of a TCP socket (a server in the same process); null for TCP. Set before <see cref="Connect"/>.</summary>
+    public IDialer? Dialer { get; set; }
 
     /// <summary>Engine version sent in the authentication message.</summary>
     public uint CoreEngineVersion { get; } = 6;
@@ -382,12 +385,12 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
     private void SocketThread(NetAddress address)
     {
-        Socket? socket = null;
+        ILink? link = null;
         bool connected = false;
         try
         {
-            socket = Dial(address);
-            if (socket == null)
+            link = Dial(address);
+            if (link == null)
             {
                 if (!m_disposed)
                 {
@@ -404,13 +407,13 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
                     return;
                 }
 
-                m_client.on_connect(socket);
+                m_client.on_connect(link);
                 connected = true;
                 event_manager.enqueue_network_event(NETWORK_EVENT.connected);
                 bSocketThread = true;
             }
 
-            ReceiveLoop(socket);
+            ReceiveLoop(link);
         }
         catch (SocketException)
         {
@@ -436,11 +439,11 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         }
         finally
         {
-            if (socket != null)
+            if (link != null)
             {
                 // Shut down and closed before anyone hears of the loss.
-                CUserClient.Close(socket);
-                m_client.release(socket);
+                link.Close();
+                m_client.release(link);
             }
 
             if (connected && !m_disposed)
@@ -450,19 +453,24 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         }
     }
 
-    /// <summary>IPv4 first, then IPv6; null (texts reported) when both fail.</summary>
-    private Socket? Dial(NetAddress address)
+    /// <summary>The dialer's link, else IPv4 first, then IPv6; null (texts reported) when it fails.</summary>
+    private ILink? Dial(NetAddress address)
     {
+        if (Dialer is { } dialer)
+        {
+            return DialLink(dialer, address);
+        }
+
         string text4 = TryDial(AddressFamily.InterNetwork, address, out Socket? s);
         if (s != null)
         {
-            return s;
+            return new SocketLink(s);
         }
 
         string text6 = TryDial(AddressFamily.InterNetworkV6, address, out s);
         if (s != null)
         {
-            return s;
+            return new SocketLink(s);
         }
 
         if (m_disposed)
@@ -481,6 +489,24 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
         }
 
         return null;
+    }
+
+    private ILink? DialLink(IDialer dialer, NetAddress address)
+    {
+        try
+        {
+            return dialer.Dial(address);
+        }
+        catch (SocketException e)
+        {
+            Volatile.Write(ref last_connect_socket_err, (int)e.SocketErrorCode);
+            if (!m_disposed)
+            {
+                ReportFromAnyThread("ConnectException: " + e.Message);
+            }
+
+            return null;
+        }
     }
 
     private string TryDial(AddressFamily family, NetAddress address, out Socket? connected)
@@ -579,9 +605,9 @@ public sealed partial class CoreClientNet : IPacketSender, IDisposable
 
     private const int ReadAhead = 16 * 1024;
 
-    private void ReceiveLoop(Socket socket)
+    private void ReceiveLoop(ILink link)
     {
-        using var socketStream = new NetworkStream(socket, ownsSocket: false);
+        using Stream socketStream = link.OpenReader();
         // One read takes every frame that has arrived, where reading the length and the body apart took two each.
         using var stream = new BufferedStream(socketStream, ReadAhead);
         while (true)

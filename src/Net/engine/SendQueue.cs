@@ -3,8 +3,8 @@ using System.Net.Sockets;
 namespace Tessel;
 
 /// <summary>
-/// The frames waiting for one connection's socket, written by a thread of their own, so a send never
-/// waits for the server to read; a frame that finds nothing waiting and room in the socket goes out at once. It holds at most <see cref="MaxPendingBytes"/>: a server that lets more
+/// The frames waiting for one connection's link, written by a thread of their own, so a send never
+/// waits for the server to read; a frame that finds nothing waiting and room in the link goes out at once. It holds at most <see cref="MaxPendingBytes"/>: a server that lets more
 /// pile up has stopped reading, and the connection is closed with a report.
 /// </summary>
 internal sealed class SendQueue
@@ -12,10 +12,10 @@ internal sealed class SendQueue
     /// <summary>Far more than the game sends between two reads of a live server (a frame is at most 4 KB).</summary>
     public const int MaxPendingBytes = 1 << 20;
 
-    /// <summary>How long a close waits for frames already queued to reach the socket.</summary>
+    /// <summary>How long a close waits for frames already queued to reach the link.</summary>
     private static readonly TimeSpan DrainWait = TimeSpan.FromMilliseconds(50);
 
-    private readonly Socket _socket;
+    private readonly ILink _link;
     private readonly CoreClientNet _owner;
     private readonly object _lock = new(); // a monitor: the writer waits on it for frames
     private byte[] _pending = new byte[1 << 14];
@@ -25,18 +25,18 @@ internal sealed class SendQueue
     private bool _callerSending;
     private bool _stopped;
 
-    public SendQueue(Socket socket, CoreClientNet owner)
+    public SendQueue(ILink link, CoreClientNet owner)
     {
-        _socket = socket;
+        _link = link;
         _owner = owner;
         var thread = new Thread(WriteLoop) { IsBackground = true, Name = "Tessel send" };
         thread.Start();
     }
 
-    public Socket Socket => _socket;
+    public ILink Link => _link;
 
     /// <summary>
-    /// Writes the frame at once when nothing waits and the socket has room, else queues a copy of it for the writer;
+    /// Writes the frame at once when nothing waits and the link has room, else queues a copy of it for the writer;
     /// false when the queue is stopped or full (which closes the connection) or the write failed.
     /// </summary>
     public bool Enqueue(ReadOnlySpan<byte> frame)
@@ -48,7 +48,7 @@ internal sealed class SendQueue
                 return false;
             // Waking the writer is most of a loopback call's cost. A writable socket takes a frame of at most 4 KB
             // without blocking, and frames sent meanwhile queue behind this one.
-            if (_pendingLength == 0 && !_writerBusy && !_callerSending && frame.Length <= InlineFrame && Writable())
+            if (_pendingLength == 0 && !_writerBusy && !_callerSending && frame.Length <= InlineFrame && _link.Writable())
                 _callerSending = sendNow = true;
             else if (_pendingLength + frame.Length > MaxPendingBytes)
             {
@@ -69,8 +69,8 @@ internal sealed class SendQueue
             return SendNow(frame);
         _owner.ReportFromAnyThread($"EngineMsg : send queue full ({MaxPendingBytes} bytes waiting): the server has stopped reading; the connection is closed");
         // Closing a socket whose writer is stuck in a send waits for that send to give up: not on the caller's frame.
-        // The socket goes as the work item's state: a lambda capturing it would cost every send a closure.
-        ThreadPool.UnsafeQueueUserWorkItem(static socket => CUserClient.Close(socket), _socket, preferLocal: false);
+        // The link goes as the work item's state: a lambda capturing it would cost every send a closure.
+        ThreadPool.UnsafeQueueUserWorkItem(static link => link.Close(), _link, preferLocal: false);
         return false;
     }
 
@@ -83,7 +83,7 @@ internal sealed class SendQueue
         bool closed = false;
         try
         {
-            _socket.Send(frame, SocketFlags.None);
+            _link.Send(frame);
         }
         catch (SocketException e)
         {
@@ -108,19 +108,7 @@ internal sealed class SendQueue
         return false;
     }
 
-    private bool Writable()
-    {
-        try
-        {
-            return _socket.Poll(0, SelectMode.SelectWrite);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            return false;
-        }
-    }
-
-    /// <summary>Stops taking frames; what is queued gets a short while to reach the socket.</summary>
+    /// <summary>Stops taking frames; what is queued gets a short while to reach the link.</summary>
     public void Stop()
     {
         lock (_lock)
@@ -135,7 +123,7 @@ internal sealed class SendQueue
         }
     }
 
-    /// <summary>Bytes queued and not yet handed to the socket.</summary>
+    /// <summary>Bytes queued and not yet handed to the link.</summary>
     public int PendingBytes
     {
         get
@@ -165,7 +153,7 @@ internal sealed class SendQueue
             }
             try
             {
-                _socket.Send(_writing, 0, length, SocketFlags.None);
+                _link.Send(_writing.AsSpan(0, length));
             }
             catch (SocketException e)
             {

@@ -43,10 +43,10 @@ internal sealed class RecordingView : INetworkView
 }
 
 /// <summary>
-/// The network service in the headless host against an in-process test peer on loopback (ephemeral
-/// ports, given to the service as its settings). The peer answers the calls a test scripts with
-/// <see cref="Answer"/>; every call it receives is listed by name in <see cref="Calls"/>. One frame is
-/// one fixed step, so a test counts fixed time in frames; waits for sockets are bounded in real time.
+/// The network service in the headless host against an in-process test peer, on loopback (ephemeral
+/// ports, given to the service as its settings) or, for screens, on links in memory. The peer answers the
+/// calls a test scripts with <see cref="Answer"/>; every call it receives is listed by name in <see cref="Calls"/>.
+/// One frame is one fixed step, so a test counts fixed time in frames; waits for the link are bounded in real time.
 /// </summary>
 internal sealed class NetworkStage : IDisposable
 {
@@ -64,9 +64,10 @@ internal sealed class NetworkStage : IDisposable
     private int _engines;
 
     /// <param name="settles">
-    /// Each fixed step waits until what the client queued has been handled by the peer and what the peer
-    /// gathered has reached the client's queue, instead of sleeping: for screens, whose replies then land in
-    /// the next frame. Tests of the network itself leave it off and give the sockets real time.
+    /// The service reaches the peer through links in memory, and each fixed step waits until what the client
+    /// queued has been handled by the peer and what the peer gathered has reached the client's queue, instead of
+    /// sleeping: for screens, whose replies then land in the next frame. Tests of the network itself leave it off
+    /// and give loopback sockets real time.
     /// </param>
     public NetworkStage(Action<PeerServer>? setUp = null, bool settles = false)
     {
@@ -75,7 +76,15 @@ internal sealed class NetworkStage : IDisposable
         Host.FrameSeconds = Step;
         Peer = new PeerServer(PeerSettings.Ephemeral());
         setUp?.Invoke(Peer);
-        Peer.Start();
+        if (settles)
+        {
+            Peer.StartInProcess();
+        }
+        else
+        {
+            Peer.Start();
+        }
+
         PeerSender.SetOwner(Peer);
         Peer.Recorded += r =>
         {
@@ -93,6 +102,7 @@ internal sealed class NetworkStage : IDisposable
         Client = CSingleton<CClient>.Instance;
         Network = new SceneObject(nameof(CNetwork)).AddComponent<CNetwork>();
         Network.View = View;
+        Network.Dialer = Peer.Dialer;
     }
 
     public HeadlessHost Host { get; }
@@ -162,10 +172,14 @@ internal sealed class NetworkStage : IDisposable
         {
             Assert.True(DateTime.UtcNow < until, "step never finished: " + what);
             Host.RunFrame();
-            // a dial is not counted in frames: it gets real time
-            if (!_settles || !Network.network_status())
+            if (!_settles)
             {
+                // a dial is not counted in frames: it gets real time
                 Thread.Sleep(1);
+            }
+            else if (!Network.network_status())
+            {
+                SettleDial();
             }
             else
             {
@@ -257,6 +271,22 @@ internal sealed class NetworkStage : IDisposable
                 return;
             }
 
+            spin.SpinOnce();
+        }
+    }
+
+    /// <summary>Waits until a dial under way has been answered (its result is on the engine's queue for the next frame).</summary>
+    private void SettleDial()
+    {
+        if (Network.Core is not { } core)
+        {
+            return;
+        }
+
+        DateTime until = DateTime.UtcNow + SettlePatience;
+        var spin = new SpinWait();
+        while (core.IsConnecting && core.EventManager.Count == 0 && DateTime.UtcNow < until)
+        {
             spin.SpinOnce();
         }
     }

@@ -12,7 +12,7 @@ namespace Client.Tests.Show;
 
 /// <summary>
 /// The "Lobby" scene from the built content, in the headless host, with the network service joined to a
-/// test peer on loopback: the peer lists every call the lobby sends, and sends room states, profiles,
+/// test peer in the same process over links in memory: the peer lists every call the lobby sends, and sends room states, profiles,
 /// relays and the server clock the way the game server would.
 /// </summary>
 internal sealed class LobbyStage : IDisposable

@@ -28,11 +28,15 @@ internal sealed class PeerListeners : IDisposable
         ChannelPort = channel;
     }
 
+    /// <summary>Bytes a connection's writes may run ahead of what the client has taken.</summary>
+    internal const int SendBufferBound = 64 * 1024;
+
     public int LoginPort { get; }
 
     public int ChannelPort { get; }
 
-    public static PeerListeners Start(PeerServer server, PeerSettings settings)
+    /// <param name="memory">Listeners in memory instead of sockets, for clients in the same process; null for sockets.</param>
+    public static PeerListeners Start(PeerServer server, PeerSettings settings, MemoryTransport? memory = null)
     {
         ServiceProvider services = new ServiceCollection().BuildServiceProvider();
         var options = new KestrelServerOptions { ApplicationServices = services, AddServerHeader = false };
@@ -55,13 +59,13 @@ internal sealed class PeerListeners : IDisposable
         {
             NoDelay = true,
             MaxReadBufferSize = settings.ReceiveBound,
-            MaxWriteBufferSize = 64 * 1024,
+            MaxWriteBufferSize = SendBufferBound,
 
             // the session code on the connection never blocks (it frames and posts), so it runs where the socket's work does
             UnsafePreferInlineScheduling = true,
         };
         var factory = new SurvivingListenerFactory(
-            new SocketTransportFactory(Options.Create(transport), NullLoggerFactory.Instance),
+            memory ?? (IConnectionListenerFactory)new SocketTransportFactory(Options.Create(transport), NullLoggerFactory.Instance),
             server.Slots,
             (endpoint, text) => server.OnListenerError(server.ListenerAt(endpoint), text));
         var kestrel = new KestrelServer(Options.Create(options), factory, NullLoggerFactory.Instance);

@@ -168,11 +168,27 @@ public sealed class PeerServer : IPacketSender, IDisposable
     public event Action<PeerRecord>? Recorded;
 
     /// <summary>Binds both listeners and starts accepting.</summary>
-    public PeerServer Start()
+    public PeerServer Start() => Start(null);
+
+    /// <summary>
+    /// Binds both listeners in memory and starts accepting: clients in this process reach them through
+    /// <see cref="Dialer"/> at <see cref="LoginPort"/> and <see cref="ChannelPort"/>, no socket involved.
+    /// </summary>
+    public PeerServer StartInProcess()
+    {
+        var memory = new MemoryTransport(_settings.ReceiveBound, PeerListeners.SendBufferBound);
+        Dialer = memory;
+        return Start(memory);
+    }
+
+    /// <summary>Where a client in this process dials listeners started by <see cref="StartInProcess"/>; null on sockets.</summary>
+    public IDialer? Dialer { get; private set; }
+
+    private PeerServer Start(MemoryTransport? memory)
     {
         try
         {
-            _listeners = PeerListeners.Start(this, _settings);
+            _listeners = PeerListeners.Start(this, _settings, memory);
             if (_settings.UdpEnabled)
             {
                 Udp = new PeerUdp(this, _settings.LoginAddress);

@@ -22,6 +22,7 @@ public sealed class MemoryTransport : IConnectionListenerFactory, IDialer
     private readonly PipeOptions _toClient;
     private int _nextPort = 40000;
     private int _nextConnection;
+    private long _dialled;
 
     /// <param name="toServerBound">Bytes a client's writes may run ahead of the server's reads (the server's receive bound).</param>
     /// <param name="toClientBound">Bytes the server's writes may run ahead of the client's reads.</param>
@@ -32,6 +33,9 @@ public sealed class MemoryTransport : IConnectionListenerFactory, IDialer
         _toServer = new PipeOptions(pauseWriterThreshold: toServerBound, resumeWriterThreshold: toServerBound / 2 + 1, useSynchronizationContext: false);
         _toClient = new PipeOptions(pauseWriterThreshold: toClientBound, resumeWriterThreshold: toClientBound / 2 + 1, useSynchronizationContext: false);
     }
+
+    /// <summary>Links handed out so far (each waits for its listener's accept).</summary>
+    public long Dialled => Interlocked.Read(ref _dialled);
 
     public ValueTask<IConnectionListener> BindAsync(EndPoint endpoint, CancellationToken cancellationToken = default)
     {
@@ -82,6 +86,8 @@ public sealed class MemoryTransport : IConnectionListenerFactory, IDialer
             {
                 throw new SocketException((int)SocketError.ConnectionRefused, $"nothing listens at {address}");
             }
+
+            Interlocked.Increment(ref _dialled);
 
             return new ClientEnd(link, server.LocalEndPoint!);
         }

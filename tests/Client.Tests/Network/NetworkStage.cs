@@ -60,7 +60,7 @@ internal sealed class NetworkStage : IDisposable
     private readonly List<(string Name, PeerListener Listener, RemoteID Session)> _calls = [];
     private readonly bool _settles;
     private CoreClientNet? _settledCore;
-    private long _queuedBase, _handledBase, _gatheredBase, _receivedBase;
+    private long _queuedBase, _handledBase, _gatheredBase, _receivedBase, _dialledBase, _greetedBase;
     private int _engines;
 
     /// <param name="settles">
@@ -234,9 +234,9 @@ internal sealed class NetworkStage : IDisposable
     }
 
     /// <summary>
-    /// Waits until the peer has handled every frame the client queued and the client has received every
-    /// frame the peer gathered. Frames lost with a link never balance: after the patience the counts start
-    /// again from where they stand.
+    /// Waits until the peer has greeted every link the client dialled, handled every frame the client queued,
+    /// and the client has received every frame the peer gathered. Frames lost with a link never balance: after
+    /// the patience the counts start again from where they stand.
     /// </summary>
     public void Settle()
     {
@@ -261,8 +261,10 @@ internal sealed class NetworkStage : IDisposable
 
         DateTime until = DateTime.UtcNow + SettlePatience;
         var spin = new SpinWait();
-        // handled first: a handler gathers its replies before its frame counts as handled
-        while (Peer.FramesHandled - _handledBase < core.FramesQueued - _queuedBase
+        // Greeted and handled before gathered: the peer gathers a greeting or reply before it counts it. A link is
+        // up on the client before the peer has accepted it (a backlog's), so a frame can find nothing in flight yet.
+        while (Peer.SessionsGreeted - _greetedBase < Dialled - _dialledBase
+               || Peer.FramesHandled - _handledBase < core.FramesQueued - _queuedBase
                || core.FramesReceived - _receivedBase < Peer.FramesGathered - _gatheredBase)
         {
             if (DateTime.UtcNow >= until)
@@ -297,7 +299,11 @@ internal sealed class NetworkStage : IDisposable
         _receivedBase = core?.FramesReceived ?? 0;
         _handledBase = Peer.FramesHandled;
         _gatheredBase = Peer.FramesGathered;
+        _dialledBase = Dialled;
+        _greetedBase = Peer.SessionsGreeted;
     }
+
+    private long Dialled => Peer.Dialer?.Dialled ?? 0;
 
     /// <summary>Runs fixed steps for <paramref name="seconds"/> of game time.</summary>
     public void RunFor(double seconds) => Steps((int)Math.Round(seconds / Step));

@@ -9,7 +9,7 @@ public sealed class ReplySlotTests : IDisposable
 {
     private static readonly Guid Me = Guid.NewGuid();
     private static readonly Guid Room = Guid.NewGuid();
-    private readonly NetworkStage stage = new();
+    private readonly NetworkStage stage = new(settles: true);
 
     public ReplySlotTests()
     {

@@ -4,10 +4,10 @@ using Velmora.TestPeer.Game.World;
 
 namespace Client.Tests.Service;
 
-/// <summary>The player model filled from the local game server's replies over loopback, as the login chain fills it.</summary>
+/// <summary>The player model filled from the local game server's replies, as the login chain fills it.</summary>
 public sealed class ModelWorldTests : IDisposable
 {
-    private readonly NetworkStage stage = new();
+    private readonly NetworkStage stage = new(settles: true);
 
     public ModelWorldTests()
     {

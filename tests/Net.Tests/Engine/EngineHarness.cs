@@ -5,19 +5,27 @@ namespace Net.Tests.Engine;
 
 /// <summary>
 /// A client engine with the generated sender and receiver against an in-process test peer on
-/// loopback. Every handler call lands in <see cref="Events"/> as a short text, every engine text in
+/// loopback, or on links in memory. Every handler call lands in <see cref="Events"/> as a short text, every engine text in
 /// <see cref="Texts"/>, every decoded <c>sc_refresh</c> in <see cref="Probes"/>; all waits time out.
 /// </summary>
 internal sealed class EngineHarness : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    public EngineHarness(Action<PeerServer>? setUp = null, PeerSettings? settings = null)
+    public EngineHarness(Action<PeerServer>? setUp = null, PeerSettings? settings = null, bool inMemory = false)
     {
         Peer = new PeerServer(settings ?? PeerSettings.Ephemeral());
         setUp?.Invoke(Peer);
-        Peer.Start();
-        Net = new CoreClientNet();
+        if (inMemory)
+        {
+            Peer.StartInProcess();
+        }
+        else
+        {
+            Peer.Start();
+        }
+
+        Net = new CoreClientNet { Dialer = Peer.Dialer };
         Proxy = new Rmi.Proxy();
         Stub = new Rmi.Stub
         {

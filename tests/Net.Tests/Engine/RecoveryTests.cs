@@ -5,7 +5,7 @@ using Velmora.TestPeer.Game;
 
 namespace Net.Tests.Engine;
 
-/// <summary>The engine's own recovery against the test peer on loopback, with the intervals shortened.</summary>
+/// <summary>The engine's own recovery against the test peer on loopback (and on links in memory where said), with the intervals shortened.</summary>
 public class RecoveryTests
 {
     private static PeerSettings Settings(bool grantAlways = false)
@@ -18,7 +18,7 @@ public class RecoveryTests
         return s;
     }
 
-    private static EngineHarness Harness(ConcurrentQueue<int> arrived, PeerSettings settings, Action<PeerServer>? more = null)
+    private static EngineHarness Harness(ConcurrentQueue<int> arrived, PeerSettings settings, Action<PeerServer>? more = null, bool inMemory = false)
     {
         var h = new EngineHarness(
             peer =>
@@ -33,7 +33,8 @@ public class RecoveryTests
                     return true;
                 });
             },
-            settings);
+            settings,
+            inMemory);
         h.Net.recovery_start_handler = () => h.Events.Add("recovery start");
         h.Net.recovery_end_handler = () => h.Events.Add("recovery end");
         h.Net.RecoveryReconnectIntervalMs = 20;
@@ -50,8 +51,10 @@ public class RecoveryTests
     private static void ConnectWithRecovery(EngineHarness h) =>
         h.Net.Connect(h.Peer.Settings.LoginAddress, (ushort)h.Peer.LoginPort, 0, 0, true, true);
 
-    [Fact]
-    public void Every_call_and_reply_arrives_once_and_in_order_through_twenty_cuts_and_the_engine_gives_up_after_three_failed_reconnects()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a cut link in memory is a lost connection to the recovery as a reset socket is
+    public void Every_call_and_reply_arrives_once_and_in_order_through_twenty_cuts_and_the_engine_gives_up_after_three_failed_reconnects(bool inMemory)
     {
         const int Calls = 1000;
         int seed = Environment.TickCount;
@@ -63,7 +66,7 @@ public class RecoveryTests
         }
 
         var arrived = new ConcurrentQueue<int>();
-        using EngineHarness h = Harness(arrived, Settings(), peer => peer.CutAtCountedMessages = cuts);
+        using EngineHarness h = Harness(arrived, Settings(), peer => peer.CutAtCountedMessages = cuts, inMemory);
         ConnectWithRecovery(h);
         h.PumpUntilEvent("join login moved=False");
         Assert.True(h.Net.RecoveryGranted);

@@ -90,6 +90,7 @@ public sealed class PeerServer : IPacketSender, IDisposable
     private int _countedReceived;
     private long _framesHandled;
     private long _framesGathered;
+    private long _sessionsGreeted;
     private PeerListeners? _listeners;
     private int _nextId;
     private volatile bool _stopping;
@@ -160,6 +161,9 @@ public sealed class PeerServer : IPacketSender, IDisposable
     /// <summary>Frames gathered for clients so far (a frame lost with its link stays counted).</summary>
     public long FramesGathered => Interlocked.Read(ref _framesGathered);
 
+    /// <summary>Sessions whose first words (or refusal) the loop has gathered, over both listeners.</summary>
+    public long SessionsGreeted => Interlocked.Read(ref _sessionsGreeted);
+
     internal void CountHandled() => Interlocked.Increment(ref _framesHandled);
 
     internal void CountGathered() => Interlocked.Increment(ref _framesGathered);
@@ -182,7 +186,7 @@ public sealed class PeerServer : IPacketSender, IDisposable
     }
 
     /// <summary>Where a client in this process dials listeners started by <see cref="StartInProcess"/>; null on sockets.</summary>
-    public IDialer? Dialer { get; private set; }
+    public MemoryTransport? Dialer { get; private set; }
 
     private PeerServer Start(MemoryTransport? memory)
     {
@@ -352,6 +356,7 @@ public sealed class PeerServer : IPacketSender, IDisposable
             }
         }
 
+        Interlocked.Increment(ref _sessionsGreeted);
         s.StartReader();
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using SkiaSharp;
+using Velmora.Engine.Imaging;
 
 namespace Velmora.Engine.Desktop.Rendering;
 
@@ -11,7 +12,7 @@ namespace Velmora.Engine.Desktop.Rendering;
 internal static class PngRows
 {
     /// <summary>Rows handed over per strip: 256 KB of pixels at most, and at least one row.</summary>
-    public const int StripBytes = 256 * 1024;
+    public const int StripBytes = PngReader.StripBytes;
 
     /// <summary>Called once with the picture's size; false stops the decode (no place to put it).</summary>
     public delegate bool SizeHandler(int width, int height);
@@ -30,6 +31,15 @@ internal static class PngRows
         ArgumentNullException.ThrowIfNull(strip);
         if (png.Length < 8)
             return false;
+        // the content's own kind is read here a strip at a time (Skia's PNG codec has no row-by-row decode)
+        PngReader.Outcome read = PngReader.ReadRows(png, (w, h) => size(w, h),
+            (top, rows, rgba) =>
+            {
+                fixed (byte* p = rgba)
+                    strip(top, rows, (nint)p);
+            }, stripBytes);
+        if (read != PngReader.Outcome.OtherKind)
+            return read == PngReader.Outcome.Read;
         fixed (byte* bytes = png)
         {
             using SKData data = SKData.Create((nint)bytes, png.Length);

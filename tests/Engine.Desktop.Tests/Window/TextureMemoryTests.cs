@@ -41,8 +41,19 @@ public sealed class TextureMemoryTests(WindowFixture window)
         return png.ToArray();
     }
 
+    // written by another encoder, which picks each row's filter itself
+    private static byte[] SkiaPng(int width, int height)
+    {
+        byte[] pixels = Pixels(width, height, 4);
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        System.Runtime.InteropServices.Marshal.Copy(pixels, 0, bitmap.GetPixels(), pixels.Length);
+        using SKData png = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return png.ToArray();
+    }
+
     public static TheoryData<string, byte[]> Pictures() => new()
     {
+        { "RGBA 300 x 200 from Skia's encoder", SkiaPng(300, 200) },
         // 1,200 bytes a row: four strips, the last one short
         { "RGBA 300 x 700, every alpha", PngWriter.Encode(300, 700, Pixels(300, 700, 4)) },
         { "RGB 257 x 3", PngWriter.Encode(257, 3, Pixels(257, 3, 3), 3) },

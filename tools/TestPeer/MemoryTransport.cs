@@ -81,15 +81,13 @@ public sealed class MemoryTransport : IConnectionListenerFactory, IDialer
                 && (l.EndPoint.Address.Equals(ip) || l.EndPoint.Address.Equals(IPAddress.Any) || l.EndPoint.Address.Equals(IPAddress.IPv6Any)));
             int id = ++_nextConnection;
             var link = new MemoryLink(new Pipe(_toServer), new Pipe(_toClient));
-            var server = new ServerEnd(link, "memory-" + id, to?.EndPoint ?? new IPEndPoint(ip, address.m_port), new IPEndPoint(IPAddress.Loopback, 1024 + (id % 60000)));
-            if (to is null || !to.Offer(server))
+            if (to is null || !to.Offer(new ServerEnd(link, "memory-" + id, to.EndPoint, new IPEndPoint(IPAddress.Loopback, 1024 + (id % 60000)))))
             {
                 throw new SocketException((int)SocketError.ConnectionRefused, $"nothing listens at {address}");
             }
 
             Interlocked.Increment(ref _dialled);
-
-            return new ClientEnd(link, server.LocalEndPoint!);
+            return new ClientEnd(link, to.EndPoint);
         }
     }
 
@@ -322,6 +320,11 @@ public sealed class MemoryTransport : IConnectionListenerFactory, IDialer
 
             public override int Read(Span<byte> buffer)
             {
+                if (buffer.IsEmpty)
+                {
+                    return 0;
+                }
+
                 PipeReader pipe = end.Link.ToClient.Reader;
                 while (true)
                 {

@@ -99,6 +99,8 @@ public class ConnectionBenchmark
     /// <summary>The child: the peer answering <c>cs_refresh</c> and the raw echo, on ephemeral ports; it ends when its input closes.</summary>
     public static int RunServers()
     {
+        // set up as the local server's own process is
+        PeerProcessSetup.InlineSocketCompletions();
         using PeerServer peer = EngineLink.OpenPeer(onReplyText: false);
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

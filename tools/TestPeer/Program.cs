@@ -22,6 +22,7 @@ internal static class Program
 
     private static int Run()
     {
+        PeerProcessSetup.InlineSocketCompletions();
         // the world's notes are printed off the game loop, and last of all at the end
         using var notes = new LinePrinter(Console.Out);
         using var game = new PeerServer(PeerSettings.FromEnvironment()).Start();

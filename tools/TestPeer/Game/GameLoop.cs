@@ -3,14 +3,21 @@ using System.Collections.Concurrent;
 namespace Velmora.TestPeer.Game;
 
 /// <summary>
-/// The peer's one game-logic thread: every decoded message and every session event runs here, in
-/// arrival order, so server behaviour needs no locks of its own.
+/// The peer's one game logic: every decoded message and every session event runs one at a time, in
+/// arrival order, so server behaviour needs no locks of its own. Work runs on the loop's thread, or, when
+/// nothing is queued or running, on the connection's thread that brought it (<see cref="TryEnter"/>), which
+/// saves a call the wake-up of a second thread; a gate held around every piece of work keeps it one at a time.
 /// </summary>
 public sealed class GameLoop : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new(new ConcurrentQueue<Action>());
     private readonly Thread _thread;
     private readonly Action<Exception> _onError;
+    private readonly Lock _gate = new();
+
+    // work posted and not yet done: the loop is idle at 0
+    private int _outstanding;
+    private volatile bool _stopping;
 
     public GameLoop(Action<Exception> onError)
     {
@@ -19,7 +26,8 @@ public sealed class GameLoop : IDisposable
         _thread.Start();
     }
 
-    public bool IsLoopThread => Thread.CurrentThread == _thread;
+    /// <summary>True on the thread running the loop's work right now (the loop's own, or one that entered it).</summary>
+    public bool IsLoopThread => _gate.IsHeldByCurrentThread;
 
     /// <summary>Run on the loop each time its queue has run dry (after the last work item queued).</summary>
     public Action? Idle { get; set; }
@@ -27,13 +35,65 @@ public sealed class GameLoop : IDisposable
     /// <summary>Queues work for the loop; ignored once the loop is stopping.</summary>
     public void Post(Action work)
     {
+        Interlocked.Increment(ref _outstanding);
         try
         {
             _work.Add(work);
         }
         catch (InvalidOperationException)
         {
+            Interlocked.Decrement(ref _outstanding);
         }
+    }
+
+    /// <summary>
+    /// Takes the loop for the calling thread when it is free and nothing is queued, so work can run here at once in
+    /// its turn; false when the loop is busy (post instead). Give it back with <see cref="Exit"/>.
+    /// </summary>
+    public bool TryEnter()
+    {
+        if (_stopping || Volatile.Read(ref _outstanding) != 0 || !_gate.TryEnter())
+        {
+            return false;
+        }
+
+        if (Volatile.Read(ref _outstanding) == 0 && !_stopping)
+        {
+            return true;
+        }
+
+        _gate.Exit();
+        return false;
+    }
+
+    /// <summary>While entered: true when nothing was posted meanwhile, so work may still run here without passing it.</summary>
+    public bool IsDry => Volatile.Read(ref _outstanding) == 0;
+
+    /// <summary>Runs work on the entered thread, reporting what it throws as the loop does.</summary>
+    public void RunHere<TState>(Action<TState> work, TState state)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        try
+        {
+            work(state);
+        }
+#pragma warning disable CA1031 // see Run
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            Report(e);
+        }
+    }
+
+    /// <summary>Gives the loop back, after its idle work when nothing was posted meanwhile.</summary>
+    public void Exit()
+    {
+        if (Volatile.Read(ref _outstanding) == 0)
+        {
+            RunIdle();
+        }
+
+        _gate.Exit();
     }
 
     /// <summary>Runs <paramref name="work"/> on the loop and waits for it (at most <paramref name="timeout"/>).</summary>
@@ -83,20 +143,23 @@ public sealed class GameLoop : IDisposable
         {
             while (Next(out Action? work))
             {
-                try
+                lock (_gate)
                 {
-                    work();
-                }
+                    try
+                    {
+                        work();
+                    }
 #pragma warning disable CA1031 // one bad handler must not stop the peer
-                catch (Exception e)
+                    catch (Exception e)
 #pragma warning restore CA1031
-                {
-                    Report(e);
-                }
+                    {
+                        Report(e);
+                    }
 
-                if (_work.Count == 0)
-                {
-                    RunIdle();
+                    if (Interlocked.Decrement(ref _outstanding) == 0)
+                    {
+                        RunIdle();
+                    }
                 }
             }
         }
@@ -173,8 +236,9 @@ public sealed class GameLoop : IDisposable
 
     public void Dispose()
     {
+        _stopping = true;
         _work.CompleteAdding();
-        if (!IsLoopThread)
+        if (!IsLoopThread && Thread.CurrentThread != _thread)
         {
             _thread.Join(TimeSpan.FromSeconds(2));
         }

@@ -419,8 +419,25 @@ public sealed class PeerSession
         return "closed by the client";
     }
 
-    // Every whole frame in the buffer: each posted to the loop or refused by the budget. A bad length ends the session.
+    // Every whole frame in the buffer: each handled here when the loop is free, else posted to it, or refused by the
+    // budget. A bad length ends the session.
     private string? TakeFrames(ref ReadOnlySequence<byte> buffer)
+    {
+        bool entered = false;
+        try
+        {
+            return TakeFrames(ref buffer, ref entered);
+        }
+        finally
+        {
+            if (entered)
+            {
+                _server.Loop.Exit();
+            }
+        }
+    }
+
+    private string? TakeFrames(ref ReadOnlySequence<byte> buffer, ref bool entered)
     {
         Span<byte> head = stackalloc byte[Defines.HEADERSIZE];
         while (buffer.Length >= Defines.HEADERSIZE)
@@ -458,24 +475,38 @@ public sealed class PeerSession
                 continue;
             }
 
-            // The loop handles it later: the message keeps its own copy.
+            // The message keeps its own copy: the loop may handle it later.
             var msg = body.IsSingleSegment ? new CMessage(body.FirstSpan) : new CMessage(body.ToArray(), 0, (int)body.Length);
             Interlocked.Increment(ref _inFlight);
-            _server.Loop.Post(() =>
+            entered = entered || _server.Loop.TryEnter();
+            if (entered && _server.Loop.IsDry)
             {
-                try
-                {
-                    _server.OnMessage(this, msg);
-                }
-                finally
-                {
-                    Handled();
-                    _server.CountHandled();
-                }
-            });
+                // nothing waits before it (this session's earlier frames included): its turn is now
+                _server.Loop.RunHere(static m => m.Session.Take(m.Msg), (Session: this, Msg: msg));
+            }
+            else
+            {
+                PostTake(msg);
+            }
         }
 
         return null;
+    }
+
+    // apart, so that a frame handled here does not pay for the closure
+    private void PostTake(CMessage msg) => _server.Loop.Post(() => Take(msg));
+
+    private void Take(CMessage msg)
+    {
+        try
+        {
+            _server.OnMessage(this, msg);
+        }
+        finally
+        {
+            Handled();
+            _server.CountHandled();
+        }
     }
 }
 

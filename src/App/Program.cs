@@ -123,6 +123,8 @@ internal static class Program
         // the biggest wait of the first frame, so it goes first
         foreach ((string key, byte[] png) in ClientStartup.FirstSceneTextures(settings.ResourcesFolder))
             host.DecodeAhead(key, png);
+        // made first, so the settings below that are the run's own land in its state
+        var runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock() });
         CDefine.APP_PACKAGE_NAME = settings["app_package_id"];
         CDefine.DataFolder = settings.DataFolder;
         CAssetControl.SetContentAddress(settings.ContentFolderUrl);
@@ -133,7 +135,6 @@ internal static class Program
         CDefine.LoginPort = settings.LoginPort;
         CDefine.ChannelPort = settings.ChannelPort;
 
-        var runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock() });
         if (!ClientStartup.Prepare(runtime, settings.ResourcesFolder))
             Console.Error.WriteLine($"Velmora Runway: no built-in resources at {settings.ResourcesFolder} (build the content first)");
         ClientStartup.ReadAhead(runtime);

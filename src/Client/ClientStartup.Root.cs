@@ -18,6 +18,8 @@ public static partial class ClientStartup
         CClient.Parts = new Parts();
         CWebManager.View = new CWebView();
         SetChildPanels(Panels());
+        // a run that loaded its own tables reads them; one that never did reads the process's
+        Table.Resolver = static () => TableLoad.RunTables;
     }
 
     private static Dictionary<EChildID, ChildPanel> Panels() => new()

@@ -20,7 +20,12 @@ public static partial class ClientStartup
         kinds.RegisterAssembly(typeof(CDefine).Assembly, t => kinds.Find(t) is null && !kinds.TryGet(t.Name, out _));
         if (!Directory.Exists(builtInFolder)) return false;
         runtime.Assets.AddFallbackSource(new FolderResourceSource(builtInFolder));
-        TableLoad.BuiltInSource ??= new AssetTableSource(runtime);
+        using (runtime.Enter())
+        {
+            TableLoad.BuiltInSource ??= new AssetTableSource(runtime);
+            // a table loader made before the tables arrive still reads them from the registry
+            TableLoad.StreamingSource ??= CAssetControl.StreamingTables;
+        }
         return true;
     }
 

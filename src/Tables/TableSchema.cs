@@ -62,8 +62,11 @@ public abstract class TableSchema
     /// <summary>Number of rows now in the table.</summary>
     public abstract int RowCount { get; }
 
-    /// <summary>Empties the table.</summary>
+    /// <summary>Empties the caller's table.</summary>
     public abstract void ClearRows();
+
+    /// <summary>Empties that set's table.</summary>
+    public abstract void ClearRows(TableSet set);
 
     /// <summary>The 28 tables in <see cref="Table"/>'s declaration order.</summary>
     public static IReadOnlyList<TableSchema> All { get; } =
@@ -103,9 +106,13 @@ public sealed class TableSchema<T> : TableSchema where T : BReader<T>, new()
     /// <summary>The schema.</summary>
     public static TableSchema<T> Schema { get; } = new();
 
-    /// <summary>The <see cref="Table"/> dictionary of this record type.</summary>
-    public static OrderedDictionary<int, T> Rows { get; } =
-        (OrderedDictionary<int, T>)typeof(Table).GetField(typeof(T).Name)!.GetValue(null)!;
+    private static readonly Func<TableSet, OrderedDictionary<int, T>> s_rowsOf = CompileRowsOf();
+
+    /// <summary>The caller's <see cref="Table"/> dictionary of this record type.</summary>
+    public static OrderedDictionary<int, T> Rows => s_rowsOf(Table.Current);
+
+    /// <summary>That set's dictionary of this record type.</summary>
+    public static OrderedDictionary<int, T> RowsOf(TableSet set) => s_rowsOf(set);
 
     /// <summary>Reads every field of a record in file order.</summary>
     public static Action<T, BinaryReader> Fill { get; } = CompileFill();
@@ -115,6 +122,16 @@ public sealed class TableSchema<T> : TableSchema where T : BReader<T>, new()
 
     /// <inheritdoc />
     public override void ClearRows() => Rows.Clear();
+
+    /// <inheritdoc />
+    public override void ClearRows(TableSet set) => s_rowsOf(set).Clear();
+
+    private static Func<TableSet, OrderedDictionary<int, T>> CompileRowsOf()
+    {
+        var set = Expression.Parameter(typeof(TableSet), "set");
+        return Expression.Lambda<Func<TableSet, OrderedDictionary<int, T>>>(
+            Expression.Field(set, typeof(TableSet).GetField(typeof(T).Name)!), set).Compile();
+    }
 
     private static Action<T, BinaryReader> CompileFill()
     {

@@ -1,2 +1,2 @@
-// The client keeps its root, controls and trackers in static singletons: run one test at a time.
+// Tests replace process-wide settings and platform stand-ins: run one test at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,2 +1,2 @@
-// The client keeps its root, controls and popups in static singletons: one game at a time.
+// The rigs point the process-wide settings (server ports, platform stand-ins) at their own servers: one game at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -21,19 +21,31 @@ public sealed class StepFailedException(string message, Exception? inner) : Exce
 public sealed class GameRig : IDisposable
 {
     private readonly List<string> _steps = [];
+    private readonly bool _sharesServers;
     private string? _currentStep;
 
-    public GameRig(PeerSettings? game = null, WorldSettings? world = null)
+    /// <param name="serversOf">A rig whose servers this one plays against too (a second client in the same
+    /// process); they stay that rig's to end.</param>
+    public GameRig(PeerSettings? game = null, WorldSettings? world = null, GameRig? serversOf = null)
     {
         SingletonResets.ResetAllForTests();
         DataFolder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
-        CDefine.DataFolder = DataFolder;
-        Game = new PeerServer(game ?? PeerSettings.Ephemeral()).Start();
-        // the world in memory, seeded, so a scenario meets the same bots and draws every run
-        World = new GameWorld(Game, world ?? new WorldSettings { Seed = 1 });
-        Content = new ContentServer(Path.Combine(ContentFolder, "server"), "127.0.0.1", 0);
-        Content.Start();
+        if (serversOf is null)
+        {
+            Game = new PeerServer(game ?? PeerSettings.Ephemeral()).Start();
+            // the world in memory, seeded, so a scenario meets the same bots and draws every run
+            World = new GameWorld(Game, world ?? new WorldSettings { Seed = 1 });
+            Content = new ContentServer(Path.Combine(ContentFolder, "server"), "127.0.0.1", 0);
+            Content.Start();
+        }
+        else
+        {
+            (Game, World, Content) = (serversOf.Game, serversOf.World, serversOf.Content);
+            _sharesServers = true;
+        }
         Host = new HeadlessHost();
+        // the runtime's own folder, set once it is current
+        CDefine.DataFolder = DataFolder;
         if (!ClientStartup.Prepare(Host.Runtime, Path.Combine(ContentFolder, "builtin")))
             throw new InvalidOperationException($"no built content at {ContentFolder}: build the solution first");
         PointClientAtServers();
@@ -350,15 +362,21 @@ public sealed class GameRig : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        Content.Dispose();
-        // on the game loop, so no message the loop is handling meets a closed store
-        Game.Loop.Invoke(() =>
+        if (!_sharesServers)
         {
-            World.Dispose();
-            return true;
-        }, TimeSpan.FromSeconds(5));
-        Game.Dispose();
-        SingletonResets.ResetAllForTests();
+            Content.Dispose();
+            // on the game loop, so no message the loop is handling meets a closed store
+            Game.Loop.Invoke(() =>
+            {
+                World.Dispose();
+                return true;
+            }, TimeSpan.FromSeconds(5));
+            Game.Dispose();
+        }
+        using (Runtime.Enter())
+        {
+            SingletonResets.ResetAllForTests();
+        }
         try
         {
             Directory.Delete(DataFolder, recursive: true);

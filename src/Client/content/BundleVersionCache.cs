@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Velmora.Engine.Bundles;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -17,8 +18,16 @@ public static class BundleVersionCache
     /// <summary>The cache is always ready: it is a folder of our own.</summary>
     public static bool ready => true;
 
+    // kept for the run, one set per runtime
+    private sealed class CacheRun
+    {
+        public int iRequestCount;
+    }
+
+    private static CacheRun Cache => RunState<CacheRun>.Value;
+
     /// <summary>Requests sent by the cache in this process.</summary>
-    public static int iRequestCount { get; private set; }
+    public static int iRequestCount { get => Cache.iRequestCount; private set => Cache.iRequestCount = value; }
 
     private static string Folder => ResourceSwitcher.RESOURCE_PATH + FolderName;
 

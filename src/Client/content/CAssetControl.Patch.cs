@@ -31,32 +31,59 @@ public static partial class CAssetControl
     public const string MANIFEST_FILE = ClientFiles.Manifest;
     public const string PATCH_FILE = ClientFiles.FetchedManifest;
 
-    private static state_patch m_patch_state;
-    private static int m_countfile;
-    private static string m_filename = "";
-    private static bool m_bDownload;
-    private static byte m_retry;
-    private static CPatchRequest m_Request = CPatchRequest.Empty;
-    private static string m_patchError = "";
-    private static byte[]? m_fetchedManifest;
-    private static BundleManifest? s_serverManifest;
-    private static int s_lastPollFrame;
+    // a setting: a runtime keeps the address given while it was current, else the last one given before it asked
+    private static string s_contentAddress = "http://127.0.0.1:8081/VelmoraRunway/81/";
+
+    // kept for the run, one set per runtime
+    private sealed class PatchRun
+    {
+        public state_patch m_patch_state;
+        public int m_countfile;
+        public string m_filename = "";
+        public bool m_bDownload;
+        public byte m_retry;
+        public CPatchRequest m_Request = CPatchRequest.Empty;
+        public string m_patchError = "";
+        public byte[]? m_fetchedManifest;
+        public BundleManifest? s_serverManifest;
+        public int s_lastPollFrame;
+        public readonly Dictionary<string, UInt128> patched_info = new(StringComparer.Ordinal);
+        public readonly List<string> bundle_list = [];
+        public readonly Dictionary<string, List<string>> m_dependencies = new(StringComparer.Ordinal);
+        public readonly List<string> patch_update = [];
+        public CServerStatus m_status = new();
+        public string path_xml = s_contentAddress;
+        public string path_uri = s_contentAddress;
+    }
+
+    private static PatchRun Patch => RunState<PatchRun>.Value;
+
+    private static state_patch m_patch_state { get => Patch.m_patch_state; set => Patch.m_patch_state = value; }
+    private static int m_countfile { get => Patch.m_countfile; set => Patch.m_countfile = value; }
+    private static string m_filename { get => Patch.m_filename; set => Patch.m_filename = value; }
+    private static bool m_bDownload { get => Patch.m_bDownload; set => Patch.m_bDownload = value; }
+    private static byte m_retry { get => Patch.m_retry; set => Patch.m_retry = value; }
+    private static CPatchRequest m_Request { get => Patch.m_Request; set => Patch.m_Request = value; }
+    private static string m_patchError { get => Patch.m_patchError; set => Patch.m_patchError = value; }
+    private static byte[]? m_fetchedManifest { get => Patch.m_fetchedManifest; set => Patch.m_fetchedManifest = value; }
+    private static BundleManifest? s_serverManifest { get => Patch.s_serverManifest; set => Patch.s_serverManifest = value; }
+    private static int s_lastPollFrame { get => Patch.s_lastPollFrame; set => Patch.s_lastPollFrame = value; }
 
 #pragma warning disable CA1002, CA2211 // the patch tables are the shared state the registry half reads
     /// <summary>Hashes of the local manifest, read by <see cref="Init"/>.</summary>
-    public static readonly Dictionary<string, UInt128> patched_info = new(StringComparer.Ordinal);
+    public static Dictionary<string, UInt128> patched_info => Patch.patched_info;
 
     /// <summary>Every bundle of the server's manifest, in manifest order.</summary>
-    public static readonly List<string> bundle_list = [];
+    public static List<string> bundle_list => Patch.bundle_list;
 
     /// <summary>Every dependency of each bundle of the server's manifest.</summary>
-    public static readonly Dictionary<string, List<string>> m_dependencies = new(StringComparer.Ordinal);
+    public static Dictionary<string, List<string>> m_dependencies => Patch.m_dependencies;
 
     /// <summary>The bundles to fetch, in manifest order.</summary>
-    public static readonly List<string> patch_update = [];
+    public static List<string> patch_update => Patch.patch_update;
 
     /// <summary>The server's status file as last read.</summary>
-    public static CServerStatus m_status = new();
+    public static CServerStatus m_status { get => Patch.m_status; set => Patch.m_status = value; }
 #pragma warning restore CA1002, CA2211
 
     /// <summary>The loading lock, held while a bundle is loaded from a file.</summary>
@@ -66,19 +93,20 @@ public static partial class CAssetControl
     public static string path_bundle => CDefine.SaveFilePath();
 
     /// <summary>The content folder's address, for the status file.</summary>
-    public static string path_xml { get; private set; } = "http://127.0.0.1:8081/VelmoraRunway/81/";
+    public static string path_xml { get => Patch.path_xml; private set => Patch.path_xml = value; }
 
     /// <summary>The content folder's address, for every other file.</summary>
-    public static string path_uri { get; private set; } = "http://127.0.0.1:8081/VelmoraRunway/81/";
+    public static string path_uri { get => Patch.path_uri; private set => Patch.path_uri = value; }
 
     /// <summary>The clock the maintenance window is compared with; the device's unless a test sets one.</summary>
     internal static Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
 
-    /// <summary>Sets the content folder's address (a setting); it ends in "/".</summary>
+    /// <summary>Sets the content folder's address (a setting: the current runtime's, and that of runtimes made later); it ends in "/".</summary>
     public static void SetContentAddress(string folderUrl)
     {
         ArgumentException.ThrowIfNullOrEmpty(folderUrl);
         string url = folderUrl.EndsWith('/') ? folderUrl : folderUrl + "/";
+        s_contentAddress = url;
         path_xml = url;
         path_uri = url;
     }

@@ -13,14 +13,28 @@ public static partial class CAssetControl
     private const string StreamingBundle = "streaming";
     private const string GlobalGroup = "global";
 
-    private static readonly Dictionary<string, Loaded> bundle_file = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, byte[]> m_streaming = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, bundle_info> bundle_keys = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, List<Bundles>> m_dicBundle = new(StringComparer.Ordinal);
-    private static readonly List<string> preload_list = [];
-    private static string m_loaded_scene = "";
+    // kept for the run, one set per runtime
+    private sealed class RegistryRun
+    {
+        public readonly Dictionary<string, Loaded> bundle_file = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, byte[]> m_streaming = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, bundle_info> bundle_keys = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, List<Bundles>> m_dicBundle = new(StringComparer.Ordinal);
+        public readonly List<string> preload_list = [];
+        public string m_loaded_scene = "";
+        public long s_loadOrder;
+    }
+
+    private static RegistryRun Registry => RunState<RegistryRun>.Value;
+
+    private static Dictionary<string, Loaded> bundle_file => Registry.bundle_file;
+    private static Dictionary<string, byte[]> m_streaming => Registry.m_streaming;
+    private static Dictionary<string, bundle_info> bundle_keys => Registry.bundle_keys;
+    private static Dictionary<string, List<Bundles>> m_dicBundle => Registry.m_dicBundle;
+    private static List<string> preload_list => Registry.preload_list;
+    private static string m_loaded_scene { get => Registry.m_loaded_scene; set => Registry.m_loaded_scene = value; }
     // order in which bundles were registered, so keys fall back to the next bundle that holds them
-    private static long s_loadOrder;
+    private static long s_loadOrder { get => Registry.s_loadOrder; set => Registry.s_loadOrder = value; }
 
     static CAssetControl()
     {
@@ -427,7 +441,15 @@ public static partial class CAssetControl
         _ => typeof(TextAsset),
     };
 
-    private static EngineRuntime? s_resolverRuntime;
+    // kept for the run, one set per runtime
+    private sealed class ResolverRun
+    {
+        public EngineRuntime? s_resolverRuntime;
+    }
+
+    private static ResolverRun Resolver => RunState<ResolverRun>.Value;
+
+    private static EngineRuntime? s_resolverRuntime { get => Resolver.s_resolverRuntime; set => Resolver.s_resolverRuntime = value; }
 
     // Sprites find their atlas through the registry, so a downloaded atlas wins over the built-in one.
     private static void InstallAtlasResolver(EngineRuntime? runtime)

@@ -6,14 +6,24 @@ namespace Velmora.Client;
 
 public static partial class ResourceSwitcher
 {
-    private static eMode m_eResourceMode = eMode.eResources;
+    // kept for the run, one set per runtime
+    private sealed class LoadingRun
+    {
+        public eMode m_eResourceMode = eMode.eResources;
+        public readonly Dictionary<string, AssetBundle> m_dicAssetBundle = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, object> m_dicResourceFactory = new(StringComparer.Ordinal);
+    }
+
+    private static LoadingRun Loading => RunState<LoadingRun>.Value;
+
+    private static eMode m_eResourceMode { get => Loading.m_eResourceMode; set => Loading.m_eResourceMode = value; }
 
 #pragma warning disable CA1002, CA2211 // shared state of the loading half
     /// <summary>Bundles held in memory, by item key.</summary>
-    public static readonly Dictionary<string, AssetBundle> m_dicAssetBundle = new(StringComparer.Ordinal);
+    public static Dictionary<string, AssetBundle> m_dicAssetBundle => Loading.m_dicAssetBundle;
 
     /// <summary>Loaded objects, by path.</summary>
-    public static readonly Dictionary<string, object> m_dicResourceFactory = new(StringComparer.Ordinal);
+    public static Dictionary<string, object> m_dicResourceFactory => Loading.m_dicResourceFactory;
 #pragma warning restore CA1002, CA2211
 
     public static eMode eResourceMode

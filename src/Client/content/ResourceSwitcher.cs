@@ -72,39 +72,107 @@ public static partial class ResourceSwitcher
         [stUpdateInfo.e_Type.patch, stUpdateInfo.e_Type.scene, stUpdateInfo.e_Type.xml, stUpdateInfo.e_Type.file, stUpdateInfo.e_Type.totalXml];
 
 #pragma warning disable CA1002, CA2211 // the switcher's tables are the shared state its two halves and its callers read
-    public static readonly Dictionary<stUpdateInfo.e_Type, Dictionary<string, stUpdateInfo>> m_dicUpdateInfo = [];
-    public static readonly Dictionary<stUpdateInfo.e_Type, Dictionary<string, stUpdateInfo>> m_dicPrevUpdateInfo = [];
-    public static readonly Dictionary<string, DefaultSetting> m_dicDefaultAccessServer = new(StringComparer.Ordinal);
+    // kept for the run, one set per runtime
+    private sealed class SwitcherRun
+    {
+        public readonly Dictionary<stUpdateInfo.e_Type, Dictionary<string, stUpdateInfo>> m_dicUpdateInfo = [];
+        public readonly Dictionary<stUpdateInfo.e_Type, Dictionary<string, stUpdateInfo>> m_dicPrevUpdateInfo = [];
+        public readonly Dictionary<string, DefaultSetting> m_dicDefaultAccessServer = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, int> s_installed = new(StringComparer.Ordinal);
+        public int m_iVersion;
+        public int m_iPrevVersion;
+        public int m_iBuildVersion;
+        public string m_strResetPatchTime = "";
+        public bool m_bLoadVersionPathXML;
+        public bool m_bNormalXml;
+        public bool m_bMapXml;
+        public bool m_bVersionComplete;
+        public bool m_bXmlComplete;
+        public bool m_bTotalXmlComplete;
+        public bool m_bDownloadComplete;
+        public bool m_bDownLoadAssetBundleOnceOnce;
+        public bool m_bVersionFailed;
+        public bool m_bXmlFailed;
+        public bool m_bTotalXmlFailed;
+        public bool m_bPatchFailed;
+        public string m_strProgress = "";
+        public string m_strChekFileName = "";
+        public string m_strFailure = "";
+        public float m_fChekProgress;
+        public float m_fChekTotalProgress;
+        public long m_lDownLoadSize;
+        public long m_lDownLoadTotalSize;
+        public long m_lSceneDownLoadSize;
+        public long m_lSceneDownLoadTotalSize;
+        public long m_lXmlDownLoadSize;
+        public long m_lXmlDownLoadTotalSize;
+        public bool m_bCheckDownLoadTotalSize;
+        public int s_requests;
+        public int CURRENT_VERSION_CODE = 23;
+        public string PREV_PATCH_PATH_XML = "";
+        public string PATCH_PATH_XML = "";
+        public string RESOURCE_PATH = "";
+        public string STREAMING_ASSETS_PATH = "";
+        public string m_strAddress = "";
+        public string LANGUAGE_TABLE_HEAD_TEXT = "";
+        public bool DOWNLOAD_COMPLETE_LANGUAGE_TABLE;
+        public e_Cashing m_eCashing;
+    }
+
+    private static SwitcherRun Switcher => RunState<SwitcherRun>.Value;
+
+    public static Dictionary<stUpdateInfo.e_Type, Dictionary<string, stUpdateInfo>> m_dicUpdateInfo => Switcher.m_dicUpdateInfo;
+    public static Dictionary<stUpdateInfo.e_Type, Dictionary<string, stUpdateInfo>> m_dicPrevUpdateInfo => Switcher.m_dicPrevUpdateInfo;
+    public static Dictionary<string, DefaultSetting> m_dicDefaultAccessServer => Switcher.m_dicDefaultAccessServer;
 #pragma warning restore CA1002, CA2211
 
     // kind/key -> version, of what a verified unpack put on disk
-    private static readonly Dictionary<string, int> s_installed = new(StringComparer.Ordinal);
+    private static Dictionary<string, int> s_installed => Switcher.s_installed;
 
-    private static int m_iVersion, m_iPrevVersion, m_iBuildVersion;
-    private static string m_strResetPatchTime = "";
-    private static bool m_bLoadVersionPathXML, m_bNormalXml, m_bMapXml;
-    private static bool m_bVersionComplete, m_bXmlComplete, m_bTotalXmlComplete, m_bDownloadComplete, m_bDownLoadAssetBundleOnceOnce;
-    private static bool m_bVersionFailed, m_bXmlFailed, m_bTotalXmlFailed, m_bPatchFailed;
-    private static string m_strProgress = "", m_strChekFileName = "", m_strFailure = "";
-    private static float m_fChekProgress, m_fChekTotalProgress;
-    private static long m_lDownLoadSize, m_lDownLoadTotalSize, m_lSceneDownLoadSize, m_lSceneDownLoadTotalSize, m_lXmlDownLoadSize, m_lXmlDownLoadTotalSize;
-    private static bool m_bCheckDownLoadTotalSize;
-    private static int s_requests;
+    private static int m_iVersion { get => Switcher.m_iVersion; set => Switcher.m_iVersion = value; }
+    private static int m_iPrevVersion { get => Switcher.m_iPrevVersion; set => Switcher.m_iPrevVersion = value; }
+    private static int m_iBuildVersion { get => Switcher.m_iBuildVersion; set => Switcher.m_iBuildVersion = value; }
+    private static string m_strResetPatchTime { get => Switcher.m_strResetPatchTime; set => Switcher.m_strResetPatchTime = value; }
+    private static bool m_bLoadVersionPathXML { get => Switcher.m_bLoadVersionPathXML; set => Switcher.m_bLoadVersionPathXML = value; }
+    private static bool m_bNormalXml { get => Switcher.m_bNormalXml; set => Switcher.m_bNormalXml = value; }
+    private static bool m_bMapXml { get => Switcher.m_bMapXml; set => Switcher.m_bMapXml = value; }
+    private static bool m_bVersionComplete { get => Switcher.m_bVersionComplete; set => Switcher.m_bVersionComplete = value; }
+    private static bool m_bXmlComplete { get => Switcher.m_bXmlComplete; set => Switcher.m_bXmlComplete = value; }
+    private static bool m_bTotalXmlComplete { get => Switcher.m_bTotalXmlComplete; set => Switcher.m_bTotalXmlComplete = value; }
+    private static bool m_bDownloadComplete { get => Switcher.m_bDownloadComplete; set => Switcher.m_bDownloadComplete = value; }
+    private static bool m_bDownLoadAssetBundleOnceOnce { get => Switcher.m_bDownLoadAssetBundleOnceOnce; set => Switcher.m_bDownLoadAssetBundleOnceOnce = value; }
+    private static bool m_bVersionFailed { get => Switcher.m_bVersionFailed; set => Switcher.m_bVersionFailed = value; }
+    private static bool m_bXmlFailed { get => Switcher.m_bXmlFailed; set => Switcher.m_bXmlFailed = value; }
+    private static bool m_bTotalXmlFailed { get => Switcher.m_bTotalXmlFailed; set => Switcher.m_bTotalXmlFailed = value; }
+    private static bool m_bPatchFailed { get => Switcher.m_bPatchFailed; set => Switcher.m_bPatchFailed = value; }
+    private static string m_strProgress { get => Switcher.m_strProgress; set => Switcher.m_strProgress = value; }
+    private static string m_strChekFileName { get => Switcher.m_strChekFileName; set => Switcher.m_strChekFileName = value; }
+    private static string m_strFailure { get => Switcher.m_strFailure; set => Switcher.m_strFailure = value; }
+    private static float m_fChekProgress { get => Switcher.m_fChekProgress; set => Switcher.m_fChekProgress = value; }
+    private static float m_fChekTotalProgress { get => Switcher.m_fChekTotalProgress; set => Switcher.m_fChekTotalProgress = value; }
+    private static long m_lDownLoadSize { get => Switcher.m_lDownLoadSize; set => Switcher.m_lDownLoadSize = value; }
+    private static long m_lDownLoadTotalSize { get => Switcher.m_lDownLoadTotalSize; set => Switcher.m_lDownLoadTotalSize = value; }
+    private static long m_lSceneDownLoadSize { get => Switcher.m_lSceneDownLoadSize; set => Switcher.m_lSceneDownLoadSize = value; }
+    private static long m_lSceneDownLoadTotalSize { get => Switcher.m_lSceneDownLoadTotalSize; set => Switcher.m_lSceneDownLoadTotalSize = value; }
+    private static long m_lXmlDownLoadSize { get => Switcher.m_lXmlDownLoadSize; set => Switcher.m_lXmlDownLoadSize = value; }
+    private static long m_lXmlDownLoadTotalSize { get => Switcher.m_lXmlDownLoadTotalSize; set => Switcher.m_lXmlDownLoadTotalSize = value; }
+    private static bool m_bCheckDownLoadTotalSize { get => Switcher.m_bCheckDownLoadTotalSize; set => Switcher.m_bCheckDownLoadTotalSize = value; }
+    private static int s_requests { get => Switcher.s_requests; set => Switcher.s_requests = value; }
 
     static ResourceSwitcher() => SingletonResets.Register(ResetForTests);
 
     public static string CURRENT_VERSION_NAME { get; set; } = "0.0.1";
-    public static int CURRENT_VERSION_CODE { get; set; } = 23;
+    public static int CURRENT_VERSION_CODE { get => Switcher.CURRENT_VERSION_CODE; set => Switcher.CURRENT_VERSION_CODE = value; }
     public static string PACKAGE_NAME { get; set; } = "";
-    public static string PREV_PATCH_PATH_XML { get; private set; } = "";
-    public static string PATCH_PATH_XML { get; private set; } = "";
-    public static string RESOURCE_PATH { get; private set; } = "";
-    public static string STREAMING_ASSETS_PATH { get; private set; } = "";
-    public static string m_strAddress { get; private set; } = "";
+    public static string PREV_PATCH_PATH_XML { get => Switcher.PREV_PATCH_PATH_XML; private set => Switcher.PREV_PATCH_PATH_XML = value; }
+    public static string PATCH_PATH_XML { get => Switcher.PATCH_PATH_XML; private set => Switcher.PATCH_PATH_XML = value; }
+    public static string RESOURCE_PATH { get => Switcher.RESOURCE_PATH; private set => Switcher.RESOURCE_PATH = value; }
+    public static string STREAMING_ASSETS_PATH { get => Switcher.STREAMING_ASSETS_PATH; private set => Switcher.STREAMING_ASSETS_PATH = value; }
+    public static string m_strAddress { get => Switcher.m_strAddress; private set => Switcher.m_strAddress = value; }
     public static string m_strFileName { get; set; } = "VersionPath.zip";
-    public static string LANGUAGE_TABLE_HEAD_TEXT { get; set; } = "";
-    public static bool DOWNLOAD_COMPLETE_LANGUAGE_TABLE { get; set; }
-    public static e_Cashing m_eCashing { get; set; }
+    public static string LANGUAGE_TABLE_HEAD_TEXT { get => Switcher.LANGUAGE_TABLE_HEAD_TEXT; set => Switcher.LANGUAGE_TABLE_HEAD_TEXT = value; }
+    public static bool DOWNLOAD_COMPLETE_LANGUAGE_TABLE { get => Switcher.DOWNLOAD_COMPLETE_LANGUAGE_TABLE; set => Switcher.DOWNLOAD_COMPLETE_LANGUAGE_TABLE = value; }
+    public static e_Cashing m_eCashing { get => Switcher.m_eCashing; set => Switcher.m_eCashing = value; }
 
     /// <summary>
     /// The three characters in front of an item's file name that make its archive's password (a setting; the
@@ -219,9 +287,9 @@ public static partial class ResourceSwitcher
                 table[kind] = new Dictionary<string, stUpdateInfo>(StringComparer.Ordinal);
         }
         if (PREV_PATCH_PATH_XML.Length > 0 && File.Exists(PREV_PATCH_PATH_XML))
-            LoadVersionPath(ReadDocument(PREV_PATCH_PATH_XML), ref m_strResetPatchTime, ref m_iPrevVersion, m_dicPrevUpdateInfo);
+            LoadVersionPath(ReadDocument(PREV_PATCH_PATH_XML), ref Switcher.m_strResetPatchTime, ref Switcher.m_iPrevVersion, m_dicPrevUpdateInfo);
         if (PATCH_PATH_XML.Length > 0 && File.Exists(PATCH_PATH_XML))
-            LoadVersionPath(ReadDocument(PATCH_PATH_XML), ref m_strResetPatchTime, ref m_iVersion, m_dicUpdateInfo);
+            LoadVersionPath(ReadDocument(PATCH_PATH_XML), ref Switcher.m_strResetPatchTime, ref Switcher.m_iVersion, m_dicUpdateInfo);
         m_bLoadVersionPathXML = true;
     }
 
@@ -477,7 +545,7 @@ public static partial class ResourceSwitcher
         m_strFailure = "";
         if (PATCH_PATH_XML.Length == 0)
         {
-            Fail(ref m_bVersionFailed, "the switcher keeps no document in resources mode");
+            Fail(ref Switcher.m_bVersionFailed, "the switcher keeps no document in resources mode");
             m_bVersionComplete = true;
             yield break;
         }
@@ -492,7 +560,7 @@ public static partial class ResourceSwitcher
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Fail(ref m_bVersionFailed, "the old document could not be removed: " + e.Message);
+            Fail(ref Switcher.m_bVersionFailed, "the old document could not be removed: " + e.Message);
         }
         m_strChekFileName = m_strFileName;
         s_requests++;
@@ -505,7 +573,7 @@ public static partial class ResourceSwitcher
             }
             if (request.data is not byte[] body || body.Length == 0)
             {
-                Fail(ref m_bVersionFailed, m_strFileName + ": " + (request.error.Length > 0 ? request.error : "the server sent an empty file"));
+                Fail(ref Switcher.m_bVersionFailed, m_strFileName + ": " + (request.error.Length > 0 ? request.error : "the server sent an empty file"));
             }
             else
             {
@@ -519,7 +587,7 @@ public static partial class ResourceSwitcher
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    Fail(ref m_bVersionFailed, m_strFileName + " could not be written: " + e.Message);
+                    Fail(ref Switcher.m_bVersionFailed, m_strFileName + " could not be written: " + e.Message);
                 }
             }
         }
@@ -529,7 +597,7 @@ public static partial class ResourceSwitcher
         }
         catch (Exception e) when (e is XmlException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Fail(ref m_bVersionFailed, "the version-path document does not read: " + e.Message);
+            Fail(ref Switcher.m_bVersionFailed, "the version-path document does not read: " + e.Message);
         }
         // the routine has ended either way: a caller polling completion is never left waiting
         m_bVersionComplete = true;
@@ -546,10 +614,10 @@ public static partial class ResourceSwitcher
     private static ref bool FailureFlag(stUpdateInfo.e_Type kind)
     {
         if (kind == stUpdateInfo.e_Type.xml)
-            return ref m_bXmlFailed;
+            return ref Switcher.m_bXmlFailed;
         if (kind == stUpdateInfo.e_Type.totalXml)
-            return ref m_bTotalXmlFailed;
-        return ref m_bPatchFailed;
+            return ref Switcher.m_bTotalXmlFailed;
+        return ref Switcher.m_bPatchFailed;
     }
 
     private static void Complete(stUpdateInfo.e_Type kind)
@@ -639,7 +707,7 @@ public static partial class ResourceSwitcher
         while (fetch.MoveNext())
             yield return fetch.Current;
         if (fetch.Failure is string failure)
-            Fail(ref m_bPatchFailed, failure);
+            Fail(ref Switcher.m_bPatchFailed, failure);
         else
             m_bDownLoadAssetBundleOnceOnce = true;
     }

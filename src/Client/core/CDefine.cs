@@ -58,11 +58,37 @@ public static class CDefine
     /// <summary>The channel server's port (a setting): a server joined on it counts as the channel.</summary>
     public static int ChannelPort { get; set; } = 25000;
 
-    /// <summary>The app's private data folder (a setting).</summary>
-    public static string DataFolder { get; set; } =
+    private static string s_dataFolder =
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "VelmoraRunway");
 
-    public static long lGUIAddCount { get; private set; }
+    private sealed class FolderRun
+    {
+        public string folder = s_dataFolder;
+    }
+
+    /// <summary>
+    /// The app's private data folder (a setting). Each runtime keeps the one set while it was current, else the last
+    /// one set before it first asked, so two clients in one process can keep two folders.
+    /// </summary>
+    public static string DataFolder
+    {
+        get => RunState<FolderRun>.Value.folder;
+        set
+        {
+            s_dataFolder = value;
+            RunState<FolderRun>.Value.folder = value;
+        }
+    }
+
+    // kept for the run, one set per runtime
+    private sealed class DefineRun
+    {
+        public long lGUIAddCount;
+    }
+
+    private static DefineRun Counters => RunState<DefineRun>.Value;
+
+    public static long lGUIAddCount { get => Counters.lGUIAddCount; private set => Counters.lGUIAddCount = value; }
 
     // ---- numbers as text ----
 

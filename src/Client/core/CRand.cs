@@ -1,14 +1,27 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
-/// <summary>One shared source of random integers, picks and shuffles.</summary>
+/// <summary>One source of random integers, picks and shuffles per runtime.</summary>
 public static class CRand
 {
-    private static Random random = new();
-    private static readonly Stack<int> stack = new();
+    // kept for the run, one set per runtime
+    private sealed class RandRun
+    {
+        public Random random = new();
+        public readonly Stack<int> stack = new();
+        public int s_stackMin;
+        public int s_stackMax;
+    }
+
+    private static RandRun Draws => RunState<RandRun>.Value;
+
+    private static Random random { get => Draws.random; set => Draws.random = value; }
+    private static Stack<int> stack => Draws.stack;
 
     // The range the waiting batch was drawn from; a batch is only ever handed out for its own range.
-    private static int s_stackMin;
-    private static int s_stackMax;
+    private static int s_stackMin { get => Draws.s_stackMin; set => Draws.s_stackMin = value; }
+    private static int s_stackMax { get => Draws.s_stackMax; set => Draws.s_stackMax = value; }
 
     /// <summary>One integer drawn uniformly from [min, max).</summary>
     public static int NewRandom(int min, int max) => random.Next(min, max);

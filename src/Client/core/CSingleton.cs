@@ -16,7 +16,10 @@ internal static class SingletonResets
 {
     private static readonly List<Action> s_resets = [];
 
-    /// <summary>A process-wide value tests replace (a platform stand-in), put back by <see cref="ResetAllForTests"/>.</summary>
+    /// <summary>
+    /// A process-wide value tests replace (a platform stand-in), or a clean-up of run state that holds more than
+    /// memory; run by <see cref="ResetAllForTests"/>.
+    /// </summary>
     public static void Register(Action reset)
     {
         lock (s_resets)
@@ -28,8 +31,7 @@ internal static class SingletonResets
     /// <summary>Resets the current run state and every registered process-wide value; tests only.</summary>
     public static void ResetAllForTests()
     {
-        EngineRuntime.CurrentOrNull?.State.Clear();
-        RunStateStore.OutsideRuntimes.Clear();
+        // first, so a reset that lets go of what the run holds (loaded bundles) still finds it
         lock (s_resets)
         {
             foreach (Action reset in s_resets)
@@ -37,5 +39,7 @@ internal static class SingletonResets
                 reset();
             }
         }
+        EngineRuntime.CurrentOrNull?.State.Clear();
+        RunStateStore.OutsideRuntimes.Clear();
     }
 }

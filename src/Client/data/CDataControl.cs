@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>An 8-bit colour, as the tables hold it; widgets take it as the engine's colour.</summary>
@@ -46,7 +48,15 @@ public sealed class CDataControl : CControl
     public const int gender_code = 15701;
     public const int personality_code = 15801;
 
-    private static readonly OrderedDictionary<int, List<ItemGroup>> group = new();
+    // kept for the run, one set per runtime
+    private sealed class GroupRun
+    {
+        public readonly OrderedDictionary<int, List<ItemGroup>> group = new();
+    }
+
+    private static GroupRun Groups => RunState<GroupRun>.Value;
+
+    private static OrderedDictionary<int, List<ItemGroup>> group => Groups.group;
 
     /// <summary>Colour-family rows per family item id.</summary>
     public static OrderedDictionary<int, List<ItemGroup>> pGroup => group;

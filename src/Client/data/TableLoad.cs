@@ -67,11 +67,24 @@ public sealed class ReadJobData
 /// </summary>
 public sealed class TableLoad : Component
 {
-    /// <summary>Where the downloaded table files come from; the asset registry installs itself here.</summary>
-    public static ITableSource? StreamingSource { get; set; }
+    // kept for the run, one set per runtime
+    private sealed class SourceRun
+    {
+        public ITableSource? StreamingSource;
+        public ITableSource? BuiltInSource;
+        public TableSet? tables;
+    }
 
-    /// <summary>Where the built-in resources come from.</summary>
-    public static ITableSource? BuiltInSource { get; set; }
+    /// <summary>The tables the current run loaded for itself; null before its first load.</summary>
+    internal static TableSet? RunTables => Sources.tables;
+
+    private static SourceRun Sources => RunState<SourceRun>.Value;
+
+    /// <summary>Where the downloaded table files come from; the asset registry installs itself here.</summary>
+    public static ITableSource? StreamingSource { get => Sources.StreamingSource; set => Sources.StreamingSource = value; }
+
+    /// <summary>Where the built-in resources come from (the runtime's own, set by the start-up).</summary>
+    public static ITableSource? BuiltInSource { get => Sources.BuiltInSource; set => Sources.BuiltInSource = value; }
 
 #pragma warning disable CA1051
     /// <summary>Tables read so far by this loader.</summary>
@@ -140,7 +153,14 @@ public sealed class TableLoad : Component
     public void Tutorial() => Read<Tutorial>();
 
     /// <summary>Reads the built-in texts into <see cref="Table.Multilingual"/>, replacing rows of the same code.</summary>
-    public void LoadBuiltInString() => DoLoadBuiltInString<Multilingual>();
+    public void LoadBuiltInString()
+    {
+        OwnTables();
+        DoLoadBuiltInString<Multilingual>();
+    }
+
+    // each run reads into tables of its own, so two clients in one process never share a half-read table
+    private static void OwnTables() => Sources.tables ??= new TableSet();
 
     /// <summary>
     /// Reads all 28 tables and the built-in texts, in the fixed order, counting from 0. Calls
@@ -152,6 +172,7 @@ public sealed class TableLoad : Component
         Console.WriteLine("publicMethods.Length : " + (Steps.Count + 1));
         // A loader kept from an earlier read would otherwise reach the count one step early.
         loads = 0;
+        OwnTables();
         // Rows a failed attempt left behind would clash with the same rows read again.
         Table.Clear();
         tables = Steps.Count;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -25,8 +26,17 @@ public sealed class CAdvertControl : CControl
     public const int FailCodeFailed = 20015;
     public const int FailCodeSkipped = 20027;
 
-    private static IRewardedVideo? s_rewardVideo;
-    private static readonly ConcurrentStack<AdvertResult> s_results = new();
+    // kept for the run, one set per runtime: each runtime's control subscribes to the video once
+    private sealed class AdvertRun
+    {
+        public IRewardedVideo? s_rewardVideo;
+        public readonly ConcurrentStack<AdvertResult> s_results = new();
+    }
+
+    private static AdvertRun Adverts => RunState<AdvertRun>.Value;
+
+    private static IRewardedVideo? s_rewardVideo { get => Adverts.s_rewardVideo; set => Adverts.s_rewardVideo = value; }
+    private static ConcurrentStack<AdvertResult> s_results => Adverts.s_results;
 
     // flags the networks' threads write: one byte each, read and written whole
     private volatile bool m_bAdPlayed;
@@ -42,12 +52,6 @@ public sealed class CAdvertControl : CControl
     // the show being asked for, and the show each network is playing now (0: none)
     private int m_iShow;
     private int m_iPrimaryShow;
-
-    static CAdvertControl() => SingletonResets.Register(() =>
-    {
-        s_rewardVideo = null;
-        s_results.Clear();
-    });
 
     public CAdvertControl(EControlID id, float period) : base(id, period)
     {

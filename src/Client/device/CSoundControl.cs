@@ -28,8 +28,17 @@ public sealed class CSoundControl : CControl
     private const string SoundPrefix = "prefabs/sound/";
     private const string SoundRootKey = "global_prefabs/sound_root";
 
-    private static bool m_bLoadSoundRoot;
-    private static bool m_bLoadSoundChild = true;
+    // kept for the run, one set per runtime
+    private sealed class SoundRun
+    {
+        public bool m_bLoadSoundRoot;
+        public bool m_bLoadSoundChild = true;
+    }
+
+    private static SoundRun Loads => RunState<SoundRun>.Value;
+
+    private static bool m_bLoadSoundRoot { get => Loads.m_bLoadSoundRoot; set => Loads.m_bLoadSoundRoot = value; }
+    private static bool m_bLoadSoundChild { get => Loads.m_bLoadSoundChild; set => Loads.m_bLoadSoundChild = value; }
 
     private SoundSource? m_pAudioSource;
     private Dictionary<string, SoundSource> m_dicSound = new(StringComparer.Ordinal);
@@ -38,12 +47,6 @@ public sealed class CSoundControl : CControl
     private readonly string m_strLastFan = "";
     private readonly Dictionary<int, stSoundTable> m_dicSoundTable = [];
     private SceneObject? m_goSoundRoot;
-
-    static CSoundControl() => SingletonResets.Register(() =>
-    {
-        m_bLoadSoundRoot = false;
-        m_bLoadSoundChild = true;
-    });
 
     public CSoundControl(EControlID id, float period) : base(id, period)
     {

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>
@@ -19,14 +21,20 @@ public sealed partial class CGameControl : CControl
     private static readonly List<CCoordi> s_emptyCoordi = [];
     private static readonly List<Guid> s_emptyUuid = [];
     private static readonly List<CGamePlayer> s_emptyPlayer = [];
-    private static e_room_status s_prevSyncStatus;
+    // kept for the run, one set per runtime
+    private sealed class SyncRun
+    {
+        public e_room_status s_prevSyncStatus;
+    }
+
+    private static SyncRun Sync => RunState<SyncRun>.Value;
+
+    private static e_room_status s_prevSyncStatus { get => Sync.s_prevSyncStatus; set => Sync.s_prevSyncStatus = value; }
 
     // Reused by the removal step of a room update, so applying a reply allocates nothing of its own.
     private readonly List<Guid> m_removeBuffer = new(8);
 
     private CGameData? m_data;
-
-    static CGameControl() => SingletonResets.Register(() => s_prevSyncStatus = e_room_status.wait);
 
     public CGameControl(EControlID id, float period) : base(id, period)
     {

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>
@@ -6,9 +8,15 @@ namespace Velmora.Client;
 /// </summary>
 public sealed class CQuestControl : CControl
 {
-    private static readonly List<int> s_updateQuests = [];
+    // kept for the run, one set per runtime
+    private sealed class QuestRun
+    {
+        public readonly List<int> s_updateQuests = [];
+    }
 
-    static CQuestControl() => SingletonResets.Register(s_updateQuests.Clear);
+    private static QuestRun Quests => RunState<QuestRun>.Value;
+
+    private static List<int> s_updateQuests => Quests.s_updateQuests;
 
     public CQuestControl(EControlID id, float period) : base(id, period)
     {

@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 #pragma warning disable CA1028 // one byte, as the screens hand it over
@@ -40,16 +42,19 @@ public sealed partial class CUserControl : CControl
     /// <summary>The random-video date when there is no user.</summary>
     public static readonly DateTime zero_date = new(2000, 1, 1, 0, 0, 0);
 
-    private static int s_levelChecked;
-    private static int s_levelCalc = 1;
+    // kept for the run, one set per runtime
+    private sealed class LevelRun
+    {
+        public int s_levelChecked;
+        public int s_levelCalc = 1;
+    }
+
+    private static LevelRun Levels => RunState<LevelRun>.Value;
+
+    private static int s_levelChecked { get => Levels.s_levelChecked; set => Levels.s_levelChecked = value; }
+    private static int s_levelCalc { get => Levels.s_levelCalc; set => Levels.s_levelCalc = value; }
 
     private CUser? m_pUser;
-
-    static CUserControl() => SingletonResets.Register(() =>
-    {
-        s_levelChecked = 0;
-        s_levelCalc = 1;
-    });
 
     public CUserControl(EControlID id, float period) : base(id, period)
     {

@@ -20,8 +20,16 @@ public sealed class CVisualControl : CControl
     /// <summary>Flying messages now on screen.</summary>
     public int active_message;
 
+    // kept for the run, one set per runtime
+    private sealed class VisualRun
+    {
+        public int message_count;
+    }
+
+    private static VisualRun Visual => RunState<VisualRun>.Value;
+
     /// <summary>Flying messages ever started in this run (wraps before the largest 32-bit value).</summary>
-    public static int message_count;
+    public static int message_count { get => Visual.message_count; set => Visual.message_count = value; }
 
     /// <summary>The default colour list.</summary>
     public readonly List<Color> m_lstColor = [];
@@ -30,8 +38,6 @@ public sealed class CVisualControl : CControl
     // is taken from the copies that are alive rather than from finished callbacks alone.
     private readonly List<SceneObject> m_flying = [];
     private readonly Action<UITweener> m_onMessageFinished;
-
-    static CVisualControl() => SingletonResets.Register(() => message_count = 0);
 
     public CVisualControl(EControlID id, float period) : base(id, period)
     {
@@ -408,7 +414,14 @@ internal static class VisualAssets
     public static SceneObject? Instantiate(TemplateAsset? template) => template is null ? null : EngineObject.Instantiate(template);
 
     // atlas name -> its built-in asset path, so re-dressing a model builds no strings
-    private static readonly Dictionary<string, string> s_atlasPaths = new(StringComparer.Ordinal);
+    private sealed class AtlasRun
+    {
+        public readonly Dictionary<string, string> s_atlasPaths = new(StringComparer.Ordinal);
+    }
+
+    private static AtlasRun Atlases => RunState<AtlasRun>.Value;
+
+    private static Dictionary<string, string> s_atlasPaths => Atlases.s_atlasPaths;
 
     public static Atlas? Atlas(string? name)
     {

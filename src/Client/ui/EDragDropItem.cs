@@ -12,9 +12,15 @@ public class EDragDropItem : UIDragDropItem, ITriggerHandler
     /// <summary>The <c>Num</c> of the sticker's row.</summary>
     public int StickerIndex { get; set; }
 
-    private static IStickerDragTarget? s_panel;
+    // kept for the run, one set per runtime
+    private sealed class DragRun
+    {
+        public IStickerDragTarget? s_panel;
+    }
 
-    static EDragDropItem() => SingletonResets.Register(() => s_panel = null);
+    private static DragRun Drag => RunState<DragRun>.Value;
+
+    private static IStickerDragTarget? s_panel { get => Drag.s_panel; set => Drag.s_panel = value; }
 
     // the sticker panel, kept until it is destroyed
     private static IStickerDragTarget? Panel

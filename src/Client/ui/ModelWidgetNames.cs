@@ -1,4 +1,5 @@
 using System.Globalization;
+using Velmora.Engine;
 
 namespace Velmora.Client;
 
@@ -9,7 +10,14 @@ namespace Velmora.Client;
 internal static class ModelWidgetNames
 {
     // suffix -> (layer value -> the names of parts 1, 2 and 3)
-    private static readonly Dictionary<string, Dictionary<int, string[]>> s_names = new(StringComparer.Ordinal);
+    private sealed class NameRun
+    {
+        public readonly Dictionary<string, Dictionary<int, string[]>> s_names = new(StringComparer.Ordinal);
+    }
+
+    private static NameRun Names => RunState<NameRun>.Value;
+
+    private static Dictionary<string, Dictionary<int, string[]>> s_names => Names.s_names;
 
     /// <summary>The layer's enumerator name, or the decimal digits of a value that is no layer.</summary>
     public static string LayerName(int layer) =>

@@ -31,20 +31,20 @@ public sealed class EngineOptions
 /// <summary>
 /// All engine state of one run: objects, scenes, assets, loaded bundles, time, input and the frame loop.
 /// Everything runs on one thread (the main thread). <see cref="Current"/> is the runtime whose frame (or event,
-/// or widget call) runs on the calling thread, else the one its thread or task was started under, else the one made
-/// current on that thread; there is no process-wide fallback, so two runtimes in one process never see each other.
+/// or widget call) runs on the calling thread, else the one made current in the calling flow of work (or where its
+/// thread or task was started); there is no process-wide fallback, so two runtimes in one process never see each other.
 /// Tests build a fresh one each.
 /// </summary>
 public sealed class EngineRuntime
 {
-    // made current on this thread: by creating it, by MakeCurrent or by running one of its frames
-    [ThreadStatic] private static EngineRuntime? threadCurrent;
-    // the runtime whose work runs now on this thread; wins over threadCurrent, so a runtime created during
+    // the runtime whose work runs now on this thread; wins over the flow's, so a runtime created during
     // another's frame does not take that frame's statics
     [ThreadStatic] private static EngineRuntime? running;
     [ThreadStatic] private static EngineRuntime? constructing;
-    // flows with the execution context into threads, Task.Run and awaits started while this runtime was current,
-    // so the socket thread and downloads resolve the runtime they work for
+    // made current in this flow of work (by creating it, by MakeCurrent or by running one of its frames); it flows
+    // with the execution context into the threads, Task.Run work and continuations started from it, so the socket
+    // thread and downloads resolve the runtime they work for. Not a thread's own: a continuation may land on a
+    // thread that last ran another runtime's work.
     private static readonly AsyncLocal<EngineRuntime?> flowed = new();
 
     internal readonly List<SceneObject> roots = new();
@@ -73,27 +73,28 @@ public sealed class EngineRuntime
     }
 
     /// <summary>
-    /// The runtime whose work runs on the calling thread, else the one this flow of work was started under (made
-    /// current earlier in it, or where its thread or task was started), else the one made current on the thread.
+    /// The runtime whose work runs on the calling thread, else the one made current in this flow of work (earlier
+    /// in it, or where its thread or task was started).
     /// </summary>
     public static EngineRuntime Current =>
-        running ?? flowed.Value ?? threadCurrent ?? throw new InvalidOperationException("no engine runtime on this thread: create an EngineRuntime (or a HeadlessHost) first, or call MakeCurrent");
+        running ?? flowed.Value ?? throw new InvalidOperationException("no engine runtime on this thread: create an EngineRuntime (or a HeadlessHost) first, or call MakeCurrent");
 
-    // the flow wins over the thread: a continuation may land on a thread that last ran another runtime's work
-    public static EngineRuntime? CurrentOrNull => running ?? flowed.Value ?? threadCurrent;
+    public static EngineRuntime? CurrentOrNull => running ?? flowed.Value;
 
     /// <summary>This runtime's run-long values (see <see cref="RunState{T}"/>).</summary>
     public RunStateStore State { get; } = new();
 
     internal static EngineRuntime ForConstruction => constructing ?? Current;
 
+    // a component's field initializers already read the run state of the runtime that builds it
+    internal static EngineRuntime? StateOwner => constructing ?? running ?? flowed.Value;
+
     /// <summary>
-    /// Makes this the calling thread's runtime outside any runtime's frame, and the runtime of the threads and tasks
-    /// it starts from now on. A thread-pool thread keeps none of its own: the next work item it runs would take it.
+    /// Makes this the runtime of the calling flow of work outside any runtime's frame, and of the threads and tasks
+    /// it starts from now on. Made current inside an async method, it stays current only until that method returns.
     /// </summary>
     public void MakeCurrent()
     {
-        if (threadCurrent != this && !Thread.CurrentThread.IsThreadPoolThread) threadCurrent = this;
         if (flowed.Value != this) flowed.Value = this;   // once: each change makes a new execution context
     }
 

@@ -38,7 +38,7 @@ public sealed class RunStateStore
     public static RunStateStore OutsideRuntimes { get; } = new();
 
     /// <summary>The current runtime's store, else <see cref="OutsideRuntimes"/>.</summary>
-    public static RunStateStore ForCurrent() => EngineRuntime.CurrentOrNull?.State ?? OutsideRuntimes;
+    public static RunStateStore ForCurrent() => EngineRuntime.StateOwner?.State ?? OutsideRuntimes;
 
     internal static int NextSlot() => Interlocked.Increment(ref s_slots) - 1;
 

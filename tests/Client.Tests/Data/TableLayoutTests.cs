@@ -119,7 +119,7 @@ public class TableLayoutTests : TableTestBase
         Assert.Null(loader.Error);
         Assert.Equal(1, schema.RowCount);
 
-        var rows = (System.Collections.IDictionary)typeof(Table).GetField(table)!.GetValue(null)!;
+        var rows = (System.Collections.IDictionary)typeof(Table).GetProperty(table)!.GetValue(null)!;
         var row = Assert.IsAssignableFrom<BReader>(rows[key]);
         Assert.Equal(key, row.NUM);
         for (int c = 0; c < fields.Count; c++)

@@ -119,7 +119,7 @@ public partial class SampleTablesTests
 
         foreach (var schema in TableSchema.All.Where(s => s.Name != "Multilingual"))
         {
-            var rows = ((System.Collections.IDictionary)typeof(Table).GetField(schema.Name)!.GetValue(null)!).Values.Cast<BReader>();
+            var rows = ((System.Collections.IDictionary)typeof(Table).GetProperty(schema.Name)!.GetValue(null)!).Values.Cast<BReader>();
             var codeFields = schema.Fields.Where(f => f.Encoding == FieldEncoding.Int32 && (f.Name.StartsWith("code_", StringComparison.Ordinal) || f.Name is "title_code" or "error_code")).ToList();
             foreach (var row in rows)
                 foreach (var f in codeFields)

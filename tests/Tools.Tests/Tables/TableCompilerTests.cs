@@ -113,7 +113,7 @@ public class TableCompilerTests
         Assert.Null(loader.Error);
         Assert.Equal(2, schema.RowCount);
 
-        var records = ((System.Collections.IDictionary)typeof(Table).GetField(table)!.GetValue(null)!).Values.Cast<BReader>().ToList();
+        var records = ((System.Collections.IDictionary)typeof(Table).GetProperty(table)!.GetValue(null)!).Values.Cast<BReader>().ToList();
         for (int r = 0; r < 2; r++)
         {
             for (int c = 0; c < schema.Fields.Count; c++)

@@ -15,9 +15,17 @@ public class CTitleUI : CUI
     private const string NoPopup = "p_no_base(Clone)";
     public const float LoginTimeout = 30f;
 
-    // Survive the screen: five failed connects give one question, and only its retry starts them again.
-    private static float m_connect_idle;
-    private static int m_try_count;
+    // Survive the screen (one set per runtime): five failed connects give one question, and only its retry starts them again.
+    private sealed class TitleRun
+    {
+        public float m_connect_idle;
+        public int m_try_count;
+    }
+
+    private static TitleRun Title => RunState<TitleRun>.Value;
+
+    private static float m_connect_idle { get => Title.m_connect_idle; set => Title.m_connect_idle = value; }
+    private static int m_try_count { get => Title.m_try_count; set => Title.m_try_count = value; }
 
     private bool m_request_login;
     private bool m_request_google;
@@ -34,18 +42,10 @@ public class CTitleUI : CUI
     private CLanguageControl? pLangControl;
     private CTrackingControl? pTrackControl;
 
-    static CTitleUI() => SingletonResets.Register(ResetCounters);
-
     public static int TryCount => m_try_count;
 
     /// <summary>The app's version as the server status compares it.</summary>
     public static string AppVersion { get; set; } = "1.0.0";
-
-    internal static void ResetCounters()
-    {
-        m_connect_idle = 0f;
-        m_try_count = 0;
-    }
 
     private static CClient Root => CSingleton<CClient>.Instance;
 

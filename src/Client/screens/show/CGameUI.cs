@@ -24,9 +24,17 @@ public sealed partial class CGameUI : CDressUpUI
     public const float RoomPollSeconds = 1.0f;
     public const float ReturnToLobbySeconds = 5f;
 
+    // kept for the run, one set per runtime
+    private sealed class ShowRun
+    {
+        public bool b_show_player;
+    }
+
+    private static ShowRun Show => RunState<ShowRun>.Value;
+
     /// <summary>Whether a player card is up. Class-wide, and cleared when a show screen starts so a card left up by an
     /// ended scene does not block the cards of later shows.</summary>
-    public static bool b_show_player { get; private set; }
+    public static bool b_show_player { get => Show.b_show_player; private set => Show.b_show_player = value; }
 
     public static readonly Vector2 v2_touch_effect = new(600f, 0f);
     public static readonly Vector2 v2_hide_player = new(0f, 10f);

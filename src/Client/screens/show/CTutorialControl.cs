@@ -1,3 +1,5 @@
+using Velmora.Engine;
+
 namespace Velmora.Client;
 
 /// <summary>
@@ -7,8 +9,16 @@ namespace Velmora.Client;
 public sealed class CTutorialControl : CControl
 {
     // Class-wide: built once per run, after the tables are loaded.
-    private static readonly Dictionary<string, List<byte>> s_dicSection = new(StringComparer.Ordinal);
-    private static readonly Dictionary<byte, int> s_dicTutorial = new();
+    private sealed class TutorialRun
+    {
+        public readonly Dictionary<string, List<byte>> s_dicSection = new(StringComparer.Ordinal);
+        public readonly Dictionary<byte, int> s_dicTutorial = new();
+    }
+
+    private static TutorialRun Tutorials => RunState<TutorialRun>.Value;
+
+    private static Dictionary<string, List<byte>> s_dicSection => Tutorials.s_dicSection;
+    private static Dictionary<byte, int> s_dicTutorial => Tutorials.s_dicTutorial;
 
     private string m_strTutorialKey;
     private string m_strTutorialText;

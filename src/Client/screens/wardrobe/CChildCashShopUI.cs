@@ -20,8 +20,16 @@ public class CChildCashShopUI : CChildUI, IStoreListener
     /// <summary>Shown in place of a store price the store does not give.</summary>
     public const int UnavailableText = 10882;
 
+    // kept for the run, one set per runtime
+    private sealed class CashRun
+    {
+        public string cash_key = "";
+    }
+
+    private static CashRun Cash => RunState<CashRun>.Value;
+
     /// <summary>The key of the purchase in progress, from the last key reply.</summary>
-    public static string cash_key = "";
+    public static string cash_key { get => Cash.cash_key; set => Cash.cash_key = value; }
 
     // one purchase at a time: set from the key request to the grant's answer (or the store's refusal)
     private bool s_busy;
@@ -34,8 +42,6 @@ public class CChildCashShopUI : CChildUI, IStoreListener
     private CDataControl? pDataControl;
     private CUserControl? pUserControl;
     private CLanguageControl? pLanguageControl;
-
-    static CChildCashShopUI() => SingletonResets.Register(() => cash_key = "");
 
     /// <summary>Whether a purchase is under way.</summary>
     public bool Busy => s_busy;

@@ -23,10 +23,16 @@ public class CChildScreenshotUI : CChildUI
     public static readonly string[] s_dynamicParts = ["screenshot_back", "screenshot_header", "screenshot_bottom"];
 
     // Class-wide, kept for the run: reopening the panel shows the last choice.
-    public static bool m_bShowInfo = true;
-    public static sc_mode m_eShowMode = sc_mode.full;
+    private sealed class ShotRun
+    {
+        public bool m_bShowInfo = true;
+        public sc_mode m_eShowMode = sc_mode.full;
+    }
 
-    static CChildScreenshotUI() => SingletonResets.Register(() => (m_bShowInfo, m_eShowMode) = (true, sc_mode.full));
+    private static ShotRun Shot => RunState<ShotRun>.Value;
+
+    public static bool m_bShowInfo { get => Shot.m_bShowInfo; set => Shot.m_bShowInfo = value; }
+    public static sc_mode m_eShowMode { get => Shot.m_eShowMode; set => Shot.m_eShowMode = value; }
 
     public CVisualControl? pVisualControl;
     public CUserControl? pUserControl;

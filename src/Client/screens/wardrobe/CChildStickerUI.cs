@@ -20,13 +20,25 @@ public class CChildStickerUI : CChildUI, IStickerDragTarget
     /// <summary>Cells registered by name.</summary>
     public const int NamedCells = 7;
 
-    // Class-wide state, kept for the run and rebuilt when a panel is created.
-    public static bool bDragActive;
-    public static int select_group;
-    public static readonly List<byte> pGroupkey = [];
-    public static readonly Dictionary<byte, List<CItem>> pStickers = [];
-    public static UIDragDropContainer? container;
-    public static BoxCollider? obj_coll;
+    // Class-wide state, kept for the run (one set per runtime) and rebuilt when a panel is created.
+    private sealed class StickerRun
+    {
+        public bool bDragActive;
+        public int select_group;
+        public readonly List<byte> pGroupkey = [];
+        public readonly Dictionary<byte, List<CItem>> pStickers = [];
+        public UIDragDropContainer? container;
+        public BoxCollider? obj_coll;
+    }
+
+    private static StickerRun Stickers => RunState<StickerRun>.Value;
+
+    public static bool bDragActive { get => Stickers.bDragActive; set => Stickers.bDragActive = value; }
+    public static int select_group { get => Stickers.select_group; set => Stickers.select_group = value; }
+    public static List<byte> pGroupkey => Stickers.pGroupkey;
+    public static Dictionary<byte, List<CItem>> pStickers => Stickers.pStickers;
+    public static UIDragDropContainer? container { get => Stickers.container; set => Stickers.container = value; }
+    public static BoxCollider? obj_coll { get => Stickers.obj_coll; set => Stickers.obj_coll = value; }
 
     public static readonly Vector2 menu_pos = new(0f, -170f);
     public static readonly Vector2 menu_up = new(0f, 14f);
@@ -38,18 +50,6 @@ public class CChildStickerUI : CChildUI, IStickerDragTarget
     public CTweenControl? pTweenControl;
     public CGameControl? pGameControl;
     public CUserControl? pUserControl;
-
-    static CChildStickerUI() => SingletonResets.Register(ResetClassState);
-
-    private static void ResetClassState()
-    {
-        bDragActive = false;
-        select_group = 0;
-        pGroupkey.Clear();
-        pStickers.Clear();
-        container = null;
-        obj_coll = null;
-    }
 
     public Guid UUID => pUserControl?.UUID ?? Guid.Empty;
 

@@ -146,6 +146,12 @@ public sealed class DressRoomTests : IDisposable
         {
             rig.Tap("btn_saveload");
             rig.WaitUntil("the slot popup", () => rig.CanTap("btn_dress_slot3"), 30);
+            // each slot's name sits in the middle of its field, level with the edit icon beside it
+            for (int slot = 1; slot <= 8; slot++)
+            {
+                float off = rig.PrintedOffMiddle("txt_dress_slot" + slot, "edit_mode_slot" + slot);
+                Assert.True(MathF.Abs(off) <= 2f, $"slot {slot}'s name sits {off} off its field's middle");
+            }
             rig.Tap("btn_dress_slot3");
             Assert.Equal(3, Room.slot_index);
             rig.Tap("btn_save_dress");

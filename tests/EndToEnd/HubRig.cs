@@ -76,6 +76,20 @@ internal static class HubSteps
     public static bool Overlap(this GameRig rig, string a, string b) =>
         WidgetTouch.Overlap(rig.Find(a)!.GetComponent<UIWidget>()!, rig.Find(b)!.GetComponent<UIWidget>()!);
 
+    /// <summary>
+    /// How far (layout units, up positive) the middle of a label's printed lines sits from the middle of
+    /// <paramref name="field"/>: a label prints from the top of its box, so a box taller than its lines lifts them.
+    /// </summary>
+    public static float PrintedOffMiddle(this GameRig rig, string label, string field)
+    {
+        UILabel text = rig.Find(label)!.GetComponent<UILabel>()!;
+        var box = WidgetTouch.WorldBox(text);
+        var around = WidgetTouch.WorldBox(rig.Find(field)!.GetComponent<UIWidget>()!);
+        float scale = text.Transform.LossyScale.Y;
+        float lines = box.T - text.PrintedSize.Y * scale / 2;
+        return (lines - (around.B + around.T) / 2) / scale;
+    }
+
     public static void ChooseNick(this GameRig rig, string nick)
     {
         rig.Step("nickname panel", () => rig.WaitReal("the nickname panel", () => rig.CanTap("btn_save_nick")));

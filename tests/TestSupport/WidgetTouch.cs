@@ -62,4 +62,15 @@ public static class WidgetTouch
         var (x, y) = (Box(a), Box(b));
         return x.L < y.R && y.L < x.R && x.B < y.T && y.B < x.T;
     }
+
+    /// <summary>The widget's rectangle in world units (left, bottom, right, top), whatever its pivot.</summary>
+    public static (float L, float B, float R, float T) WorldBox(UIWidget w)
+    {
+        ArgumentNullException.ThrowIfNull(w);
+        Matrix4x4 m = w.Transform.WorldMatrix;
+        Vector2 a = Vector2.Transform(new Vector2(w.LocalRect.MinX, w.LocalRect.MinY), m);
+        Vector2 b = Vector2.Transform(new Vector2(w.LocalRect.MaxX, w.LocalRect.MaxY), m);
+        return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
 }

@@ -73,4 +73,10 @@ public static class WidgetTouch
         return (MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
     }
 
+    /// <summary>Whether <paramref name="inner"/>'s rectangle lies wholly within <paramref name="outer"/>'s.</summary>
+    public static bool Inside(UIWidget inner, UIWidget outer)
+    {
+        var (i, o) = (WorldBox(inner), WorldBox(outer));
+        return i.L >= o.L && i.R <= o.R && i.B >= o.B && i.T <= o.T;
+    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using Velmora.Client;
 using Velmora.Engine;
 using Velmora.TestPeer.Game.World;
+using Velmora.Testing;
 using static Velmora.Client.CControl.EControlID;
 
 namespace EndToEnd;
@@ -167,6 +168,19 @@ public sealed class CollectionTests : IDisposable
             Assert.True(rig.IsShown("group_craft"));
             Assert.False(rig.CanTap("btn_craft_item"));
             Assert.Equal(CDefine.InsertComma(piece.price), rig.Label("txt_quantity_material1"));
+        });
+        rig.Step("the name is readable in every rarity's colour and the title band is not empty", () =>
+        {
+            var data = (CDataControl)CSingleton<CClient>.Instance.Control(CI_DATA_CONTROL)!;
+            Color plate = rig.Find("img_buyinfo_plate")!.GetComponent<UIWidget>()!.Color;
+            // 3:1 is what a line of large text needs to be read
+            foreach (IndexColor rare in data.pRareColor)
+                Assert.True(Contrast(rare.color, plate) >= 3f, $"rarity {rare.index}: {Contrast(rare.color, plate):0.0}:1 on the plate");
+            var frame = WidgetTouch.WorldBox(rig.Find("img_craft_frame")!.GetComponent<UIWidget>()!);
+            var title = WidgetTouch.WorldBox(rig.Find("txt_craft_title")!.GetComponent<UIWidget>()!);
+            float band = 60 * rig.Find("img_craft_frame")!.Transform.LossyScale.Y;
+            Assert.True(title.T <= frame.T && title.B >= frame.T - band, "the title sits in the frame's band");
+            Assert.Equal(LanguageText(28001), rig.Label("txt_craft_title"));
         });
         rig.Step("a tap on the panel beside its controls keeps it open", () =>
         {
@@ -438,6 +452,15 @@ public sealed class CollectionTests : IDisposable
             rig.Wait(0.3);
             rig.KeepScreen("book-portrait-" + code);
         });
+    }
+
+    // The contrast ratio of two colours by their relative luminance (sRGB), from 1:1 up to 21:1.
+    private static float Contrast(Color a, Color b)
+    {
+        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color c) => 0.2126f * Linear(c.R) + 0.7152f * Linear(c.G) + 0.0722f * Linear(c.B);
+        float x = Luminance(a), y = Luminance(b);
+        return (MathF.Max(x, y) + 0.05f) / (MathF.Min(x, y) + 0.05f);
     }
 
     private static string LanguageText(int code) => ((CLanguageControl)CSingleton<CClient>.Instance.Control(CI_LANG_CONTROL)!).GetText(code);

@@ -80,6 +80,19 @@ public sealed class LobbyTests : IDisposable
             Assert.True(rig.IsShown("img_place_bot_2") && rig.IsShown("img_place_bot_3") && rig.IsShown("img_place_bot_4"));
             Assert.True(rig.IsShown("btn_start"));
         });
+        rig.Step("before any dress-up the own place wears the outfit the hub shows", () =>
+        {
+            Assert.Empty(Room.EquipAllItems(HubSteps.User.UUID));
+            var outfit = HubSteps.User.CoordiListSlot(0);
+            Assert.NotEmpty(outfit);
+            foreach (CCoordi piece in outfit)
+            {
+                if (!Table.Item.TryGetValue(piece.Item, out Item? item) || item.sprite1 is null or "" or "null") continue;
+                string widget = ModelWidgetNames.Part(item.classification, 1, CLobbyUI.PlaceKey(1));
+                Assert.True(rig.IsShown(widget), $"{widget} is hidden");
+                Assert.Equal(item.sprite1, rig.Find(widget)!.GetComponent<Velmora.Engine.UISprite>()!.SpriteName);
+            }
+        });
         FakeHuman mia = rig.World.AddFakeHuman("Mia");
         rig.Step("a second human joins the same room", () =>
         {

@@ -92,6 +92,8 @@ public sealed partial class CLobbyUI
         IReadOnlyList<CCoordi> outfit = who.UUID == UUID && pGameControl is not null
             ? pGameControl.EquipAllItems(UUID)
             : who.pCoordi;
+        // the room knows the own outfit only after a dress-up: until then the place wears what the hub shows
+        if (who.UUID == UUID && outfit.Count == 0 && pUserControl is not null) outfit = pUserControl.CoordiListSlot(0);
         string signature = who.Code.ToString(CultureInfo.InvariantCulture) + ":" + string.Join(",", outfit.Select(o => o.Item));
         if (m_placeShown[i - 1] == signature || pVisualControl is null) return;
         m_placeShown[i - 1] = signature;

@@ -219,9 +219,11 @@ public static class RoomMatchBenchmark
             },
             room_message = (_, _, from, _, _, msg) =>
             {
-                string[] parts = msg.Split('|');
-                int seq = int.Parse(parts[0], CultureInfo.InvariantCulture);
-                Took(long.Parse(parts[1], CultureInfo.InvariantCulture));
+                // read in place: the simulated clients' own garbage would add collections to the server they share a process with
+                ReadOnlySpan<char> line = msg;
+                int bar = line.IndexOf('|');
+                int seq = int.Parse(line[..bar], CultureInfo.InvariantCulture);
+                Took(long.Parse(line[(bar + 1)..], CultureInfo.InvariantCulture));
                 int last = s.LastSeq.GetValueOrDefault(from);
                 if (seq < last + 1)
                     s.Reordered++;

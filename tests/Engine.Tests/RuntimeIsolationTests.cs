@@ -124,3 +124,64 @@ public class RuntimeIsolationTests
         Assert.Same(host.Runtime, EngineRuntime.Current);
     }
 }
+
+/// <summary>Run-long values kept per runtime.</summary>
+public class RunStateTests
+{
+    private sealed class Counter
+    {
+        private static int s_made;
+
+        public Counter() => Interlocked.Increment(ref s_made);
+
+        public static int Made => Volatile.Read(ref s_made);
+    }
+
+    // more types than a new store has slots, so the store grows while others read it
+    private sealed class S0 { } private sealed class S1 { } private sealed class S2 { } private sealed class S3 { }
+    private sealed class S4 { } private sealed class S5 { } private sealed class S6 { } private sealed class S7 { }
+    private sealed class S8 { } private sealed class S9 { } private sealed class S10 { } private sealed class S11 { }
+    private sealed class S12 { } private sealed class S13 { } private sealed class S14 { } private sealed class S15 { }
+    private sealed class S16 { } private sealed class S17 { }
+
+    private static object[] All() =>
+    [
+        RunState<S0>.Value, RunState<S1>.Value, RunState<S2>.Value, RunState<S3>.Value, RunState<S4>.Value,
+        RunState<S5>.Value, RunState<S6>.Value, RunState<S7>.Value, RunState<S8>.Value, RunState<S9>.Value,
+        RunState<S10>.Value, RunState<S11>.Value, RunState<S12>.Value, RunState<S13>.Value, RunState<S14>.Value,
+        RunState<S15>.Value, RunState<S16>.Value, RunState<S17>.Value, RunState<Counter>.Value,
+    ];
+
+    [Fact]
+    public void Threads_racing_for_a_runtimes_values_get_one_of_each_and_another_runtime_its_own()
+    {
+        var a = new HeadlessHost();
+        int madeBefore = Counter.Made;
+        var seen = new object[8][];
+        using (var start = new Barrier(seen.Length))
+        {
+            var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                seen[i] = All();
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+        }
+        for (int i = 1; i < seen.Length; i++)
+            Assert.Equal(seen[0], seen[i], ReferenceEqualityComparer.Instance);
+        Assert.Equal(madeBefore + 1, Counter.Made);
+        Assert.Equal(seen[0], All(), ReferenceEqualityComparer.Instance);
+
+        var b = new HeadlessHost();
+        object[] inB = All();
+        Assert.All(inB, (value, i) => Assert.NotSame(seen[0][i], value));
+        using (a.Runtime.Enter())
+            Assert.Equal(seen[0], All(), ReferenceEqualityComparer.Instance);
+        Assert.Same(inB[0], RunState<S0>.In(b.Runtime));
+
+        b.Runtime.State.Clear();
+        Assert.NotSame(inB[0], RunState<S0>.Value);
+        Assert.Same(seen[0][0], RunState<S0>.In(a.Runtime));
+    }
+}

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Raylib_cs;
 using SkiaSharp;
 
@@ -10,7 +11,8 @@ public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int 
 /// <summary>
 /// The glyph atlas: glyphs rasterised by id through Skia (outlines and colour bitmaps alike) into pages kept in
 /// memory, each page uploaded to a Raylib texture when it gained glyphs. Grey glyphs are white with coverage
-/// in alpha, so the text colour tints them; colour glyphs keep their colours.
+/// in alpha, so the text colour tints them; colour glyphs keep their colours. Grey glyphs have pages of their own,
+/// kept as coverage alone and drawn from grey-and-alpha textures, a quarter and a half of a colour page.
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -20,6 +22,9 @@ public sealed class GlyphAtlas : IDisposable
     public const int PageSize = 1024;
 
     private const int Pad = 2;
+
+    // rows sent to a texture at a time, so an upload needs no page-sized buffer
+    private const int UploadRows = 64;
 
     private readonly IReadOnlyList<ShapingFace> _faces;
     private readonly Dictionary<(int Face, uint Glyph), AtlasGlyph> _glyphs = [];
@@ -73,7 +78,8 @@ public sealed class GlyphAtlas : IDisposable
             return new AtlasGlyph(-1, 0, 0, 0, 0, 0, 0, false);
         int left = (int)MathF.Floor(b.Left) - Pad, top = (int)MathF.Floor(b.Top) - Pad;
         int w = Math.Min(PageSize, (int)MathF.Ceiling(b.Right) + Pad - left), h = Math.Min(PageSize, (int)MathF.Ceiling(b.Bottom) + Pad - top);
-        (Page page, int pageIndex, int x, int y) = Place(w, h);
+        bool color = _faces[face].IsColor;
+        (Page page, int pageIndex, int x, int y) = Place(w, h, color);
         using (var builder = new SKTextBlobBuilder())
         {
             SKPositionedRunBuffer run = builder.AllocatePositionedRun(font, 1);
@@ -87,18 +93,17 @@ public sealed class GlyphAtlas : IDisposable
             page.Canvas.Restore();
         }
         page.MarkDirty(y, y + h);
-        return new AtlasGlyph(pageIndex, x, y, w, h, left, top, _faces[face].IsColor);
+        return new AtlasGlyph(pageIndex, x, y, w, h, left, top, color);
     }
 
-    private (Page, int, int, int) Place(int w, int h)
+    private (Page, int, int, int) Place(int w, int h, bool color)
     {
-        if (_pages.Count > 0)
-        {
-            Page last = _pages[^1];
-            if (last.TryPlace(w, h, out int x, out int y))
-                return (last, _pages.Count - 1, x, y);
-        }
-        var page = new Page();
+        int last = _pages.Count - 1;
+        while (last >= 0 && _pages[last].Color != color)
+            last--;
+        if (last >= 0 && _pages[last].TryPlace(w, h, out int x, out int y))
+            return (_pages[last], last, x, y);
+        var page = new Page(color);
         _pages.Add(page);
         page.TryPlace(w, h, out int px, out int py);
         return (page, _pages.Count - 1, px, py);
@@ -110,32 +115,61 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Sends pages that gained glyphs to their textures. Needs the window.</summary>
     public unsafe void Upload()
     {
+        byte[]? strip = null;
         foreach (Page page in _pages)
         {
             if (page.DirtyTop >= page.DirtyBottom && page.Texture is not null)
                 continue;
             int top = page.Texture is null ? 0 : page.DirtyTop, bottom = page.Texture is null ? PageSize : page.DirtyBottom;
-            int rows = bottom - top;
-            // Skia draws premultiplied; Raylib blends straight alpha
-            byte[] pixels = new byte[PageSize * rows * 4];
-            var info = new SKImageInfo(PageSize, rows, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            fixed (byte* p = pixels)
+            PixelFormat format = page.Color ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha;
+            if (page.Texture is not Texture2D texture)
             {
-                page.Bitmap.PeekPixels().ReadPixels(info, (nint)p, PageSize * 4, 0, top);
-                if (page.Texture is not Texture2D texture)
+                texture = new Texture2D { Id = Rlgl.LoadTexture(null, PageSize, PageSize, format, 1), Width = PageSize, Height = PageSize, Mipmaps = 1, Format = format };
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+                page.Texture = texture;
+            }
+            strip ??= ArrayPool<byte>.Shared.Rent(PageSize * UploadRows * 4);
+            fixed (byte* p = strip)
+            {
+                for (int y = top; y < bottom; y += UploadRows)
                 {
-                    var image = new Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    texture = Raylib.LoadTextureFromImage(image);
-                    Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                    page.Texture = texture;
-                }
-                else
-                {
-                    Raylib.UpdateTextureRec(texture, new Rectangle(0, top, PageSize, rows), p);
+                    int rows = Math.Min(UploadRows, bottom - y);
+                    if (page.Color)
+                    {
+                        // Skia draws premultiplied; Raylib blends straight alpha
+                        var info = new SKImageInfo(PageSize, rows, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+                        page.Bitmap.PeekPixels().ReadPixels(info, (nint)p, PageSize * 4, 0, y);
+                    }
+                    else
+                    {
+                        GreyAlpha(page.Bitmap, y, rows, strip);
+                    }
+                    Rlgl.UpdateTexture(texture.Id, 0, y, PageSize, rows, format, p);
                 }
             }
             page.DirtyTop = PageSize;
             page.DirtyBottom = 0;
+        }
+        if (strip is not null)
+            ArrayPool<byte>.Shared.Return(strip);
+    }
+
+    // Coverage as the straight-alpha white a colour page held: white where covered, black where not, so the
+    // filtered edges come out as they did.
+    private static void GreyAlpha(SKBitmap coverage, int top, int rows, byte[] into)
+    {
+        ReadOnlySpan<byte> pixels = coverage.GetPixelSpan();
+        int rowBytes = coverage.RowBytes;
+        for (int r = 0; r < rows; r++)
+        {
+            ReadOnlySpan<byte> row = pixels.Slice((top + r) * rowBytes, PageSize);
+            Span<byte> to = into.AsSpan(r * PageSize * 2, PageSize * 2);
+            for (int x = 0; x < row.Length; x++)
+            {
+                byte a = row[x];
+                to[2 * x] = a == 0 ? (byte)0 : (byte)255;
+                to[(2 * x) + 1] = a;
+            }
         }
     }
 
@@ -163,19 +197,22 @@ public sealed class GlyphAtlas : IDisposable
         _paint.Dispose();
     }
 
-    /// <summary>One page's picture (premultiplied, as Skia draws), for tests and tools.</summary>
+    /// <summary>One page's picture (premultiplied, as Skia draws; coverage alone on a grey page), for tests and tools.</summary>
     public SKBitmap PageBitmap(int page) => _pages[page].Bitmap;
 
     private sealed class Page : IDisposable
     {
         private int _x, _y, _rowHeight;
 
-        public Page()
+        public Page(bool color)
         {
-            Bitmap = new SKBitmap(new SKImageInfo(PageSize, PageSize, SKColorType.Rgba8888, SKAlphaType.Premul));
+            Color = color;
+            Bitmap = new SKBitmap(new SKImageInfo(PageSize, PageSize, color ? SKColorType.Rgba8888 : SKColorType.Alpha8, SKAlphaType.Premul));
             Bitmap.Erase(SKColors.Transparent);
             Canvas = new SKCanvas(Bitmap);
         }
+
+        public bool Color { get; }
 
         public SKBitmap Bitmap { get; }
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using RemoteClass;
 using Velmora.Client;
 using Velmora.ContentBuilder.Tables;
@@ -35,6 +37,12 @@ internal static class ShowStageBenchmark
         loader.BuiltIn = new DictionaryTableSource(new Dictionary<string, byte[]> { [TableSchema.BuiltInStringPath] = tables[TableCompiler.BuiltInStringName] });
         loader.DoTableLoad(() => { }, e => throw new InvalidOperationException(e.ToString()));
 
+        // unconnected for sure: the game's ports name a bound socket that does not listen, so a local server another
+        // program runs on the default ports cannot answer the room polls and change the figure
+        using var closed = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        closed.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        CDefine.SERVER_IP = "127.0.0.1";
+        CDefine.LoginPort = CDefine.ChannelPort = ((IPEndPoint)closed.LocalEndPoint!).Port;
         CClient client = CSingleton<CClient>.Instance;
         client.Init();
         ((CDataControl)client.Control(CControl.EControlID.CI_DATA_CONTROL)!).LoadTableData();

@@ -2,6 +2,7 @@ using Rmi;
 using Velmora.Client;
 using Velmora.Engine;
 using Velmora.TestPeer.Game.World;
+using Velmora.Testing;
 
 namespace EndToEnd;
 
@@ -87,6 +88,14 @@ public sealed class MainTests : IDisposable
             Assert.Equal("500", rig.Label("txt_dust"));
             Assert.Equal("1", rig.Label("txt_player_level"));
             Assert.Equal(HubSteps.User.CodeComma, rig.Label("txt_player_code"));
+            // a right-to-left language prints these against their boxes' right side: each box keeps clear of the card's edges
+            var card = WidgetTouch.WorldBox(rig.Find("btn_profile")!.GetComponent<UIWidget>()!);
+            float margin = 10 * rig.Find("btn_profile")!.Transform.LossyScale.X;
+            foreach (string label in new[] { "txt_player_id", "txt_player_rank", "txt_player_code", "txt_player_issued" })
+            {
+                var box = WidgetTouch.WorldBox(rig.Find(label)!.GetComponent<UIWidget>()!);
+                Assert.True(box.L >= card.L + margin && box.R <= card.R - margin, $"{label} reaches the card's edge");
+            }
         });
     }
 

@@ -36,7 +36,7 @@ public sealed class ScratchTests : IDisposable
             Assert.Equal($"Collected {Owned(11)}/12", rig.Label("collect_scratch0_elm"));
             Assert.Equal($"Collected {Owned(12)}/13", rig.Label("collect_scratch1_elm"));
             // the panel hides the hub's side buttons whole: no badge of theirs peeks out beside it
-            Assert.True(rig.IsShown("new_mail"), "the welcome mail's badge");
+            rig.WaitReal("the welcome mail's badge", () => rig.IsShown("new_mail"));
             UIWidget panel = rig.Find("scratch_bg")!.GetComponent<UIWidget>()!;
             foreach (string badge in new[] { "new_quest", "new_mail", "new_friendreq" })
                 Assert.True(WidgetTouch.Inside(rig.Find(badge)!.GetComponent<UIWidget>()!, panel), $"{badge} reaches beyond the panel");

@@ -144,6 +144,10 @@ public sealed class FriendTests : IDisposable
         rig.Step("the remove button waits for a row to be picked", () =>
         {
             Assert.False(rig.Screen!.GetUIButtonEnabled("btn_remove_friend"));
+            // the button greys, its word keeps its ink: grey on the greyed white button could not be read
+            Velmora.Engine.Color ink = rig.Find("txt_remove_friend")!.GetComponent<Velmora.Engine.UIWidget>()!.Color;
+            Velmora.Engine.Color button = rig.Find("btn_remove_friend")!.GetComponent<Velmora.Engine.UIWidget>()!.Color;
+            Assert.True(ink.R < button.R - 0.15f && ink.G < button.G - 0.15f, $"the label is {ink} on a button tinted {button}");
             rig.Tap(Cell("element_frienditem(Clone)", 0));
             rig.Wait(0.2);
             Assert.True(rig.Screen!.GetUIButtonEnabled("btn_remove_friend"));

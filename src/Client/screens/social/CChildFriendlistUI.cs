@@ -57,7 +57,8 @@ public class CChildFriendlistUI : CChildUI
         ui.EditButtonTrigger("btn_tab_request", this, nameof(fn_tab_friend), e_friend_tab.request);
         ui.EditButtonTrigger("btn_add_friend", this, nameof(fn_code_friend));
         ui.EditButtonTrigger("btn_remove_friend", this, nameof(fn_remove_check));
-        ui.SetUIButtonEnabled("btn_remove_friend", false, true);
+        // only the button greys: its ink word greyed too would vanish on the greyed white button
+        ui.SetUIButtonEnabled("btn_remove_friend", false, false);
         ui.ActiveUI("friend_emtpy", false, true);
         ui.ActiveUI("new_tab_request", false, true);
         fn_tab_friend(e_friend_tab.friendlist);
@@ -91,7 +92,7 @@ public class CChildFriendlistUI : CChildUI
         ui.UIReuseGridUpdateAllCellData(Grid);
         ui.ActiveUI("friend_emtpy", list.Count == 0, true);
         if (list.Count == 0) ui.EditUILabelText("txt_empty", tab == e_friend_tab.friendlist ? TextNoFriends : TextNoRequests);
-        ui.SetUIButtonEnabled("btn_remove_friend", false, true);
+        ui.SetUIButtonEnabled("btn_remove_friend", false, false);
     }
 
 
@@ -115,7 +116,7 @@ public class CChildFriendlistUI : CChildUI
     {
         CUI? ui = m_CUI;
         if (ui is null) return;
-        ui.SetUIButtonEnabled("btn_remove_friend", pUserControl?.FriendCheck(pUserControl.FriendSelected) == true, true);
+        ui.SetUIButtonEnabled("btn_remove_friend", pUserControl?.FriendCheck(pUserControl.FriendSelected) == true, false);
         ui.UIReuseGridUpdateAllCellData(Grid);
     }
 

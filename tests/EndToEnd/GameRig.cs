@@ -21,7 +21,8 @@ public sealed class StepFailedException(string message, Exception? inner) : Exce
 public sealed class GameRig : IDisposable
 {
     private readonly List<string> _steps = [];
-    private readonly bool _sharesServers;
+    // null while this rig plays against another rig's servers
+    private readonly LocalServers? _ownServers;
     private string? _currentStep;
 
     /// <param name="serversOf">A rig whose servers this one plays against too (a second client in the same
@@ -32,16 +33,12 @@ public sealed class GameRig : IDisposable
         DataFolder = Directory.CreateTempSubdirectory("velmora-e2e-").FullName;
         if (serversOf is null)
         {
-            Game = new PeerServer(game ?? PeerSettings.Ephemeral()).Start();
-            // the world in memory, seeded, so a scenario meets the same bots and draws every run
-            World = new GameWorld(Game, world ?? new WorldSettings { Seed = 1 });
-            Content = new ContentServer(Path.Combine(ContentFolder, "server"), "127.0.0.1", 0);
-            Content.Start();
+            _ownServers = new LocalServers(Path.Combine(ContentFolder, "server"), game, world);
+            (Game, World, Content) = (_ownServers.Game, _ownServers.World, _ownServers.Content);
         }
         else
         {
             (Game, World, Content) = (serversOf.Game, serversOf.World, serversOf.Content);
-            _sharesServers = true;
         }
         Host = new HeadlessHost();
         // the runtime's own folder, set once it is current
@@ -362,17 +359,7 @@ public sealed class GameRig : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        if (!_sharesServers)
-        {
-            Content.Dispose();
-            // on the game loop, so no message the loop is handling meets a closed store
-            Game.Loop.Invoke(() =>
-            {
-                World.Dispose();
-                return true;
-            }, TimeSpan.FromSeconds(5));
-            Game.Dispose();
-        }
+        _ownServers?.Dispose();
         using (Runtime.Enter())
         {
             SingletonResets.ResetAllForTests();

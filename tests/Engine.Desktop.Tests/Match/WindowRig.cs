@@ -35,6 +35,7 @@ public sealed class WindowRig : IDisposable
     private readonly XPointer _pointer;
     private readonly List<string> _steps = [];
     private readonly (int W, int H, Vector2 At) _before;
+    private readonly LocalServers _servers;
     private int _pictures;
 
     internal WindowRig(DesktopHost window, XPointer pointer)
@@ -48,10 +49,8 @@ public sealed class WindowRig : IDisposable
             Reports.Add("settings: " + problem);
         DataFolder = Directory.CreateTempSubdirectory("velmora-window-").FullName;
         CDefine.DataFolder = DataFolder;
-        Game = new PeerServer(PeerSettings.Ephemeral()).Start();
-        World = new GameWorld(Game, new WorldSettings { Seed = 1 });
-        Content = new ContentServer(Path.Combine(ContentFolder, "server"), "127.0.0.1", 0);
-        Content.Start();
+        _servers = new LocalServers(Path.Combine(ContentFolder, "server"));
+        (Game, World, Content) = (_servers.Game, _servers.World, _servers.Content);
         Runtime = new EngineRuntime(new EngineOptions { Clock = new RealClock(), RethrowErrors = true, Report = Reports.Add });
         if (!ClientStartup.Prepare(Runtime, Path.Combine(ContentFolder, "builtin")))
             throw new InvalidOperationException($"no built content at {ContentFolder}: build the solution first");
@@ -372,14 +371,7 @@ public sealed class WindowRig : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        Content.Dispose();
-        // on the game loop, so no message the loop is handling meets a closed store
-        Game.Loop.Invoke(() =>
-        {
-            World.Dispose();
-            return true;
-        }, TimeSpan.FromSeconds(5));
-        Game.Dispose();
+        _servers.Dispose();
         SingletonResets.ResetAllForTests();
         // the window goes back to what the other window tests expect
         Raylib.SetTargetFPS(0);
